@@ -1,0 +1,30 @@
+using System.Buffers.Binary;
+
+namespace Dicewright.Core.Net;
+
+/// <summary>Puts the send time in front of a request before it is encrypted.</summary>
+public sealed class TimeStamper
+{
+    /// <summary>The one shared instance, on the system clock.</summary>
+    public static readonly TimeStamper stamper = new(TimeProvider.System);
+
+    private readonly TimeProvider clock;
+
+    public TimeStamper(TimeProvider clock) => this.clock = clock;
+
+    /// <summary>8 bytes of little-endian send time, then <paramref name="data"/>, encrypted with <paramref name="key"/> and the default IV.</summary>
+    public byte[] encrypt(byte[] data, byte[] key)
+    {
+        var plain = new byte[8 + data.Length];
+        BinaryPrimitives.WriteDoubleLittleEndian(plain, epochSeconds(clock.GetUtcNow()));
+        data.CopyTo(plain, 8);
+        return Encryption.Encrypt(plain, key, Encryption.defaultIV128, false, 128);
+    }
+
+    /// <summary>Now as seconds since 1970-01-01 UTC, to 100 nanoseconds.</summary>
+    public static double unixEpochTime() => epochSeconds(TimeProvider.System.GetUtcNow());
+
+    /// <summary>A moment as seconds since 1970-01-01 UTC, to 100 nanoseconds.</summary>
+    public static double epochSeconds(DateTimeOffset moment)
+        => (moment.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / (double)TimeSpan.TicksPerSecond;
+}

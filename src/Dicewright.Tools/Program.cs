@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace Dicewright.Tools;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var root = new RootCommand("Dicewright tools: simulation, benchmarks and load.");
+        return root.Parse(args).Invoke();
+    }
+}
