@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Dicewright.Core.Net;
 using Dicewright.Core.Platform;
 
@@ -14,6 +15,9 @@ public static class LUtils
 
     /// <summary>The shared store; null until <see cref="initializeEncPrefs()"/> runs.</summary>
     public static EncPrefs? prefs;
+
+    /// <summary>Keeps a copy of a server value in the shared store, when one is open (no flush).</summary>
+    internal static void cache(string key, JsonNode value) => prefs?.set(key, value.DeepClone());
 
     /// <summary>Where this device's store lives.</summary>
     public static string storePath(DevicePlatform platform) => Path.Combine(platform.persistentDataPath, storeFileName);
