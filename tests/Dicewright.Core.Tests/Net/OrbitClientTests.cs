@@ -331,6 +331,51 @@ public sealed class OrbitClientTests : IDisposable
         Assert.Empty(rig.host.popups);
     }
 
+    private sealed class StakeOf(ulong coins) : IOnlineMatchRefund
+    {
+        public int leaves;
+
+        public ulong refundableEntry => coins;
+
+        public void leaveAfterMaintenance() => leaves++;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_maintenance_notice_refunds_a_running_match_closes_the_link_and_ends_no_request(bool inMatch)
+    {
+        rig.signIn("alice", aliceKey);
+        rig.record(Function.RolledDie);
+        rig.record(Function.AllRoomFunctions);
+        rig.record(Function.ServerBeingRestarted);
+        rig.client.player = new Dicewright.Core.Data.PlayerInfo { uuid = "alice", coins = 100 };
+        var stake = new StakeOf(1000);
+        rig.client.runningOnlineMatch = () => inMatch ? stake : null;
+        answerEveryRequestWith(Function.ServerBeingRestarted, """{"m":1}""");
+
+        rig.client.sendData(Function.RolledDie, new JsonObject { ["number"] = 4, ["room"] = "R1" });
+        await rig.runUntil(() => rig.client.tasks.Count == 0);
+        await rig.run(6);
+
+        Assert.Empty(rig.callbacks);
+        Assert.False(rig.client.isConnected);
+        Assert.Single(rig.server.requests);
+        Assert.Equal(inMatch ? 1100UL : 100UL, rig.client.player.coins);
+        if (inMatch)
+        {
+            var popup = Assert.Single(rig.host.popups);
+            Assert.Equal("_sorry", popup.title);
+            Assert.Equal("The server is undergoing maintainance, all online functions will be available in a minute! Your coins have been refunded", popup.text);
+            popup.onClose!();
+            Assert.Equal(1, stake.leaves);
+        }
+        else
+        {
+            Assert.Empty(rig.host.popups);
+        }
+    }
+
     [Theory]
     [InlineData(OrbitClientResult.Success, "")]
     [InlineData(OrbitClientResult.ConnectFailed, "_errorConnect")]
