@@ -67,6 +67,35 @@ public sealed partial class OrbitClient
         sendData(Function.LoginWithFB, new JsonObject { ["fb_token"] = fbToken, ["authKey"] = newKey });
     }
 
+    /// <summary>
+    /// Asks for the player's record and daily data; the tables come too unless the client holds
+    /// them all. The pending achievement counters go with it.
+    /// </summary>
+    public void requestInfo(IReadOnlyCollection<OrbitClientResult>? customErrorHandles = null)
+    {
+        var parameters = new JsonObject();
+        if (BetTierData.hasData() && Powerups.boostCost != 0 && Ranks.ranks is not null && AchievementsAndTasks.hasData())
+            parameters["needs_initdata"] = 0;
+        parameters["ach_updates"] = pendingAchievementUpdates();
+        sendData(Function.InfoRequest, parameters, customErrorHandles);
+    }
+
+    private JsonNode? pendingAchievementUpdates() => prefs.get<JsonObject?>(AchievementsAndTasks.updatesKey, null)?.DeepClone();
+
+    /// <summary>Claims the next step of a task or an achievement.</summary>
+    public void claim(Achievement achievement, RewardType type)
+    {
+        var parameters = new JsonObject
+        {
+            ["type"] = (int)type,
+            ["index"] = achievement.index,
+            ["pos"] = achievement.curPos,
+        };
+        if (type == RewardType.Achievement)
+            parameters["ach_updates"] = pendingAchievementUpdates();
+        sendData(Function.ClaimReward, parameters);
+    }
+
     /// <summary>Changes the user name and picture.</summary>
     public void editProfile(string newUUID, string newPPUrl)
         => sendData(Function.EditProfile, new JsonObject { ["new_uuid"] = newUUID, ["pp_url"] = newPPUrl });
@@ -130,17 +159,15 @@ public sealed partial class OrbitClient
             }
             if (used.ContainsKey(computerGamesLostKey))
                 record.computerLosses += count(used, computerGamesLostKey);
-            record.gems = takeAtMost(record.gems, (ulong)count(used, boostPowerupsUsedKey) * Powerups.boostCost);
-            record.gems = takeAtMost(record.gems, (ulong)count(used, shieldPowerupsUsedKey) * Powerups.shieldCost);
-            record.gems = takeAtMost(record.gems, (ulong)count(used, zapPowerupsUsedKey) * Powerups.zapCost);
+            record.takeGems((ulong)count(used, boostPowerupsUsedKey) * Powerups.boostCost);
+            record.takeGems((ulong)count(used, shieldPowerupsUsedKey) * Powerups.shieldCost);
+            record.takeGems((ulong)count(used, zapPowerupsUsedKey) * Powerups.zapCost);
         }
         needsToUpdateUsage = false;
     }
 
     private static int count(JsonObject used, string key)
         => used[key] is JsonValue value && value.TryGetValue<int>(out var n) && n > 0 ? n : 0;
-
-    private static ulong takeAtMost(ulong balance, ulong cost) => cost >= balance ? 0 : balance - cost;
 
     /// <summary>The callback of <see cref="Function.UpdateOfflineUsage"/>: on success the counters leave the store.</summary>
     public void handleOfflineUsageUpdate(OrbitClientResult result, Function function, JsonObject? json)

@@ -174,21 +174,26 @@ public sealed partial class OrbitClient
         }
     }
 
-    private void sendTask(OrbitClientTask task)
+    // A try is one send attempt: the send that follows a successful connect belongs to the try
+    // that asked for the connection, so a silent server sees the request three times.
+    private void sendTask(OrbitClientTask task, bool newTry = true)
     {
         // A connection attempt may end after the request has left the queue (close()).
         if (!tasks.Contains(task))
             return;
-        task.tries++;
+        if (newTry)
+            task.tries++;
         if (!isConnected)
         {
+            // Not in flight while it waits for a connection, or the watch would end it meanwhile.
+            task.sendTime = -1;
             if (task.tries > maxSendTries)
             {
                 finishTask(task, OrbitClientResult.ConnectFailed, task.function, null);
                 return;
             }
             log.Log("Not connected, connecting...");
-            connectAsync(() => sendTask(task), () => sendTask(task));
+            connectAsync(() => sendTask(task, newTry: false), () => sendTask(task));
             return;
         }
         log.Log("sending: f=" + task.function + " p=" + redactedForLog(task.json));

@@ -10,14 +10,18 @@ namespace Dicewright.TestSupport.Net;
 /// </summary>
 public sealed class LoopbackRig : IDisposable
 {
-    public LoopbackRig(string host = "127.0.0.1")
+    /// <param name="host">The server address the client is given.</param>
+    /// <param name="prefs">The client's store; a fresh memory store when null.</param>
+    /// <param name="sharesProcessState">Whether the client writes the process-wide record and tables.</param>
+    public LoopbackRig(string host = "127.0.0.1", MemoryPrefs? prefs = null, bool sharesProcessState = false)
     {
+        this.prefs = prefs ?? new MemoryPrefs();
         settings = new DeploymentSettings();
         server = new ScriptedServer(settings);
         settings.serverAddress = host;
         settings.serverPort = server.port;
         frameClock = new TimeProviderFrameClock(clock);
-        client = new OrbitClient(frameClock, prefs, log, this.host, settings, new TimeStamper(clock)) { sharesProcessState = false };
+        client = new OrbitClient(frameClock, this.prefs, log, this.host, settings, new TimeStamper(clock)) { sharesProcessState = sharesProcessState };
     }
 
     public FakeClock clock { get; } = new();
@@ -26,7 +30,7 @@ public sealed class LoopbackRig : IDisposable
 
     public DeploymentSettings settings { get; }
 
-    public MemoryPrefs prefs { get; } = new();
+    public MemoryPrefs prefs { get; }
 
     public RecordingLog log { get; } = new();
 

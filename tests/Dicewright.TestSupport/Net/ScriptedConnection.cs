@@ -28,6 +28,8 @@ public sealed class ScriptedConnection
     /// <summary>Writes raw bytes, exactly as given.</summary>
     public void write(byte[] bytes)
     {
+        if (closed)
+            return;
         socket.Blocking = true;
         try
         {
@@ -43,13 +45,19 @@ public sealed class ScriptedConnection
         }
     }
 
-    public void close() => socket.Dispose();
+    public bool closed { get; private set; }
+
+    public void close()
+    {
+        closed = true;
+        socket.Dispose();
+    }
 
     // Reads whatever has arrived and returns the complete frame bodies in it.
     internal List<byte[]> readFrames()
     {
         var bodies = new List<byte[]>();
-        if (closedByPeer)
+        if (closedByPeer || closed)
             return bodies;
         var buffer = new byte[64 * 1024];
         while (true)

@@ -43,6 +43,8 @@ public sealed class ScriptedServer : IDisposable
     /// <summary>Accepts waiting connections and reads every complete request that has arrived.</summary>
     public void poll()
     {
+        if (stopped)
+            return;
         while (listener.Pending())
             connections.Add(new ScriptedConnection(listener.AcceptSocket(), connections.Count));
         foreach (var connection in connections.ToArray())
@@ -99,8 +101,14 @@ public sealed class ScriptedServer : IDisposable
     public void answer(ReceivedRequest request, Function function, string json)
         => request.connection.write(frame(answerBody(function, json, request.key)));
 
+    private bool stopped;
+
+    /// <summary>Stops listening and drops every connection: from now on the port refuses connections.</summary>
     public void Dispose()
     {
+        if (stopped)
+            return;
+        stopped = true;
         foreach (var connection in connections)
             connection.close();
         listener.Stop();
