@@ -88,7 +88,7 @@ internal sealed class ClientConnection : IClientLink
         {
             hostile = e.kind;
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or ChannelClosedException)
         {
             hostile = linked.IsCancellationRequested && !serverStopping.IsCancellationRequested ? "deadline" : null;
         }

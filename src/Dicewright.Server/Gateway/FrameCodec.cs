@@ -12,6 +12,9 @@ public static class FrameCodec
 
     public const int HeaderBytes = 8;
 
+    /// <summary>A connection-test frame: the marker and a negative length, no body.</summary>
+    public static byte[] testFrame() => [0xFF, 0xFE, 0xFD, 0xFC, 0xFC, 0xFD, 0xFC, 0xFE];
+
     public static byte[] frame(ReadOnlySpan<byte> body)
     {
         var result = new byte[HeaderBytes + body.Length];

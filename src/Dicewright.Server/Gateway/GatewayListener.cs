@@ -56,7 +56,7 @@ internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop
             {
                 client = await socket.AcceptAsync(stopping.Token);
             }
-            catch (Exception) when (stopping.IsCancellationRequested)
+            catch (Exception e) when (stopping.IsCancellationRequested || e is ObjectDisposedException)
             {
                 return;
             }

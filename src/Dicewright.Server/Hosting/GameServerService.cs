@@ -73,6 +73,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             await relay.DisposeAsync();
         if (loop is not null)
             await loop.DisposeAsync();
+        store?.release();
     }
 
     private static SqlDialect dialectFor(StorageOptions storage) => storage.Provider.ToLowerInvariant() switch

@@ -14,7 +14,8 @@ namespace Dicewright.Server.Push;
 /// <summary>
 /// The push relay: a client's push layer connects, names its token in a first frame
 /// {"relay_token": token}, and from then on receives one frame per data message, the message as a
-/// JSON object of text values. Frames are those of the game port. Whoever knows a token receives its
+/// JSON object of text values. A connection-test frame acknowledges the subscription. Frames are those
+/// of the game port. Whoever knows a token receives its
 /// messages, so tokens must be long random strings; they are never logged.
 /// </summary>
 public sealed class PushRelay : IAsyncDisposable
@@ -105,6 +106,8 @@ public sealed class PushRelay : IAsyncDisposable
                 old.outbound.Writer.TryComplete();
                 return sub;
             });
+            // A test frame tells the subscriber it is registered.
+            sub.outbound.Writer.TryWrite(FrameCodec.testFrame());
             var writer = writeAsync(stream, sub);
             // Nothing more is expected but connection tests; anything else ends the subscription.
             while (!stopping.IsCancellationRequested)

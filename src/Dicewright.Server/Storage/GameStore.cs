@@ -24,6 +24,9 @@ public sealed class GameStore
         return store;
     }
 
+    /// <summary>Closes pooled connections; the store is not used afterwards.</summary>
+    public void release() => dialect.release();
+
     public async Task<StoreTransaction> beginAsync(CancellationToken ct = default)
     {
         var connection = dialect.createConnection();

@@ -17,6 +17,9 @@ public abstract class SqlDialect
     /// <summary>Per-connection settings run after each open.</summary>
     public virtual Task prepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Lets go of pooled connections (and so of the SQLite file).</summary>
+    public virtual void release() { }
+
     public string expand(string sql) => sql
         .Replace("{ID}", identityColumn, StringComparison.Ordinal)
         .Replace("{BLOB}", blobType, StringComparison.Ordinal)
@@ -43,6 +46,8 @@ public abstract class SqlDialect
 
         public override DbConnection createConnection() => new SqliteConnection(connectionString);
 
+        public override void release() => SqliteConnection.ClearAllPools();
+
         public override async Task prepareAsync(DbConnection connection, CancellationToken ct)
         {
             await using var cmd = connection.CreateCommand();
@@ -62,5 +67,7 @@ public abstract class SqlDialect
         public override string greatest => "GREATEST";
 
         public override DbConnection createConnection() => source.CreateConnection();
+
+        public override void release() => source.Dispose();
     }
 }
