@@ -101,6 +101,7 @@ internal sealed class ClientConnection : IClientLink
         }
         else
             outbound.Writer.TryComplete();
+        router.disconnected(state);
         await writer;
         socket.Close();
         state.frames.Dispose();
@@ -134,7 +135,8 @@ internal sealed class ClientConnection : IClientLink
                 await stream.ReadExactlyAsync(body, deadline.Token);
             }
             var reply = await loop.run(() => router.handle(body, state));
-            await outbound.Writer.WriteAsync(encode(reply.message, reply.key), ct);
+            if (!RoomAnswers.isSentThroughLink(reply.message))
+                await outbound.Writer.WriteAsync(encode(reply.message, reply.key), ct);
         }
     }
 

@@ -35,6 +35,9 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 
     internal PushRelay? pushRelay => relay;
 
+    /// <summary>The room service in use.</summary>
+    public IRoomService roomService => rooms;
+
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         var economyPath = Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
@@ -54,6 +57,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             logger = logger,
             defaultKey = options.defaultKey(),
         };
+        await rooms.attachAsync(new RoomBackend(store, economy, relay, logger));
         var router = new RequestRouter(context);
         relay.start(address, options.RelayPort);
         gateway = new GatewayListener(options, loop, router, logger);
