@@ -142,6 +142,8 @@ internal sealed class RoomTestPlayer : IAsyncDisposable
         int[]? pawns = null;
         var rolled = -1;
         var turns = 0;
+        // It may be this player's turn already: the state says so.
+        await sendAsync(RequestFunction.RoomSync);
         while (places.Count < players)
         {
             var (f, body) = await nextAsync();
