@@ -234,11 +234,11 @@ public static class AchievementsAndTasks
     public static void clearAll()
     {
         var store = prefs;
-        foreach (var key in new[] { tasksKey, achievementsKey, updatesKey, lastLoginKey, CheckInReward.daysKey, CheckInReward.claimedKey })
-            store?.set(key, null);
+        checkIn?.reset();
         foreach (var a in tasks.Values.Concat(achievements.Values))
             a.curCriteria = a.curPos = 0;
-        checkIn?.reset();
+        foreach (var key in new[] { tasksKey, achievementsKey, updatesKey, lastLoginKey, CheckInReward.daysKey, CheckInReward.claimedKey })
+            store?.set(key, null);
         store?.flush();
     }
 

@@ -37,8 +37,7 @@ public sealed class EncPrefs : MemoryPrefs
     /// <summary>Opens the store at <paramref name="filepath"/> with this device's key.</summary>
     public EncPrefs(string filepath)
         : this(filepath, DevicePlatform.Current.deviceUniqueIdentifier, GameLog.Current)
-    {
-    }
+        => generateDeviceSpecificKey();
 
     /// <summary>Opens the store at <paramref name="filepath"/> with the key of <paramref name="deviceIdentifier"/>.</summary>
     public EncPrefs(string filepath, string deviceIdentifier, IGameLog? log = null)

@@ -163,10 +163,9 @@ public sealed class EconomyTablesTests : StaticDataTest
     [Fact]
     public void A_fresh_install_has_empty_tables_and_stores_an_empty_price_list()
     {
-        Ranks.tryLoadRanks();
-        BetTierData.tryLoadData();
-        Powerups.tryLoadCosts();
+        CachedTables.loadFromStore();
 
+        Assert.False(CachedTables.clientHoldsAll());
         Assert.Null(Ranks.ranks);
         Assert.False(BetTierData.hasData());
         Assert.Null(BetTierData.dataFor(0));
@@ -187,9 +186,9 @@ public sealed class EconomyTablesTests : StaticDataTest
         BetTierData.data = null;
         Array.Clear(Powerups.powerupCosts);
 
-        Ranks.tryLoadRanks();
-        BetTierData.tryLoadData();
-        Powerups.tryLoadCosts();
+        Assert.False(CachedTables.clientHoldsAll());
+
+        CachedTables.loadFromStore();
 
         Assert.Equal(2, Ranks.computeRank(25).number);
         Assert.Equal(2000u, BetTierData.dataFor(2)!.coinsFor(3, 1));
