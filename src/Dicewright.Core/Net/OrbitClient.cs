@@ -38,7 +38,8 @@ public sealed partial class OrbitClient
     private readonly IFrameClock clock;
     private readonly IGameLog log;
     private readonly IPrefs prefs;
-    private readonly IOrbitClientHost host;
+    /// <summary>The working screen, popups, analytics and friend list of the program around the client.</summary>
+    public IOrbitClientHost host { get; }
     private readonly TimeStamper stamper;
     private readonly Routines routines;
     private readonly OrbitClientResponse?[] responseMap = new OrbitClientResponse?[256];
