@@ -19,6 +19,16 @@ public static class AssetNames
     /// <summary>The die while it tumbles, frame 0..<see cref="dieRollFrames"/>-1.</summary>
     public const int dieRollFrames = 3;
 
+    /// <summary>
+    /// All avatars on one sheet of <see cref="avatarColumns"/> by <see cref="avatarColumns"/> cells of
+    /// <see cref="avatarCellPixels"/>, numbered from the top left, row by row; 50 and 51 are the
+    /// computer opponents.
+    /// </summary>
+    public const string avatarSheet = "avatar_sheet";
+    public const int avatarCellPixels = 256;
+    public const int avatarColumns = 8;
+    public const int avatarCount = 52;
+
     // Glyphs the text renderer puts in place of "^" (coin) and "*" (gem).
     public const string glyphCoin = "glyph_coin";
     public const string glyphGem = "glyph_gem";

@@ -17,36 +17,63 @@ internal sealed class Synth(double seconds, int seed, bool wrap = false)
 
     public static double midi(double note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
 
-    /// <summary>A note: attack to full level, then an exponential decay towards release at the end.</summary>
+    /// <summary>A note: attack to full level, then an exponential decay, and a short release at the end.</summary>
     public void tone(double start, double length, double freq, double amp, Wave wave = Wave.Sine,
         double attack = 0.005, double decay = 0.0, double freqEnd = 0, double vibrato = 0, double release = 0.02, double harmonics = 0)
     {
         var n = (int)(length * rate);
         var first = (int)(start * rate);
+        // Slides and decays advance by a constant factor per sample instead of a power per sample.
+        var slide = freqEnd > 0 ? Math.Pow(freqEnd / freq, 1.0 / Math.Max(n, 1)) : 1.0;
+        var fade = decay > 0 ? Math.Exp(-1.0 / (decay * rate)) : 1.0;
+        var attackSamples = Math.Max(1, (int)(attack * rate));
+        var releaseSamples = Math.Max(1, (int)(release * rate));
+        var f = freq;
+        var level = 1.0;
         var phase = 0.0;
+        const float tau = 2 * MathF.PI;
         for (var i = 0; i < n; i++)
         {
-            var t = (double)i / rate;
-            var f = freqEnd > 0 ? freq * Math.Pow(freqEnd / freq, t / length) : freq;
+            var step = f;
             if (vibrato > 0)
             {
-                f *= 1 + vibrato * Math.Sin(2 * Math.PI * 5.5 * t) * Math.Min(1, t / 0.15);
+                var t = (double)i / rate;
+                step *= 1 + vibrato * Math.Sin(2 * Math.PI * 5.5 * t) * Math.Min(1, t / 0.15);
             }
-            phase += f / rate;
-            var p = phase - Math.Floor(phase);
+            phase += step / rate;
+            if (phase >= 1)
+            {
+                phase -= Math.Floor(phase);
+            }
+            var p = (float)phase;
             var v = wave switch
             {
-                Wave.Sine => Math.Sin(2 * Math.PI * p),
-                Wave.Triangle => 1 - 4 * Math.Abs(p - 0.5),
+                Wave.Sine => MathF.Sin(tau * p),
+                Wave.Triangle => 1 - 4 * MathF.Abs(p - 0.5f),
                 // Band-limited enough for our pitches: a few odd harmonics instead of a hard edge.
-                Wave.Square => Math.Sin(2 * Math.PI * p) + Math.Sin(6 * Math.PI * p) / 3 + Math.Sin(10 * Math.PI * p) / 5,
-                _ => Math.Sin(2 * Math.PI * p) - Math.Sin(4 * Math.PI * p) / 2 + Math.Sin(6 * Math.PI * p) / 3 - Math.Sin(8 * Math.PI * p) / 4,
+                Wave.Square => MathF.Sin(tau * p) + MathF.Sin(3 * tau * p) / 3 + MathF.Sin(5 * tau * p) / 5,
+                _ => MathF.Sin(tau * p) - MathF.Sin(2 * tau * p) / 2 + MathF.Sin(3 * tau * p) / 3 - MathF.Sin(4 * tau * p) / 4,
             };
             if (harmonics > 0)
             {
-                v += harmonics * Math.Sin(4 * Math.PI * p) + harmonics * 0.5 * Math.Sin(6 * Math.PI * p);
+                v += (float)harmonics * (MathF.Sin(2 * tau * p) + 0.5f * MathF.Sin(3 * tau * p));
             }
-            add(first + i, (float)(v * amp * envelope(t, length, attack, decay, release)));
+            var envelope = level;
+            if (i < attackSamples)
+            {
+                envelope *= (double)i / attackSamples;
+            }
+            else
+            {
+                level *= fade;
+            }
+            var left = n - i;
+            if (left < releaseSamples)
+            {
+                envelope *= (double)left / releaseSamples;
+            }
+            add(first + i, (float)(v * amp * envelope));
+            f *= slide;
         }
     }
 

@@ -18,6 +18,7 @@ internal static class AssetGenerator
 
         // The slow ones first, so the small pictures fill in around them.
         sound(AssetNames.musicLoop, MusicLoop.render);
+        image(AssetNames.avatarSheet, AvatarPainter.render);
         image(AssetNames.board, BoardPainter.render);
         for (var c = 0; c < 4; c++)
         {
