@@ -7,6 +7,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         var root = new RootCommand("Dicewright tools: simulation, benchmarks and load.");
+        root.Subcommands.Add(Prefs.PrefsCommand.create());
         return root.Parse(args).Invoke();
     }
 }

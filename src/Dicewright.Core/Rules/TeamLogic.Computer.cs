@@ -1,0 +1,331 @@
+namespace Dicewright.Core.Rules;
+
+// The computer opponent: a fixed priority scheme over flags that describe each movable pawn's
+// situation, ordered by the team's style, with an occasional random pick. No look-ahead.
+public sealed partial class TeamLogic
+{
+    private static readonly StrategyData[] sharedStrategies =
+    [
+        prioritiesForStrategy(TeamStrategy.Regular),
+        prioritiesForStrategy(TeamStrategy.SafeZoneHop),
+        prioritiesForStrategy(TeamStrategy.Killer),
+    ];
+
+    private readonly PawnLogic[] candidateBuffer = new PawnLogic[4];
+    private readonly PawnStatus[] statusBuffer = new PawnStatus[4];
+
+    /// <summary>What a computer sees about one movable pawn for the rolled number (bit flags).</summary>
+    [Flags]
+    public enum PawnStatus
+    {
+        None = 0,
+        IsSafe = 1,
+        WillBeSafe = 2,
+        WillKill = 4,
+        CanKillInFuture = 8,
+        CanKillIfNotMoved = 16,
+        WillBeInDanger = 32,
+        IsInDanger = 64,
+        CanBeMovedOut = 128,
+        Default = 256,
+    }
+
+    /// <summary>The flags a style wants, most wanted first, and the flags that spoil a choice.</summary>
+    public sealed class StrategyData
+    {
+        public StrategyData(PawnStatus[] priorities, PawnStatus[] antiPriorities)
+        {
+            this.priorities = priorities;
+            this.antiPriorities = antiPriorities;
+        }
+
+        public PawnStatus[] priorities { get; }
+
+        public PawnStatus[] antiPriorities { get; }
+    }
+
+    internal enum DecisionKind
+    {
+        Nothing,
+        NoMove,
+        Roll,
+        Move,
+        Shield,
+        Zap,
+        Boost,
+    }
+
+    internal readonly record struct Decision(DecisionKind kind, int value, MoveChoice choice = MoveChoice.Player);
+
+    /// <summary>A new <see cref="StrategyData"/> for a style.</summary>
+    public static StrategyData prioritiesForStrategy(TeamStrategy teamStrategy)
+    {
+        PawnStatus[] priorities = teamStrategy switch
+        {
+            TeamStrategy.SafeZoneHop =>
+            [
+                PawnStatus.WillKill, PawnStatus.IsInDanger, PawnStatus.WillBeSafe,
+                PawnStatus.CanBeMovedOut, PawnStatus.CanKillInFuture, PawnStatus.CanKillIfNotMoved,
+            ],
+            TeamStrategy.Killer =>
+            [
+                PawnStatus.WillKill, PawnStatus.CanBeMovedOut, PawnStatus.CanKillInFuture,
+                PawnStatus.IsInDanger, PawnStatus.WillBeSafe,
+            ],
+            _ =>
+            [
+                PawnStatus.CanBeMovedOut, PawnStatus.WillKill, PawnStatus.WillBeSafe,
+                PawnStatus.IsInDanger, PawnStatus.CanKillInFuture, PawnStatus.CanKillIfNotMoved,
+            ],
+        };
+        return new StrategyData(priorities, [PawnStatus.WillBeInDanger, PawnStatus.CanKillIfNotMoved, PawnStatus.IsSafe]);
+    }
+
+    /// <summary>Sets the style, redraws the random flag and makes a new computer record (resumed matches).</summary>
+    public void makeCGInfoAndStrategy(TeamStrategy s)
+    {
+        strategy = s;
+        random = context.random.Next(10) == 0;
+        info = context.computerInfo(s);
+        Log("strategy=" + s + ", random=" + (random ? "True" : "False"));
+    }
+
+    /// <summary>Asks for a decision and carries it out; headless at once, with a panel after the usual delays.</summary>
+    public void doMoves()
+    {
+        if (status != TeamStatus.Playing)
+            return;
+        var decision = decide();
+        switch (decision.kind)
+        {
+            case DecisionKind.Move:
+                nextChoice = decision.choice;
+                movePawn(decision.value);
+                break;
+            case DecisionKind.Roll:
+                rollDice(decision.value);
+                break;
+            case DecisionKind.Shield:
+                purchasePowerup(PowerupKeys.shieldPowerupsUsedKey, decision.value);
+                break;
+            case DecisionKind.Boost:
+                purchasePowerup(PowerupKeys.boostPowerupsUsedKey, 0);
+                break;
+            case DecisionKind.Zap:
+                purchasePowerup(PowerupKeys.zapPowerupsUsedKey, decision.value);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The decision as a function name and parameters: "roll_die" {"number"}, "move_pawn" {"index"},
+    /// "activate_immunity" {"index"}, "activate_zap" {"index"}, "activate_higher_numbers", "-1"
+    /// (no pawn can move) or "" (nothing to do).
+    /// </summary>
+    public void evaluateMove(out string function, out Dictionary<string, int> param)
+    {
+        var decision = decide();
+        param = [];
+        switch (decision.kind)
+        {
+            case DecisionKind.Roll:
+                function = "roll_die";
+                param["number"] = decision.value;
+                break;
+            case DecisionKind.Move:
+                function = "move_pawn";
+                param["index"] = decision.value;
+                break;
+            case DecisionKind.Shield:
+                function = "activate_immunity";
+                param["index"] = decision.value;
+                break;
+            case DecisionKind.Zap:
+                function = "activate_zap";
+                param["index"] = decision.value;
+                break;
+            case DecisionKind.Boost:
+                function = "activate_higher_numbers";
+                break;
+            case DecisionKind.NoMove:
+                function = "-1";
+                break;
+            default:
+                function = "";
+                break;
+        }
+    }
+
+    internal Decision decide()
+    {
+        if (board.current == index)
+            return decideOwnTurn();
+        return board.gameMode == GameMode.Magnate ? decidePurchase() : default;
+    }
+
+    private Decision decideOwnTurn()
+    {
+        if (currentNum == -1)
+            return new Decision(DecisionKind.Roll, dieLogic.roll());
+
+        var candidates = candidateBuffer;
+        var count = fillMovable(currentNum, candidates);
+        // Furthest along first (least still to go), ties in pawn order: a stable insertion sort.
+        for (var i = 1; i < count; i++)
+        {
+            var pawn = candidates[i];
+            var j = i - 1;
+            while (j >= 0 && candidates[j].totalSteps < pawn.totalSteps)
+            {
+                candidates[j + 1] = candidates[j];
+                j--;
+            }
+            candidates[j + 1] = pawn;
+        }
+        if (count == 0)
+        {
+            Log("No movable pawns!");
+            return new Decision(DecisionKind.NoMove, 0);
+        }
+        if (count == 1)
+            return new Decision(DecisionKind.Move, candidates[0].index, MoveChoice.Single);
+        if (random && rng.Next(10) == 0)
+            return new Decision(DecisionKind.Move, candidates[rng.Next(count)].index, MoveChoice.Random);
+
+        var statuses = statusBuffer;
+        fillStatuses(candidates.AsSpan(0, count), statuses);
+        var priorities = sharedStrategies[(int)strategy is >= 0 and <= 2 ? (int)strategy : 0].priorities;
+        var antiPriorities = sharedStrategies[0].antiPriorities;
+        // Each pass leaves out the pawns with its own anti-flag only.
+        foreach (var anti in antiPriorities)
+        {
+            foreach (var flag in priorities)
+            {
+                for (var c = 0; c < count; c++)
+                {
+                    var s = statuses[candidates[c].index];
+                    if ((s & flag) != 0 && (s & anti) == 0)
+                        return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
+                }
+            }
+        }
+        foreach (var flag in priorities)
+        {
+            for (var c = 0; c < count; c++)
+            {
+                if ((statuses[candidates[c].index] & flag) != 0)
+                    return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
+            }
+        }
+        Log("reverting to most forward pawn");
+        return new Decision(DecisionKind.Move, candidates[0].index, MoveChoice.Forward);
+    }
+
+    // Another team's turn in a Magnate match: maybe buy a shield, a zap or a boost. Draws are made
+    // only when the conditions before them hold, in this order.
+    private Decision decidePurchase()
+    {
+        foreach (var pawn in pawns)
+        {
+            if (pawn.isKillable())
+            {
+                for (var behind = 1; behind <= 5; behind++)
+                {
+                    var square = pawn.totalSteps - behind;
+                    if (square < 0)
+                        break;
+                    if (canPurchasePowerup(1) && board.countOpponentsAt(square, this) > 0 && rng.Next(15) == 0)
+                        return new Decision(DecisionKind.Shield, pawn.index);
+                }
+            }
+            if (canPurchasePowerup(2) && pawn.canActivateZap() && rng.Next(20) == 0)
+                return new Decision(DecisionKind.Zap, pawn.index);
+        }
+        if (boostedRollsLeft <= 0 && canPurchasePowerup(0) && rng.Next(15) == 0 && fillMovable(6, candidateBuffer) > 0)
+            return new Decision(DecisionKind.Boost, 0);
+        return default;
+    }
+
+    /// <summary>One status per pawn of this team (by pawn index) for the rolled number: filled for <paramref name="pawnsToCheck"/>, 0 for the rest.</summary>
+    public PawnStatus[] pawnStatuses(IEnumerable<PawnLogic> pawnsToCheck)
+    {
+        var result = new PawnStatus[4];
+        fillStatuses([.. pawnsToCheck], result);
+        return result;
+    }
+
+    private void fillStatuses(ReadOnlySpan<PawnLogic> pawnsToCheck, PawnStatus[] into)
+    {
+        Array.Clear(into);
+        var n = currentNum;
+        var teams = board.teamList;
+        foreach (var pawn in pawnsToCheck)
+        {
+            var status = PawnStatus.Default;
+            var p = pawn.totalSteps;
+            if (p < 0)
+            {
+                if (n == 6)
+                    status |= PawnStatus.CanBeMovedOut | PawnStatus.WillBeSafe;
+            }
+            else
+            {
+                if (DirectionInstruction.isSafe(p))
+                    status |= PawnStatus.IsSafe;
+                else if (DirectionInstruction.isSafe(p + n))
+                    status |= PawnStatus.WillBeSafe;
+                if (p + n <= DirectionInstruction.lastSharedSquare)
+                    status |= threats(pawn, p, n, teams);
+            }
+            into[pawn.index] = status & ~PawnStatus.Default;
+        }
+    }
+
+    // Compares raw positions on purpose: an opponent in its yard or home column counts too when
+    // the numbers fall in range.
+    private PawnStatus threats(PawnLogic pawn, int p, int n, List<TeamLogic> teams)
+    {
+        var status = PawnStatus.None;
+        var killableNow = pawn.isKillable();
+        for (var t = 0; t < teams.Count; t++)
+        {
+            var other = teams[t];
+            if (other == this)
+                continue;
+            var landing = DirectionInstruction.convert(p + n, index, other.index);
+            if (landing < 0)
+                continue;
+            var present = DirectionInstruction.convert(p, index, other.index);
+            foreach (var q in other.pawns)
+            {
+                var d = q.totalSteps - landing;
+                if (d == 0)
+                {
+                    if (q.isKillable())
+                        status |= PawnStatus.WillKill;
+                }
+                else if (d is >= 1 and <= 3)
+                {
+                    if (q.isKillable() && q.totalSteps <= 48)
+                        status |= PawnStatus.CanKillInFuture;
+                }
+                else if (d is >= -5 and <= -1)
+                {
+                    if (killableNow && n != 6)
+                        status |= PawnStatus.WillBeInDanger;
+                }
+                var e = q.totalSteps - present;
+                if (e is >= -5 and <= -1)
+                {
+                    if (killableNow)
+                        status |= PawnStatus.IsInDanger;
+                }
+                else if (e is >= 1 and <= 5)
+                {
+                    status |= PawnStatus.CanKillIfNotMoved;
+                }
+            }
+        }
+        return status;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Dicewright.Engine.Sprites;
+
+/// <summary>The outline of a hit area.</summary>
+public enum HitShape
+{
+    Circle,
+    Box,
+}

@@ -1,0 +1,45 @@
+using Dicewright.Engine.Assets;
+using Dicewright.Engine.Typography;
+
+namespace Dicewright.Engine.Sprites;
+
+/// <summary>Text in the world, centred on its node by <see cref="anchor"/>; <see cref="fontSize"/> is in world units.</summary>
+public sealed class TextMesh : Component
+{
+    public string text = "";
+    public Font? font;
+    public float fontSize = 0.5f;
+    public Rgba color = Rgba.white;
+    public TextAnchor anchor = TextAnchor.MiddleCenter;
+    public bool richText = true;
+    public int sortingOrder;
+    public Rgba outlineColor = Rgba.clear;
+    public float outlineWidth;
+
+    private TextLayout cached = TextLayout.empty;
+    private TextSettings cachedFor;
+
+    // World units are large (a board is about 15 across), so text is laid out at a pixel-like size and scaled down.
+    internal const float LayoutScale = 100f;
+
+    /// <summary>The layout in units of <see cref="LayoutScale"/> per world unit.</summary>
+    public TextLayout layout
+    {
+        get
+        {
+            var s = new TextSettings(text, font, fontSize * LayoutScale, Rgba.white, anchor, richText, false, 1f, 0, 0, false, 0, 0);
+            if (s != cachedFor)
+            {
+                cachedFor = s;
+                cached = TextLayout.build(s);
+            }
+            return cached;
+        }
+    }
+
+    protected internal override void onCloned(CloneMap map)
+    {
+        cached = TextLayout.empty;
+        cachedFor = default;
+    }
+}

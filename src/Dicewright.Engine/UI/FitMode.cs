@@ -1,0 +1,8 @@
+namespace Dicewright.Engine.UI;
+
+/// <summary>What a content size fitter does on one axis.</summary>
+public enum FitMode
+{
+    Unconstrained,
+    PreferredSize,
+}
