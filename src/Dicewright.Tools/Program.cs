@@ -12,11 +12,9 @@ internal static class Program
     internal static RootCommand buildRoot()
     {
         var root = new RootCommand("Dicewright tools: simulation, benchmarks and load.");
-        root.Subcommands.Add(Prefs.PrefsCommand.create());
-        return root.Parse(args).Invoke();
-
         root.Subcommands.Add(SimCommand.create());
         root.Subcommands.Add(BenchCommand.create());
+        root.Subcommands.Add(Prefs.PrefsCommand.create());
         return root;
     }
 }
