@@ -87,7 +87,8 @@ public sealed partial class TeamLogic
         strategy = s;
         random = context.random.Next(10) == 0;
         info = context.computerInfo(s);
-        Log("strategy=" + s + ", random=" + (random ? "True" : "False"));
+        if (context.logEnabled)
+            Log("strategy=" + s + ", random=" + (random ? "True" : "False"));
     }
 
     /// <summary>Asks for a decision and carries it out; headless at once, with a panel after the usual delays.</summary>
@@ -196,25 +197,47 @@ public sealed partial class TeamLogic
         fillStatuses(candidates.AsSpan(0, count), statuses);
         var priorities = sharedStrategies[(int)strategy is >= 0 and <= 2 ? (int)strategy : 0].priorities;
         var antiPriorities = sharedStrategies[0].antiPriorities;
-        // Each pass leaves out the pawns with its own anti-flag only.
-        foreach (var anti in antiPriorities)
+        Span<PawnStatus> ordered = stackalloc PawnStatus[4];
+        var wanted = PawnStatus.None;
+        foreach (var flag in priorities)
+            wanted |= flag;
+        var union = PawnStatus.None;
+        for (var c = 0; c < count; c++)
         {
+            ordered[c] = statuses[candidates[c].index];
+            union |= ordered[c];
+        }
+        if ((union & wanted) != 0)
+        {
+            // Each pass leaves out the pawns with its own anti-flag only.
+            foreach (var anti in antiPriorities)
+            {
+                var allowed = PawnStatus.None;
+                for (var c = 0; c < count; c++)
+                {
+                    if ((ordered[c] & anti) == 0)
+                        allowed |= ordered[c];
+                }
+                if ((allowed & wanted) == 0)
+                    continue;
+                foreach (var flag in priorities)
+                {
+                    if ((allowed & flag) == 0)
+                        continue;
+                    for (var c = 0; c < count; c++)
+                    {
+                        if ((ordered[c] & flag) != 0 && (ordered[c] & anti) == 0)
+                            return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
+                    }
+                }
+            }
             foreach (var flag in priorities)
             {
                 for (var c = 0; c < count; c++)
                 {
-                    var s = statuses[candidates[c].index];
-                    if ((s & flag) != 0 && (s & anti) == 0)
+                    if ((ordered[c] & flag) != 0)
                         return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
                 }
-            }
-        }
-        foreach (var flag in priorities)
-        {
-            for (var c = 0; c < count; c++)
-            {
-                if ((statuses[candidates[c].index] & flag) != 0)
-                    return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
             }
         }
         Log("reverting to most forward pawn");
