@@ -37,7 +37,11 @@ public sealed partial class TeamLogic
         {
             this.priorities = priorities;
             this.antiPriorities = antiPriorities;
+            foreach (var flag in priorities)
+                wanted |= flag;
         }
+
+        internal PawnStatus wanted { get; }
 
         public PawnStatus[] priorities { get; }
 
@@ -169,14 +173,22 @@ public sealed partial class TeamLogic
         if (currentNum == -1)
             return new Decision(DecisionKind.Roll, dieLogic.roll());
 
-        var candidates = candidateBuffer;
-        var count = fillMovable(currentNum, candidates);
-        // Furthest along first (least still to go), ties in pawn order: a stable insertion sort.
+        // Pawn indexes of the candidates, furthest along first (least still to go), ties in pawn
+        // order: a stable insertion sort.
+        Span<int> candidates = stackalloc int[4];
+        var num = currentNum;
+        var count = 0;
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            if (pawns[i].canMove(num))
+                candidates[count++] = i;
+        }
         for (var i = 1; i < count; i++)
         {
             var pawn = candidates[i];
+            var steps = pawns[pawn].totalSteps;
             var j = i - 1;
-            while (j >= 0 && candidates[j].totalSteps < pawn.totalSteps)
+            while (j >= 0 && pawns[candidates[j]].totalSteps < steps)
             {
                 candidates[j + 1] = candidates[j];
                 j--;
@@ -189,22 +201,21 @@ public sealed partial class TeamLogic
             return new Decision(DecisionKind.NoMove, 0);
         }
         if (count == 1)
-            return new Decision(DecisionKind.Move, candidates[0].index, MoveChoice.Single);
+            return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Single);
         if (random && rng.Next(10) == 0)
-            return new Decision(DecisionKind.Move, candidates[rng.Next(count)].index, MoveChoice.Random);
+            return new Decision(DecisionKind.Move, candidates[rng.Next(count)], MoveChoice.Random);
 
         var statuses = statusBuffer;
-        fillStatuses(candidates.AsSpan(0, count), statuses);
-        var priorities = sharedStrategies[(int)strategy is >= 0 and <= 2 ? (int)strategy : 0].priorities;
-        var antiPriorities = sharedStrategies[0].antiPriorities;
+        fillStatuses(candidates[..count], statuses);
+        var style = sharedStrategies[(int)strategy is >= 0 and <= 2 ? (int)strategy : 0];
+        var priorities = style.priorities;
+        var antiPriorities = style.antiPriorities;
         Span<PawnStatus> ordered = stackalloc PawnStatus[4];
-        var wanted = PawnStatus.None;
-        foreach (var flag in priorities)
-            wanted |= flag;
+        var wanted = style.wanted;
         var union = PawnStatus.None;
         for (var c = 0; c < count; c++)
         {
-            ordered[c] = statuses[candidates[c].index];
+            ordered[c] = statuses[candidates[c]];
             union |= ordered[c];
         }
         if ((union & wanted) != 0)
@@ -227,7 +238,7 @@ public sealed partial class TeamLogic
                     for (var c = 0; c < count; c++)
                     {
                         if ((ordered[c] & flag) != 0 && (ordered[c] & anti) == 0)
-                            return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
+                            return new Decision(DecisionKind.Move, candidates[c], MoveChoice.Priority);
                     }
                 }
             }
@@ -236,12 +247,12 @@ public sealed partial class TeamLogic
                 for (var c = 0; c < count; c++)
                 {
                     if ((ordered[c] & flag) != 0)
-                        return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
+                        return new Decision(DecisionKind.Move, candidates[c], MoveChoice.Priority);
                 }
             }
         }
         Log("reverting to most forward pawn");
-        return new Decision(DecisionKind.Move, candidates[0].index, MoveChoice.Forward);
+        return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Forward);
     }
 
     // Another team's turn in a Magnate match: maybe buy a shield, a zap or a boost. Draws are made
@@ -273,17 +284,24 @@ public sealed partial class TeamLogic
     public PawnStatus[] pawnStatuses(IEnumerable<PawnLogic> pawnsToCheck)
     {
         var result = new PawnStatus[4];
-        fillStatuses([.. pawnsToCheck], result);
+        var indexes = new List<int>(4);
+        foreach (var pawn in pawnsToCheck)
+        {
+            if (pawn.team == this)
+                indexes.Add(pawn.index);
+        }
+        fillStatuses(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indexes), result);
         return result;
     }
 
-    private void fillStatuses(ReadOnlySpan<PawnLogic> pawnsToCheck, PawnStatus[] into)
+    private void fillStatuses(ReadOnlySpan<int> pawnsToCheck, PawnStatus[] into)
     {
-        Array.Clear(into);
+        into[0] = into[1] = into[2] = into[3] = PawnStatus.None;
         var n = currentNum;
         var gathered = false;
-        foreach (var pawn in pawnsToCheck)
+        foreach (var i in pawnsToCheck)
         {
+            var pawn = pawns[i];
             var status = PawnStatus.Default;
             var p = pawn.totalSteps;
             if (p < 0)
@@ -307,7 +325,7 @@ public sealed partial class TeamLogic
                     status |= threats(pawn, p, n);
                 }
             }
-            into[pawn.index] = status & ~PawnStatus.Default;
+            into[i] = status & ~PawnStatus.Default;
         }
     }
 
