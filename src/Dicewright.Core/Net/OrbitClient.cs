@@ -169,38 +169,55 @@ public sealed partial class OrbitClient
             sendTask(task);
     }
 
-    private void sendWaiting()
+    // Sends, in queue order, what may go out now among the first three: new requests and those
+    // waiting for a connection. Answers end the oldest request, so the wire must keep queue order:
+    // a request must never overtake an older one that is still waiting for its connection.
+    private void sendQueued()
     {
         for (var i = 0; i < Math.Min(maxSimultaneousTasks, tasks.Count); i++)
         {
             var task = tasks[i];
-            if (task.tries == 0 && !task.inFlight)
+            if (task.inFlight)
+                continue;
+            if (task.tries == 0)
                 sendTask(task);
+            else if (task.waitingForConnection && isConnected)
+                transmit(task);
         }
     }
 
     // A try is one send attempt: the send that follows a successful connect belongs to the try
     // that asked for the connection, so a silent server sees the request three times.
-    private void sendTask(OrbitClientTask task, bool newTry = true)
+    private void sendTask(OrbitClientTask task)
     {
         // A connection attempt may end after the request has left the queue (close()).
         if (!tasks.Contains(task))
             return;
-        if (newTry)
-            task.tries++;
+        task.tries++;
+        // Not in flight while it waits, or the watch would end it meanwhile.
+        task.sendTime = -1;
+        task.waitingForConnection = true;
         if (!isConnected)
         {
-            // Not in flight while it waits for a connection, or the watch would end it meanwhile.
-            task.sendTime = -1;
             if (task.tries > maxSendTries)
             {
                 finishTask(task, OrbitClientResult.ConnectFailed, task.function, null);
                 return;
             }
             log.Log("Not connected, connecting...");
-            connectAsync(() => sendTask(task, newTry: false), () => sendTask(task));
+            connectAsync(sendQueued, () =>
+            {
+                if (task.waitingForConnection)
+                    sendTask(task);
+            });
             return;
         }
+        sendQueued();
+    }
+
+    private void transmit(OrbitClientTask task)
+    {
+        task.waitingForConnection = false;
         log.Log("sending: f=" + task.function + " p=" + redactedForLog(task.json));
         var connection = client!;
         byte[] message;
@@ -441,10 +458,8 @@ public sealed partial class OrbitClient
         var match = runningOnlineMatch();
         if (match is null)
             return;
-        var refund = match.refundableEntry;
-        var record = player ?? (sharesProcessState ? PlayerInfo.myInfo : null);
-        if (record is not null)
-            record.coins += refund;
+        var refunded = match.refundEntry();
+        log.Log("refunded " + refunded + " coins of the running match");
         host.showErrorPopup("_sorry", maintenanceText + " Your coins have been refunded", match.leaveAfterMaintenance);
     }
 
@@ -468,7 +483,8 @@ public sealed partial class OrbitClient
                 return;
             }
             tasks.Remove(task);
-            sendWaiting();
+            task.waitingForConnection = false;
+            sendQueued();
         }
         var slot = slotFor(function);
         var callback = responseMap[(byte)slot];
