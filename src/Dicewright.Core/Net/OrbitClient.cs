@@ -35,7 +35,7 @@ public sealed partial class OrbitClient
     /// <summary>The text after the maintenance notice when a match entry was given back.</summary>
     public const string maintenanceText = "The server is undergoing maintainance, all online functions will be available in a minute!";
 
-    private readonly IFrameClock clock;
+    private readonly IEngineClock clock;
     private readonly IGameLog log;
     private readonly IPrefs prefs;
     /// <summary>The working screen, popups, analytics and friend list of the program around the client.</summary>
@@ -94,7 +94,7 @@ public sealed partial class OrbitClient
     /// <summary>The running online match, if any; asked on a maintenance shutdown.</summary>
     public Func<IOnlineMatchRefund?> runningOnlineMatch { get; set; } = () => null;
 
-    public OrbitClient(IFrameClock clock, IPrefs prefs, IGameLog? log = null, IOrbitClientHost? host = null,
+    public OrbitClient(IEngineClock clock, IPrefs prefs, IGameLog? log = null, IOrbitClientHost? host = null,
         DeploymentSettings? settings = null, TimeStamper? stamper = null)
     {
         this.clock = clock;
@@ -104,7 +104,7 @@ public sealed partial class OrbitClient
         this.settings = settings ?? DeploymentSettings.Current;
         this.stamper = stamper ?? TimeStamper.stamper;
         routines = new Routines(clock);
-        nextReadTime = clock.time + readInterval;
+        nextReadTime = clock.now + readInterval;
     }
 
     /// <summary>
@@ -117,7 +117,7 @@ public sealed partial class OrbitClient
     /// <summary>The host's per-frame call: the read timer, the routines and the watch of requests in flight.</summary>
     public void update()
     {
-        var now = clock.time;
+        var now = clock.now;
         if (now >= nextReadTime)
         {
             nextReadTime = Math.Max(nextReadTime + readInterval, now);
@@ -128,7 +128,7 @@ public sealed partial class OrbitClient
         foreach (var task in tasks.ToArray())
         {
             if (tasks.Contains(task))
-                task.update(clock.time);
+                task.update(clock.now);
         }
     }
 
@@ -231,7 +231,7 @@ public sealed partial class OrbitClient
             task.sendTime = -1;
             return;
         }
-        task.sendTime = clock.time;
+        task.sendTime = clock.now;
         routines.start(connection.SendSS(message), e => sendFailed(task, connection, e));
     }
 
@@ -297,7 +297,7 @@ public sealed partial class OrbitClient
         log.Log("connecting async...");
         var connection = new SSClient(clock, log, settings.maxFrameBytes);
         client = connection;
-        var started = clock.time;
+        var started = clock.now;
         Task attempt;
         try
         {
@@ -333,7 +333,7 @@ public sealed partial class OrbitClient
                 }
                 yield break;
             }
-            if (clock.time - started > connectTimeout)
+            if (clock.now - started > connectTimeout)
             {
                 connection.close();
                 if (ReferenceEquals(client, connection))

@@ -22,7 +22,7 @@ public sealed class SSClient
 
     private const int headerBytes = 8;
 
-    private readonly IFrameClock clock;
+    private readonly IEngineClock clock;
     private readonly IGameLog log;
     private readonly int maxFrameBytes;
 
@@ -44,7 +44,7 @@ public sealed class SSClient
     /// <summary>The current body's buffer, exactly its length; null between frames.</summary>
     public byte[]? readBytes;
 
-    public SSClient(IFrameClock clock, IGameLog log, int maxFrameBytes)
+    public SSClient(IEngineClock clock, IGameLog log, int maxFrameBytes)
     {
         this.clock = clock;
         this.log = log;
@@ -132,7 +132,7 @@ public sealed class SSClient
                 callback(null);
                 return;
             }
-            readStartTime = clock.time;
+            readStartTime = clock.now;
             readLength = 0;
             readBytes = new byte[length];
         }
