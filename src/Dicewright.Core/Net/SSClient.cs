@@ -71,8 +71,15 @@ public sealed class SSClient
     /// <summary>Starts the asynchronous connect; the request client polls the task.</summary>
     public Task beginConnect(string host, int port) => socket.ConnectAsync(host, port);
 
-    /// <summary>After a successful connect: from now on nothing waits on the socket.</summary>
-    public void completeConnect() => socket.Blocking = false;
+    /// <summary>After a successful connect: from now on nothing waits on the socket, and reading may begin.</summary>
+    public void completeConnect()
+    {
+        socket.Blocking = false;
+        ready = true;
+    }
+
+    // Until the connect is completed the socket still blocks; a read then could stall the frame.
+    private bool ready;
 
     /// <summary>True while the socket is connected and the peer has not closed it.</summary>
     public bool IsConnected()
@@ -113,7 +120,7 @@ public sealed class SSClient
     /// <summary>One step of reading: at most one body reaches <paramref name="callback"/> per call.</summary>
     public void readLoop(DidRead callback)
     {
-        if (closed)
+        if (closed || !ready)
             return;
         if (readStartTime < 0)
         {
