@@ -94,6 +94,12 @@ public sealed partial class OrbitClient
     /// <summary>The running online match, if any; asked on a maintenance shutdown.</summary>
     public Func<IOnlineMatchRefund?> runningOnlineMatch { get; set; } = () => null;
 
+    /// <param name="clock">The engine's frame time; every wait, poll and time-out runs on it.</param>
+    /// <param name="prefs">The store of the identity, the offline counters and the pending achievement updates.</param>
+    /// <param name="log">Where the client's lines go; <see cref="GameLog.Current"/> when null.</param>
+    /// <param name="host">Working screen, popups, analytics and friend list; none when null.</param>
+    /// <param name="settings">Server address, port, registration identity and default key; <see cref="DeploymentSettings.Current"/> when null. The IV is always the process's (<see cref="Encryption.defaultIV128"/>).</param>
+    /// <param name="stamper">The time stamper of requests; the system clock's when null.</param>
     public OrbitClient(IEngineClock clock, IPrefs prefs, IGameLog? log = null, IOrbitClientHost? host = null,
         DeploymentSettings? settings = null, TimeStamper? stamper = null)
     {
