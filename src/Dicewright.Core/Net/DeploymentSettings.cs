@@ -1,9 +1,12 @@
+using System.Globalization;
+
 namespace Dicewright.Core.Net;
 
 /// <summary>
 /// Values the client and the game server must agree on. They are deployment settings, read from
-/// this one place; a deployment overrides them (the desktop game from its settings file, the
-/// server from its configuration) before the first request is made.
+/// this one place; a deployment overrides them (the desktop game and the tools from environment
+/// variables through <see cref="withEnvironment"/>, the server by binding its configuration to the
+/// same property names) before the first request is made.
 /// </summary>
 public sealed class DeploymentSettings
 {
@@ -27,4 +30,73 @@ public sealed class DeploymentSettings
 
     /// <summary>Largest frame body either side accepts; a bigger length field closes the connection.</summary>
     public int maxFrameBytes { get; set; } = 1 << 20;
+
+    /// <summary>The environment variable of each setting; keys and the IV are written in hexadecimal.</summary>
+    public static readonly IReadOnlyDictionary<string, string> environmentVariables = new Dictionary<string, string>
+    {
+        [nameof(serverAddress)] = "DICEWRIGHT_SERVER_ADDRESS",
+        [nameof(serverPort)] = "DICEWRIGHT_SERVER_PORT",
+        [nameof(registrationUUID)] = "DICEWRIGHT_REGISTRATION_UUID",
+        [nameof(defaultKeyBytes)] = "DICEWRIGHT_DEFAULT_KEY",
+        [nameof(defaultIV128)] = "DICEWRIGHT_DEFAULT_IV",
+        [nameof(maxFrameBytes)] = "DICEWRIGHT_MAX_FRAME_BYTES",
+    };
+
+    /// <summary>
+    /// A copy with every setting whose environment variable is set taken from it. A value that
+    /// does not fit (a port out of range, a key that is not 16 bytes of hexadecimal) is refused with
+    /// an <see cref="ArgumentException"/> naming the variable, rather than left to fail later.
+    /// </summary>
+    public DeploymentSettings withEnvironment(Func<string, string?> variable)
+    {
+        var result = (DeploymentSettings)MemberwiseClone();
+        string? read(string setting) => variable(environmentVariables[setting]) is { Length: > 0 } v ? v.Trim() : null;
+
+        if (read(nameof(serverAddress)) is { } address)
+            result.serverAddress = address;
+        if (read(nameof(serverPort)) is { } port)
+            result.serverPort = number(nameof(serverPort), port, 1, 65535);
+        if (read(nameof(registrationUUID)) is { } uuid)
+            result.registrationUUID = uuid;
+        if (read(nameof(defaultKeyBytes)) is { } key)
+            result.defaultKeyBytes = hex(nameof(defaultKeyBytes), key);
+        if (read(nameof(defaultIV128)) is { } iv)
+            result.defaultIV128 = hex(nameof(defaultIV128), iv);
+        if (read(nameof(maxFrameBytes)) is { } max)
+            result.maxFrameBytes = number(nameof(maxFrameBytes), max, 1024, int.MaxValue);
+        result.validate();
+        return result;
+    }
+
+    /// <summary>Throws an <see cref="ArgumentException"/> when a setting cannot work with the protocol.</summary>
+    public void validate()
+    {
+        if (string.IsNullOrWhiteSpace(serverAddress))
+            throw new ArgumentException(environmentVariables[nameof(serverAddress)] + ": the server address is empty");
+        if (serverPort is < 1 or > 65535)
+            throw new ArgumentException(environmentVariables[nameof(serverPort)] + ": port " + serverPort + " is out of range");
+        if (registrationUUID.Length != 16)
+            throw new ArgumentException(environmentVariables[nameof(registrationUUID)] + ": the registration identity must be 16 characters, not " + registrationUUID.Length);
+        if (defaultKeyBytes.Length != 16)
+            throw new ArgumentException(environmentVariables[nameof(defaultKeyBytes)] + ": the default key must be 16 bytes, not " + defaultKeyBytes.Length);
+        if (defaultIV128.Length != 16)
+            throw new ArgumentException(environmentVariables[nameof(defaultIV128)] + ": the IV must be 16 bytes, not " + defaultIV128.Length);
+    }
+
+    private static int number(string setting, string text, int min, int max)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
+            ? n
+            : throw new ArgumentException(environmentVariables[setting] + ": '" + text + "' is not a number from " + min + " to " + max);
+
+    private static byte[] hex(string setting, string text)
+    {
+        try
+        {
+            return Convert.FromHexString(text);
+        }
+        catch (FormatException)
+        {
+            throw new ArgumentException(environmentVariables[setting] + ": not hexadecimal");
+        }
+    }
 }

@@ -37,7 +37,9 @@ public static class Encryption
 
     private static byte[]? decrypt(ReadOnlySpan<byte> cipherBytes, byte[] key, ReadOnlySpan<byte> iv, int keySize)
     {
-        if (cipherBytes.Length == 0 || cipherBytes.Length % BlockBytes != 0 || iv.Length != BlockBytes)
+        // A key of an impossible length cannot decrypt anything either: it is the same failure, not a
+        // crash, since the personal key comes from the server and the store.
+        if (cipherBytes.Length == 0 || cipherBytes.Length % BlockBytes != 0 || iv.Length != BlockBytes || !validKeyLength(key))
             return null;
         try
         {
@@ -60,11 +62,13 @@ public static class Encryption
         return decrypt(body, key, iv, keySize);
     }
 
+    private static bool validKeyLength(byte[] key) => key.Length is 16 or 24 or 32;
+
     // The key-size argument is applied first and the key afterwards, so the key's own length
     // decides the variant: the store passes 128 with a 32-byte key and gets AES-256.
     private static Aes create(byte[] key, int keySize)
     {
-        if (key.Length is not (16 or 24 or 32))
+        if (!validKeyLength(key))
             throw new ArgumentException($"AES keys are 16, 24 or 32 bytes, not {key.Length}", nameof(key));
         var aes = Aes.Create();
         aes.KeySize = keySize;

@@ -1,0 +1,285 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using Dicewright.Core.Platform;
+
+namespace Dicewright.Core.Net;
+
+/// <summary>
+/// The one TCP connection to the game server, cut into frames: marker FF FE FD FC, a signed
+/// little-endian 32-bit length, the body. Knows nothing of encryption or functions. Only the main
+/// thread touches it and nothing here blocks: reads take what is there, sends go out over frames.
+/// </summary>
+public sealed class SSClient
+{
+    /// <summary>The marker in front of every frame.</summary>
+    public static readonly byte[] detectionBytes = [0xFF, 0xFE, 0xFD, 0xFC];
+
+    /// <summary>The length field of a connection-test frame (negative, so no body follows).</summary>
+    public static readonly byte[] testBytes = [0xFC, 0xFD, 0xFC, 0xFE];
+
+    /// <summary>Error code reported when the first send of a frame writes nothing.</summary>
+    public const int nothingSentErrorCode = 57;
+
+    private const int headerBytes = 8;
+
+    private readonly IFrameClock clock;
+    private readonly IGameLog log;
+    private readonly int maxFrameBytes;
+
+    // The header is kept across calls: a marker that has arrived without its length must not be
+    // thrown away, or the length would be read as the next marker and the frame lost.
+    private readonly byte[] header = new byte[headerBytes];
+    private int headerRead;
+    private bool closed;
+
+    /// <summary>The TCP socket; IPv6 family in dual mode so IPv4-only servers are reached too.</summary>
+    public Socket socket { get; }
+
+    /// <summary>Game time the current body began arriving; −1 between frames.</summary>
+    public double readStartTime = -1;
+
+    /// <summary>Bytes of the current body received so far.</summary>
+    public int readLength;
+
+    /// <summary>The current body's buffer, exactly its length; null between frames.</summary>
+    public byte[]? readBytes;
+
+    public SSClient(IFrameClock clock, IGameLog log, int maxFrameBytes)
+    {
+        this.clock = clock;
+        this.log = log;
+        this.maxFrameBytes = maxFrameBytes;
+        socket = createSocket();
+    }
+
+    private static Socket createSocket()
+    {
+        if (Socket.OSSupportsIPv6)
+        {
+            try
+            {
+                return new Socket(AddressFamily.InterNetworkV6, SocketType.Stream, ProtocolType.Tcp) { DualMode = true, NoDelay = true };
+            }
+            catch (SocketException)
+            {
+                // IPv6 switched off on this machine: an IPv4 socket still reaches the usual server.
+            }
+        }
+        return new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    }
+
+    /// <summary>Starts the asynchronous connect; the request client polls the task.</summary>
+    public Task beginConnect(string host, int port) => socket.ConnectAsync(host, port);
+
+    /// <summary>After a successful connect: from now on nothing waits on the socket.</summary>
+    public void completeConnect() => socket.Blocking = false;
+
+    /// <summary>True while the socket is connected and the peer has not closed it.</summary>
+    public bool IsConnected()
+    {
+        if (closed)
+            return false;
+        try
+        {
+            // Readable with nothing to read means the peer has closed.
+            return socket.Connected && !(socket.Poll(1, SelectMode.SelectRead) && socket.Available == 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>False for no client or a client whose socket has been closed.</summary>
+    public static bool isAvailable(SSClient? client) => client is not null && !client.closed;
+
+    /// <summary>Closes and disposes the socket.</summary>
+    public void close()
+    {
+        if (closed)
+            return;
+        closed = true;
+        try
+        {
+            if (socket.Connected)
+                socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+        }
+        socket.Dispose();
+    }
+
+    /// <summary>One step of reading: at most one body reaches <paramref name="callback"/> per call.</summary>
+    public void readLoop(DidRead callback)
+    {
+        if (closed)
+            return;
+        if (readStartTime < 0)
+        {
+            if (!readHeader(callback, out var length))
+                return;
+            if (length < 1)
+            {
+                log.Log("got test bytes");
+                return;
+            }
+            if (length > maxFrameBytes)
+            {
+                // Allocating what the length field asks for would let any peer exhaust memory.
+                log.LogWarning($"frame length {length} above the limit of {maxFrameBytes}, closing the connection");
+                close();
+                callback(null);
+                return;
+            }
+            readStartTime = clock.time;
+            readLength = 0;
+            readBytes = new byte[length];
+        }
+
+        var body = readBytes!;
+        var got = TReceive(body, readLength, body.Length - readLength, callback);
+        if (got == 0)
+            return;
+        if (got < 0)
+        {
+            readStartTime = -1;
+            readBytes = null;
+            return;
+        }
+        readLength += got;
+        if (readLength < body.Length)
+            return;
+        readStartTime = -1;
+        readBytes = null;
+        callback(body);
+    }
+
+    // True once the whole 8-byte header is in; the length goes to <paramref name="length"/>.
+    private bool readHeader(DidRead callback, out int length)
+    {
+        length = 0;
+        if (headerRead < detectionBytes.Length)
+        {
+            if (available() < detectionBytes.Length)
+                return false;
+            var got = TReceive(header, 0, detectionBytes.Length, callback);
+            if (got <= 0)
+                return false;
+            if (got < detectionBytes.Length || !header.AsSpan(0, detectionBytes.Length).SequenceEqual(detectionBytes))
+                return false;
+            headerRead = detectionBytes.Length;
+        }
+        var more = TReceive(header, headerRead, headerBytes - headerRead, callback);
+        if (more <= 0)
+        {
+            if (more < 0)
+                headerRead = 0;
+            return false;
+        }
+        headerRead += more;
+        if (headerRead < headerBytes)
+            return false;
+        headerRead = 0;
+        length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(detectionBytes.Length));
+        return true;
+    }
+
+    private int available()
+    {
+        try
+        {
+            return socket.Available;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>One receive without waiting: the bytes received, 0 when nothing is there, −100 after a socket error (the callback then gets null).</summary>
+    public int TReceive(byte[] buffer, int offset, int size, DidRead callback)
+    {
+        if (size <= 0)
+            return 0;
+        SocketError error;
+        int got;
+        try
+        {
+            got = socket.Receive(buffer, offset, size, SocketFlags.None, out error);
+        }
+        catch (ObjectDisposedException e)
+        {
+            return readFailed((int)SocketError.NotConnected, e.Message, e.StackTrace, callback);
+        }
+        if (error == SocketError.WouldBlock)
+            return 0;
+        if (error != SocketError.Success)
+        {
+            var e = new SocketException((int)error);
+            return readFailed(e.ErrorCode, e.Message, Environment.StackTrace, callback);
+        }
+        return got;
+    }
+
+    private int readFailed(int code, string message, string? stackTrace, DidRead callback)
+    {
+        log.LogError("socket reading error: " + code + " " + message + " " + stackTrace);
+        callback(null);
+        return -100;
+    }
+
+    /// <summary>The frame of a body: marker, little-endian length, body.</summary>
+    public static byte[] frame(byte[] payload)
+    {
+        var result = new byte[headerBytes + payload.Length];
+        detectionBytes.CopyTo(result, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(detectionBytes.Length), payload.Length);
+        payload.CopyTo(result, headerBytes);
+        return result;
+    }
+
+    /// <summary>
+    /// A routine that writes the frame of <paramref name="bytes"/>, one send call per game frame.
+    /// Throws a <see cref="SocketException"/> on a socket error, or with code 57 when the first
+    /// send writes nothing.
+    /// </summary>
+    public IEnumerable<double> SendSS(byte[] bytes)
+    {
+        var whole = frame(bytes);
+        var sent = 0;
+        var first = true;
+        while (sent < whole.Length)
+        {
+            int wrote;
+            SocketError error;
+            try
+            {
+                wrote = socket.Send(whole, sent, whole.Length - sent, SocketFlags.None, out error);
+            }
+            catch (ObjectDisposedException)
+            {
+                throw new SocketException((int)SocketError.NotConnected);
+            }
+            if (error == SocketError.WouldBlock)
+                wrote = 0;
+            else if (error != SocketError.Success)
+                throw new SocketException((int)error);
+            sent += wrote;
+            if (first && sent == 0)
+                throw new SocketException(nothingSentErrorCode);
+            first = false;
+            yield return 0;
+        }
+    }
+
+    /// <summary>True for the same array, or two arrays of equal length and bytes; false when only one is null.</summary>
+    public static bool ByteArraysEqual(byte[]? b1, byte[]? b2)
+    {
+        if (ReferenceEquals(b1, b2))
+            return true;
+        if (b1 is null || b2 is null)
+            return false;
+        return b1.AsSpan().SequenceEqual(b2);
+    }
+}

@@ -1,0 +1,68 @@
+using Dicewright.Core.Data;
+using Dicewright.Core.Rules;
+
+namespace Dicewright.Core.Platform;
+
+/// <summary>
+/// Everything one match reaches outside its own objects: time, randomness, the log, the store, the
+/// local player's record, the power-up prices, the outside services and an optional observer.
+/// The client builds one with <see cref="forClient"/>, which points at the process's statics; a
+/// server or a simulation builds one per match from its own objects, so matches on different
+/// threads share nothing.
+/// </summary>
+public sealed class MatchContext
+{
+    private PlayerInfo? fallbackPlayer;
+
+    public MatchContext()
+    {
+        computerInfo = strategy => PlayerInfo.makeComputerInfo(strategy, random);
+    }
+
+    /// <summary>Engine time.</summary>
+    public IEngineClock clock { get; init; } = new ManualEngineClock();
+
+    /// <summary>The match's one uniform random source (die, computer decisions, records).</summary>
+    public Random random { get; init; } = new();
+
+    public IGameLog log { get; init; } = NullGameLog.Instance;
+
+    public IPrefs prefs { get; init; } = new MemoryPrefs();
+
+    /// <summary>Where the local player's record is read from when the match needs it (it may be replaced between matches).</summary>
+    public Func<PlayerInfo?> localPlayerSource { get; init; } = () => null;
+
+    /// <summary>Gem prices of boost, shield and zap, read when they are needed.</summary>
+    public IReadOnlyList<uint> powerupCosts { get; init; } = Powerups.powerupCosts;
+
+    /// <summary>Makes a computer opponent's record for a style.</summary>
+    public Func<TeamStrategy, PlayerInfo> computerInfo { get; init; }
+
+    public IMatchServices services { get; init; } = NullMatchServices.Instance;
+
+    /// <summary>Sees every roll, move, power-up, turn and finish; null when nobody watches.</summary>
+    public IMatchObserver? observer { get; init; }
+
+    /// <summary>The request client that carries this match's room traffic; <see cref="Net.OrbitClient.universal"/> when null.</summary>
+    public Net.OrbitClient? roomClient { get; init; }
+
+    /// <summary>Adds log lines about rolls, moves, kills and repeat turns.</summary>
+    public bool debugMode { get; init; }
+
+    /// <summary>The local player's record; a placeholder of this context when none is loaded.</summary>
+    public PlayerInfo localPlayer => localPlayerSource() ?? (fallbackPlayer ??= new PlayerInfo { uuid = "Player" });
+
+    /// <summary>False when log lines go nowhere, so the rules can skip building them.</summary>
+    internal bool logEnabled => !ReferenceEquals(log, NullGameLog.Instance);
+
+    /// <summary>A context for a match of the client process: its clock, store, log, services and <see cref="PlayerInfo.myInfo"/>.</summary>
+    public static MatchContext forClient() => new()
+    {
+        clock = ClientPlatform.clock,
+        prefs = ClientPlatform.prefs,
+        services = ClientPlatform.services,
+        log = GameLog.Current,
+        localPlayerSource = static () => PlayerInfo.myInfo,
+        debugMode = BoardLogic.gameDebugMode,
+    };
+}

@@ -1,0 +1,215 @@
+using Dicewright.Core.Platform;
+
+namespace Dicewright.Core.Rules;
+
+/// <summary>
+/// One pawn: entering the board, moving, killing opponents, reaching home, and the shield and zap
+/// as they act on pawns. Positions are in the pawn's own seat's coordinates.
+/// </summary>
+public sealed class PawnLogic
+{
+    /// <summary>Rolls a new shield lasts.</summary>
+    public const int shieldChanceCount = 5;
+
+    /// <summary>A zap reaches this many squares behind and ahead.</summary>
+    public const int zapRadius = 1;
+
+    public readonly TeamLogic team;
+    public IPawnUI? ui;
+    public readonly int index;
+
+    /// <summary>-1 in the yard, 0 start square, 1..50 shared track, 51..55 home column, 56 home.</summary>
+    public int totalSteps = -1;
+
+    /// <summary>Shielded rolls left; 0 = unshielded.</summary>
+    public int shieldChances;
+
+    public PawnLogic(TeamLogic team, int index)
+    {
+        this.team = team;
+        this.index = index;
+    }
+
+    public bool isShielded => shieldChances > 0;
+
+    private BoardLogic board => team.board;
+
+    /// <summary>Back to the yard, shield gone.</summary>
+    public void reset(bool animated)
+    {
+        ui?.reset(animated);
+        totalSteps = -1;
+        shieldChances = 0;
+    }
+
+    /// <summary>Places the pawn without a move (resumed matches, online corrections).</summary>
+    public void setPosition(int steps)
+    {
+        ui?.reset(false);
+        totalSteps = steps;
+        shieldChances = 0;
+        ui?.setPosition();
+    }
+
+    /// <summary>Moves by the team's rolled number.</summary>
+    public void move() => move(team.currentNum);
+
+    /// <summary>Moves <paramref name="steps"/> squares; headless the move completes at once.</summary>
+    public void move(int steps)
+    {
+        var board = this.board;
+        board.stopTimer();
+        if (board.gameType == GameType.Online && team.index == BoardLogic.heroIndex)
+            board.sendPawnMoveToRoom(index);
+        board.noteMoveStart(this);
+        ui?.move(steps);
+        if (totalSteps < 0)
+        {
+            if (steps == 6)
+            {
+                // A six only brings the pawn out.
+                totalSteps = 0;
+            }
+            else
+            {
+                // An online correction of a pawn that already left the yard replays this way.
+                board.log("odd");
+                ui?.reset(false);
+                totalSteps = steps - 1;
+            }
+        }
+        else
+        {
+            totalSteps = Math.Min(totalSteps + steps, DirectionInstruction.maxSteps);
+        }
+        if (ui is null)
+            completeMove();
+    }
+
+    /// <summary>Ends a move: kills, reaching home, regrouping, passing the turn.</summary>
+    public void completeMove()
+    {
+        var board = this.board;
+        var here = board.scratchPawns;
+        board.collectPawnsAt(totalSteps, team.index, here);
+        var killed = board.scratchKilled;
+        killed.Clear();
+        if (totalSteps <= DirectionInstruction.lastSharedSquare && !isOnSafeZone(totalSteps) && here.Count > 1)
+        {
+            for (var i = 0; i < here.Count; i++)
+            {
+                var other = here[i];
+                if (other.team == team || other.isShielded)
+                    continue;
+                board.setRepeatTurn();
+                other.ui?.reset(true);
+                other.totalSteps = -1;
+                other.shieldChances = 0;
+                killed.Add(other);
+                here.RemoveAt(i);
+                i--;
+            }
+        }
+        board.noteMoveEnd(this, killed);
+        if (totalSteps >= DirectionInstruction.maxSteps)
+        {
+            team.pawnReachedEnd();
+            if (board.context.logEnabled)
+                board.log("pawn index=" + index + " reached the end");
+        }
+        if (ui is not null)
+            ui.completed(here.ToArray());
+        board.moveOnToNextTeam();
+    }
+
+    /// <summary>Every pawn on this pawn's square, itself included.</summary>
+    public List<PawnLogic> pawnsAtPosition() => board.pawnsAtPosition(totalSteps, team.index);
+
+    public bool canMove() => canMove(team.currentNum);
+
+    /// <summary>A yard pawn needs a six; home must be reached exactly.</summary>
+    public bool canMove(int num)
+        => num > 0 && !isAtEnd() && DirectionInstruction.maxSteps - totalSteps >= num && (num > 5 || totalSteps >= 0);
+
+    public bool isMovementActive() => totalSteps >= 0;
+
+    public bool isAtEnd() => totalSteps >= DirectionInstruction.maxSteps;
+
+    public bool isOnSafeZone() => isOnSafeZone(totalSteps);
+
+    /// <summary>On the shared track, on a plain square, and unshielded.</summary>
+    public bool isKillable()
+        => shieldChances <= 0 && (uint)(totalSteps + 1) < 64 && ((DirectionInstruction.plainTrackSquares >> (totalSteps + 1)) & 1) != 0;
+
+    public bool canBeShielded() => !isShielded && totalSteps >= 0 && !isAtEnd();
+
+    public void activateShield()
+    {
+        shieldChances = shieldChanceCount;
+        ui?.showShield();
+    }
+
+    public void reduceShield()
+    {
+        if (shieldChances <= 0)
+            return;
+        shieldChances--;
+        ui?.refreshShield();
+        if (shieldChances == 0)
+            ui?.hideShield();
+    }
+
+    /// <summary>True when an unshielded opponent on a plain square stands within one square of this pawn on the shared track.</summary>
+    public bool canActivateZap()
+    {
+        if (totalSteps < 0 || totalSteps > DirectionInstruction.lastSharedSquare)
+            return false;
+        return zap(kill: false);
+    }
+
+    /// <summary>Kills every unshielded opponent on a plain square within one square; does not pass the turn.</summary>
+    public void activateZap()
+    {
+        var killed = board.scratchKilled;
+        killed.Clear();
+        zap(kill: true);
+    }
+
+    /// <summary>The safe-square test for any position.</summary>
+    public static bool isOnSafeZone(int totalSteps) => DirectionInstruction.isSafe(totalSteps);
+
+    // The search runs on translated numbers, so a neighbour across the victim seat's start square is
+    // out of reach: that seat's square 0 is safe and the square before it translates to -1.
+    private bool zap(bool kill)
+    {
+        var board = this.board;
+        var teams = board.teamList;
+        var found = false;
+        for (var t = 0; t < teams.Count; t++)
+        {
+            var other = teams[t];
+            if (other == team)
+                continue;
+            var a = DirectionInstruction.convert(totalSteps, team.index, other.index);
+            for (var square = a - zapRadius; square <= a + zapRadius; square++)
+            {
+                foreach (var victim in other.pawns)
+                {
+                    if (victim.totalSteps != square || !victim.isKillable())
+                        continue;
+                    if (!kill)
+                        return true;
+                    found = true;
+                    victim.ui?.showZap();
+                    victim.ui?.reset(true);
+                    victim.totalSteps = -1;
+                    victim.shieldChances = 0;
+                    board.scratchKilled.Add(victim);
+                    if (board.context.logEnabled)
+                        board.log("killed pawn " + victim.index + " by zap");
+                }
+            }
+        }
+        return found;
+    }
+}

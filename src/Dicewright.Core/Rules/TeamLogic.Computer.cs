@@ -1,0 +1,374 @@
+namespace Dicewright.Core.Rules;
+
+// The computer opponent: a fixed priority scheme over flags that describe each movable pawn's
+// situation, ordered by the team's style, with an occasional random pick. No look-ahead.
+public sealed partial class TeamLogic
+{
+    private static readonly StrategyData[] sharedStrategies =
+    [
+        prioritiesForStrategy(TeamStrategy.Regular),
+        prioritiesForStrategy(TeamStrategy.SafeZoneHop),
+        prioritiesForStrategy(TeamStrategy.Killer),
+    ];
+
+    private readonly PawnLogic[] candidateBuffer = new PawnLogic[4];
+    private readonly PawnStatus[] statusBuffer = new PawnStatus[4];
+
+    /// <summary>What a computer sees about one movable pawn for the rolled number (bit flags).</summary>
+    [Flags]
+    public enum PawnStatus
+    {
+        None = 0,
+        IsSafe = 1,
+        WillBeSafe = 2,
+        WillKill = 4,
+        CanKillInFuture = 8,
+        CanKillIfNotMoved = 16,
+        WillBeInDanger = 32,
+        IsInDanger = 64,
+        CanBeMovedOut = 128,
+        Default = 256,
+    }
+
+    /// <summary>The flags a style wants, most wanted first, and the flags that spoil a choice.</summary>
+    public sealed class StrategyData
+    {
+        public StrategyData(PawnStatus[] priorities, PawnStatus[] antiPriorities)
+        {
+            this.priorities = priorities;
+            this.antiPriorities = antiPriorities;
+        }
+
+        public PawnStatus[] priorities { get; }
+
+        public PawnStatus[] antiPriorities { get; }
+    }
+
+    internal enum DecisionKind
+    {
+        Nothing,
+        NoMove,
+        Roll,
+        Move,
+        Shield,
+        Zap,
+        Boost,
+    }
+
+    internal readonly record struct Decision(DecisionKind kind, int value, MoveChoice choice = MoveChoice.Player);
+
+    /// <summary>A new <see cref="StrategyData"/> for a style.</summary>
+    public static StrategyData prioritiesForStrategy(TeamStrategy teamStrategy)
+    {
+        PawnStatus[] priorities = teamStrategy switch
+        {
+            TeamStrategy.SafeZoneHop =>
+            [
+                PawnStatus.WillKill, PawnStatus.IsInDanger, PawnStatus.WillBeSafe,
+                PawnStatus.CanBeMovedOut, PawnStatus.CanKillInFuture, PawnStatus.CanKillIfNotMoved,
+            ],
+            TeamStrategy.Killer =>
+            [
+                PawnStatus.WillKill, PawnStatus.CanBeMovedOut, PawnStatus.CanKillInFuture,
+                PawnStatus.IsInDanger, PawnStatus.WillBeSafe,
+            ],
+            _ =>
+            [
+                PawnStatus.CanBeMovedOut, PawnStatus.WillKill, PawnStatus.WillBeSafe,
+                PawnStatus.IsInDanger, PawnStatus.CanKillInFuture, PawnStatus.CanKillIfNotMoved,
+            ],
+        };
+        return new StrategyData(priorities, [PawnStatus.WillBeInDanger, PawnStatus.CanKillIfNotMoved, PawnStatus.IsSafe]);
+    }
+
+    /// <summary>Sets the style, redraws the random flag and makes a new computer record (resumed matches).</summary>
+    public void makeCGInfoAndStrategy(TeamStrategy s)
+    {
+        strategy = s;
+        random = context.random.Next(10) == 0;
+        info = context.computerInfo(s);
+        Log("strategy=" + s + ", random=" + (random ? "True" : "False"));
+    }
+
+    /// <summary>Asks for a decision and carries it out; headless at once, with a panel after the usual delays.</summary>
+    public void doMoves()
+    {
+        if (status != TeamStatus.Playing)
+            return;
+        var decision = decide();
+        switch (decision.kind)
+        {
+            case DecisionKind.Move:
+                nextChoice = decision.choice;
+                movePawn(decision.value);
+                break;
+            case DecisionKind.Roll:
+                rollDice(decision.value);
+                break;
+            case DecisionKind.Shield:
+                purchasePowerup(PowerupKeys.shieldPowerupsUsedKey, decision.value);
+                break;
+            case DecisionKind.Boost:
+                purchasePowerup(PowerupKeys.boostPowerupsUsedKey, 0);
+                break;
+            case DecisionKind.Zap:
+                purchasePowerup(PowerupKeys.zapPowerupsUsedKey, decision.value);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The decision as a function name and parameters: "roll_die" {"number"}, "move_pawn" {"index"},
+    /// "activate_immunity" {"index"}, "activate_zap" {"index"}, "activate_higher_numbers", "-1"
+    /// (no pawn can move) or "" (nothing to do).
+    /// </summary>
+    public void evaluateMove(out string function, out Dictionary<string, int> param)
+    {
+        var decision = decide();
+        param = [];
+        switch (decision.kind)
+        {
+            case DecisionKind.Roll:
+                function = "roll_die";
+                param["number"] = decision.value;
+                break;
+            case DecisionKind.Move:
+                function = "move_pawn";
+                param["index"] = decision.value;
+                break;
+            case DecisionKind.Shield:
+                function = "activate_immunity";
+                param["index"] = decision.value;
+                break;
+            case DecisionKind.Zap:
+                function = "activate_zap";
+                param["index"] = decision.value;
+                break;
+            case DecisionKind.Boost:
+                function = "activate_higher_numbers";
+                break;
+            case DecisionKind.NoMove:
+                function = "-1";
+                break;
+            default:
+                function = "";
+                break;
+        }
+    }
+
+    internal Decision decide()
+    {
+        if (board.current == index)
+            return decideOwnTurn();
+        return board.gameMode == GameMode.Magnate ? decidePurchase() : default;
+    }
+
+    private Decision decideOwnTurn()
+    {
+        if (currentNum == -1)
+            return new Decision(DecisionKind.Roll, dieLogic.roll());
+
+        var candidates = candidateBuffer;
+        var count = fillMovable(currentNum, candidates);
+        // Furthest along first (least still to go), ties in pawn order: a stable insertion sort.
+        for (var i = 1; i < count; i++)
+        {
+            var pawn = candidates[i];
+            var j = i - 1;
+            while (j >= 0 && candidates[j].totalSteps < pawn.totalSteps)
+            {
+                candidates[j + 1] = candidates[j];
+                j--;
+            }
+            candidates[j + 1] = pawn;
+        }
+        if (count == 0)
+        {
+            Log("No movable pawns!");
+            return new Decision(DecisionKind.NoMove, 0);
+        }
+        if (count == 1)
+            return new Decision(DecisionKind.Move, candidates[0].index, MoveChoice.Single);
+        if (random && rng.Next(10) == 0)
+            return new Decision(DecisionKind.Move, candidates[rng.Next(count)].index, MoveChoice.Random);
+
+        var statuses = statusBuffer;
+        fillStatuses(candidates.AsSpan(0, count), statuses);
+        var priorities = sharedStrategies[(int)strategy is >= 0 and <= 2 ? (int)strategy : 0].priorities;
+        var antiPriorities = sharedStrategies[0].antiPriorities;
+        // Each pass leaves out the pawns with its own anti-flag only.
+        foreach (var anti in antiPriorities)
+        {
+            foreach (var flag in priorities)
+            {
+                for (var c = 0; c < count; c++)
+                {
+                    var s = statuses[candidates[c].index];
+                    if ((s & flag) != 0 && (s & anti) == 0)
+                        return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
+                }
+            }
+        }
+        foreach (var flag in priorities)
+        {
+            for (var c = 0; c < count; c++)
+            {
+                if ((statuses[candidates[c].index] & flag) != 0)
+                    return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
+            }
+        }
+        Log("reverting to most forward pawn");
+        return new Decision(DecisionKind.Move, candidates[0].index, MoveChoice.Forward);
+    }
+
+    // Another team's turn in a Magnate match: maybe buy a shield, a zap or a boost. Draws are made
+    // only when the conditions before them hold, in this order.
+    private Decision decidePurchase()
+    {
+        foreach (var pawn in pawns)
+        {
+            if (pawn.isKillable())
+            {
+                for (var behind = 1; behind <= 5; behind++)
+                {
+                    var square = pawn.totalSteps - behind;
+                    if (square < 0)
+                        break;
+                    if (canPurchasePowerup(1) && board.countOpponentsAt(square, this) > 0 && rng.Next(15) == 0)
+                        return new Decision(DecisionKind.Shield, pawn.index);
+                }
+            }
+            if (canPurchasePowerup(2) && pawn.canActivateZap() && rng.Next(20) == 0)
+                return new Decision(DecisionKind.Zap, pawn.index);
+        }
+        if (boostedRollsLeft <= 0 && canPurchasePowerup(0) && rng.Next(15) == 0 && fillMovable(6, candidateBuffer) > 0)
+            return new Decision(DecisionKind.Boost, 0);
+        return default;
+    }
+
+    /// <summary>One status per pawn of this team (by pawn index) for the rolled number: filled for <paramref name="pawnsToCheck"/>, 0 for the rest.</summary>
+    public PawnStatus[] pawnStatuses(IEnumerable<PawnLogic> pawnsToCheck)
+    {
+        var result = new PawnStatus[4];
+        fillStatuses([.. pawnsToCheck], result);
+        return result;
+    }
+
+    private void fillStatuses(ReadOnlySpan<PawnLogic> pawnsToCheck, PawnStatus[] into)
+    {
+        Array.Clear(into);
+        var n = currentNum;
+        var gathered = false;
+        foreach (var pawn in pawnsToCheck)
+        {
+            var status = PawnStatus.Default;
+            var p = pawn.totalSteps;
+            if (p < 0)
+            {
+                if (n == 6)
+                    status |= PawnStatus.CanBeMovedOut | PawnStatus.WillBeSafe;
+            }
+            else
+            {
+                if (DirectionInstruction.isSafe(p))
+                    status |= PawnStatus.IsSafe;
+                else if (DirectionInstruction.isSafe(p + n))
+                    status |= PawnStatus.WillBeSafe;
+                if (p + n <= DirectionInstruction.lastSharedSquare)
+                {
+                    if (!gathered)
+                    {
+                        gatherOpponents();
+                        gathered = true;
+                    }
+                    status |= threats(pawn, p, n);
+                }
+            }
+            into[pawn.index] = status & ~PawnStatus.Default;
+        }
+    }
+
+    // Where the opponents stand, read once per decision: for each other team, bit q + 1 of a mask
+    // is set when one of its pawns stands on q of its own coordinates (-1..56); one mask for any
+    // pawn, one for killable pawns, one for killable pawns on 48 or lower.
+    private readonly ulong[] opponentAny = new ulong[3];
+    private readonly ulong[] opponentKillable = new ulong[3];
+    private readonly ulong[] opponentKillableEarly = new ulong[3];
+    private readonly int[] opponentOffsets = new int[3];
+    private int opponentTeams;
+
+    private void gatherOpponents()
+    {
+        var teams = board.teamList;
+        opponentTeams = 0;
+        for (var t = 0; t < teams.Count && opponentTeams < 3; t++)
+        {
+            var other = teams[t];
+            if (other == this)
+                continue;
+            var k = opponentTeams++;
+            opponentOffsets[k] = 13 * ((((other.index - index) % 4) + 4) % 4);
+            ulong any = 0, killable = 0, early = 0;
+            foreach (var q in other.pawns)
+            {
+                var bit = 1UL << (q.totalSteps + 1);
+                any |= bit;
+                if (q.isKillable())
+                {
+                    killable |= bit;
+                    if (q.totalSteps <= 48)
+                        early |= bit;
+                }
+            }
+            opponentAny[k] = any;
+            opponentKillable[k] = killable;
+            opponentKillableEarly[k] = early;
+        }
+    }
+
+    // DirectionInstruction.convert for a square on the shared track and a precomputed seat offset.
+    private static int convertBy(int steps, int offset)
+    {
+        if (steps < 0 || steps > DirectionInstruction.lastSharedSquare || offset == steps + 1)
+            return -1;
+        return steps < offset ? steps - offset + DirectionInstruction.lapLength : steps - offset;
+    }
+
+    // The mask bits of the positions from..to, clipped to -1..56.
+    private static ulong squares(int from, int to)
+    {
+        from = Math.Max(from, -1);
+        to = Math.Min(to, DirectionInstruction.maxSteps);
+        if (from > to)
+            return 0;
+        return ((1UL << (to - from + 1)) - 1) << (from + 1);
+    }
+
+    // Compares raw positions on purpose: an opponent in its yard or home column counts too when
+    // the numbers fall in range.
+    private PawnStatus threats(PawnLogic pawn, int p, int n)
+    {
+        var status = PawnStatus.None;
+        var killableNow = pawn.isKillable();
+        var dangerous = killableNow && n != 6;
+        for (var k = 0; k < opponentTeams; k++)
+        {
+            var landing = convertBy(p + n, opponentOffsets[k]);
+            if (landing < 0)
+                continue;
+            var present = convertBy(p, opponentOffsets[k]);
+            var any = opponentAny[k];
+            if ((opponentKillable[k] & (1UL << (landing + 1))) != 0)
+                status |= PawnStatus.WillKill;
+            if ((opponentKillableEarly[k] & squares(landing + 1, landing + 3)) != 0)
+                status |= PawnStatus.CanKillInFuture;
+            if (dangerous && (any & squares(landing - 5, landing - 1)) != 0)
+                status |= PawnStatus.WillBeInDanger;
+            if (killableNow && (any & squares(present - 5, present - 1)) != 0)
+                status |= PawnStatus.IsInDanger;
+            if ((any & squares(present + 1, present + 5)) != 0)
+                status |= PawnStatus.CanKillIfNotMoved;
+        }
+        return status;
+    }
+}

@@ -1,0 +1,409 @@
+using System.Text.Json.Nodes;
+using Dicewright.Core.Data;
+using Dicewright.Core.Platform;
+
+namespace Dicewright.Core.Rules;
+
+/// <summary>
+/// One seat of a match: a person here, the computer or a remote player, with four pawns and a die.
+/// It carries a turn from the roll to the move, ends its own play, and applies the power-ups.
+/// </summary>
+public sealed partial class TeamLogic
+{
+    /// <summary>Rolls one boost lasts.</summary>
+    public const int boostChanceCount = 5;
+
+    /// <summary>Computer teams: playing style.</summary>
+    public TeamStrategy strategy;
+
+    /// <summary>Computer teams: sometimes picks a pawn at random.</summary>
+    public bool random;
+
+    public ITeamUI? ui;
+
+    /// <summary>The match; set when the team joins it and again by <see cref="BoardLogic.startGame()"/>.</summary>
+    public BoardLogic board = null!;
+
+    /// <summary>Seat, 0..3.</summary>
+    public int index;
+
+    public readonly PawnLogic[] pawns;
+    public TeamType teamType;
+
+    /// <summary>Missed turns still allowed; only the server changes it.</summary>
+    public int chances = 5;
+
+    /// <summary>Boosted rolls left; 0 = no boost.</summary>
+    public int boostedRollsLeft;
+
+    /// <summary>Finishing place, 1 = first; -1 while playing.</summary>
+    public int position = -1;
+
+    public PlayerInfo info;
+    public TeamStatus status = TeamStatus.Playing;
+    public readonly DieLogic dieLogic;
+
+    /// <summary>The number rolled this turn; -1 before the roll.</summary>
+    public int currentNum = -1;
+
+    internal readonly MatchContext context;
+
+    // Reused buffers: the per-turn path allocates nothing.
+    private readonly PawnLogic[] movableBuffer = new PawnLogic[4];
+    internal MoveChoice nextChoice;
+
+    /// <summary>
+    /// A team for seat <paramref name="index"/>. A computer team draws its style, its random flag and
+    /// its record from <paramref name="context"/>; <paramref name="info"/> is then ignored and may be null.
+    /// </summary>
+    public TeamLogic(int index, TeamType teamType, PlayerInfo? info, MatchContext context)
+    {
+        this.context = context;
+        this.index = index;
+        this.teamType = teamType;
+        pawns = new PawnLogic[4];
+        for (var i = 0; i < pawns.Length; i++)
+            pawns[i] = new PawnLogic(this, i);
+        dieLogic = new DieLogic(this);
+        if (teamType == TeamType.CG)
+        {
+            this.info = null!;
+            makeCGInfoAndStrategy((TeamStrategy)context.random.Next(3));
+        }
+        else
+        {
+            this.info = info ?? throw new ArgumentNullException(nameof(info), "a team of a person needs a player record");
+        }
+    }
+
+    internal Random rng => context.random;
+
+    /// <summary>Rolls this team's die: a person tapping it.</summary>
+    public void roll() => roll(dieLogic.roll());
+
+    /// <summary>Rolls <paramref name="num"/>: at once when headless, through the die animation otherwise.</summary>
+    public void roll(int num)
+    {
+        var board = this.board;
+        var boardUI = board.ui;
+        if (boardUI?.die is { animating: true })
+            return;
+        if (board.gameType == GameType.Online && index == BoardLogic.heroIndex)
+            board.sendDieRollToRoom(num);
+        if (boardUI is null)
+            board.rolledDie(num);
+        else
+            boardUI.rollDie(num);
+    }
+
+    /// <summary>The number landed: use up shields and boost, then pass, move the only pawn, or choose.</summary>
+    public void rolled(int num)
+    {
+        var board = this.board;
+        currentNum = num;
+        var count = fillMovable(num, movableBuffer);
+        for (var i = 0; i < count; i++)
+        {
+            if (movableBuffer[i].isShielded)
+                movableBuffer[i].reduceShield();
+        }
+        reduceBoost();
+        board.observer?.rolled(this, num, movableBuffer.AsSpan(0, count));
+        if (chances <= 0 || count == 0)
+        {
+            if (context.debugMode)
+                Log("no viable move, moving on to next team");
+            board.moveOnToNextTeam();
+            return;
+        }
+        board.startTimer();
+        if (currentNum == 6)
+            board.setRepeatTurn();
+        if (teamType == TeamType.Remote)
+            return;
+        if (count == 1)
+        {
+            nextChoice = MoveChoice.Single;
+            movableBuffer[0].move(num);
+            return;
+        }
+        if (teamType == TeamType.CG)
+            doMoves();
+    }
+
+    /// <summary>A turn of this team begins; then every computer team of the match is asked to act.</summary>
+    public void setTurnStart()
+    {
+        currentNum = -1;
+        board.startTimer();
+        ui?.turnStarted();
+        board.observer?.turnStarted(this);
+        board.askComputers();
+    }
+
+    public void setTurnOver() => currentNum = -1;
+
+    /// <summary>The pawns that can move <paramref name="num"/>, in pawn order.</summary>
+    public List<PawnLogic> movablePawns(int num)
+    {
+        var list = new List<PawnLogic>(4);
+        foreach (var pawn in pawns)
+        {
+            if (pawn.canMove(num))
+                list.Add(pawn);
+        }
+        return list;
+    }
+
+    internal int fillMovable(int num, PawnLogic[] into)
+    {
+        var count = 0;
+        foreach (var pawn in pawns)
+        {
+            if (pawn.canMove(num))
+                into[count++] = pawn;
+        }
+        return count;
+    }
+
+    /// <summary>A pawn reached home: another turn, or the team has finished.</summary>
+    public void pawnReachedEnd()
+    {
+        if (index == BoardLogic.heroIndex && board.gameType != GameType.Local)
+            board.ui?.runPawnReachedHomeAnimation();
+        if (allHome())
+            updateStatus(TeamStatus.Finished);
+        else
+            board.setRepeatTurn();
+    }
+
+    /// <summary>Leaves play as <see cref="TeamStatus.Finished"/> or <see cref="TeamStatus.Quit"/> and takes a place.</summary>
+    public void updateStatus(TeamStatus status)
+    {
+        if (status == TeamStatus.Playing || this.status == TeamStatus.Finished)
+            return;
+        this.status = status;
+        var board = this.board;
+        if (status == TeamStatus.Finished)
+        {
+            position = board.countTeams(TeamStatus.Finished);
+        }
+        else
+        {
+            resetAll();
+            // The worst place still free.
+            position = board.countTeams(TeamStatus.Playing) + board.countTeams(TeamStatus.Finished) + 1;
+            ui?.setInfo();
+        }
+        ui?.setPositionText(position);
+        foreach (var pawn in pawns)
+            pawn.ui?.showEnd();
+        board.observer?.teamFinished(this);
+        board.gameFinished(this);
+    }
+
+    /// <summary>The panel shows the chances; out of chances the team quits.</summary>
+    public void refreshChances()
+    {
+        ui?.updateChances();
+        if (chances <= 0)
+            updateStatus(TeamStatus.Quit);
+    }
+
+    /// <summary>Places the four pawns; all four home means the team has finished.</summary>
+    public void setPositions(IReadOnlyList<int> arr)
+    {
+        placePawns(arr);
+        if (allHome())
+            updateStatus(TeamStatus.Finished);
+    }
+
+    internal void placePawns(IReadOnlyList<int> arr)
+    {
+        for (var i = 0; i < pawns.Length; i++)
+            pawns[i].setPosition(arr[i]);
+    }
+
+    internal bool allHome()
+    {
+        foreach (var pawn in pawns)
+        {
+            if (!pawn.isAtEnd())
+                return false;
+        }
+        return true;
+    }
+
+    public void resetAll()
+    {
+        foreach (var pawn in pawns)
+            pawn.reset(false);
+    }
+
+    /// <summary>Whether the record's gems pay power-up <paramref name="i"/> (0 boost, 1 shield, 2 zap).</summary>
+    public bool canPurchasePowerup(int i) => info.gems >= context.powerupCosts[i];
+
+    /// <summary>Buys a power-up; <paramref name="index"/> is the pawn for shield and zap, 0 for a boost.</summary>
+    public void purchasePowerup(string key, int index)
+    {
+        if (this.index == BoardLogic.heroIndex)
+        {
+            switch (board.gameType)
+            {
+                case GameType.Singleplayer:
+                    // Counted offline; reported to the server later as usage.
+                    incrementCounter(context.prefs, key);
+                    context.services.clearNeedsToUpdateUsage();
+                    break;
+                case GameType.Online:
+                    // Applied when the server sends it back.
+                    board.sendPowerupToRoom(key, index);
+                    return;
+                default:
+                    return;
+            }
+        }
+        activatePowerup(key, index);
+    }
+
+    private void activatePowerup(string key, int index)
+    {
+        switch (key)
+        {
+            case PowerupKeys.boostPowerupsUsedKey:
+                activateBoost();
+                break;
+            case PowerupKeys.shieldPowerupsUsedKey:
+                activateShield(index);
+                break;
+            case PowerupKeys.zapPowerupsUsedKey:
+                activateZap(index);
+                break;
+        }
+    }
+
+    /// <summary>Five rolls of 4 to 6.</summary>
+    public void activateBoost()
+    {
+        Log("boost activated");
+        boostedRollsLeft = boostChanceCount;
+        usePowerup(context.powerupCosts[0]);
+        var boardUI = board.ui;
+        if (board.current == index)
+            boardUI?.die?.showBoost();
+        if (index == BoardLogic.heroIndex)
+        {
+            boardUI?.refreshPowerups();
+            context.services.incrementAchievement("boost");
+        }
+        boardUI?.showHNActivated();
+        board.observer?.powerupUsed(this, PowerupKeys.boostPowerupsUsedKey, 0, []);
+    }
+
+    /// <summary>One boosted roll used up.</summary>
+    public void reduceBoost()
+    {
+        if (boostedRollsLeft <= 0)
+            return;
+        boostedRollsLeft--;
+        var boardUI = board.ui;
+        boardUI?.refreshPowerups();
+        if (boostedRollsLeft == 0)
+            boardUI?.die?.hideBoost();
+    }
+
+    public void activateShield(int pawnIndex)
+    {
+        usePowerup(context.powerupCosts[1]);
+        pawns[pawnIndex].activateShield();
+        if (index == BoardLogic.heroIndex)
+        {
+            board.ui?.refreshPowerups();
+            context.services.incrementAchievement("shield");
+        }
+        board.observer?.powerupUsed(this, PowerupKeys.shieldPowerupsUsedKey, pawnIndex, []);
+    }
+
+    public void activateZap(int index)
+    {
+        usePowerup(context.powerupCosts[2]);
+        pawns[index].activateZap();
+        Log("zap activated");
+        if (this.index == BoardLogic.heroIndex)
+        {
+            board.ui?.refreshPowerups();
+            context.services.incrementAchievement("zap");
+        }
+        board.observer?.powerupUsed(this, PowerupKeys.zapPowerupsUsedKey, index, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(board.scratchKilled));
+    }
+
+    public bool boostActivated() => boostedRollsLeft > 0;
+
+    public bool canBeShielded()
+    {
+        foreach (var pawn in pawns)
+        {
+            if (pawn.canBeShielded())
+                return true;
+        }
+        return false;
+    }
+
+    public bool canZap()
+    {
+        foreach (var pawn in pawns)
+        {
+            if (pawn.canActivateZap())
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Pays gems; a balance that holds less stops at zero instead of wrapping.</summary>
+    public void usePowerup(uint cost)
+    {
+        info.gems = info.gems >= cost ? info.gems - cost : 0;
+        ui?.setInfo();
+    }
+
+    /// <summary>A chat message of this team; its coins pay the cost (stopping at zero).</summary>
+    public void showMessage(string message, uint cost)
+    {
+        info.coins = info.coins >= cost ? info.coins - cost : 0;
+        ui?.setInfo();
+        ui?.showMessage(message);
+    }
+
+    /// <summary>Writes "[seat] text" to the match's log.</summary>
+    public void Log(string txt)
+    {
+        if (context.logEnabled)
+            context.log.Log("[" + index + "] " + txt);
+    }
+
+    /// <summary>With a panel: rolls after half a second of game time; headless at once.</summary>
+    public void rollDice(int num)
+    {
+        if (ui is null)
+            roll(num);
+        else
+            rollLater(ui, num);
+    }
+
+    /// <summary>With a panel: moves pawn <paramref name="i"/> after a second of game time; headless at once.</summary>
+    public void movePawn(int i)
+    {
+        if (ui is null)
+            pawns[i].move();
+        else
+            moveLater(ui, pawns[i]);
+    }
+
+    // Kept apart so the closures are only made when a panel is linked, never on the headless path.
+    private void rollLater(ITeamUI panel, int num) => panel.runAfter(0.5f, () => roll(num));
+
+    private static void moveLater(ITeamUI panel, PawnLogic pawn) => panel.runAfter(1f, pawn.move);
+
+    internal static void incrementCounter(IPrefs prefs, string key)
+        => prefs.set(key, JsonValue.Create(prefs.get(key, 0) + 1));
+}

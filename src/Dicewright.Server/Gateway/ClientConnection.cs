@@ -1,0 +1,167 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading.Channels;
+using System.Threading.RateLimiting;
+using Dicewright.Core.Net;
+using Dicewright.Server.Hosting;
+using Dicewright.Server.Logic;
+using Dicewright.Server.Protocol;
+using Dicewright.Server.Rooms;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Gateway;
+
+/// <summary>
+/// One client's TCP connection. The reader turns bytes into request bodies and hands each to the
+/// server loop, one at a time, so answers leave in the order the requests came; the writer is the
+/// only one to write to the socket.
+/// </summary>
+internal sealed class ClientConnection : IClientLink
+{
+    private readonly Socket socket;
+    private readonly NetworkStream stream;
+    private readonly GameServerOptions options;
+    private readonly ServerLoop loop;
+    private readonly RequestRouter router;
+    private readonly ILogger logger;
+    private readonly byte[] iv;
+    private readonly Channel<byte[]> outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(256) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly CancellationTokenSource closing = new();
+
+    public ConnectionState state { get; }
+
+    public long connectionId => state.id;
+
+    public ClientConnection(long id, Socket socket, GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger)
+    {
+        this.socket = socket;
+        stream = new NetworkStream(socket, ownsSocket: true);
+        this.options = options;
+        this.loop = loop;
+        this.router = router;
+        this.logger = logger;
+        iv = options.defaultIV();
+        var limiter = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = options.ConnectionFrameBurst,
+            TokensPerPeriod = options.ConnectionFramesPerSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+        var address = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        state = new ConnectionState(id, address, limiter, this);
+    }
+
+    public bool trySend(ServerMessage message)
+    {
+        var key = state.lastKey;
+        return key is not null && outbound.Writer.TryWrite(encode(message, key));
+    }
+
+    /// <summary>Sends the maintenance notice and lets the writer finish.</summary>
+    public void closeWithNotice()
+    {
+        trySend(new ServerMessage(RequestFunction.ServerBeingRestarted, new() { ["m"] = 1 }));
+        outbound.Writer.TryComplete();
+    }
+
+    public void abort()
+    {
+        closing.Cancel();
+        outbound.Writer.TryComplete();
+    }
+
+    public async Task runAsync(CancellationToken serverStopping)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, closing.Token);
+        var writer = writeAsync();
+        string? hostile = null;
+        try
+        {
+            await readAsync(linked.Token);
+        }
+        catch (HostileInputException e)
+        {
+            hostile = e.kind;
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or ChannelClosedException)
+        {
+            hostile = linked.IsCancellationRequested && !serverStopping.IsCancellationRequested ? "deadline" : null;
+        }
+        catch (Exception e)
+        {
+            // A fault of ours (storage down, a bug) ends this connection only.
+            ServerLog.socketError(logger, e, state.id);
+            hostile = "server fault";
+        }
+        if (hostile is not null)
+        {
+            ServerLog.hostile(logger, state.id, state.address, hostile);
+            // Whatever the cause, the peer sees the same thing: the connection ends, nothing is sent.
+            outbound.Writer.TryComplete();
+            closing.Cancel();
+        }
+        else
+            outbound.Writer.TryComplete();
+        await writer;
+        socket.Close();
+        state.frames.Dispose();
+        closing.Dispose();
+    }
+
+    private async Task readAsync(CancellationToken ct)
+    {
+        var header = new byte[FrameCodec.HeaderBytes];
+        while (true)
+        {
+            int? length;
+            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(ct))
+            {
+                idle.CancelAfter(TimeSpan.FromSeconds(options.IdleTimeoutSeconds));
+                length = await FrameCodec.readHeaderAsync(stream, header, options.MaxFrameBytes, idle.Token);
+            }
+            if (length is null)
+                return;
+            using (var lease = state.frames.AttemptAcquire())
+            {
+                if (!lease.IsAcquired)
+                    throw new HostileInputException("connection rate");
+            }
+            if (length == 0)
+                continue;
+            var body = new byte[length.Value];
+            using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct))
+            {
+                deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
+                await stream.ReadExactlyAsync(body, deadline.Token);
+            }
+            var reply = await loop.run(() => router.handle(body, state));
+            await outbound.Writer.WriteAsync(encode(reply.message, reply.key), ct);
+        }
+    }
+
+    private async Task writeAsync()
+    {
+        try
+        {
+            await foreach (var frame in outbound.Reader.ReadAllAsync(closing.Token))
+                await stream.WriteAsync(frame, closing.Token);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private byte[] encode(ServerMessage message, byte[] key)
+    {
+        var json = Encoding.UTF8.GetBytes(message.body.ToJsonString());
+        var plain = new byte[1 + json.Length];
+        plain[0] = (byte)message.function;
+        json.CopyTo(plain, 1);
+        return FrameCodec.frame(Encryption.Encrypt(plain, key, iv, false, 128));
+    }
+}

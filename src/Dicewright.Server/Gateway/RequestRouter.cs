@@ -1,0 +1,214 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.RateLimiting;
+using Dicewright.Core.Net;
+using Dicewright.Server.Hosting;
+using Dicewright.Server.Logic;
+using Dicewright.Server.Protocol;
+using Dicewright.Server.Rooms;
+using Dicewright.Server.Storage;
+
+namespace Dicewright.Server.Gateway;
+
+/// <summary>
+/// Opens one request (identity, key, time stamp, function, JSON) and hands it to its handler. Runs
+/// on the <see cref="ServerLoop"/>. Anything an honest client never sends throws
+/// <see cref="HostileInputException"/>, and the connection is closed without an answer.
+/// </summary>
+internal sealed class RequestRouter
+{
+    private const int IdentityBytes = 16;
+    private static readonly UTF8Encoding strictUtf8 = new(false, true);
+    private static readonly JsonDocumentOptions jsonOptions = new() { MaxDepth = 16 };
+
+    private readonly ServerContext ctx;
+    private readonly AccountService accounts;
+    private readonly RewardService rewards;
+    private readonly SocialService social;
+    private readonly byte[] iv;
+    private readonly Dictionary<long, double> lastStamp = [];
+    private readonly PartitionedRateLimiter<long> perPlayer;
+    private readonly PartitionedRateLimiter<string> perAddressRegistrations;
+
+    public RequestRouter(ServerContext ctx)
+    {
+        this.ctx = ctx;
+        accounts = new AccountService(ctx);
+        rewards = new RewardService(ctx, accounts);
+        social = new SocialService(ctx);
+        iv = ctx.options.defaultIV();
+        var o = ctx.options;
+        perPlayer = PartitionedRateLimiter.Create<long, long>(id => RateLimitPartition.GetTokenBucketLimiter(id, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = o.IdentityRequestBurst,
+            TokensPerPeriod = o.IdentityRequestsPerSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+        perAddressRegistrations = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = o.RegistrationsPerAddressPerMinute,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        }));
+    }
+
+    public AccountService accountService => accounts;
+
+    /// <summary>The answer to a request body, or an exception of the hostile kind.</summary>
+    public async Task<Reply> handle(byte[] body, ConnectionState connection)
+    {
+        if (body.Length < IdentityBytes + 16 || (body.Length - IdentityBytes) % 16 != 0)
+            throw new HostileInputException("blocks");
+        string identity;
+        try
+        {
+            identity = strictUtf8.GetString(body, 0, IdentityBytes).TrimEnd('`');
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new HostileInputException("identity");
+        }
+
+        var registering = identity == ctx.options.RegistrationUUID;
+        long playerId = 0;
+        byte[] key;
+        if (registering)
+            key = ctx.defaultKey;
+        else
+        {
+            (playerId, key) = await lookup(identity) ?? throw new HostileInputException("identity");
+        }
+
+        var plain = Encryption.Decrypt(body[IdentityBytes..], key, iv, 128) ?? throw new HostileInputException("decrypt");
+        if (plain.Length < 9)
+            throw new HostileInputException("short");
+        var stamp = BinaryPrimitives.ReadDoubleLittleEndian(plain);
+        var function = (RequestFunction)plain[8];
+        JsonObject json;
+        try
+        {
+            json = JsonNode.Parse(strictUtf8.GetString(plain, 9, plain.Length - 9), null, jsonOptions) as JsonObject
+                ?? throw new HostileInputException("json");
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
+        {
+            throw new HostileInputException("json");
+        }
+
+        var nowStamp = TimeStamper.epochSeconds(ctx.options.Clock.GetUtcNow());
+        if (!double.IsFinite(stamp) || Math.Abs(stamp - nowStamp) > ctx.options.ReplayWindowSeconds)
+            throw new HostileInputException("stamp window");
+        if (registering)
+        {
+            if (stamp <= connection.lastRegistrationStamp)
+                throw new HostileInputException("stamp order");
+            if (function is not (RequestFunction.Register or RequestFunction.LoginWithFB))
+                throw new HostileInputException("registration function");
+            using var lease = perAddressRegistrations.AttemptAcquire(connection.address.ToString());
+            if (!lease.IsAcquired)
+                throw new HostileInputException("registration rate");
+            connection.lastRegistrationStamp = stamp;
+        }
+        else
+        {
+            if (lastStamp.TryGetValue(playerId, out var last) && stamp <= last)
+                throw new HostileInputException("stamp order");
+            using var lease = perPlayer.AttemptAcquire(playerId);
+            if (!lease.IsAcquired)
+                throw new HostileInputException("player rate");
+            lastStamp[playerId] = stamp;
+        }
+
+        var now = ctx.nowSeconds;
+        await using var tx = await ctx.store.beginAsync();
+        PlayerRow? player = null;
+        if (!registering)
+        {
+            player = await tx.findPlayerById(playerId) ?? throw new HostileInputException("identity");
+            ctx.lastSeen[playerId] = now;
+            connection.playerId = playerId;
+        }
+        var request = new RequestContext
+        {
+            function = function,
+            parameters = new RequestParams(json),
+            tx = tx,
+            now = now,
+            stampTicks = (long)Math.Round(stamp * 10_000_000),
+            connection = connection,
+            player = player,
+        };
+        Reply reply;
+        try
+        {
+            reply = await dispatch(request);
+        }
+        catch (HostileInputException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            ServerLog.requestFailed(ctx.logger, e, function.ToString(), playerId);
+            return new Reply(ServerMessage.error(function, "The server could not do this; please try again"), player?.authKey ?? ctx.defaultKey);
+        }
+        if (!reply.message.isError)
+        {
+            await tx.commitAsync();
+            foreach (var (token, message) in request.pushes)
+                ctx.relay.send(token, message);
+        }
+        if (request.player is { } signedIn && !registering)
+            connection.playerId = signedIn.id;
+        connection.lastKey = reply.key;
+        return reply;
+    }
+
+    private Task<Reply> dispatch(RequestContext r) => r.function switch
+    {
+        RequestFunction.Register => accounts.register(r),
+        RequestFunction.LoginWithFB => accounts.loginWithSocial(r),
+        RequestFunction.InfoRequest => accounts.info(r),
+        RequestFunction.EditProfile => accounts.editProfile(r),
+        RequestFunction.ConnectAccountToFB => accounts.connectSocial(r),
+        RequestFunction.UpdateRelayToken => accounts.updateRelayToken(r),
+        RequestFunction.UpdateOfflineUsage => accounts.offlineUsage(r),
+        RequestFunction.ClaimReward => rewards.claim(r),
+        RequestFunction.RolledDieForCoins => rewards.spin(r),
+        RequestFunction.WatchedAd => rewards.watchedAdvert(r),
+        RequestFunction.SendBuddyRequest => social.sendRequest(r),
+        RequestFunction.AcceptBuddyRequest => social.accept(r),
+        RequestFunction.RejectBuddyRequest => social.reject(r),
+        RequestFunction.RemoveBuddy => social.remove(r),
+        RequestFunction.Search => social.search(r),
+        RequestFunction.Buddies => social.buddies(r),
+        RequestFunction.GetLeaderboard => social.leaderboard(r),
+        RequestFunction.CreateRoom or RequestFunction.JoinRoom or RequestFunction.Challenge or RequestFunction.MakeMatch => room(r),
+        _ when (byte)r.function >= 200 && r.function != RequestFunction.ServerBeingRestarted => room(r),
+        _ => Task.FromResult(new Reply(r.error("Unknown function"), r.me.authKey)),
+    };
+
+    private async Task<Reply> room(RequestContext r)
+    {
+        var me = r.me;
+        var message = await ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.parameters, r.connection.link));
+        return new Reply(message, me.authKey);
+    }
+
+    private async Task<(long id, byte[] key)?> lookup(string identity)
+    {
+        if (NameRules.nameProblem(identity) is not null)
+            return null;
+        if (ctx.keys.TryGetValue(PlayerRow.keyOf(identity), out var known))
+            return known;
+        await using var tx = await ctx.store.beginAsync();
+        if (await tx.findPlayerByName(identity) is not { } p)
+            return null;
+        ctx.remember(p);
+        return (p.id, p.authKey);
+    }
+}

@@ -1,0 +1,70 @@
+using Dicewright.Core.Net;
+using Dicewright.Server.Rooms;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Hosting;
+
+/// <summary>
+/// Starting the game server: as its own process (<see cref="CreateBuilder"/>, configuration from
+/// appsettings.json, environment variables and the command line) or inside another process
+/// (<see cref="StartAsync"/>: the desktop game's embedded server, tests, the load tool).
+/// </summary>
+public static class GameServerHost
+{
+    public const string Section = "GameServer";
+
+    /// <summary>
+    /// A host builder for the stand-alone server; settings under "GameServer". The DICEWRIGHT_*
+    /// deployment variables the game reads are taken first, so one set of variables serves both.
+    /// </summary>
+    public static HostApplicationBuilder CreateBuilder(string[] args)
+    {
+        DeploymentSettings.Current = DeploymentSettings.Current.withEnvironment(Environment.GetEnvironmentVariable);
+        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        var options = new GameServerOptions();
+        builder.Configuration.GetSection(Section).Bind(options);
+        AddGameServer(builder.Services, options);
+        return builder;
+    }
+
+    /// <summary>Registers the server with its options; rooms default to none until a room service is registered first.</summary>
+    public static IServiceCollection AddGameServer(IServiceCollection services, GameServerOptions options)
+    {
+        services.AddSingleton(options);
+        if (!services.Any(s => s.ServiceType == typeof(IRoomService)))
+            services.AddSingleton<IRoomService, NoRoomService>();
+        services.AddSingleton<GameServerService>();
+        services.AddHostedService(sp => sp.GetRequiredService<GameServerService>());
+        return services;
+    }
+
+    /// <summary>
+    /// Starts a server in this process and returns once its ports are bound. Port 0 picks free
+    /// ports; read them from the result.
+    /// </summary>
+    public static async Task<RunningGameServer> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    {
+        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        logging?.Invoke(builder.Logging);
+        AddGameServer(builder.Services, options);
+        var host = builder.Build();
+        try
+        {
+            await host.StartAsync(ct);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return new RunningGameServer(host, host.Services.GetRequiredService<GameServerService>());
+    }
+}

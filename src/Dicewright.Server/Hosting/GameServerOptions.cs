@@ -1,0 +1,71 @@
+using Dicewright.Core.Net;
+
+namespace Dicewright.Server.Hosting;
+
+/// <summary>
+/// The server's settings, bound from the "GameServer" configuration section. The values the client
+/// must share start from <see cref="DeploymentSettings.Current"/>.
+/// </summary>
+public sealed class GameServerOptions
+{
+    public string BindAddress { get; set; } = "::";
+
+    /// <summary>The game port; 0 picks a free one (tests, embedded use).</summary>
+    public int Port { get; set; } = DeploymentSettings.Current.serverPort;
+
+    /// <summary>The push relay's port; 0 picks a free one.</summary>
+    public int RelayPort { get; set; } = DeploymentSettings.Current.serverPort + 1;
+
+    public string RegistrationUUID { get; set; } = DeploymentSettings.Current.registrationUUID;
+
+    /// <summary>The shared default key as 32 hexadecimal digits. Never logged.</summary>
+    public string DefaultKeyHex { get; set; } = Convert.ToHexString(DeploymentSettings.Current.defaultKeyBytes);
+
+    public string DefaultIVHex { get; set; } = Convert.ToHexString(DeploymentSettings.Current.defaultIV128);
+
+    public int MaxFrameBytes { get; set; } = DeploymentSettings.Current.maxFrameBytes;
+
+    /// <summary>How far a request's time stamp may lie from the server's clock, either way.</summary>
+    public double ReplayWindowSeconds { get; set; } = 300;
+
+    /// <summary>Time allowed for a frame's body once its header has arrived.</summary>
+    public double FrameReadDeadlineSeconds { get; set; } = 15;
+
+    /// <summary>A connection that sends nothing for this long is closed.</summary>
+    public double IdleTimeoutSeconds { get; set; } = 600;
+
+    public int MaxConnections { get; set; } = 20000;
+
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Frames a connection may send per second on average, and in a burst.</summary>
+    public int ConnectionFramesPerSecond { get; set; } = 20;
+
+    public int ConnectionFrameBurst { get; set; } = 60;
+
+    /// <summary>Requests one player may make per second on average, and in a burst, over all connections.</summary>
+    public int IdentityRequestsPerSecond { get; set; } = 20;
+
+    public int IdentityRequestBurst { get; set; } = 60;
+
+    /// <summary>Registrations and social logins one address may make per minute.</summary>
+    public int RegistrationsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>The economy file; relative paths are taken from the server's own folder.</summary>
+    public string EconomyFile { get; set; } = "economy.json";
+
+    public StorageOptions Storage { get; set; } = new();
+
+    /// <summary>The local social-network stand-in: accepted login tokens and the account id each stands for.</summary>
+    public Dictionary<string, string> SocialNetworkTokens { get; set; } = [];
+
+    /// <summary>The clock of every period, stamp and limit; tests pass a fake one.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Draws the spinner's dice and advert gems; tests pass a seeded one.</summary>
+    public Random Random { get; set; } = Random.Shared;
+
+    internal byte[] defaultKey() => Convert.FromHexString(DefaultKeyHex);
+
+    internal byte[] defaultIV() => Convert.FromHexString(DefaultIVHex);
+}

@@ -1,0 +1,85 @@
+using System.Net;
+using Dicewright.Server.Economy;
+using Dicewright.Server.Gateway;
+using Dicewright.Server.Logic;
+using Dicewright.Server.Push;
+using Dicewright.Server.Rooms;
+using Dicewright.Server.Social;
+using Dicewright.Server.Storage;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Hosting;
+
+/// <summary>
+/// The game server as a hosted service: storage, economy, the server loop, the gateway and the push
+/// relay. The ports are bound when <see cref="StartAsync"/> returns.
+/// </summary>
+public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms) : IHostedService
+{
+    private readonly ILogger logger = loggers.CreateLogger("Dicewright.Server");
+    private ServerLoop? loop;
+    private GatewayListener? gateway;
+    private PushRelay? relay;
+
+    /// <summary>The bound game port.</summary>
+    public int port => (gateway?.endpoint as IPEndPoint)?.Port ?? 0;
+
+    /// <summary>The bound push relay port.</summary>
+    public int relayPort => (relay?.endpoint as IPEndPoint)?.Port ?? 0;
+
+    /// <summary>The storage, for tools and tests that look at what the server wrote.</summary>
+    public GameStore? store { get; private set; }
+
+    public EconomyTables? economy { get; private set; }
+
+    internal PushRelay? pushRelay => relay;
+
+    public async Task StartAsync(CancellationToken cancellationToken)
+    {
+        var economyPath = Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
+        economy = EconomyTables.load(economyPath);
+        store = await GameStore.openAsync(dialectFor(options.Storage), cancellationToken);
+        var address = IPAddress.Parse(options.BindAddress);
+        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
+        loop = new ServerLoop();
+        var context = new ServerContext
+        {
+            options = options,
+            store = store,
+            economy = economy,
+            social = new LocalSocialNetwork(options.SocialNetworkTokens),
+            relay = relay,
+            rooms = rooms,
+            logger = logger,
+            defaultKey = options.defaultKey(),
+        };
+        var router = new RequestRouter(context);
+        relay.start(address, options.RelayPort);
+        gateway = new GatewayListener(options, loop, router, logger);
+        gateway.start(address, options.Port);
+        ServerLog.listening(logger, gateway.endpoint!, relay.endpoint!, store.backend);
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        if (gateway is not null)
+        {
+            ServerLog.stopping(logger, gateway.connectionCount);
+            await rooms.shutdownAsync();
+            await gateway.stopAsync();
+        }
+        if (relay is not null)
+            await relay.DisposeAsync();
+        if (loop is not null)
+            await loop.DisposeAsync();
+        store?.release();
+    }
+
+    private static SqlDialect dialectFor(StorageOptions storage) => storage.Provider.ToLowerInvariant() switch
+    {
+        "sqlite" => SqlDialect.sqlite(storage.SqlitePath),
+        "postgres" or "postgresql" => SqlDialect.postgres(storage.PostgresConnectionString),
+        var other => throw new InvalidOperationException($"unknown storage provider '{other}'; use sqlite or postgres"),
+    };
+}

@@ -1,0 +1,34 @@
+using Microsoft.Extensions.Hosting;
+
+namespace Dicewright.Server.Hosting;
+
+/// <summary>A server started in this process; dispose it (or call <see cref="StopAsync"/>) to stop it.</summary>
+public sealed class RunningGameServer : IAsyncDisposable
+{
+    private readonly IHost host;
+    private int stopped;
+
+    internal RunningGameServer(IHost host, GameServerService service)
+    {
+        this.host = host;
+        this.service = service;
+    }
+
+    public GameServerService service { get; }
+
+    /// <summary>The bound game port.</summary>
+    public int port => service.port;
+
+    /// <summary>The bound push relay port.</summary>
+    public int relayPort => service.relayPort;
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 1)
+            return;
+        await host.StopAsync(ct);
+        host.Dispose();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,32 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Hosting;
+
+/// <summary>The server's log lines. Keys, tokens and request bodies never appear here.</summary>
+internal static partial class ServerLog
+{
+    [LoggerMessage(EventId = 1, Level = LogLevel.Information, Message = "game server listening on {endpoint}, push relay on {relayEndpoint}, storage {backend}")]
+    public static partial void listening(ILogger logger, EndPoint endpoint, EndPoint relayEndpoint, string backend);
+
+    [LoggerMessage(EventId = 2, Level = LogLevel.Information, Message = "game server stopping; {connections} connections told")]
+    public static partial void stopping(ILogger logger, int connections);
+
+    [LoggerMessage(EventId = 3, Level = LogLevel.Debug, Message = "closed connection {connection} from {address}: {kind}")]
+    public static partial void hostile(ILogger logger, long connection, IPAddress address, string kind);
+
+    [LoggerMessage(EventId = 4, Level = LogLevel.Warning, Message = "refused connection from {address}: {reason}")]
+    public static partial void refused(ILogger logger, IPAddress address, string reason);
+
+    [LoggerMessage(EventId = 5, Level = LogLevel.Error, Message = "request {function} of player {playerId} failed")]
+    public static partial void requestFailed(ILogger logger, Exception error, string function, long playerId);
+
+    [LoggerMessage(EventId = 6, Level = LogLevel.Information, Message = "registered player {playerId}")]
+    public static partial void registered(ILogger logger, long playerId);
+
+    [LoggerMessage(EventId = 7, Level = LogLevel.Debug, Message = "push {function} to a relay subscriber: {delivered}")]
+    public static partial void pushed(ILogger logger, string function, bool delivered);
+
+    [LoggerMessage(EventId = 8, Level = LogLevel.Error, Message = "connection {connection} ended by a server fault")]
+    public static partial void socketError(ILogger logger, Exception error, long connection);
+}

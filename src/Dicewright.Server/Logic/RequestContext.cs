@@ -1,0 +1,27 @@
+using Dicewright.Server.Protocol;
+using Dicewright.Server.Storage;
+
+namespace Dicewright.Server.Logic;
+
+/// <summary>One decoded request on its way through a handler.</summary>
+internal sealed class RequestContext
+{
+    public required RequestFunction function;
+    public required RequestParams parameters;
+    public required StoreTransaction tx;
+    public required long now;
+    public required long stampTicks;
+    public required Gateway.ConnectionState connection;
+    /// <summary>The signed-in player; null under the registration identity.</summary>
+    public PlayerRow? player;
+    /// <summary>Data messages to send once the transaction is committed.</summary>
+    public readonly List<(string? token, Dictionary<string, string> message)> pushes = [];
+
+    public long today => Math.DivRem(now, 86_400).Quotient;
+
+    public PlayerRow me => player ?? throw new InvalidOperationException("request needs a player");
+
+    public ServerMessage reply(System.Text.Json.Nodes.JsonObject body) => new(function, body);
+
+    public ServerMessage error(string text) => ServerMessage.error(function, text);
+}

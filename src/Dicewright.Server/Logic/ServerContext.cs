@@ -1,0 +1,42 @@
+using Dicewright.Server.Economy;
+using Dicewright.Server.Hosting;
+using Dicewright.Server.Push;
+using Dicewright.Server.Rooms;
+using Dicewright.Server.Social;
+using Dicewright.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Logic;
+
+/// <summary>What every handler shares. Touched only on the <see cref="ServerLoop"/>.</summary>
+internal sealed class ServerContext
+{
+    public required GameServerOptions options;
+    public required GameStore store;
+    public required EconomyTables economy;
+    public required ISocialIdentityVerifier social;
+    public required PushRelay relay;
+    public required IRoomService rooms;
+    public required ILogger logger;
+    public required byte[] defaultKey;
+
+    /// <summary>Name key to (player id, key): the identities the gateway can open.</summary>
+    public readonly Dictionary<string, (long id, byte[] key)> keys = new(StringComparer.Ordinal);
+
+    /// <summary>Players seen lately, by the Unix time of their last request.</summary>
+    public readonly Dictionary<long, long> lastSeen = [];
+
+    public long nowSeconds => options.Clock.GetUtcNow().ToUnixTimeSeconds();
+
+    public void remember(PlayerRow p) => keys[PlayerRow.keyOf(p.name)] = (p.id, p.authKey);
+
+    public void forget(string name) => keys.Remove(PlayerRow.keyOf(name));
+
+    public int playersSeenWithin(long seconds)
+    {
+        var cutoff = nowSeconds - seconds;
+        foreach (var stale in lastSeen.Where(kv => kv.Value < cutoff).Select(kv => kv.Key).ToList())
+            lastSeen.Remove(stale);
+        return lastSeen.Count;
+    }
+}

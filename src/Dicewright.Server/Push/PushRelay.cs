@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Dicewright.Server.Gateway;
+using Dicewright.Server.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Push;
+
+/// <summary>
+/// The push relay: a client's push layer connects, names its token in a first frame
+/// {"relay_token": token}, and from then on receives one frame per data message, the message as a
+/// JSON object of text values. A connection-test frame acknowledges the subscription. Frames are those
+/// of the game port. Whoever knows a token receives its
+/// messages, so tokens must be long random strings; they are never logged.
+/// </summary>
+public sealed class PushRelay : IAsyncDisposable
+{
+    public const int MaxTokenLength = 256;
+    public const int MinTokenLength = 16;
+    private const int MaxSubscribeBytes = 1024;
+
+    private readonly ConcurrentDictionary<string, Subscriber> subscribers = new(StringComparer.Ordinal);
+    private readonly ILogger logger;
+    private readonly TimeSpan subscribeDeadline;
+    private readonly CancellationTokenSource stopping = new();
+    private Socket? listener;
+    private Task? acceptLoop;
+
+    public PushRelay(ILogger logger, TimeSpan subscribeDeadline)
+    {
+        this.logger = logger;
+        this.subscribeDeadline = subscribeDeadline;
+    }
+
+    public EndPoint? endpoint => listener?.LocalEndPoint;
+
+    /// <summary>A token the relay accepts: 16 to 256 letters, digits and "-_.:".</summary>
+    public static bool isValidToken(string token)
+        => token.Length is >= MinTokenLength and <= MaxTokenLength && token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or ':');
+
+    public void start(IPAddress address, int port)
+    {
+        listener = GatewayListener.bind(address, port);
+        acceptLoop = acceptAsync(listener);
+    }
+
+    /// <summary>Delivers a message to the token's subscriber; false when none is connected (the message is dropped).</summary>
+    public bool send(string? token, IReadOnlyDictionary<string, string> message)
+    {
+        var delivered = token is not null && subscribers.TryGetValue(token, out var sub) && sub.outbound.Writer.TryWrite(encode(message));
+        ServerLog.pushed(logger, message.TryGetValue("function", out var f) ? f : "?", delivered);
+        return delivered;
+    }
+
+    /// <summary>Whether a subscriber is connected for the token (tests wait on it).</summary>
+    public bool isSubscribed(string token) => subscribers.ContainsKey(token);
+
+    private static byte[] encode(IReadOnlyDictionary<string, string> message)
+    {
+        var body = JsonSerializer.SerializeToUtf8Bytes(message);
+        return FrameCodec.frame(body);
+    }
+
+    private async Task acceptAsync(Socket socket)
+    {
+        while (!stopping.IsCancellationRequested)
+        {
+            Socket client;
+            try
+            {
+                client = await socket.AcceptAsync(stopping.Token);
+            }
+            catch (Exception) when (stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            _ = serveAsync(client);
+        }
+    }
+
+    private async Task serveAsync(Socket socket)
+    {
+        Subscriber? sub = null;
+        using var stream = new NetworkStream(socket, ownsSocket: true);
+        try
+        {
+            using var first = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+            first.CancelAfter(subscribeDeadline);
+            var body = await FrameCodec.readFrameAsync(stream, MaxSubscribeBytes, first.Token, first.Token);
+            if (body is null || JsonNode.Parse(new UTF8Encoding(false, true).GetString(body)) is not JsonObject o
+                || o["relay_token"] is not JsonValue v || v.GetValueKind() != JsonValueKind.String || !isValidToken(v.GetValue<string>()))
+                return;
+            var token = v.GetValue<string>();
+            sub = new Subscriber(token);
+            subscribers.AddOrUpdate(token, sub, (_, old) =>
+            {
+                old.outbound.Writer.TryComplete();
+                return sub;
+            });
+            // A test frame tells the subscriber it is registered.
+            sub.outbound.Writer.TryWrite(FrameCodec.testFrame());
+            var writer = writeAsync(stream, sub);
+            // Nothing more is expected but connection tests; anything else ends the subscription.
+            while (!stopping.IsCancellationRequested)
+            {
+                var frame = await FrameCodec.readFrameAsync(stream, 0, stopping.Token, stopping.Token);
+                if (frame is not { Length: 0 })
+                    break;
+            }
+            sub.outbound.Writer.TryComplete();
+            await writer;
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or JsonException or DecoderFallbackException or HostileInputException)
+        {
+        }
+        finally
+        {
+            if (sub is not null)
+            {
+                sub.outbound.Writer.TryComplete();
+                subscribers.TryRemove(new KeyValuePair<string, Subscriber>(sub.token, sub));
+            }
+        }
+    }
+
+    private static async Task writeAsync(NetworkStream stream, Subscriber sub)
+    {
+        try
+        {
+            await foreach (var frame in sub.outbound.Reader.ReadAllAsync())
+                await stream.WriteAsync(frame);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            stream.Socket.Close();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await stopping.CancelAsync();
+        listener?.Close();
+        foreach (var sub in subscribers.Values)
+            sub.outbound.Writer.TryComplete();
+        if (acceptLoop is not null)
+            await acceptLoop;
+        stopping.Dispose();
+    }
+
+    private sealed class Subscriber(string token)
+    {
+        public readonly string token = token;
+        public readonly Channel<byte[]> outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(64) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    }
+}

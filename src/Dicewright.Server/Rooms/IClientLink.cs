@@ -1,0 +1,15 @@
+using Dicewright.Server.Protocol;
+
+namespace Dicewright.Server.Rooms;
+
+/// <summary>
+/// The way back to one player's current connection, for messages nobody asked for (room traffic,
+/// the maintenance notice). The gateway encrypts them with that player's key.
+/// </summary>
+public interface IClientLink
+{
+    long connectionId { get; }
+
+    /// <summary>Queues a message; false when the connection is gone or its queue is full.</summary>
+    bool trySend(ServerMessage message);
+}

@@ -1,0 +1,22 @@
+namespace Dicewright.Server.Rooms;
+
+/// <summary>
+/// The seam between the gateway and rooms with matchmaking. The gateway calls
+/// <see cref="handleAsync"/> for codes 7, 8, 9, 11 and 200 up, in the order the player sent them, and
+/// sends the returned message as the answer (a room that answers only through the link returns its
+/// own copy of the echo). Rooms keep their state on their own single-threaded owner, one per room,
+/// so that they can later become grains; they reach coins, counters and pushes only through
+/// <see cref="IRoomHost"/>, whose calls are idempotent by key.
+/// </summary>
+public interface IRoomService
+{
+    Task<Protocol.ServerMessage> handleAsync(RoomRequest request);
+
+    /// <summary>The player's connection went away (for "PlayerDisconnected").</summary>
+    void disconnected(long playerId, long connectionId);
+
+    RoomCounts counts();
+
+    /// <summary>Shutting down: running matches are refunded before this returns.</summary>
+    Task shutdownAsync();
+}

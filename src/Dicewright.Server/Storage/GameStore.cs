@@ -1,0 +1,69 @@
+using System.Data.Common;
+
+namespace Dicewright.Server.Storage;
+
+/// <summary>
+/// The server's storage: one repository over SQLite or PostgreSQL, brought to the newest schema
+/// when opened. All work goes through a <see cref="StoreTransaction"/>.
+/// </summary>
+public sealed class GameStore
+{
+    private readonly SqlDialect dialect;
+
+    private GameStore(SqlDialect dialect) => this.dialect = dialect;
+
+    public string backend => dialect.name;
+
+    /// <summary>The newest schema version this build knows.</summary>
+    public static int schemaVersion => Migrations.steps.Count;
+
+    public static async Task<GameStore> openAsync(SqlDialect dialect, CancellationToken ct = default)
+    {
+        var store = new GameStore(dialect);
+        await store.migrateAsync(ct);
+        return store;
+    }
+
+    /// <summary>Closes pooled connections; the store is not used afterwards.</summary>
+    public void release() => dialect.release();
+
+    public async Task<StoreTransaction> beginAsync(CancellationToken ct = default)
+    {
+        var connection = dialect.createConnection();
+        try
+        {
+            await connection.OpenAsync(ct);
+            await dialect.prepareAsync(connection, ct);
+            var tx = await connection.BeginTransactionAsync(ct);
+            return new StoreTransaction(connection, tx, dialect);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task migrateAsync(CancellationToken ct)
+    {
+        await using var tx = await beginAsync(ct);
+        await tx.executeAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
+        var current = Convert.ToInt32(await tx.scalarAsync("SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
+        if (current > schemaVersion)
+            throw new InvalidOperationException($"the database has schema version {current}, newer than this server's {schemaVersion}; refusing to touch it");
+        for (var version = current + 1; version <= schemaVersion; version++)
+        {
+            await tx.executeAsync(dialect.expand(Migrations.steps[version - 1]), ct);
+            await tx.executeAsync($"INSERT INTO schema_version (version) VALUES ({version})", ct);
+        }
+        await tx.commitAsync(ct);
+    }
+
+    internal static void bind(DbCommand cmd, string name, object? value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value ?? DBNull.Value;
+        cmd.Parameters.Add(p);
+    }
+}

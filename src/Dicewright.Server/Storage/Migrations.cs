@@ -1,0 +1,74 @@
+namespace Dicewright.Server.Storage;
+
+/// <summary>
+/// Schema steps in order. A step is never edited once released: changes are new steps. Column types
+/// are those both databases share; {ID}, {BLOB} and {GREATEST} are filled in by the dialect.
+/// </summary>
+internal static class Migrations
+{
+    public static readonly IReadOnlyList<string> steps =
+    [
+        """
+        CREATE TABLE players (
+            id {ID},
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            auth_key {BLOB} NOT NULL,
+            social_id TEXT UNIQUE,
+            relay_token TEXT,
+            pp_url TEXT NOT NULL,
+            wins INTEGER NOT NULL DEFAULT 0,
+            losses INTEGER NOT NULL DEFAULT 0,
+            coins BIGINT NOT NULL DEFAULT 0 CHECK (coins >= 0),
+            gems BIGINT NOT NULL DEFAULT 0 CHECK (gems >= 0),
+            coins_won BIGINT NOT NULL DEFAULT 0,
+            computer_wins INTEGER NOT NULL DEFAULT 0,
+            computer_losses INTEGER NOT NULL DEFAULT 0,
+            ads_left INTEGER NOT NULL,
+            last_ad_watch BIGINT NOT NULL DEFAULT 0,
+            spins_left INTEGER NOT NULL,
+            last_spin_time BIGINT NOT NULL DEFAULT 0,
+            login_days INTEGER NOT NULL DEFAULT 0,
+            day_claimed INTEGER NOT NULL DEFAULT 0,
+            last_login_day BIGINT NOT NULL DEFAULT -1,
+            offline_hour_start BIGINT NOT NULL DEFAULT 0,
+            offline_wins_in_hour INTEGER NOT NULL DEFAULT 0,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX players_coins_won ON players (coins_won DESC);
+        CREATE INDEX players_relay_token ON players (relay_token);
+        CREATE TABLE ledger (
+            id {ID},
+            player_id BIGINT NOT NULL REFERENCES players (id),
+            idem_key TEXT NOT NULL UNIQUE,
+            coins BIGINT NOT NULL,
+            gems BIGINT NOT NULL,
+            reason TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX ledger_player ON ledger (player_id);
+        CREATE TABLE progress (
+            player_id BIGINT NOT NULL REFERENCES players (id),
+            kind INTEGER NOT NULL,
+            idx INTEGER NOT NULL,
+            counter INTEGER NOT NULL,
+            pos INTEGER NOT NULL,
+            day BIGINT NOT NULL,
+            PRIMARY KEY (player_id, kind, idx)
+        );
+        CREATE TABLE buddies (
+            player_id BIGINT NOT NULL REFERENCES players (id),
+            buddy_id BIGINT NOT NULL REFERENCES players (id),
+            since BIGINT NOT NULL,
+            PRIMARY KEY (player_id, buddy_id)
+        );
+        CREATE TABLE buddy_requests (
+            from_id BIGINT NOT NULL REFERENCES players (id),
+            to_id BIGINT NOT NULL REFERENCES players (id),
+            sent_at BIGINT NOT NULL,
+            PRIMARY KEY (from_id, to_id)
+        );
+        CREATE INDEX buddy_requests_to ON buddy_requests (to_id);
+        """,
+    ];
+}

@@ -1,0 +1,300 @@
+using System.Data.Common;
+
+namespace Dicewright.Server.Storage;
+
+/// <summary>
+/// One unit of work. Nothing is kept unless <see cref="commitAsync"/> runs; a payment and the state it
+/// pays for are written in the same transaction.
+/// </summary>
+public sealed class StoreTransaction : IAsyncDisposable
+{
+    private const string PlayerColumns =
+        "id, name, auth_key, social_id, relay_token, pp_url, wins, losses, coins, gems, coins_won, computer_wins, computer_losses, " +
+        "ads_left, last_ad_watch, spins_left, last_spin_time, login_days, day_claimed, last_login_day, offline_hour_start, offline_wins_in_hour, created_at";
+
+    private readonly DbConnection connection;
+    private readonly DbTransaction tx;
+    private readonly SqlDialect dialect;
+
+    internal StoreTransaction(DbConnection connection, DbTransaction tx, SqlDialect dialect)
+    {
+        this.connection = connection;
+        this.tx = tx;
+        this.dialect = dialect;
+    }
+
+    public Task commitAsync(CancellationToken ct = default) => tx.CommitAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await tx.DisposeAsync();
+        await connection.DisposeAsync();
+    }
+
+    private DbCommand command(string sql, params (string name, object? value)[] args)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+            GameStore.bind(cmd, name, value);
+        return cmd;
+    }
+
+    internal async Task executeAsync(string sql, CancellationToken ct)
+    {
+        await using var cmd = command(sql);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    internal async Task<object?> scalarAsync(string sql, CancellationToken ct)
+    {
+        await using var cmd = command(sql);
+        var value = await cmd.ExecuteScalarAsync(ct);
+        return value is DBNull ? null : value;
+    }
+
+    // ---- players
+
+    public Task<PlayerRow?> findPlayerByName(string name) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE name_key = @k", ("@k", PlayerRow.keyOf(name)));
+
+    public Task<PlayerRow?> findPlayerById(long id) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", id));
+
+    public Task<PlayerRow?> findPlayerBySocialId(string socialId) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE social_id = @s", ("@s", socialId));
+
+    /// <summary>Adds a player; false (and nothing written) when the name is taken.</summary>
+    public async Task<bool> insertPlayer(PlayerRow p)
+    {
+        await using var cmd = command(
+            "INSERT INTO players (name, name_key, auth_key, social_id, relay_token, pp_url, ads_left, spins_left, created_at, last_login_day) " +
+            "VALUES (@name, @key, @auth, @social, NULL, @pp, @ads, @spins, @created, @lastLogin) ON CONFLICT (name_key) DO NOTHING RETURNING id",
+            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", p.authKey), ("@social", p.socialId), ("@pp", p.ppUrl),
+            ("@ads", p.adsLeft), ("@spins", p.spinsLeft), ("@created", p.createdAt), ("@lastLogin", p.lastLoginDay));
+        var id = await cmd.ExecuteScalarAsync();
+        if (id is null or DBNull)
+            return false;
+        p.id = Convert.ToInt64(id);
+        return true;
+    }
+
+    /// <summary>Writes everything of the row but the balances, which only the ledger changes.</summary>
+    public async Task updatePlayer(PlayerRow p)
+    {
+        await using var cmd = command(
+            "UPDATE players SET name = @name, name_key = @key, auth_key = @auth, social_id = @social, relay_token = @relay, pp_url = @pp, " +
+            "wins = @wins, losses = @losses, coins_won = @coinsWon, computer_wins = @cw, computer_losses = @cl, ads_left = @ads, " +
+            "last_ad_watch = @lastAd, spins_left = @spins, last_spin_time = @lastSpin, login_days = @loginDays, day_claimed = @dayClaimed, " +
+            "last_login_day = @lastLogin, offline_hour_start = @ohs, offline_wins_in_hour = @owh WHERE id = @id",
+            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", p.authKey), ("@social", p.socialId), ("@relay", p.relayToken),
+            ("@pp", p.ppUrl), ("@wins", p.wins), ("@losses", p.losses), ("@coinsWon", p.coinsWon), ("@cw", p.computerWins),
+            ("@cl", p.computerLosses), ("@ads", p.adsLeft), ("@lastAd", p.lastAdWatch), ("@spins", p.spinsLeft),
+            ("@lastSpin", p.lastSpinTime), ("@loginDays", p.loginDays), ("@dayClaimed", p.dayClaimed), ("@lastLogin", p.lastLoginDay),
+            ("@ohs", p.offlineHourStart), ("@owh", p.offlineWinsInHour), ("@id", p.id));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>Takes a relay token away from whoever else holds it.</summary>
+    public async Task clearRelayTokenElsewhere(string token, long keepId)
+    {
+        await using var cmd = command("UPDATE players SET relay_token = NULL WHERE relay_token = @t AND id <> @id", ("@t", token), ("@id", keepId));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task clearSocialIdElsewhere(string socialId, long keepId)
+    {
+        await using var cmd = command("UPDATE players SET social_id = NULL WHERE social_id = @s AND id <> @id", ("@s", socialId), ("@id", keepId));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    // ---- ledger
+
+    /// <summary>
+    /// Books a coin and gem change under a unique key and applies it to the balance, which never
+    /// goes below zero. A key already booked changes nothing and gives false: a retry never pays twice.
+    /// </summary>
+    public async Task<bool> book(PlayerRow p, string idemKey, long coins, long gems, string reason, long at)
+    {
+        // The change actually made: a debit stops at the balance held.
+        var coinDelta = Math.Max(coins, -p.coins);
+        var gemDelta = Math.Max(gems, -p.gems);
+        await using (var insert = command(
+            "INSERT INTO ledger (player_id, idem_key, coins, gems, reason, created_at) VALUES (@p, @k, @c, @g, @r, @at) ON CONFLICT (idem_key) DO NOTHING",
+            ("@p", p.id), ("@k", idemKey), ("@c", coinDelta), ("@g", gemDelta), ("@r", reason), ("@at", at)))
+        {
+            if (await insert.ExecuteNonQueryAsync() == 0)
+                return false;
+        }
+        await using var update = command(
+            dialect.expand("UPDATE players SET coins = {GREATEST}(coins + @c, 0), gems = {GREATEST}(gems + @g, 0) WHERE id = @p RETURNING coins, gems"),
+            ("@c", coinDelta), ("@g", gemDelta), ("@p", p.id));
+        await using var reader = await update.ExecuteReaderAsync();
+        if (await reader.ReadAsync())
+        {
+            p.coins = reader.GetInt64(0);
+            p.gems = reader.GetInt64(1);
+        }
+        return true;
+    }
+
+    public async Task<bool> isBooked(string idemKey)
+    {
+        await using var cmd = command("SELECT COUNT(*) FROM ledger WHERE idem_key = @k", ("@k", idemKey));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync()) > 0;
+    }
+
+    public async Task<LedgerTotals> ledgerTotals(long playerId)
+    {
+        await using var cmd = command("SELECT COALESCE(SUM(coins), 0), COALESCE(SUM(gems), 0), COUNT(*) FROM ledger WHERE player_id = @p", ("@p", playerId));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return new LedgerTotals(Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt32(reader.GetValue(2)));
+    }
+
+    // ---- progress
+
+    public async Task<List<ProgressRow>> loadProgress(long playerId)
+    {
+        var rows = new List<ProgressRow>();
+        await using var cmd = command("SELECT kind, idx, counter, pos, day FROM progress WHERE player_id = @p", ("@p", playerId));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            rows.Add(new ProgressRow(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetInt32(3), reader.GetInt64(4)));
+        return rows;
+    }
+
+    public async Task saveProgress(long playerId, ProgressRow row)
+    {
+        await using var cmd = command(
+            "INSERT INTO progress (player_id, kind, idx, counter, pos, day) VALUES (@p, @k, @i, @c, @pos, @d) " +
+            "ON CONFLICT (player_id, kind, idx) DO UPDATE SET counter = excluded.counter, pos = excluded.pos, day = excluded.day",
+            ("@p", playerId), ("@k", row.kind), ("@i", row.index), ("@c", row.counter), ("@pos", row.pos), ("@d", row.day));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    // ---- buddies
+
+    public async Task<bool> areBuddies(long a, long b)
+    {
+        await using var cmd = command("SELECT COUNT(*) FROM buddies WHERE player_id = @a AND buddy_id = @b", ("@a", a), ("@b", b));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync()) > 0;
+    }
+
+    public async Task<int> buddyCount(long playerId)
+    {
+        await using var cmd = command("SELECT COUNT(*) FROM buddies WHERE player_id = @a", ("@a", playerId));
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync());
+    }
+
+    public async Task addBuddies(long a, long b, long at)
+    {
+        await using var cmd = command(
+            "INSERT INTO buddies (player_id, buddy_id, since) VALUES (@a, @b, @at), (@b, @a, @at) ON CONFLICT DO NOTHING", ("@a", a), ("@b", b), ("@at", at));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task<bool> removeBuddies(long a, long b)
+    {
+        await using var cmd = command(
+            "DELETE FROM buddies WHERE (player_id = @a AND buddy_id = @b) OR (player_id = @b AND buddy_id = @a)", ("@a", a), ("@b", b));
+        return await cmd.ExecuteNonQueryAsync() > 0;
+    }
+
+    public async Task<bool> hasRequest(long from, long to)
+    {
+        await using var cmd = command("SELECT COUNT(*) FROM buddy_requests WHERE from_id = @f AND to_id = @t", ("@f", from), ("@t", to));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync()) > 0;
+    }
+
+    public async Task addRequest(long from, long to, long at)
+    {
+        await using var cmd = command(
+            "INSERT INTO buddy_requests (from_id, to_id, sent_at) VALUES (@f, @t, @at) ON CONFLICT DO NOTHING", ("@f", from), ("@t", to), ("@at", at));
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public async Task<bool> deleteRequest(long from, long to)
+    {
+        await using var cmd = command("DELETE FROM buddy_requests WHERE from_id = @f AND to_id = @t", ("@f", from), ("@t", to));
+        return await cmd.ExecuteNonQueryAsync() > 0;
+    }
+
+    public Task<List<PlayerRow>> buddiesOf(long playerId) => players(
+        "SELECT " + prefixed("p") + " FROM players p JOIN buddies b ON b.buddy_id = p.id WHERE b.player_id = @id ORDER BY b.since, p.id", ("@id", playerId));
+
+    public Task<List<PlayerRow>> requestsTo(long playerId) => players(
+        "SELECT " + prefixed("p") + " FROM players p JOIN buddy_requests r ON r.from_id = p.id WHERE r.to_id = @id ORDER BY r.sent_at, p.id", ("@id", playerId));
+
+    public Task<List<PlayerRow>> requestsFrom(long playerId) => players(
+        "SELECT " + prefixed("p") + " FROM players p JOIN buddy_requests r ON r.to_id = p.id WHERE r.from_id = @id ORDER BY r.sent_at, p.id", ("@id", playerId));
+
+    /// <summary>Players whose name contains <paramref name="text"/>, ignoring case; the searcher left out.</summary>
+    public Task<List<PlayerRow>> searchByName(string text, long excludeId, int limit)
+    {
+        var escaped = PlayerRow.keyOf(text).Replace("\\", "\\\\", StringComparison.Ordinal)
+            .Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal);
+        return players(
+            "SELECT " + PlayerColumns + " FROM players WHERE name_key LIKE @pattern ESCAPE '\\' AND id <> @ex ORDER BY length(name_key), name_key LIMIT @limit",
+            ("@pattern", "%" + escaped + "%"), ("@ex", excludeId), ("@limit", limit));
+    }
+
+    public Task<List<PlayerRow>> leaderboard(int limit) => players(
+        "SELECT " + PlayerColumns + " FROM players ORDER BY coins_won DESC, id LIMIT @limit", ("@limit", limit));
+
+    public async Task<List<PlayerRow>> playersBySocialIds(IReadOnlyCollection<string> ids)
+    {
+        var result = new List<PlayerRow>();
+        // Few ids in practice; one indexed lookup each keeps the SQL the same on both backends.
+        foreach (var id in ids.Distinct())
+        {
+            var p = await findPlayerBySocialId(id);
+            if (p is not null)
+                result.Add(p);
+        }
+        return result;
+    }
+
+    private static string prefixed(string alias) => string.Join(", ", PlayerColumns.Split(", ").Select(c => alias + "." + c));
+
+    private async Task<PlayerRow?> onePlayer(string sql, params (string, object?)[] args)
+    {
+        var list = await players(sql, args);
+        return list.Count == 0 ? null : list[0];
+    }
+
+    private async Task<List<PlayerRow>> players(string sql, params (string, object?)[] args)
+    {
+        var result = new List<PlayerRow>();
+        await using var cmd = command(sql, args);
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            result.Add(new PlayerRow
+            {
+                id = r.GetInt64(0),
+                name = r.GetString(1),
+                authKey = (byte[])r.GetValue(2),
+                socialId = r.IsDBNull(3) ? null : r.GetString(3),
+                relayToken = r.IsDBNull(4) ? null : r.GetString(4),
+                ppUrl = r.GetString(5),
+                wins = r.GetInt32(6),
+                losses = r.GetInt32(7),
+                coins = r.GetInt64(8),
+                gems = r.GetInt64(9),
+                coinsWon = r.GetInt64(10),
+                computerWins = r.GetInt32(11),
+                computerLosses = r.GetInt32(12),
+                adsLeft = r.GetInt32(13),
+                lastAdWatch = r.GetInt64(14),
+                spinsLeft = r.GetInt32(15),
+                lastSpinTime = r.GetInt64(16),
+                loginDays = r.GetInt32(17),
+                dayClaimed = r.GetInt32(18),
+                lastLoginDay = r.GetInt64(19),
+                offlineHourStart = r.GetInt64(20),
+                offlineWinsInHour = r.GetInt32(21),
+                createdAt = r.GetInt64(22),
+            });
+        }
+        return result;
+    }
+}

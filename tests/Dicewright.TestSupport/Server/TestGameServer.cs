@@ -1,0 +1,85 @@
+using Dicewright.Server.Hosting;
+using Dicewright.Server.Storage;
+
+namespace Dicewright.TestSupport.Server;
+
+/// <summary>
+/// A real game server in the test process: loopback, free ports, its own SQLite file in a
+/// temporary folder that goes away with it.
+/// </summary>
+public sealed class TestGameServer : IAsyncDisposable
+{
+    private readonly string folder;
+
+    private TestGameServer(RunningGameServer server, GameServerOptions options, string folder)
+    {
+        this.server = server;
+        this.options = options;
+        this.folder = folder;
+    }
+
+    public RunningGameServer server { get; }
+
+    public GameServerOptions options { get; }
+
+    public int port => server.port;
+
+    public int relayPort => server.relayPort;
+
+    public GameStore store => server.service.store!;
+
+    public static async Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dicewright-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var options = new GameServerOptions
+        {
+            BindAddress = "127.0.0.1",
+            Port = 0,
+            RelayPort = 0,
+            Storage = new StorageOptions { Provider = "sqlite", SqlitePath = Path.Combine(folder, "server.db") },
+        };
+        configure?.Invoke(options);
+        try
+        {
+            return new TestGameServer(await GameServerHost.StartAsync(options), options, folder);
+        }
+        catch
+        {
+            Directory.Delete(folder, true);
+            throw;
+        }
+    }
+
+    /// <summary>A raw client connected to this server, stamping with the server's clock.</summary>
+    public Task<RawGameClient> connectAsync() => RawGameClient.connectAsync(port, options.Clock);
+
+    /// <summary>A registered player on a fresh connection.</summary>
+    public async Task<RawGameClient> registeredAsync(string name)
+    {
+        var client = await connectAsync();
+        var answer = await client.registerAsync(name);
+        Xunit.Assert.False(answer.ContainsKey("error"), $"registering {name} failed: {answer.ToJsonString()}");
+        return client;
+    }
+
+    /// <summary>The stored record of a player, read straight from the database.</summary>
+    public async Task<PlayerRow?> playerAsync(string name)
+    {
+        await using var tx = await store.beginAsync();
+        return await tx.findPlayerByName(name);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await server.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+            // A file still held open only leaves a temporary folder behind.
+        }
+    }
+}
