@@ -11,6 +11,8 @@ internal static class AppProcess
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
+        // Generated assets go into the test output, not the user's data folder.
+        psi.Environment["DICEWRIGHT_DATA"] = Path.Combine(AppContext.BaseDirectory, "data");
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dicewright.Core.Platform;
+using Dicewright.Desktop.Content;
 using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
 using Dicewright.Engine;
@@ -88,6 +89,9 @@ internal sealed class DicewrightGame : Game
         renderer = new SceneRenderer(GraphicsDevice);
         backdropBatch = new SpriteBatch(GraphicsDevice);
         assets = new AssetStore(GraphicsDevice);
+        var catalog = GameAssets.load(DevicePlatform.Current.persistentDataPath, assets, world.audio);
+        if (catalog.freshlyGenerated)
+            Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
