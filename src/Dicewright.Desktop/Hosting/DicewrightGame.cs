@@ -34,10 +34,10 @@ internal sealed class DicewrightGame : Game
     private int framesRun;
     private bool screenshotTaken;
 
-    public DicewrightGame(AppOptions options, IPrefs prefs)
+    public DicewrightGame(AppOptions options, Func<IPrefs?> store)
     {
         this.options = options;
-        this.prefs = prefs;
+        this.store = store;
         graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -51,11 +51,11 @@ internal sealed class DicewrightGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dicewright";
-        Exiting += (_, _) => prefs.flush();
+        Exiting += (_, _) => store()?.flush();
     }
 
-    /// <summary>The store flushed when the window closes.</summary>
-    public IPrefs prefs { get; }
+    /// <summary>The store (once a screen has opened it), flushed when the window closes.</summary>
+    private readonly Func<IPrefs?> store;
 
     /// <summary>Why the game is silent, or null when it has sound.</summary>
     public string? silentReason { get; private set; }
