@@ -39,7 +39,8 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
     {
         var economyPath = Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
         economy = EconomyTables.load(economyPath);
-        store = await GameStore.openAsync(dialectFor(options.Storage), cancellationToken);
+        var wrap = AccountKeyWrap.load(options.Storage.AccountKeyHex, options.Storage.keyFilePath());
+        store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken);
         var address = IPAddress.Parse(options.BindAddress);
         relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
         loop = new ServerLoop();

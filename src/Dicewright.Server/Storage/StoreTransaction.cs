@@ -15,12 +15,14 @@ public sealed class StoreTransaction : IAsyncDisposable
     private readonly DbConnection connection;
     private readonly DbTransaction tx;
     private readonly SqlDialect dialect;
+    private readonly AccountKeyWrap keys;
 
-    internal StoreTransaction(DbConnection connection, DbTransaction tx, SqlDialect dialect)
+    internal StoreTransaction(DbConnection connection, DbTransaction tx, SqlDialect dialect, AccountKeyWrap keys)
     {
         this.connection = connection;
         this.tx = tx;
         this.dialect = dialect;
+        this.keys = keys;
     }
 
     public Task commitAsync(CancellationToken ct = default) => tx.CommitAsync(ct);
@@ -68,7 +70,7 @@ public sealed class StoreTransaction : IAsyncDisposable
         await using var cmd = command(
             "INSERT INTO players (name, name_key, auth_key, social_id, relay_token, pp_url, ads_left, spins_left, created_at, last_login_day) " +
             "VALUES (@name, @key, @auth, @social, NULL, @pp, @ads, @spins, @created, @lastLogin) ON CONFLICT (name_key) DO NOTHING RETURNING id",
-            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", p.authKey), ("@social", p.socialId), ("@pp", p.ppUrl),
+            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", keys.wrap(p.authKey)), ("@social", p.socialId), ("@pp", p.ppUrl),
             ("@ads", p.adsLeft), ("@spins", p.spinsLeft), ("@created", p.createdAt), ("@lastLogin", p.lastLoginDay));
         var id = await cmd.ExecuteScalarAsync();
         if (id is null or DBNull)
@@ -85,7 +87,7 @@ public sealed class StoreTransaction : IAsyncDisposable
             "wins = @wins, losses = @losses, coins_won = @coinsWon, computer_wins = @cw, computer_losses = @cl, ads_left = @ads, " +
             "last_ad_watch = @lastAd, spins_left = @spins, last_spin_time = @lastSpin, login_days = @loginDays, day_claimed = @dayClaimed, " +
             "last_login_day = @lastLogin, offline_hour_start = @ohs, offline_wins_in_hour = @owh WHERE id = @id",
-            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", p.authKey), ("@social", p.socialId), ("@relay", p.relayToken),
+            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", keys.wrap(p.authKey)), ("@social", p.socialId), ("@relay", p.relayToken),
             ("@pp", p.ppUrl), ("@wins", p.wins), ("@losses", p.losses), ("@coinsWon", p.coinsWon), ("@cw", p.computerWins),
             ("@cl", p.computerLosses), ("@ads", p.adsLeft), ("@lastAd", p.lastAdWatch), ("@spins", p.spinsLeft),
             ("@lastSpin", p.lastSpinTime), ("@loginDays", p.loginDays), ("@dayClaimed", p.dayClaimed), ("@lastLogin", p.lastLoginDay),
@@ -272,7 +274,7 @@ public sealed class StoreTransaction : IAsyncDisposable
             {
                 id = r.GetInt64(0),
                 name = r.GetString(1),
-                authKey = (byte[])r.GetValue(2),
+                authKey = keys.unwrap((byte[])r.GetValue(2)),
                 socialId = r.IsDBNull(3) ? null : r.GetString(3),
                 relayToken = r.IsDBNull(4) ? null : r.GetString(4),
                 ppUrl = r.GetString(5),
