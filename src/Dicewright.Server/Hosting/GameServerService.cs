@@ -15,7 +15,7 @@ namespace Dicewright.Server.Hosting;
 /// The game server as a hosted service: storage, economy, the server loop, the gateway and the push
 /// relay. The ports are bound when <see cref="StartAsync"/> returns.
 /// </summary>
-public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms) : IHostedService
+public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms, ServerRoomHost serverRoomHost) : IHostedService
 {
     private readonly ILogger logger = loggers.CreateLogger("Dicewright.Server");
     private ServerLoop? loop;
@@ -32,6 +32,9 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
     public GameStore? store { get; private set; }
 
     public EconomyTables? economy { get; private set; }
+
+    /// <summary>What rooms call for coins, counters and pushes.</summary>
+    public IRoomHost roomHost => serverRoomHost;
 
     internal PushRelay? pushRelay => relay;
 
@@ -56,8 +59,9 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             defaultKey = options.defaultKey(),
         };
         var router = new RequestRouter(context);
+        serverRoomHost.attach(loop, context);
         relay.start(address, options.RelayPort);
-        gateway = new GatewayListener(options, loop, router, logger);
+        gateway = new GatewayListener(options, loop, router, logger, rooms);
         gateway.start(address, options.Port);
         ServerLog.listening(logger, gateway.endpoint!, relay.endpoint!, store.backend);
     }
