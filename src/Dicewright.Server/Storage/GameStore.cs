@@ -52,6 +52,11 @@ public sealed class GameStore
 
     private async Task migrateAsync(CancellationToken ct)
     {
+        await using (var connection = dialect.createConnection())
+        {
+            await connection.OpenAsync(ct);
+            await dialect.setUpAsync(connection, ct);
+        }
         await using var tx = await beginAsync(ct);
         await tx.executeAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
         var current = Convert.ToInt32(await tx.scalarAsync("SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
