@@ -69,8 +69,19 @@ public sealed class UIAnimator : Component
         screenCentre = canvas.position;
     }
 
-    protected override void start()
+    private bool begun;
+
+    protected override void start() => begin();
+
+    /// <summary>
+    /// Does the first-frame work now (rest values, the close button, the enter animations when
+    /// <see cref="animationOnStart"/>), so a panel made mid-frame never shows a frame at rest first.
+    /// </summary>
+    public void begin()
     {
+        if (begun)
+            return;
+        begun = true;
         recordRestValues();
         if (pressAnywhereToClose)
             addCloseButton();
