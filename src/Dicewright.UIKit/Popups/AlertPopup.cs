@@ -31,11 +31,12 @@ public sealed class AlertPopup : Component
     /// <summary>The buttons in index order.</summary>
     public List<Button> buttons { get; } = [];
 
-    public Text titleText => node.getChild(0).getChild(0).getChild(0).getComponent<Text>()!;
+    public Text titleText => window.getChild(0).getChild(0).getComponent<Text>()!;
 
-    public Text messageText => node.getChild(0).getChild(1).getChild(0).getComponent<Text>()!;
+    public Text messageText => window.getChild(1).getChild(0).getComponent<Text>()!;
 
-    public Node window => node.getChild(0);
+    /// <summary>The window (the root's first child until the tap-outside button goes in behind it).</summary>
+    public Node window => node.findChild("Window")!;
 
     /// <summary>
     /// Opens a popup under the main canvas. Title, message and button texts are keys ("_key") or
