@@ -38,7 +38,8 @@ public sealed partial class OrbitClient
     private readonly IFrameClock clock;
     private readonly IGameLog log;
     private readonly IPrefs prefs;
-    private readonly IOrbitClientHost host;
+    /// <summary>The working screen, popups, analytics and friend list of the program around the client.</summary>
+    public IOrbitClientHost host { get; }
     private readonly TimeStamper stamper;
     private readonly Routines routines;
     private readonly OrbitClientResponse?[] responseMap = new OrbitClientResponse?[256];
@@ -106,8 +107,12 @@ public sealed partial class OrbitClient
         nextReadTime = clock.time + readInterval;
     }
 
-    /// <summary>True when a connection exists, is open and the peer has not closed it.</summary>
-    public bool isConnected => SSClient.isAvailable(client) && client!.IsConnected();
+    /// <summary>
+    /// True when a connection exists, its attempt has completed, it is open and the peer has not
+    /// closed it. A socket that is already up while its attempt is still being polled does not
+    /// count: requests sent on it would overtake the one that asked for the connection.
+    /// </summary>
+    public bool isConnected => !connecting && SSClient.isAvailable(client) && client!.IsConnected();
 
     /// <summary>The host's per-frame call: the read timer, the routines and the watch of requests in flight.</summary>
     public void update()
