@@ -415,9 +415,21 @@ public sealed partial class BoardLogic
             }
             return;
         }
+        int ask;
+        if (gameMode == GameMode.Magnate)
+        {
+            ask = 0;
+        }
+        else
+        {
+            // Without power-ups a computer acts only in its own turn: asking the others does nothing.
+            if (teamMap[current] is not { teamType: TeamType.CG })
+                return;
+            ask = currentTeamOnly;
+        }
         if (pendingAskCount == pendingAsks.Length)
             Array.Resize(ref pendingAsks, pendingAsks.Length * 2);
-        pendingAsks[pendingAskCount++] = 0;
+        pendingAsks[pendingAskCount++] = ask;
         if (drivingComputers)
             return;
         drivingComputers = true;
@@ -429,26 +441,24 @@ public sealed partial class BoardLogic
                 if (gameState == GameState.Ended)
                     break;
                 var top = pendingAskCount - 1;
+                if (pendingAsks[top] == currentTeamOnly)
+                {
+                    pendingAskCount--;
+                    teamMap[current]?.doMoves();
+                    continue;
+                }
                 var at = nextComputer(pendingAsks[top]);
                 if (at < 0)
                 {
                     pendingAskCount--;
                     continue;
                 }
-                var team = teamList[at];
                 var rest = nextComputer(at + 1);
-                // Without power-ups a computer acts only in its own turn. The asks left in this step
-                // would run only after the turn has reached a seat that is not a computer's (or the
-                // end), so each would do nothing: dropping them changes no result and keeps the
-                // stack at one step.
-                var ownTurnOnly = gameMode != GameMode.Magnate;
-                if (rest < 0 || (ownTurnOnly && team.index == current))
+                if (rest < 0)
                     pendingAskCount--;
                 else
                     pendingAsks[top] = rest;
-                if (ownTurnOnly && team.index != current)
-                    continue;
-                team.doMoves();
+                teamList[at].doMoves();
             }
         }
         finally
@@ -457,6 +467,8 @@ public sealed partial class BoardLogic
             drivingComputers = false;
         }
     }
+
+    private const int currentTeamOnly = -1;
 
     private int nextComputer(int from)
     {
