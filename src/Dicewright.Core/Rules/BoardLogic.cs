@@ -436,12 +436,20 @@ public sealed partial class BoardLogic
                     pendingAskCount--;
                     continue;
                 }
+                var team = teamList[at];
                 var rest = nextComputer(at + 1);
-                if (rest < 0)
+                // Without power-ups a computer acts only in its own turn. The asks left in this step
+                // would run only after the turn has reached a seat that is not a computer's (or the
+                // end), so each would do nothing: dropping them changes no result and keeps the
+                // stack at one step.
+                var ownTurnOnly = gameMode != GameMode.Magnate;
+                if (rest < 0 || (ownTurnOnly && team.index == current))
                     pendingAskCount--;
                 else
                     pendingAsks[top] = rest;
-                teamList[at].doMoves();
+                if (ownTurnOnly && team.index != current)
+                    continue;
+                team.doMoves();
             }
         }
         finally

@@ -139,7 +139,7 @@ public sealed class PawnLogic
 
     /// <summary>On the shared track, on a plain square, and unshielded.</summary>
     public bool isKillable()
-        => totalSteps >= 0 && totalSteps <= DirectionInstruction.lastSharedSquare && !isOnSafeZone(totalSteps) && !isShielded;
+        => shieldChances <= 0 && (uint)(totalSteps + 1) < 64 && ((DirectionInstruction.plainTrackSquares >> (totalSteps + 1)) & 1) != 0;
 
     public bool canBeShielded() => !isShielded && totalSteps >= 0 && !isAtEnd();
 

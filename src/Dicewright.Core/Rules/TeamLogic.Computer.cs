@@ -258,7 +258,7 @@ public sealed partial class TeamLogic
     {
         Array.Clear(into);
         var n = currentNum;
-        var teams = board.teamList;
+        var gathered = false;
         foreach (var pawn in pawnsToCheck)
         {
             var status = PawnStatus.Default;
@@ -275,56 +275,99 @@ public sealed partial class TeamLogic
                 else if (DirectionInstruction.isSafe(p + n))
                     status |= PawnStatus.WillBeSafe;
                 if (p + n <= DirectionInstruction.lastSharedSquare)
-                    status |= threats(pawn, p, n, teams);
+                {
+                    if (!gathered)
+                    {
+                        gatherOpponents();
+                        gathered = true;
+                    }
+                    status |= threats(pawn, p, n);
+                }
             }
             into[pawn.index] = status & ~PawnStatus.Default;
         }
     }
 
-    // Compares raw positions on purpose: an opponent in its yard or home column counts too when
-    // the numbers fall in range.
-    private PawnStatus threats(PawnLogic pawn, int p, int n, List<TeamLogic> teams)
+    // Where the opponents stand, read once per decision: for each other team, bit q + 1 of a mask
+    // is set when one of its pawns stands on q of its own coordinates (-1..56); one mask for any
+    // pawn, one for killable pawns, one for killable pawns on 48 or lower.
+    private readonly ulong[] opponentAny = new ulong[3];
+    private readonly ulong[] opponentKillable = new ulong[3];
+    private readonly ulong[] opponentKillableEarly = new ulong[3];
+    private readonly int[] opponentOffsets = new int[3];
+    private int opponentTeams;
+
+    private void gatherOpponents()
     {
-        var status = PawnStatus.None;
-        var killableNow = pawn.isKillable();
-        for (var t = 0; t < teams.Count; t++)
+        var teams = board.teamList;
+        opponentTeams = 0;
+        for (var t = 0; t < teams.Count && opponentTeams < 3; t++)
         {
             var other = teams[t];
             if (other == this)
                 continue;
-            var landing = DirectionInstruction.convert(p + n, index, other.index);
-            if (landing < 0)
-                continue;
-            var present = DirectionInstruction.convert(p, index, other.index);
+            var k = opponentTeams++;
+            opponentOffsets[k] = 13 * ((((other.index - index) % 4) + 4) % 4);
+            ulong any = 0, killable = 0, early = 0;
             foreach (var q in other.pawns)
             {
-                var d = q.totalSteps - landing;
-                if (d == 0)
+                var bit = 1UL << (q.totalSteps + 1);
+                any |= bit;
+                if (q.isKillable())
                 {
-                    if (q.isKillable())
-                        status |= PawnStatus.WillKill;
-                }
-                else if (d is >= 1 and <= 3)
-                {
-                    if (q.isKillable() && q.totalSteps <= 48)
-                        status |= PawnStatus.CanKillInFuture;
-                }
-                else if (d is >= -5 and <= -1)
-                {
-                    if (killableNow && n != 6)
-                        status |= PawnStatus.WillBeInDanger;
-                }
-                var e = q.totalSteps - present;
-                if (e is >= -5 and <= -1)
-                {
-                    if (killableNow)
-                        status |= PawnStatus.IsInDanger;
-                }
-                else if (e is >= 1 and <= 5)
-                {
-                    status |= PawnStatus.CanKillIfNotMoved;
+                    killable |= bit;
+                    if (q.totalSteps <= 48)
+                        early |= bit;
                 }
             }
+            opponentAny[k] = any;
+            opponentKillable[k] = killable;
+            opponentKillableEarly[k] = early;
+        }
+    }
+
+    // DirectionInstruction.convert for a square on the shared track and a precomputed seat offset.
+    private static int convertBy(int steps, int offset)
+    {
+        if (steps < 0 || steps > DirectionInstruction.lastSharedSquare || offset == steps + 1)
+            return -1;
+        return steps < offset ? steps - offset + DirectionInstruction.lapLength : steps - offset;
+    }
+
+    // The mask bits of the positions from..to, clipped to -1..56.
+    private static ulong squares(int from, int to)
+    {
+        from = Math.Max(from, -1);
+        to = Math.Min(to, DirectionInstruction.maxSteps);
+        if (from > to)
+            return 0;
+        return ((1UL << (to - from + 1)) - 1) << (from + 1);
+    }
+
+    // Compares raw positions on purpose: an opponent in its yard or home column counts too when
+    // the numbers fall in range.
+    private PawnStatus threats(PawnLogic pawn, int p, int n)
+    {
+        var status = PawnStatus.None;
+        var killableNow = pawn.isKillable();
+        var dangerous = killableNow && n != 6;
+        for (var k = 0; k < opponentTeams; k++)
+        {
+            var landing = convertBy(p + n, opponentOffsets[k]);
+            if (landing < 0)
+                continue;
+            var present = convertBy(p, opponentOffsets[k]);
+            var any = opponentAny[k];
+            if ((opponentKillable[k] & (1UL << (landing + 1))) != 0)
+                status |= PawnStatus.WillKill;
+            if ((opponentKillableEarly[k] & squares(landing + 1, landing + 3)) != 0)
+                status |= PawnStatus.CanKillInFuture;
+            if (dangerous && (any & squares(landing - 5, landing - 1)) != 0)
+                status |= PawnStatus.WillBeInDanger;
+            if (killableNow && (any & squares(present - 5, present - 1)) != 0)
+                status |= PawnStatus.IsInDanger;
+            if ((any & squares(present + 1, present + 5)) != 0)
+                status |= PawnStatus.CanKillIfNotMoved;
         }
         return status;
     }

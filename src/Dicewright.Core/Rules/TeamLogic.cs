@@ -387,7 +387,7 @@ public sealed partial class TeamLogic
         if (ui is null)
             roll(num);
         else
-            ui.runAfter(0.5f, () => roll(num));
+            rollLater(ui, num);
     }
 
     /// <summary>With a panel: moves pawn <paramref name="i"/> after a second of game time; headless at once.</summary>
@@ -396,8 +396,13 @@ public sealed partial class TeamLogic
         if (ui is null)
             pawns[i].move();
         else
-            ui.runAfter(1f, () => pawns[i].move());
+            moveLater(ui, pawns[i]);
     }
+
+    // Kept apart so the closures are only made when a panel is linked, never on the headless path.
+    private void rollLater(ITeamUI panel, int num) => panel.runAfter(0.5f, () => roll(num));
+
+    private static void moveLater(ITeamUI panel, PawnLogic pawn) => panel.runAfter(1f, pawn.move);
 
     internal static void incrementCounter(IPrefs prefs, string key)
         => prefs.set(key, JsonValue.Create(prefs.get(key, 0) + 1));

@@ -92,6 +92,12 @@ internal sealed class ClientConnection : IClientLink
         {
             hostile = linked.IsCancellationRequested && !serverStopping.IsCancellationRequested ? "deadline" : null;
         }
+        catch (Exception e)
+        {
+            // A fault of ours (storage down, a bug) ends this connection only.
+            ServerLog.socketError(logger, e, state.id);
+            hostile = "server fault";
+        }
         if (hostile is not null)
         {
             ServerLog.hostile(logger, state.id, state.address, hostile);

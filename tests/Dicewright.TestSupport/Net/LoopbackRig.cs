@@ -20,13 +20,13 @@ public sealed class LoopbackRig : IDisposable
         server = new ScriptedServer(settings);
         settings.serverAddress = host;
         settings.serverPort = server.port;
-        frameClock = new TimeProviderEngineClock(clock);
+        frameClock = new TimeProviderFrameClock(clock);
         client = new OrbitClient(frameClock, this.prefs, log, this.host, settings, new TimeStamper(clock)) { sharesProcessState = sharesProcessState };
     }
 
     public FakeClock clock { get; } = new();
 
-    public TimeProviderEngineClock frameClock { get; }
+    public TimeProviderFrameClock frameClock { get; }
 
     public DeploymentSettings settings { get; }
 
