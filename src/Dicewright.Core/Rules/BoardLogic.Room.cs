@@ -246,7 +246,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
                     teamList.Remove(team);
                 return;
             case Function.TextMessage:
-                team.showMessage(text(json, "message") ?? "", (uint)Math.Max(0, integer(json, "cost") ?? 0));
+                team.showMessage(text(json, "message") ?? "", Math.Max(0, integer(json, "cost") ?? 0));
                 return;
             case Function.PlayerChanceRefresh:
                 team.chances = integer(json, "chances") ?? team.chances;
