@@ -21,9 +21,13 @@ for (var run = 0; run < runs; run++)
     clock.Stop();
     times.Add(clock.Elapsed.TotalMilliseconds);
 }
-times.Sort();
 Console.WriteLine($"generated {catalog!.names.Count} assets into {catalog.folder}");
-Console.WriteLine($"ensure() on an empty data folder, {runs} run(s): first {times[0]:F0} ms .. median {times[times.Count / 2]:F0} ms .. max {times[^1]:F0} ms");
+Console.WriteLine($"ensure() on an empty data folder: first run in this process {times[0]:F0} ms (includes start-up and JIT)");
+if (runs > 1)
+{
+    var later = times.Skip(1).Order().ToList();
+    Console.WriteLine($"  later runs ({later.Count}): median {later[later.Count / 2]:F0} ms, max {later[^1]:F0} ms");
+}
 var clockAgain = Stopwatch.StartNew();
 AssetLibrary.ensure(Path.Combine(output, "data0"));
 Console.WriteLine($"ensure() on a ready folder: {clockAgain.Elapsed.TotalMilliseconds:F0} ms");
@@ -57,4 +61,20 @@ for (var sheet = 0; sheet * perSheet < images.Count; sheet++)
     var sheetPath = Path.Combine(output, $"sheet{sheet}.png");
     File.WriteAllBytes(sheetPath, png.ToArray());
     Console.WriteLine($"contact sheet: {sheetPath}");
+}
+
+// The avatar sheet at full size, a quarter at a time.
+using (var sheetBitmap = SKBitmap.Decode(catalog.path(AssetNames.avatarSheet)))
+{
+    var half = sheetBitmap.Width / 2;
+    for (var q = 0; q < 4; q++)
+    {
+        var area = SKRectI.Create(q % 2 * half, q / 2 * half, half, half);
+        using var part = new SKBitmap(half, half);
+        sheetBitmap.ExtractSubset(part, area);
+        using var data = SKImage.FromBitmap(part).Encode(SKEncodedImageFormat.Png, 90);
+        var partPath = Path.Combine(output, $"avatars{q}.png");
+        File.WriteAllBytes(partPath, data.ToArray());
+        Console.WriteLine($"avatar sheet quarter: {partPath}");
+    }
 }

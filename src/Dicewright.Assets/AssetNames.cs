@@ -19,9 +19,42 @@ public static class AssetNames
     /// <summary>The die while it tumbles, frame 0..<see cref="dieRollFrames"/>-1.</summary>
     public const int dieRollFrames = 3;
 
+    /// <summary>
+    /// All avatars on one sheet of <see cref="avatarColumns"/> by <see cref="avatarColumns"/> cells of
+    /// <see cref="avatarCellPixels"/>, numbered from the top left, row by row; 50 and 51 are the
+    /// computer opponents.
+    /// </summary>
+    public const string avatarSheet = "avatar_sheet";
+    public const int avatarCellPixels = 256;
+    public const int avatarColumns = 8;
+    public const int avatarCount = 52;
+
     // Glyphs the text renderer puts in place of "^" (coin) and "*" (gem).
     public const string glyphCoin = "glyph_coin";
     public const string glyphGem = "glyph_gem";
+
+    // Sounds, named as the sound player plays them (the misspellings are the game's own names).
+    /// <summary>The music loop; it loops seamlessly.</summary>
+    public const string musicLoop = "GameMusicLoop";
+    public const string soundButtonClick = "ButtonClick";
+    public const string soundCoin = "CoinSound";
+    public const string soundDice = "DiceSound";
+    public const string soundGameplayStart = "GameplayStart";
+    public const string soundKill = "KillSound";
+    public const string soundLevelUp = "LevelUp";
+    public const string soundLose = "LooseGames";
+    public const string soundMessage = "Message";
+    public const string soundPawnMove = "PawnMovment";
+    public const string soundPawnHome = "PawnReachHome";
+    public const string soundSafeSpot = "SafeSpot";
+    public const string soundWin = "WinningGames";
+
+    /// <summary>Every sound clip, the music loop included.</summary>
+    public static readonly IReadOnlyList<string> sounds =
+    [
+        musicLoop, soundButtonClick, soundCoin, soundDice, soundGameplayStart, soundKill, soundLevelUp,
+        soundLose, soundMessage, soundPawnMove, soundPawnHome, soundSafeSpot, soundWin,
+    ];
 
     // Fonts.
     /// <summary>Rounded display face for titles, buttons and numbers (Comfortaa Bold).</summary>

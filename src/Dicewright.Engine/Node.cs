@@ -278,7 +278,7 @@ public sealed class Node
     {
         if (isDestroyed)
             throw new InvalidOperationException($"node '{name}' is destroyed");
-        if (component.node != null)
+        if (component.hasNode)
             throw new InvalidOperationException("the component already belongs to a node");
         if (component is RectTransform rt)
         {

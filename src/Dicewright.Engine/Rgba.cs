@@ -33,6 +33,9 @@ public readonly record struct Rgba(float r, float g, float b, float a = 1f)
     /// <summary>Length of the four-channel vector.</summary>
     public float length() => MathF.Sqrt((r * r) + (g * g) + (b * b) + (a * a));
 
+    /// <summary>Red, green and blue times <paramref name="m"/>, alpha kept.</summary>
+    public Rgba scaledRgb(float m) => new(r * m, g * m, b * m, a);
+
     /// <summary>The same colour with another alpha.</summary>
     public Rgba withAlpha(float alpha) => new(r, g, b, alpha);
 

@@ -1,13 +1,20 @@
 using System.CommandLine;
+using Dicewright.Tools.Bench;
+using Dicewright.Tools.Sim;
 
 namespace Dicewright.Tools;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static int Main(string[] args) => buildRoot().Parse(args).Invoke();
+
+    /// <summary>Every verb of the tool; each lives in its own file.</summary>
+    internal static RootCommand buildRoot()
     {
         var root = new RootCommand("Dicewright tools: simulation, benchmarks and load.");
+        root.Subcommands.Add(SimCommand.create());
+        root.Subcommands.Add(BenchCommand.create());
         root.Subcommands.Add(Prefs.PrefsCommand.create());
-        return root.Parse(args).Invoke();
+        return root;
     }
 }

@@ -9,6 +9,7 @@ public sealed class ImageAssetTests(GeneratedAssets assets) : IClassFixture<Gene
     public static TheoryData<string, int, int> sizes => new()
     {
         { AssetNames.board, BoardGeometry.imagePixels, BoardGeometry.imagePixels },
+        { AssetNames.avatarSheet, 8 * 256, 8 * 256 },
         { AssetNames.pawn(0), 128, 128 },
         { AssetNames.pawn(3), 128, 128 },
         { AssetNames.pawnGlow, 192, 192 },
@@ -55,6 +56,33 @@ public sealed class ImageAssetTests(GeneratedAssets assets) : IClassFixture<Gene
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_avatar_sheet_holds_52_distinct_filled_cells_of_256_pixels_and_nothing_after_them()
+    {
+        using var sheet = decode(AssetNames.avatarSheet);
+        const int cell = AssetNames.avatarCellPixels;
+        var seen = new Dictionary<string, int>();
+        for (var i = 0; i < AssetNames.avatarColumns * AssetNames.avatarColumns; i++)
+        {
+            using var part = new SKBitmap(cell, cell);
+            Assert.True(sheet.ExtractSubset(part, SKRectI.Create(i % AssetNames.avatarColumns * cell, i / AssetNames.avatarColumns * cell, cell, cell)));
+            var (opaque, colours) = coverage(part);
+            if (i < AssetNames.avatarCount)
+            {
+                // A cell is a whole square picture, so any round or square mask shows no gaps.
+                Assert.True(opaque > 0.99, $"avatar {i} covers only {opaque:P0} of its cell");
+                Assert.True(colours >= 32, $"avatar {i} has only {colours} colours");
+                var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(part.Bytes));
+                Assert.False(seen.TryGetValue(hash, out var twin), $"avatar {i} is the same picture as avatar {twin}");
+                seen[hash] = i;
+            }
+            else
+            {
+                Assert.True(opaque == 0, $"cell {i} after the last avatar is not empty");
+            }
+        }
     }
 
     [Fact]

@@ -17,8 +17,9 @@ internal static class Picture
         canvas.Flush();
         using var image = surface.Snapshot();
         using var pixmap = image.PeekPixels() ?? throw new InvalidOperationException("surface pixels not readable");
-        // A middling zlib level: the files stay small and encoding stays fast.
-        var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 4);
+        // One row filter and a middling zlib level: encoding twice as fast as trying every filter,
+        // for files about a tenth larger.
+        var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 3);
         using var data = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed");
         return new RenderedAsset(data.ToArray(), AssetKind.Image, width, height, slice, pivotX, pivotY);
     }

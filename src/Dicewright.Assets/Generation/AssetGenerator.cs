@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Dicewright.Assets.Audio;
 using Dicewright.Assets.Drawing;
 
 namespace Dicewright.Assets.Generation;
@@ -13,6 +14,11 @@ internal static class AssetGenerator
         var list = new List<AssetJob>();
         void image(string name, Func<RenderedAsset> render) => list.Add(new AssetJob(name, name + ".png", render));
 
+        void sound(string name, Func<float[]> make) => list.Add(new AssetJob(name, name + ".wav", () => WavFile.encode(make())));
+
+        // The slow ones first, so the small pictures fill in around them.
+        sound(AssetNames.musicLoop, MusicLoop.render);
+        image(AssetNames.avatarSheet, AvatarPainter.render);
         image(AssetNames.board, BoardPainter.render);
         for (var c = 0; c < 4; c++)
         {
@@ -35,6 +41,16 @@ internal static class AssetGenerator
         }
         image(AssetNames.glyphCoin, GlyphPainter.coin);
         image(AssetNames.glyphGem, GlyphPainter.gem);
+        foreach (var (name, seconds, make) in SoundClips.all)
+        {
+            var clip = (seconds, make);
+            sound(name, () =>
+            {
+                var synth = new Synth(clip.seconds, seed: name.Length);
+                clip.make(synth);
+                return synth.finish();
+            });
+        }
         return list;
     }
 

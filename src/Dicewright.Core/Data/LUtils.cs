@@ -13,8 +13,21 @@ public static class LUtils
     /// <summary>File name of the older release's store, migrated once.</summary>
     public const string oldStoreFileName = "prefs.dat";
 
-    /// <summary>The shared store; null until <see cref="initializeEncPrefs()"/> runs.</summary>
-    public static EncPrefs? prefs;
+    private static EncPrefs? shared;
+
+    /// <summary>
+    /// The shared store; null until <see cref="initializeEncPrefs()"/> runs. Matches of the client
+    /// keep their saved state and offline counters in it (<see cref="ClientPlatform.prefs"/> follows it).
+    /// </summary>
+    public static EncPrefs? prefs
+    {
+        get => shared;
+        set
+        {
+            shared = value;
+            ClientPlatform.prefs = value ?? (IPrefs)new MemoryPrefs();
+        }
+    }
 
     /// <summary>Keeps a copy of a server value in the shared store, when one is open (no flush).</summary>
     internal static void cache(string key, JsonNode value) => prefs?.set(key, value.DeepClone());

@@ -51,7 +51,8 @@ public sealed class DevicePlatform
 
     /// <summary>
     /// The operating system's machine identifier: /etc/machine-id (or the D-Bus copy) on Linux,
-    /// MachineGuid on Windows. Without one, the host and user names, which at least stay put.
+    /// MachineGuid on Windows, the hardware UUID on macOS. Without one, the host and user names,
+    /// which at least stay put.
     /// </summary>
     public static string machineIdentifier()
     {
@@ -67,7 +68,43 @@ public sealed class DevicePlatform
             if (!string.IsNullOrEmpty(guid))
                 return guid;
         }
+        if (OperatingSystem.IsMacOS())
+        {
+            var uuid = macPlatformUuid();
+            if (!string.IsNullOrEmpty(uuid))
+                return uuid;
+        }
         return Environment.MachineName + "/" + Environment.UserName;
+    }
+
+    // The hardware UUID as the system's registry tool prints it: "IOPlatformUUID" = "…".
+    private static string? macPlatformUuid()
+    {
+        try
+        {
+            using var tool = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/sbin/ioreg")
+            {
+                ArgumentList = { "-rd1", "-c", "IOPlatformExpertDevice" },
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            });
+            if (tool is null)
+                return null;
+            var output = tool.StandardOutput.ReadToEnd();
+            tool.WaitForExit(2000);
+            foreach (var line in output.Split('\n'))
+            {
+                if (!line.Contains("\"IOPlatformUUID\"", StringComparison.Ordinal))
+                    continue;
+                var parts = line.Split('"');
+                return parts.Length >= 4 ? parts[3] : null;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static string? readTrimmed(string file)

@@ -43,6 +43,9 @@ public sealed class MatchContext
     /// <summary>Sees every roll, move, power-up, turn and finish; null when nobody watches.</summary>
     public IMatchObserver? observer { get; init; }
 
+    /// <summary>The request client that carries this match's room traffic; <see cref="Net.OrbitClient.universal"/> when null.</summary>
+    public Net.OrbitClient? roomClient { get; init; }
+
     /// <summary>Adds log lines about rolls, moves, kills and repeat turns.</summary>
     public bool debugMode { get; init; }
 

@@ -17,7 +17,7 @@ public readonly struct DirectionInstruction(Vector2 direction, int steps)
     private const int seatSpacing = 13;
 
     /// <summary>The legs walked from the start square (0, 0) to home, seen from the seat whose start is at the bottom.</summary>
-    public static readonly DirectionInstruction[] instructions =
+    public static readonly IReadOnlyList<DirectionInstruction> instructions =
     [
         new(new Vector2(0, 1), 4),
         new(new Vector2(-1, 1), 1),
@@ -76,7 +76,44 @@ public readonly struct DirectionInstruction(Vector2 direction, int steps)
 
     /// <summary>True for the home column and home, the four start squares and the squares eight ahead of them.</summary>
     public static bool isSafe(int totalSteps)
+    {
+        // Positions -1..56 come from a table; anything else is computed.
+        var bit = (uint)(totalSteps + 1);
+        if (bit < 58)
+            return ((safeSquares >> (int)bit) & 1) != 0;
+        return isSafeComputed(totalSteps);
+    }
+
+    /// <summary>Bit p + 1 set for every unsafe square p of the shared track (0..50): where a pawn can be killed.</summary>
+    internal static readonly ulong plainTrackSquares = buildPlainTrack();
+
+    // The remainder is truncated toward zero, so -1 is not safe.
+    private static bool isSafeComputed(int totalSteps)
         => totalSteps > lastSharedSquare || totalSteps % seatSpacing == 0 || (totalSteps - 8) % seatSpacing == 0;
+
+    private static readonly ulong safeSquares = buildSafe();
+
+    private static ulong buildSafe()
+    {
+        ulong mask = 0;
+        for (var p = -1; p <= 56; p++)
+        {
+            if (isSafeComputed(p))
+                mask |= 1UL << (p + 1);
+        }
+        return mask;
+    }
+
+    private static ulong buildPlainTrack()
+    {
+        ulong mask = 0;
+        for (var p = 0; p <= lastSharedSquare; p++)
+        {
+            if (!isSafeComputed(p))
+                mask |= 1UL << (p + 1);
+        }
+        return mask;
+    }
 
     /// <summary>Screen position of square <paramref name="steps"/> of seat <paramref name="index"/> whose start square is at <paramref name="startPosition"/>.</summary>
     public static Vector2 positionFor(int steps, Vector3 startPosition, int index)

@@ -240,136 +240,11 @@ public sealed partial class TeamLogic
             pawn.reset(false);
     }
 
-    /// <summary>Whether the record's gems pay power-up <paramref name="i"/> (0 boost, 1 shield, 2 zap).</summary>
-    public bool canPurchasePowerup(int i) => info.gems >= context.powerupCosts[i];
-
-    /// <summary>Buys a power-up; <paramref name="index"/> is the pawn for shield and zap, 0 for a boost.</summary>
-    public void purchasePowerup(string key, int index)
-    {
-        if (this.index == BoardLogic.heroIndex)
-        {
-            switch (board.gameType)
-            {
-                case GameType.Singleplayer:
-                    // Counted offline; reported to the server later as usage.
-                    incrementCounter(context.prefs, key);
-                    context.services.clearNeedsToUpdateUsage();
-                    break;
-                case GameType.Online:
-                    // Applied when the server sends it back.
-                    board.sendPowerupToRoom(key, index);
-                    return;
-                default:
-                    return;
-            }
-        }
-        activatePowerup(key, index);
-    }
-
-    private void activatePowerup(string key, int index)
-    {
-        switch (key)
-        {
-            case PowerupKeys.boostPowerupsUsedKey:
-                activateBoost();
-                break;
-            case PowerupKeys.shieldPowerupsUsedKey:
-                activateShield(index);
-                break;
-            case PowerupKeys.zapPowerupsUsedKey:
-                activateZap(index);
-                break;
-        }
-    }
-
-    /// <summary>Five rolls of 4 to 6.</summary>
-    public void activateBoost()
-    {
-        Log("boost activated");
-        boostedRollsLeft = boostChanceCount;
-        usePowerup(context.powerupCosts[0]);
-        var boardUI = board.ui;
-        if (board.current == index)
-            boardUI?.die?.showBoost();
-        if (index == BoardLogic.heroIndex)
-        {
-            boardUI?.refreshPowerups();
-            context.services.incrementAchievement("boost");
-        }
-        boardUI?.showHNActivated();
-        board.observer?.powerupUsed(this, PowerupKeys.boostPowerupsUsedKey, 0, []);
-    }
-
-    /// <summary>One boosted roll used up.</summary>
-    public void reduceBoost()
-    {
-        if (boostedRollsLeft <= 0)
-            return;
-        boostedRollsLeft--;
-        var boardUI = board.ui;
-        boardUI?.refreshPowerups();
-        if (boostedRollsLeft == 0)
-            boardUI?.die?.hideBoost();
-    }
-
-    public void activateShield(int pawnIndex)
-    {
-        usePowerup(context.powerupCosts[1]);
-        pawns[pawnIndex].activateShield();
-        if (index == BoardLogic.heroIndex)
-        {
-            board.ui?.refreshPowerups();
-            context.services.incrementAchievement("shield");
-        }
-        board.observer?.powerupUsed(this, PowerupKeys.shieldPowerupsUsedKey, pawnIndex, []);
-    }
-
-    public void activateZap(int index)
-    {
-        usePowerup(context.powerupCosts[2]);
-        pawns[index].activateZap();
-        Log("zap activated");
-        if (this.index == BoardLogic.heroIndex)
-        {
-            board.ui?.refreshPowerups();
-            context.services.incrementAchievement("zap");
-        }
-        board.observer?.powerupUsed(this, PowerupKeys.zapPowerupsUsedKey, index, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(board.scratchKilled));
-    }
-
-    public bool boostActivated() => boostedRollsLeft > 0;
-
-    public bool canBeShielded()
-    {
-        foreach (var pawn in pawns)
-        {
-            if (pawn.canBeShielded())
-                return true;
-        }
-        return false;
-    }
-
-    public bool canZap()
-    {
-        foreach (var pawn in pawns)
-        {
-            if (pawn.canActivateZap())
-                return true;
-        }
-        return false;
-    }
-
-    /// <summary>Pays gems; a balance that holds less stops at zero instead of wrapping.</summary>
-    public void usePowerup(uint cost)
-    {
-        info.gems = info.gems >= cost ? info.gems - cost : 0;
-        ui?.setInfo();
-    }
-
     /// <summary>A chat message of this team; its coins pay the cost (stopping at zero).</summary>
-    public void showMessage(string message, uint cost)
+    public void showMessage(string message, int cost)
     {
-        info.coins = info.coins >= cost ? info.coins - cost : 0;
+        var price = (ulong)Math.Max(cost, 0);
+        info.coins = info.coins >= price ? info.coins - price : 0;
         ui?.setInfo();
         ui?.showMessage(message);
     }
@@ -387,7 +262,7 @@ public sealed partial class TeamLogic
         if (ui is null)
             roll(num);
         else
-            ui.runAfter(0.5f, () => roll(num));
+            rollLater(ui, num);
     }
 
     /// <summary>With a panel: moves pawn <paramref name="i"/> after a second of game time; headless at once.</summary>
@@ -396,8 +271,13 @@ public sealed partial class TeamLogic
         if (ui is null)
             pawns[i].move();
         else
-            ui.runAfter(1f, () => pawns[i].move());
+            moveLater(ui, pawns[i]);
     }
+
+    // Kept apart so the closures are only made when a panel is linked, never on the headless path.
+    private void rollLater(ITeamUI panel, int num) => panel.runAfter(0.5f, () => roll(num));
+
+    private static void moveLater(ITeamUI panel, PawnLogic pawn) => panel.runAfter(1f, pawn.move);
 
     internal static void incrementCounter(IPrefs prefs, string key)
         => prefs.set(key, JsonValue.Create(prefs.get(key, 0) + 1));

@@ -54,9 +54,11 @@ public sealed class ParticleEmitter : Component
     /// <summary>The live particles (for drawing).</summary>
     public ReadOnlySpan<Particle> liveParticles => particles.AsSpan(0, live);
 
-    protected internal override void awake()
+    protected internal override void awake() => random = new Random(seed);
+
+    // Started on the first frame rather than on creation, so settings made right after adding the emitter apply.
+    protected internal override void start()
     {
-        random = new Random(seed);
         if (playOnAwake)
             play();
     }

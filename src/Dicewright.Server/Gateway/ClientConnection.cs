@@ -31,6 +31,9 @@ internal sealed class ClientConnection : IClientLink
 
     public ConnectionState state { get; }
 
+    /// <summary>Told when a connection that carried a player ends.</summary>
+    public Action<long, long>? disconnected { get; init; }
+
     public long connectionId => state.id;
 
     public ClientConnection(long id, Socket socket, GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger)
@@ -92,6 +95,12 @@ internal sealed class ClientConnection : IClientLink
         {
             hostile = linked.IsCancellationRequested && !serverStopping.IsCancellationRequested ? "deadline" : null;
         }
+        catch (Exception e)
+        {
+            // A fault of ours (storage down, a bug) ends this connection only.
+            ServerLog.socketError(logger, e, state.id);
+            hostile = "server fault";
+        }
         if (hostile is not null)
         {
             ServerLog.hostile(logger, state.id, state.address, hostile);
@@ -104,6 +113,8 @@ internal sealed class ClientConnection : IClientLink
         router.disconnected(state);
         await writer;
         socket.Close();
+        if (state.playerId != 0)
+            disconnected?.Invoke(state.playerId, state.id);
         state.frames.Dispose();
         closing.Dispose();
     }

@@ -1,3 +1,5 @@
+using Dicewright.Core.Net;
+using Dicewright.Server.Logic;
 using Dicewright.Server.Rooms;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -15,9 +17,13 @@ public static class GameServerHost
 {
     public const string Section = "GameServer";
 
-    /// <summary>A host builder for the stand-alone server; settings under "GameServer".</summary>
+    /// <summary>
+    /// A host builder for the stand-alone server; settings under "GameServer". The DICEWRIGHT_*
+    /// deployment variables the game reads are taken first, so one set of variables serves both.
+    /// </summary>
     public static HostApplicationBuilder CreateBuilder(string[] args)
     {
+        DeploymentSettings.Current = DeploymentSettings.Current.withEnvironment(Environment.GetEnvironmentVariable);
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings
         {
             Args = args,
@@ -33,6 +39,8 @@ public static class GameServerHost
     public static IServiceCollection AddGameServer(IServiceCollection services, GameServerOptions options)
     {
         services.AddSingleton(options);
+        services.AddSingleton<ServerRoomHost>();
+        services.AddSingleton<IRoomHost>(sp => sp.GetRequiredService<ServerRoomHost>());
         if (!services.Any(s => s.ServiceType == typeof(IRoomService)))
             services.AddSingleton<IRoomService, RoomService>();
         services.AddSingleton<GameServerService>();

@@ -233,7 +233,7 @@ public class TurnFlowTests
             Assert.Equal(0, board.current);
             Assert.Equal(-1, team.currentNum);
             team.roll();
-            if (board.current == 0 && team.currentNum > 0)
+            if (board.gameState == GameState.Playing && board.current == 0 && team.currentNum > 0)
                 team.movablePawns(team.currentNum)[^1].move();
         }
         Assert.True(board.gameState == GameState.Ended || team.status != TeamStatus.Playing);

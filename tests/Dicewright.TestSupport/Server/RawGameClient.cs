@@ -25,7 +25,7 @@ public sealed class RawGameClient : IAsyncDisposable
     {
         this.tcp = tcp;
         stream = tcp.GetStream();
-        stamper = new TimeStamper(clock);
+        stamper = new TimeStamper(new StrictlyRising(clock));
         identity = DeploymentSettings.Current.registrationUUID;
         key = DeploymentSettings.Current.defaultKeyBytes;
     }
@@ -147,5 +147,19 @@ public sealed class RawGameClient : IAsyncDisposable
     {
         tcp.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    // A fake clock that stands still would stamp two requests alike, which the server rightly refuses;
+    // a step of a millisecond survives the double the stamp is sent as.
+    private sealed class StrictlyRising(TimeProvider inner) : TimeProvider
+    {
+        private DateTimeOffset last = DateTimeOffset.MinValue;
+
+        public override DateTimeOffset GetUtcNow()
+        {
+            var now = inner.GetUtcNow();
+            last = now > last ? now : last.AddMilliseconds(1);
+            return last;
+        }
     }
 }

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Dicewright.Desktop.Hosting;
+
+/// <summary>The command line of the desktop game.</summary>
+internal sealed record AppOptions
+{
+    public string? screenshotPath { get; init; }
+    public float screenshotAfter { get; init; } = 1f;
+    public int? frames { get; init; }
+    public bool frameReport { get; init; }
+    public int? windowWidth { get; init; }
+    public int? windowHeight { get; init; }
+
+    /// <summary>Fixed frame steps (screenshots and reports are reproducible).</summary>
+    public bool deterministic => screenshotPath != null || frames != null;
+
+    public const string usage = """
+        usage: Dicewright.Desktop [--screenshot FILE [--after SECONDS]] [--frames N [--frame-report]] [--window WIDTHxHEIGHT]
+          --screenshot FILE   save the frame shown after SECONDS (default 1) of game time as PNG, then exit
+          --frames N          run N frames, then exit
+          --frame-report      with --frames: print one JSON object of update, draw and total CPU ms per frame (median, p99)
+          --window WxH        the window's size in pixels
+        """;
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
+    public static AppOptions parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string next()
+            {
+                if (i + 1 >= args.Count)
+                    throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--screenshot":
+                    o = o with { screenshotPath = next() };
+                    break;
+                case "--after":
+                    var v = next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var after) || !(after >= 0) || after > 3600)
+                        throw new ArgumentException($"--after takes seconds between 0 and 3600, not '{v}'");
+                    o = o with { screenshotAfter = after };
+                    break;
+                case "--frames":
+                    var f = next();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1_000_000)
+                        throw new ArgumentException($"--frames takes a count between 1 and 1000000, not '{f}'");
+                    o = o with { frames = n };
+                    break;
+                case "--frame-report":
+                    o = o with { frameReport = true };
+                    break;
+                case "--window":
+                    var s = next();
+                    var parts = s.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 64 or > 8192 || h is < 64 or > 8192)
+                        throw new ArgumentException($"--window takes WIDTHxHEIGHT between 64 and 8192, not '{s}'");
+                    o = o with { windowWidth = w, windowHeight = h };
+                    break;
+                default:
+                    throw new ArgumentException($"unknown argument '{a}'");
+            }
+        }
+        if (o.frameReport && o.frames == null)
+            throw new ArgumentException("--frame-report needs --frames N");
+        return o;
+    }
+}

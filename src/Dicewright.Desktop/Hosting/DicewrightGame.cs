@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using Dicewright.Core.Platform;
+using Dicewright.Desktop.Content;
+using Dicewright.Desktop.Placeholder;
+using Dicewright.Desktop.Scenes;
+using Dicewright.Engine;
+using Dicewright.Engine.Assets;
+using Dicewright.Engine.Audio;
+using Dicewright.Engine.Input;
+using Dicewright.Engine.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Dicewright.Desktop.Hosting;
+
+/// <summary>
+/// The desktop window: runs the world once per frame, draws the portrait game area scaled to fit
+/// the window with the themed backdrop in the margins, saves screenshots and frame reports.
+/// </summary>
+internal sealed class DicewrightGame : Game
+{
+    private const float fixedStep = 1f / 60f;
+
+    private readonly AppOptions options;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly FrameStats stats = new();
+    private readonly Stopwatch watch = new();
+    private World world = null!;
+    private SceneRenderer renderer = null!;
+    private SpriteBatch backdropBatch = null!;
+    private AssetStore assets = null!;
+    private Texture2D backdropTile = null!;
+    private double lastUpdateMs;
+    private int framesRun;
+    private bool screenshotTaken;
+
+    public DicewrightGame(AppOptions options, Func<IPrefs?> store)
+    {
+        this.options = options;
+        this.store = store;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = !options.deterministic,
+            PreferMultiSampling = false,
+        };
+        var (w, h) = initialWindowSize();
+        graphics.PreferredBackBufferWidth = w;
+        graphics.PreferredBackBufferHeight = h;
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Dicewright";
+        Exiting += (_, _) => store()?.flush();
+    }
+
+    /// <summary>The store (once a screen has opened it), flushed when the window closes.</summary>
+    private readonly Func<IPrefs?> store;
+
+    /// <summary>Why the game is silent, or null when it has sound.</summary>
+    public string? silentReason { get; private set; }
+
+    /// <summary>The JSON of the frame report, once written.</summary>
+    public string? report { get; private set; }
+
+    private (int w, int h) initialWindowSize()
+    {
+        if (options.windowWidth is int w && options.windowHeight is int h)
+            return (w, h);
+        // A portrait window that fits on the desktop: most of its height, phone proportions.
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var height = Math.Clamp((int)(display.Height * 0.86f), 480, 1280);
+        return ((int)MathF.Round(height * 9f / 16f), height);
+    }
+
+    protected override void Initialize()
+    {
+        var audio = MonoGameAudioBackend.createOrSilent(out var reason);
+        silentReason = reason;
+        if (reason != null)
+            Console.Error.WriteLine($"no sound: {reason}");
+        world = new World(new MonoGameInputSource(Window, () => IsActive || options.deterministic), audio);
+        Window.ClientSizeChanged += (_, _) => fitWindow();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        renderer = new SceneRenderer(GraphicsDevice);
+        backdropBatch = new SpriteBatch(GraphicsDevice);
+        assets = new AssetStore(GraphicsDevice);
+        var catalog = GameAssets.load(DevicePlatform.Current.persistentDataPath, assets, world.audio);
+        if (catalog.freshlyGenerated)
+            Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
+        PlaceholderArt.load(assets, GraphicsDevice);
+        backdropTile = assets.requireSprite("tile").texture!;
+        world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
+        world.loadScene(StartScreen.sceneName);
+        fitWindow();
+    }
+
+    private void fitWindow()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        world.screen.fitWindow(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        watch.Restart();
+        var b = Window.ClientBounds;
+        if (b.Width > 0 && b.Height > 0 && (b.Width != GraphicsDevice.PresentationParameters.BackBufferWidth || b.Height != GraphicsDevice.PresentationParameters.BackBufferHeight))
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        fitWindow();
+        if (b.Width == 0 || b.Height == 0)
+            world.screen.fitWindow(0, 0);
+        var dt = options.deterministic ? fixedStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        world.update(dt);
+        lastUpdateMs = watch.Elapsed.TotalMilliseconds;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        watch.Restart();
+        var shoot = options.screenshotPath != null && !screenshotTaken && world.clock.time + 1e-6 >= options.screenshotAfter;
+        if (shoot)
+            saveScreenshot(options.screenshotPath!);
+        else
+            drawFrame();
+        var drawMs = watch.Elapsed.TotalMilliseconds;
+        world.endFrame();
+        base.Draw(gameTime);
+
+        framesRun++;
+        if (options.frames is int n)
+        {
+            // The first frames include start-up work (glyph rasterising, JIT); they are measured too,
+            // and the percentiles show them.
+            stats.add(lastUpdateMs, drawMs);
+            if (framesRun >= n)
+            {
+                if (options.frameReport)
+                {
+                    report = stats.toJson(world.screen.windowWidth, world.screen.windowHeight);
+                    Console.WriteLine(report);
+                }
+                Exit();
+            }
+        }
+        if (shoot)
+            Exit();
+    }
+
+    private void drawFrame()
+    {
+        GraphicsDevice.Clear(new Color(20, 24, 48));
+        if (!world.screen.visible)
+            return;
+        drawBackdrop();
+        renderer.draw(world);
+    }
+
+    // Margins around the portrait area: a quiet tiled pattern and a soft edge shadow.
+    private void drawBackdrop()
+    {
+        var s = world.screen;
+        backdropBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap);
+        backdropBatch.Draw(backdropTile, new Rectangle(0, 0, s.windowWidth, s.windowHeight), new Rectangle(0, 0, s.windowWidth, s.windowHeight), Color.White);
+        var vp = s.viewport;
+        for (var i = 1; i <= 6; i++)
+        {
+            var grow = i * 4;
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X - grow, vp.Y - grow + 4, vp.Width + (2 * grow), vp.Height + (2 * grow)), Color.Black * 0.05f);
+        }
+        backdropBatch.End();
+    }
+
+    private void saveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        drawFrame();
+        GraphicsDevice.SetRenderTarget(null);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        using (var f = File.Create(full))
+            target.SaveAsPng(f, target.Width, target.Height);
+        screenshotTaken = true;
+        Console.WriteLine($"screenshot saved: {full}");
+        drawFrame();
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        backdropBatch?.Dispose();
+        base.UnloadContent();
+    }
+}

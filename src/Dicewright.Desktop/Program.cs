@@ -1,0 +1,25 @@
+using Dicewright.Core.Data;
+using Dicewright.Desktop.Hosting;
+
+namespace Dicewright.Desktop;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(AppOptions.usage);
+            return 2;
+        }
+        using var game = new DicewrightGame(options, () => LUtils.prefs);
+        game.Run();
+        return 0;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Dicewright.Core.Rules;
+using static Dicewright.Core.Tests.Rules.RulesFixture;
+
+namespace Dicewright.Core.Tests.Rules;
+
+public class HeadlessPlayTests
+{
+    private sealed class EventLog : IMatchObserver
+    {
+        public readonly List<string> events = [];
+        public int minDepth = int.MaxValue;
+        public int maxDepth;
+        public bool measureDepth;
+
+        public void turnStarted(TeamLogic team)
+        {
+            events.Add("turn " + team.index);
+            if (!measureDepth)
+                return;
+            var depth = new StackTrace().FrameCount;
+            minDepth = Math.Min(minDepth, depth);
+            maxDepth = Math.Max(maxDepth, depth);
+        }
+
+        public void rolled(TeamLogic team, int num, ReadOnlySpan<PawnLogic> movable)
+            => events.Add($"roll {team.index} {num} {movable.Length}");
+
+        public void moved(PawnLogic pawn, int from, int to, ReadOnlySpan<PawnLogic> killed, MoveChoice chosen)
+            => events.Add($"move {pawn.team.index} {pawn.index} {from}->{to} k{killed.Length} {chosen}");
+
+        public void powerupUsed(TeamLogic team, string key, int pawnIndex, ReadOnlySpan<PawnLogic> killed)
+            => events.Add($"powerup {team.index} {key} {pawnIndex} k{killed.Length} at {team.board.current}");
+
+        public void teamFinished(TeamLogic team) => events.Add($"finish {team.index} {team.position} {team.status}");
+
+        public void matchEnded(BoardLogic board) => events.Add("end");
+    }
+
+    private static (List<string> events, BoardLogic board) play(int players, GameMode mode, int seed, bool nested, TeamType hero = TeamType.CG)
+    {
+        var log = new EventLog();
+        var board = new BoardLogic(players, 0, mode, context(new Random(seed), observer: log), hero) { nestedTurns = nested };
+        board.startGame();
+        if (hero == TeamType.Human)
+        {
+            var me = board.teamMap[0]!;
+            while (board.gameState == GameState.Playing && me.status == TeamStatus.Playing)
+            {
+                me.roll();
+                if (board.gameState == GameState.Playing && board.current == 0 && me.currentNum > 0)
+                    me.movablePawns(me.currentNum)[0].move();
+            }
+        }
+        return (log.events, board);
+    }
+
+    // The computer turns run from a stack of pending steps; nested calls are the reference order.
+    [Theory]
+    [InlineData(2, GameMode.Classic, TeamType.CG)]
+    [InlineData(3, GameMode.Classic, TeamType.CG)]
+    [InlineData(4, GameMode.Classic, TeamType.CG)]
+    [InlineData(2, GameMode.Magnate, TeamType.CG)]
+    [InlineData(3, GameMode.Magnate, TeamType.CG)]
+    [InlineData(4, GameMode.Magnate, TeamType.CG)]
+    [InlineData(4, GameMode.Magnate, TeamType.Human)]
+    [InlineData(3, GameMode.Magnate, TeamType.Human)]
+    [InlineData(4, GameMode.Classic, TeamType.Human)]
+    [InlineData(2, GameMode.Classic, TeamType.Human)]
+    public void queued_computer_turns_play_exactly_as_nested_calls_would(int players, GameMode mode, TeamType hero)
+    {
+        for (var seed = 0; seed < 15; seed++)
+        {
+            var (queued, _) = play(players, mode, seed, nested: false, hero);
+            var (reference, _) = play(players, mode, seed, nested: true, hero);
+            Assert.Equal(reference, queued);
+            Assert.Contains("end", queued);
+        }
+    }
+
+    [Fact]
+    public void four_computers_play_a_whole_match_without_the_call_stack_growing_per_turn()
+    {
+        var log = new EventLog { measureDepth = true };
+        var board = new BoardLogic(4, 0, GameMode.Magnate, context(new Random(21), observer: log), TeamType.CG);
+
+        board.startGame();
+
+        Assert.Equal(GameState.Ended, board.gameState);
+        Assert.True(log.events.Count(e => e.StartsWith("turn", StringComparison.Ordinal)) > 200);
+        Assert.InRange(log.maxDepth - log.minDepth, 0, 40);
+    }
+
+    [Fact]
+    public void matches_on_many_threads_with_their_own_contexts_play_as_they_do_alone()
+    {
+        var seeds = Enumerable.Range(100, 24).ToArray();
+        var alone = seeds.Select(seed => string.Join("\n", play(4, GameMode.Magnate, seed, nested: false).events)).ToArray();
+        var together = new string[seeds.Length];
+        Parallel.For(0, seeds.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            i => together[i] = string.Join("\n", play(4, GameMode.Magnate, seeds[i], nested: false).events));
+        Assert.Equal(alone, together);
+    }
+}

@@ -1,0 +1,44 @@
+using Dicewright.Desktop.Hosting;
+
+namespace Dicewright.Desktop.Tests.Hosting;
+
+public class AppOptionsTests
+{
+    [Fact]
+    public void screenshot_and_report_flags_are_read_with_their_values()
+    {
+        var o = AppOptions.parse(["--screenshot", "out/a.png", "--after", "2.5", "--window", "1280x720"]);
+        Assert.Equal("out/a.png", o.screenshotPath);
+        Assert.Equal(2.5f, o.screenshotAfter);
+        Assert.Equal((1280, 720), (o.windowWidth!.Value, o.windowHeight!.Value));
+        Assert.True(o.deterministic);
+
+        var r = AppOptions.parse(["--frames", "300", "--frame-report"]);
+        Assert.Equal(300, r.frames);
+        Assert.True(r.frameReport);
+    }
+
+    [Theory]
+    [InlineData("--after", "-1")]
+    [InlineData("--after", "soon")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "12x")]
+    [InlineData("--window", "100")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--frame-report")]
+    [InlineData("--screenshot")]
+    [InlineData("--fullscreen")]
+    public void bad_arguments_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => AppOptions.parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void no_arguments_means_an_interactive_window()
+    {
+        var o = AppOptions.parse([]);
+        Assert.False(o.deterministic);
+        Assert.Null(o.screenshotPath);
+    }
+}

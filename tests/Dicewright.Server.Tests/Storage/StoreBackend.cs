@@ -1,0 +1,73 @@
+using Dicewright.Server.Storage;
+using Npgsql;
+
+namespace Dicewright.Server.Tests.Storage;
+
+/// <summary>
+/// A fresh, empty store on one backend: a SQLite file in a temporary folder, or a schema of its own
+/// in the PostgreSQL database named by DICEWRIGHT_TEST_POSTGRES (skipped when that is not set).
+/// </summary>
+internal sealed class StoreBackend : IAsyncDisposable
+{
+    public const string PostgresVariable = "DICEWRIGHT_TEST_POSTGRES";
+
+    private readonly Func<Task> cleanup;
+
+    private StoreBackend(SqlDialect dialect, string connectionDescription, Func<Task> cleanup)
+    {
+        this.dialect = dialect;
+        this.connectionDescription = connectionDescription;
+        this.cleanup = cleanup;
+    }
+
+    public SqlDialect dialect { get; }
+
+    /// <summary>The key that encrypts players' keys in this store.</summary>
+    public byte[] wrapKey { get; } = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+
+    /// <summary>A SQLite path or PostgreSQL connection string that reaches the same data.</summary>
+    public string connectionDescription { get; }
+
+    public static TheoryData<string> all => ["sqlite", "postgres"];
+
+    public static string? postgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
+
+    public static async Task<StoreBackend> createAsync(string backend)
+    {
+        if (backend == "sqlite")
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "dicewright-store-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, "store.db");
+            return new StoreBackend(SqlDialect.sqlite(path), path, () =>
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(folder, true);
+                return Task.CompletedTask;
+            });
+        }
+        Skip.If(postgresConnectionString is null, PostgresVariable + " is not set; PostgreSQL cases are skipped");
+        var schema = "t_" + Guid.NewGuid().ToString("N");
+        await using (var admin = new NpgsqlConnection(postgresConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+        var scoped = new NpgsqlConnectionStringBuilder(postgresConnectionString) { SearchPath = schema }.ToString();
+        return new StoreBackend(SqlDialect.postgres(scoped), scoped, async () =>
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var admin = new NpgsqlConnection(postgresConnectionString);
+            await admin.OpenAsync();
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
+            await drop.ExecuteNonQueryAsync();
+        });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        dialect.release();
+        await cleanup();
+    }
+}

@@ -1,0 +1,214 @@
+using Dicewright.Server.Storage;
+
+namespace Dicewright.Server.Tests.Storage;
+
+/// <summary>The repository behaves the same on every backend.</summary>
+public sealed class StoreConformanceTests
+{
+    private static PlayerRow newPlayer(string name) => new()
+    {
+        name = name,
+        authKey = Enumerable.Range(1, 16).Select(i => (byte)i).ToArray(),
+        ppUrl = "ppIndex1",
+        adsLeft = 5,
+        spinsLeft = 5,
+        createdAt = 1_700_000_000,
+    };
+
+    private static async Task<PlayerRow> addPlayer(GameStore store, string name)
+    {
+        var p = newPlayer(name);
+        await using var tx = await store.beginAsync();
+        Assert.True(await tx.insertPlayer(p));
+        await tx.commitAsync();
+        return p;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task migrations_run_once_and_a_newer_schema_is_refused(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        await addPlayer(store, "Keeper1");
+
+        var reopened = await GameStore.openAsync(db.dialect, db.wrapKey);
+        await using (var tx = await reopened.beginAsync())
+        {
+            Assert.NotNull(await tx.findPlayerByName("Keeper1"));
+            await tx.executeAsync($"INSERT INTO schema_version (version) VALUES ({GameStore.schemaVersion + 1})", default);
+            await tx.commitAsync();
+        }
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => GameStore.openAsync(db.dialect, db.wrapKey));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task names_are_unique_regardless_of_case_and_a_player_round_trips(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "MixedCase");
+
+        await using var tx = await store.beginAsync();
+        Assert.False(await tx.insertPlayer(newPlayer("mixedcase")));
+        p.wins = 7;
+        p.losses = 3;
+        p.coinsWon = 123_456_789_012;
+        p.socialId = "fb-1";
+        p.relayToken = "relay-token-0001";
+        p.lastLoginDay = 20_000;
+        p.dayClaimed = 2;
+        await tx.updatePlayer(p);
+        var back = await tx.findPlayerByName("MIXEDCASE");
+
+        Assert.NotNull(back);
+        Assert.Equal(p.id, back.id);
+        Assert.Equal(("MixedCase", 7, 3, 123_456_789_012L, "fb-1", "relay-token-0001", 20_000L, 2),
+            (back.name, back.wins, back.losses, back.coinsWon, back.socialId, back.relayToken, back.lastLoginDay, back.dayClaimed));
+        Assert.Equal(p.authKey, back.authKey);
+        Assert.Equal(p.id, (await tx.findPlayerBySocialId("fb-1"))!.id);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task players_keys_are_stored_encrypted_and_open_only_with_the_same_wrap_key(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Secretive");
+
+        await using (var tx = await store.beginAsync())
+        {
+            var stored = (byte[])(await tx.scalarAsync("SELECT auth_key FROM players", default))!;
+            Assert.False(stored.AsSpan().IndexOf(p.authKey) >= 0, "the key is stored in the clear");
+            Assert.Equal(p.authKey, (await tx.findPlayerByName("Secretive"))!.authKey);
+        }
+        var otherWrap = await GameStore.openAsync(db.dialect, new byte[32]);
+        await using var wrong = await otherWrap.beginAsync();
+        await Assert.ThrowsAsync<System.Security.Cryptography.CryptographicException>(() => wrong.findPlayerByName("Secretive"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_ledger_key_pays_once_debits_stop_at_zero_and_the_balance_matches_the_rows(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Payee1");
+
+        await using (var tx = await store.beginAsync())
+        {
+            Assert.True(await tx.book(p, "k1", 500, 10, "test", 1));
+            Assert.False(await tx.book(p, "k1", 500, 10, "test", 1));
+            Assert.True(await tx.book(p, "k2", -800, -3, "test", 2));
+            await tx.commitAsync();
+        }
+        await using var check = await store.beginAsync();
+        var stored = await check.findPlayerById(p.id);
+        var totals = await check.ledgerTotals(p.id);
+
+        Assert.Equal((0L, 7L), (stored!.coins, stored.gems));
+        Assert.Equal((0L, 7L, 2), (totals.coins, totals.gems, totals.rows));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_payment_not_committed_leaves_no_trace_and_its_key_free(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Payee2");
+
+        await using (var abandoned = await store.beginAsync())
+        {
+            await abandoned.book(p, "prize-1", 1000, 0, "test", 1);
+            p.wins = 99;
+            await abandoned.updatePlayer(p);
+        }
+        await using var tx = await store.beginAsync();
+        var stored = await tx.findPlayerById(p.id);
+
+        Assert.Equal((0L, 0), (stored!.coins, stored.wins));
+        Assert.False(await tx.isBooked("prize-1"));
+        Assert.True(await tx.book(stored, "prize-1", 1000, 0, "test", 1));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task two_transactions_booking_the_same_key_at_once_pay_once(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Payee3");
+
+        async Task<bool> pay()
+        {
+            var copy = newPlayer("Payee3");
+            copy.id = p.id;
+            await using var tx = await store.beginAsync();
+            var applied = await tx.book(copy, "once", 250, 0, "test", 1);
+            await tx.commitAsync();
+            return applied;
+        }
+        var results = await Task.WhenAll(Task.Run(pay), Task.Run(pay));
+
+        Assert.Single(results, applied => applied);
+        await using var check = await store.beginAsync();
+        Assert.Equal(250, (await check.findPlayerById(p.id))!.coins);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task progress_rows_are_replaced_in_place(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Counter1");
+
+        await using var tx = await store.beginAsync();
+        await tx.saveProgress(p.id, new ProgressRow(1, 4, 3, 0, 100));
+        await tx.saveProgress(p.id, new ProgressRow(1, 4, 9, 2, 101));
+        await tx.saveProgress(p.id, new ProgressRow(0, 4, 1, 0, 101));
+
+        Assert.Equal([new ProgressRow(0, 4, 1, 0, 101), new ProgressRow(1, 4, 9, 2, 101)], (await tx.loadProgress(p.id)).OrderBy(r => r.kind));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task buddies_requests_search_and_leaderboard_agree_on_both_backends(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var ann = await addPlayer(store, "Ann_One");
+        var ben = await addPlayer(store, "AnnXOne");
+        var cyd = await addPlayer(store, "Cyd%Two");
+
+        await using var tx = await store.beginAsync();
+        await tx.addRequest(ben.id, ann.id, 1);
+        await tx.addRequest(cyd.id, ann.id, 2);
+        Assert.Equal(["AnnXOne", "Cyd%Two"], (await tx.requestsTo(ann.id)).Select(p => p.name));
+        Assert.Equal(["Ann_One"], (await tx.requestsFrom(cyd.id)).Select(p => p.name));
+        Assert.True(await tx.deleteRequest(ben.id, ann.id));
+        Assert.False(await tx.deleteRequest(ben.id, ann.id));
+        await tx.addBuddies(ann.id, ben.id, 3);
+        Assert.True(await tx.areBuddies(ben.id, ann.id));
+        Assert.Equal(1, await tx.buddyCount(ann.id));
+        Assert.Equal(["AnnXOne"], (await tx.buddiesOf(ann.id)).Select(p => p.name));
+        Assert.True(await tx.removeBuddies(ben.id, ann.id));
+        Assert.Equal(0, await tx.buddyCount(ann.id));
+
+        // "_" and "%" are letters to search for, not patterns.
+        Assert.Equal(["Ann_One"], (await tx.searchByName("n_o", 0, 10)).Select(p => p.name));
+        Assert.Equal(["Cyd%Two"], (await tx.searchByName("d%t", 0, 10)).Select(p => p.name));
+        Assert.Equal(["AnnXOne"], (await tx.searchByName("ANN", ann.id, 10)).Select(p => p.name).Where(n => n != "Ann_One"));
+        Assert.DoesNotContain("Ann_One", (await tx.searchByName("ann", ann.id, 10)).Select(p => p.name));
+
+        cyd.coinsWon = 50;
+        ann.coinsWon = 10;
+        await tx.updatePlayer(cyd);
+        await tx.updatePlayer(ann);
+        Assert.Equal(["Cyd%Two", "Ann_One"], (await tx.leaderboard(2)).Select(p => p.name));
+    }
+}
