@@ -137,10 +137,20 @@ internal sealed partial class Room
         return null;
     }
 
+    private bool firstTurnStarted;
+
     private void turnStarted(TeamLogic team)
     {
         if (phase != RoomPhase.Playing || seatOfTeam(team) is not { } seat)
             return;
+        // The devices begin the first turn themselves on the start message; naming it again would
+        // reach a device after it already rolled and hand it a second turn start.
+        if (!firstTurnStarted)
+        {
+            firstTurnStarted = true;
+            armTurn(seat);
+            return;
+        }
         broadcast(RequestFunction.SetCurrentPlayer, new JsonObject { ["uuid"] = seat.name }, null);
         armTurn(seat);
     }

@@ -6,7 +6,7 @@ namespace Dicewright.Server.Tests.Rooms;
 
 public sealed class AuthorityTests
 {
-    /// <summary>Two people in a started match; the first to join (seat 0) is on turn.</summary>
+    /// <summary>Two people in a started match; the first to join (seat 0) is on turn, as the start message implies.</summary>
     internal static async Task<(TestGameServer server, RoomTestPlayer a, RoomTestPlayer b)> startedPairAsync(Action<Hosting.GameServerOptions>? configure = null, int powerups = 0)
     {
         var server = await RoomServers.startAsync(configure);
@@ -15,8 +15,8 @@ public sealed class AuthorityTests
         var match = new JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = powerups };
         await a.enterAsync(RequestFunction.MakeMatch, match);
         await b.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
-        await a.expectAsync(RequestFunction.SetCurrentPlayer, m => (string?)m["uuid"] == "AliceA");
-        await b.expectAsync(RequestFunction.SetCurrentPlayer, m => (string?)m["uuid"] == "AliceA");
+        await a.expectAsync(RequestFunction.StartMatch);
+        await b.expectAsync(RequestFunction.StartMatch);
         return (server, a, b);
     }
 
