@@ -124,6 +124,8 @@ internal sealed class RequestRouter
         }
 
         var now = ctx.nowSeconds;
+        if (!registering && (byte)function >= 200 && function != RequestFunction.ServerBeingRestarted)
+            return await inRoom(playerId, identity, key, function, json, connection, now);
         await using var tx = await ctx.store.beginAsync();
         PlayerRow? player = null;
         if (!registering)
@@ -203,6 +205,28 @@ internal sealed class RequestRouter
         r.released = true;
         var message = await ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.parameters, r.connection.link));
         return new Reply(message, me.authKey);
+    }
+
+    // Traffic inside a room needs no storage here (the room books what costs coins itself), so it
+    // skips the transaction, which on SQLite would take the write lock for every roll.
+    private async Task<Reply> inRoom(long playerId, string identity, byte[] key, RequestFunction function, JsonObject json, ConnectionState connection, long now)
+    {
+        ctx.lastSeen[playerId] = now;
+        connection.playerId = playerId;
+        connection.lastKey = key;
+        try
+        {
+            return new Reply(await ctx.rooms.handleAsync(new RoomRequest(playerId, identity, function, new RequestParams(json), connection.link)), key);
+        }
+        catch (HostileInputException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            ServerLog.requestFailed(ctx.logger, e, function.ToString(), playerId);
+            return new Reply(ServerMessage.error(function, "The server could not do this; please try again"), key);
+        }
     }
 
     /// <summary>A connection ended: the player's room hears of it.</summary>

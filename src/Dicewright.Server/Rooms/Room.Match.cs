@@ -421,6 +421,7 @@ internal sealed partial class Room
     // ---- places, prizes, the end
 
     private readonly Dictionary<long, MatchResult> results = [];
+    private readonly List<JsonObject> finishes = [];
 
     private void teamFinished(TeamLogic team)
     {
@@ -429,7 +430,11 @@ internal sealed partial class Room
         var place = team.position;
         var prize = team.status == TeamStatus.Finished ? (long)tier.prizeFor(seats.Count, place) * stakes : 0;
         if (team.status == TeamStatus.Finished)
-            broadcast(RequestFunction.PlayerFinished, new JsonObject { ["uuid"] = seat.name, ["position"] = place, ["coins"] = (ulong)prize }, null);
+        {
+            var finished = new JsonObject { ["uuid"] = seat.name, ["position"] = place, ["coins"] = (ulong)prize };
+            finishes.Add(finished);
+            broadcast(RequestFunction.PlayerFinished, (JsonObject)finished.DeepClone(), null);
+        }
         if (!seat.isComputer)
             results[seat.playerId] = new MatchResult(seat.playerId, place, prize);
     }
@@ -454,6 +459,8 @@ internal sealed partial class Room
         }
         journal.results.Clear();
         journal.results.AddRange(seats.Where(s => !s.isComputer).Select(s => results[s.playerId]));
+        // A device that lost its link near the end learns the end when it asks for the state again.
+        service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), new EndedMatch(code, syncState(), [.. finishes]));
         try
         {
             await ledger.settleAsync(journal);

@@ -86,10 +86,10 @@ public sealed class RoomService : IRoomService
                     // Answered with a message the room handler ignores: the refuser may be in a match of its own.
                     return new ServerMessage(request.function, []);
                 default:
-                    if (!byPlayer.TryGetValue(request.playerId, out var room))
-                        return ServerMessage.error(request.function, "You are not in a room");
                     var named = p.optString("room", 64);
-                    if (named is not null && !string.Equals(named, room.code, StringComparison.OrdinalIgnoreCase))
+                    if (!byPlayer.TryGetValue(request.playerId, out var room))
+                        return afterTheEnd(request, named);
+                    if (!string.IsNullOrEmpty(named) && !string.Equals(named, room.code, StringComparison.OrdinalIgnoreCase))
                         return ServerMessage.error(request.function, "You are not in that room");
                     return await room.handleAsync(request);
             }
@@ -99,6 +99,52 @@ public sealed class RoomService : IRoomService
             return ServerMessage.error(request.function, "The room has closed");
         }
     }
+
+    private ServerMessage afterTheEnd(RoomRequest request, string? named)
+    {
+        pruneEnded();
+        if (!ended.TryGetValue(request.playerId, out var last) || (!string.IsNullOrEmpty(named) && !string.Equals(named, last.match.code, StringComparison.OrdinalIgnoreCase)))
+            return ServerMessage.error(request.function, "You are not in a room");
+        switch (request.function)
+        {
+            case RequestFunction.RoomSync:
+                request.link.trySend(new ServerMessage(RequestFunction.RoomSync, (JsonObject)last.match.finalState.DeepClone()));
+                foreach (var finished in last.match.finishes)
+                    request.link.trySend(new ServerMessage(RequestFunction.PlayerFinished, (JsonObject)finished.DeepClone()));
+                return RoomAnswers.sentThroughLink;
+            case RequestFunction.QuitRoom:
+                return new ServerMessage(RequestFunction.QuitRoom, new JsonObject { ["uuid"] = request.playerName });
+            default:
+                return ServerMessage.error(request.function, "The match is over");
+        }
+    }
+
+    private static readonly TimeSpan endedKept = TimeSpan.FromMinutes(10);
+    private readonly ConcurrentDictionary<long, (EndedMatch match, DateTimeOffset at)> ended = new();
+    private readonly ConcurrentQueue<(long playerId, DateTimeOffset at)> endedOrder = new();
+
+    internal void rememberEnded(IEnumerable<long> playerIds, EndedMatch match)
+    {
+        var now = clock.GetUtcNow();
+        foreach (var id in playerIds)
+        {
+            ended[id] = (match, now);
+            endedOrder.Enqueue((id, now));
+        }
+        pruneEnded();
+    }
+
+    private void pruneEnded()
+    {
+        var cutoff = clock.GetUtcNow() - endedKept;
+        while (endedOrder.TryPeek(out var oldest) && oldest.at < cutoff && endedOrder.TryDequeue(out oldest))
+        {
+            if (ended.TryGetValue(oldest.playerId, out var entry) && entry.at <= oldest.at)
+                ended.TryRemove(oldest.playerId, out _);
+        }
+    }
+
+    internal bool isIn(long playerId, Room room) => byPlayer.TryGetValue(playerId, out var current) && ReferenceEquals(current, room);
 
     private async Task<(PlayerRow? row, string? problem)> entrant(RoomRequest request, int betTier, long stakes)
     {
@@ -193,6 +239,7 @@ public sealed class RoomService : IRoomService
 
     private async Task<bool> tryJoin(Room room, RoomRequest request, PlayerRow row)
     {
+        ended.TryRemove(request.playerId, out _);
         byPlayer[request.playerId] = room;
         bool joined;
         try

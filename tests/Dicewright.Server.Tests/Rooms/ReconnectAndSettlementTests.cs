@@ -48,6 +48,29 @@ public sealed class ReconnectAndSettlementTests
     }
 
     [Fact]
+    public async Task a_player_who_missed_the_end_while_away_hears_the_last_state_and_the_places_on_room_sync()
+    {
+        var (server, a, b) = await AuthorityTests.startedPairAsync();
+        await using var _ = server;
+        await using var __ = a;
+        await using var ___ = b;
+
+        await a.reconnectAsync(server);
+        await b.sendAsync(RequestFunction.QuitRoom);
+        await b.expectAsync(RequestFunction.QuitRoom);
+        await MatchmakingTests.waitForSettlement(server, 1);
+        await a.sendAsync(RequestFunction.RoomSync);
+        var state = await a.expectAsync(RequestFunction.RoomSync);
+        var finished = await a.expectAsync(RequestFunction.PlayerFinished);
+        await a.sendAsync(RequestFunction.RolledDie, new JsonObject { ["number"] = 3 });
+        var over = await a.expectAsync(RequestFunction.RolledDie);
+
+        Assert.Equal([-1, -1, -1, -1, 5], state["AliceA"]!.AsArray().Select(n => (int)n!));
+        Assert.Equal(("AliceA", 1, 180UL), ((string?)finished["uuid"], (int)finished["position"]!, (ulong)finished["coins"]!));
+        Assert.Equal("The match is over", (string?)over["error"]);
+    }
+
+    [Fact]
     public async Task a_player_who_stays_away_past_the_grace_period_is_put_out_and_the_other_wins()
     {
         var (server, a, b) = await AuthorityTests.startedPairAsync(o => o.Rooms.DisconnectGraceSeconds = 0.05);
