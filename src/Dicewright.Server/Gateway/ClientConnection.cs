@@ -146,8 +146,9 @@ internal sealed class ClientConnection : IClientLink
                 await stream.ReadExactlyAsync(body, deadline.Token);
             }
             var reply = await loop.run(() => router.handle(body, state));
-            if (!RoomAnswers.isSentThroughLink(reply.message))
-                await outbound.Writer.WriteAsync(encode(reply.message, reply.key), ct);
+            var message = reply.pending is { } pending ? await pending : reply.message;
+            if (!RoomAnswers.isSentThroughLink(message))
+                await outbound.Writer.WriteAsync(encode(message, reply.key), ct);
         }
     }
 

@@ -125,7 +125,7 @@ internal sealed class RequestRouter
 
         var now = ctx.nowSeconds;
         if (!registering && (byte)function >= 200 && function != RequestFunction.ServerBeingRestarted)
-            return await inRoom(playerId, identity, key, function, json, connection, now);
+            return inRoom(playerId, identity, key, function, json, connection, now);
         await using var tx = await ctx.store.beginAsync();
         PlayerRow? player = null;
         if (!registering)
@@ -209,14 +209,21 @@ internal sealed class RequestRouter
 
     // Traffic inside a room needs no storage here (the room books what costs coins itself), so it
     // skips the transaction, which on SQLite would take the write lock for every roll.
-    private async Task<Reply> inRoom(long playerId, string identity, byte[] key, RequestFunction function, JsonObject json, ConnectionState connection, long now)
+    private Reply inRoom(long playerId, string identity, byte[] key, RequestFunction function, JsonObject json, ConnectionState connection, long now)
     {
         ctx.lastSeen[playerId] = now;
         connection.playerId = playerId;
         connection.lastKey = key;
+        // Posted to the room here, in the server loop's order; the loop does not wait for the room.
+        var answer = ctx.rooms.handleAsync(new RoomRequest(playerId, identity, function, new RequestParams(json), connection.link));
+        return new Reply(RoomAnswers.sentThroughLink, key) { pending = guarded(answer, function, playerId) };
+    }
+
+    private async Task<ServerMessage> guarded(Task<ServerMessage> answer, RequestFunction function, long playerId)
+    {
         try
         {
-            return new Reply(await ctx.rooms.handleAsync(new RoomRequest(playerId, identity, function, new RequestParams(json), connection.link)), key);
+            return await answer;
         }
         catch (HostileInputException)
         {
@@ -225,7 +232,7 @@ internal sealed class RequestRouter
         catch (Exception e)
         {
             ServerLog.requestFailed(ctx.logger, e, function.ToString(), playerId);
-            return new Reply(ServerMessage.error(function, "The server could not do this; please try again"), key);
+            return ServerMessage.error(function, "The server could not do this; please try again");
         }
     }
 

@@ -77,7 +77,7 @@ internal static class LoadTestRun
             }, ct, TaskCreationOptions.LongRunning, TaskScheduler.Default));
         }
 
-        // Players come in at a steady pace rather than all in the same instant.
+        // Players come in at about a hundred a second rather than all in the same instant.
         for (var i = 0; i < settings.clients && !ct.IsCancellationRequested; i++)
         {
             var shard = shards[i % drivers];
@@ -85,8 +85,8 @@ internal static class LoadTestRun
             lock (shard)
                 shard.Add(player);
             players.Add(player);
-            if (i % 20 == 19)
-                await Task.Delay(20, ct);
+            if (i % 10 == 9)
+                await Task.Delay(100, ct);
         }
         var deadline = TimeSpan.FromSeconds(settings.durationSeconds);
         var remaining = deadline - Stopwatch.GetElapsedTime(started);
