@@ -88,6 +88,13 @@ internal static class LoadTestRun
             if (i % 10 == 9)
                 await Task.Delay(100, ct);
         }
+        // Registration first (bounded), then the clock of the run starts and everyone plays.
+        var registering = Stopwatch.GetTimestamp();
+        while (players.Any(p => !p.registered && !p.done) && Stopwatch.GetElapsedTime(registering) < TimeSpan.FromSeconds(120))
+            await Task.Delay(50, ct);
+        started = Stopwatch.GetTimestamp();
+        foreach (var player in players)
+            player.mayPlay = true;
         var deadline = TimeSpan.FromSeconds(settings.durationSeconds);
         var remaining = deadline - Stopwatch.GetElapsedTime(started);
         if (remaining > TimeSpan.Zero)

@@ -7,7 +7,7 @@ internal sealed record LoadTestSettings(string host, int port, int clients, doub
     public double waitForStartSeconds { get; init; } = 60;
 
     /// <summary>After the duration, how long running matches may still play out.</summary>
-    public double drainSeconds { get; init; } = 180;
+    public double drainSeconds { get; init; } = 120;
 
     /// <summary>The tier's entry fee as the server's tables give it; read once before the run.</summary>
     public ulong entryFee { get; set; }

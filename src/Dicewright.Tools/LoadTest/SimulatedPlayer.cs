@@ -60,6 +60,9 @@ internal sealed class SimulatedPlayer
 
     public bool reported { get; private set; }
 
+    /// <summary>Set once every player has registered: matches start together, not behind the registrations.</summary>
+    public volatile bool mayPlay;
+
     /// <summary>No new matches; the running one is played out.</summary>
     public void stop() => stopping = true;
 
@@ -114,7 +117,7 @@ internal sealed class SimulatedPlayer
             case Phase.Idle:
                 if (stopping)
                     report();
-                else
+                else if (mayPlay)
                     startMatch();
                 break;
             case Phase.InMatch:
