@@ -203,7 +203,7 @@ internal sealed class RequestRouter
         // SQLite transactions here hold the write lock; rooms write from their own loops while this waits.
         await r.tx.commitAsync();
         r.released = true;
-        var message = await ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.parameters, r.connection.link));
+        var message = await ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.parameters, r.connection.link, me));
         return new Reply(message, me.authKey);
     }
 

@@ -150,9 +150,13 @@ public sealed class RoomService : IRoomService
     {
         if (betTier >= economy.betTiers.Count)
             return (null, "No such bet tier");
-        PlayerRow? row;
-        await using (var tx = await store.beginAsync())
+        // The gateway has just read the row; another transaction here would wait for SQLite's write lock again.
+        var row = request.player;
+        if (row is null)
+        {
+            await using var tx = await store.beginAsync();
             row = await tx.findPlayerById(request.playerId);
+        }
         if (row is null)
             return (null, "No such player");
         if (row.coins < economy.betTiers[betTier].entryFee * stakes)
