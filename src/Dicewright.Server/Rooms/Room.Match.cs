@@ -109,7 +109,7 @@ internal sealed partial class Room
         var players = new JsonObject();
         foreach (var seat in seats)
             players[seat.name] = seat.seat;
-        broadcast(RequestFunction.StartMatch, new JsonObject
+        startMessage = new JsonObject
         {
             ["game"] = new JsonObject
             {
@@ -118,7 +118,8 @@ internal sealed partial class Room
                 ["powerups"] = powerups ? 1 : 0,
                 ["players"] = players,
             },
-        }, null);
+        };
+        broadcast(RequestFunction.StartMatch, (JsonObject)startMessage.DeepClone(), null);
         phase = RoomPhase.Playing;
         RoomLog.started(logger, code, id, seats.Count, seats.Count(s => s.isComputer));
         board.current = 0;
@@ -138,6 +139,7 @@ internal sealed partial class Room
     }
 
     private bool firstTurnStarted;
+    private JsonObject? startMessage;
 
     private void turnStarted(TeamLogic team)
     {

@@ -101,6 +101,33 @@ internal sealed partial class Room
         return RoomAnswers.sentThroughLink;
     });
 
+    /// <summary>
+    /// The same request again from a seated person (a device that gave up waiting resends it on a
+    /// new connection): the room is announced again on the new link, with the start and the state
+    /// when it has started. False when the person has no seat here any more.
+    /// </summary>
+    public Task<bool> rejoinAsync(long playerId, IClientLink link) => ask(() =>
+    {
+        if (seatOf(playerId) is not { } seat || phase == RoomPhase.Ended || seat.team is { status: not TeamStatus.Playing })
+            return Task.FromResult(false);
+        seat.link = link;
+        seat.connected = true;
+        seat.disconnects++;
+        var others = new JsonArray();
+        foreach (var s in seats)
+        {
+            if (s != seat)
+                others.Add(s.record.DeepClone());
+        }
+        send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others });
+        if (phase == RoomPhase.Playing && startMessage is not null && board is not null)
+        {
+            send(seat, RequestFunction.StartMatch, (JsonObject)startMessage.DeepClone());
+            send(seat, RequestFunction.RoomSync, syncState());
+        }
+        return Task.FromResult(true);
+    });
+
     /// <summary>The challenged buddy declines: the challenger is told and the room closes.</summary>
     public Task<bool> rejectAsync(string byName) => ask(() =>
     {

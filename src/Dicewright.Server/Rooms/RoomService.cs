@@ -177,10 +177,21 @@ public sealed class RoomService : IRoomService
 
     private async Task<ServerMessage> makeMatchAsync(RoomRequest request, int players, int betTier, bool powerups)
     {
+        var key = new MatchmakingKey(players, betTier, powerups);
+        if (byPlayer.TryGetValue(request.playerId, out var seated) && seated.kind == RoomKind.Regular && seated.capacity == players && seated.betTier == betTier && seated.powerups == powerups)
+        {
+            try
+            {
+                if (await seated.rejoinAsync(request.playerId, request.link))
+                    return RoomAnswers.sentThroughLink;
+            }
+            catch (RoomClosedException)
+            {
+            }
+        }
         var (row, problem) = await entrant(request, betTier, 1);
         if (problem is not null)
             return ServerMessage.error(request.function, problem);
-        var key = new MatchmakingKey(players, betTier, powerups);
         foreach (var open in matchmaking.openRooms(key))
         {
             if (await tryJoin(open, request, row!))

@@ -97,6 +97,43 @@ public sealed class MatchmakingTests
         Assert.Equal(1000 - 100 + new long[] { 200, 120, 40, 0 }[places["LonelyOne"].place - 1], row!.coins);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task a_resent_match_request_on_a_new_connection_finds_the_started_room_again_or_pairs_anew(bool started)
+    {
+        await using var server = await RoomServers.startAsync();
+        await using var a = await RoomTestPlayer.registerAsync(server, "ResendA");
+        await using var b = await RoomTestPlayer.registerAsync(server, "ResendB");
+        await a.enterAsync(RequestFunction.MakeMatch, makeMatch(2));
+        var first = a.room;
+        if (started)
+        {
+            await b.enterAsync(RequestFunction.MakeMatch, makeMatch(2));
+            await a.expectAsync(RequestFunction.StartMatch);
+        }
+
+        await a.reconnectAsync(server);
+        var again = await a.enterAsync(RequestFunction.MakeMatch, makeMatch(2));
+
+        Assert.Equal(started ? 1 : 0, again["players"]!.AsArray().Count);
+        if (!started)
+        {
+            // Before the start the dropped connection took the seat with it; the resend pairs as a new request.
+            await b.enterAsync(RequestFunction.MakeMatch, makeMatch(2));
+            await a.expectAsync(RequestFunction.StartMatch);
+            Assert.Equal(a.room, b.room);
+            return;
+        }
+        Assert.Equal(first, a.room);
+        var start = await a.expectAsync(RequestFunction.StartMatch);
+        var state = await a.nextAsync();
+        Assert.Equal(first, (string?)start["game"]!["roomUUID"]);
+        Assert.Equal(RequestFunction.RoomSync, state.function);
+        Assert.Equal("ResendA", (string?)state.body["current"]);
+        Assert.Equal(900L, (await server.playerAsync("ResendA"))!.coins);
+    }
+
     [Fact]
     public async Task different_tiers_modes_and_sizes_are_not_paired()
     {
