@@ -145,19 +145,28 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             RoomLog.recovered(logger, settling.Count, running.Count);
     }
 
-    // Writers on SQLite meet "busy" now and then under load; every step here is idempotent, so it is simply tried again.
-    private static async Task<T> retry<T>(Func<Task<T>> step)
+    // Writers on SQLite meet "busy" now and then under load; every step here is idempotent, so it is
+    // simply tried again. The rooms write one at a time: a crowd of room transactions all waiting for
+    // SQLite's one write lock would starve the server loop's requests behind them.
+    private async Task<T> retry<T>(Func<Task<T>> step)
     {
         for (var attempt = 1; ; attempt++)
         {
+            await writer.WaitAsync();
             try
             {
                 return await step();
             }
             catch (DbException) when (attempt < Attempts)
             {
-                await Task.Delay(TimeSpan.FromMilliseconds(5 * attempt * attempt));
             }
+            finally
+            {
+                writer.Release();
+            }
+            await Task.Delay(TimeSpan.FromMilliseconds(5 * attempt * attempt));
         }
     }
+
+    private readonly SemaphoreSlim writer = new(1, 1);
 }

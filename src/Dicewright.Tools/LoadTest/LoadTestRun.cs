@@ -94,7 +94,10 @@ internal static class LoadTestRun
             await Task.Delay(50, ct);
         started = Stopwatch.GetTimestamp();
         foreach (var player in players)
+        {
+            player.arriveWithin(players.Count / 100.0);
             player.mayPlay = true;
+        }
         var deadline = TimeSpan.FromSeconds(settings.durationSeconds);
         var remaining = deadline - Stopwatch.GetElapsedTime(started);
         if (remaining > TimeSpan.Zero)

@@ -63,6 +63,11 @@ internal sealed class SimulatedPlayer
     /// <summary>Set once every player has registered: matches start together, not behind the registrations.</summary>
     public volatile bool mayPlay;
 
+    /// <summary>People arrive over a few seconds (about a hundred a second), not all in one instant.</summary>
+    private double firstMatchAt;
+
+    public void arriveWithin(double seconds) => firstMatchAt = clock.now + (random.NextDouble() * seconds);
+
     /// <summary>No new matches; the running one is played out.</summary>
     public void stop() => stopping = true;
 
@@ -117,7 +122,7 @@ internal sealed class SimulatedPlayer
             case Phase.Idle:
                 if (stopping)
                     report();
-                else if (mayPlay)
+                else if (mayPlay && now >= firstMatchAt)
                     startMatch();
                 break;
             case Phase.InMatch:
