@@ -144,7 +144,8 @@ internal sealed class ClientConnection : IClientLink
                 deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
                 await stream.ReadExactlyAsync(body, deadline.Token);
             }
-            var reply = await loop.run(() => router.handle(body, state));
+            var request = RequestFrame.parse(body);
+            var reply = await loop.run(() => router.handle(request, state));
             await outbound.Writer.WriteAsync(encode(reply.message, reply.key), ct);
         }
     }
