@@ -119,6 +119,8 @@ internal sealed class RequestRouter
             player = await tx.findPlayerById(playerId) ?? throw new HostileInputException("identity");
             ctx.lastSeen[playerId] = now;
             connection.playerId = playerId;
+            // Room traffic sent while this request is handled goes out under the same key.
+            connection.lastKey = player.authKey;
         }
         var request = new RequestContext
         {
