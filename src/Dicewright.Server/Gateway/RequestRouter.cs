@@ -150,6 +150,10 @@ internal sealed class RequestRouter
         if (!reply.message.isError)
         {
             await tx.commitAsync();
+            // A social login gives the account a new key and often a new device with its own clock;
+            // frames under the old key cannot be replayed any more, so the order starts afresh.
+            if (function == RequestFunction.LoginWithFB && request.player is { } switched)
+                lastStamp.Remove(switched.id);
             foreach (var (token, message) in request.pushes)
                 ctx.relay.send(token, message);
         }
