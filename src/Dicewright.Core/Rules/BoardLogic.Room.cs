@@ -48,8 +48,13 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     private bool isRefundable(OrbitClient client)
         => !roomLeft && entryPaid && gameState == GameState.Playing && (!client.sharesProcessState || ReferenceEquals(currentGame, this));
 
-    /// <summary>The entry fee of the tier, twice for a challenge.</summary>
-    public ulong refundableEntry => entryFeeFor(matchType);
+    /// <summary>Gives the local player back the entry fee of the tier, twice for a challenge.</summary>
+    public ulong refundEntry()
+    {
+        var fee = entryFeeFor(matchType);
+        localTeam.info.coins += fee;
+        return fee;
+    }
 
     /// <summary>After the maintenance notice: the match is over for this device, nothing more is sent.</summary>
     public void leaveAfterMaintenance()
@@ -219,7 +224,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
                     teamList.Remove(team);
                 return;
             case Function.TextMessage:
-                team.showMessage(text(json, "message") ?? "", (uint)Math.Max(0, integer(json, "cost") ?? 0));
+                team.showMessage(text(json, "message") ?? "", Math.Max(0, integer(json, "cost") ?? 0));
                 return;
             case Function.PlayerChanceRefresh:
                 team.chances = integer(json, "chances") ?? team.chances;

@@ -81,7 +81,6 @@ public sealed partial class BoardLogic
     private int pendingAskCount;
     private bool drivingComputers;
 
-    internal readonly List<PawnLogic> scratchPawns = new(16);
     internal readonly List<PawnLogic> scratchKilled = new(16);
     private int moveFrom;
     private MoveChoice moveChoice;

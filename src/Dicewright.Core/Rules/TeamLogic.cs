@@ -367,9 +367,10 @@ public sealed partial class TeamLogic
     }
 
     /// <summary>A chat message of this team; its coins pay the cost (stopping at zero).</summary>
-    public void showMessage(string message, uint cost)
+    public void showMessage(string message, int cost)
     {
-        info.coins = info.coins >= cost ? info.coins - cost : 0;
+        var price = (ulong)Math.Max(cost, 0);
+        info.coins = info.coins >= price ? info.coins - price : 0;
         ui?.setInfo();
         ui?.showMessage(message);
     }
