@@ -48,7 +48,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         var wrap = AccountKeyWrap.load(options.Storage.AccountKeyHex, options.Storage.keyFilePath());
         store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken);
         var address = IPAddress.Parse(options.BindAddress);
-        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), options.MaxConnections, options.MaxConnectionsPerAddress);
+        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), options.MaxConnections, options.MaxConnectionsPerAddress, options.Clock);
         loop = new ServerLoop();
         var context = new ServerContext
         {
