@@ -24,6 +24,13 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     /// <summary>Leaves the game screen for the menu (after a refused challenge or a maintenance notice); the match screen sets it.</summary>
     public Action? exitToMenu;
 
+    /// <summary>
+    /// True from a lost connection (a failed room message, or silence past 1.5 turns) until the
+    /// next room message arrives; headless hosts, which have no reconnecting panel, watch it and
+    /// call <see cref="reconnectRoom"/>.
+    /// </summary>
+    public bool connectionLost { get; private set; }
+
     private bool entryPaid;
     private bool roomLeft;
 
@@ -121,6 +128,17 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         roomClient?.sendData(function, parameters, roomErrorHandles);
     }
 
+    /// <summary>
+    /// One reconnect attempt: drop the link and its queue, then ask for the room state, which
+    /// connects on demand; the answer goes through <see cref="syncState"/>. The match driver
+    /// repeats it every 2 seconds until a room message arrives.
+    /// </summary>
+    public void reconnectRoom()
+    {
+        roomClient?.close();
+        sendMessage(Function.RoomSync);
+    }
+
     /// <summary>The room owner's start button.</summary>
     public void requestStartMatch() => sendMessage(Function.StartMatch);
 
@@ -157,13 +175,17 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         if (result != OrbitClientResult.Success)
         {
             if (gameState == GameState.Playing)
+            {
+                connectionLost = true;
                 ui?.attemptReconnect();
+            }
             else if (gameState is GameState.WaitingForRoomStart or GameState.WaitingForGameStart)
                 gameState = GameState.RoomStartFailed;
             return;
         }
         if (ui is not null && ui.isReconnecting())
             ui.reconnectSuccess();
+        connectionLost = false;
         lastReadTime = context.clock.now;
         var json = paramsObj ?? [];
         switch (function)
@@ -427,6 +449,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         {
             context.log.Log("timeout detected");
             lastReadTime = 0;
+            connectionLost = true;
             ui?.attemptReconnect();
         }
     }

@@ -327,12 +327,11 @@ public sealed class RoomSideTests : StaticDataTest, IDisposable
                 rig.server.answer(request, Function.RoomSync, """{"current":"a","me":[5,-1,-1,56,4],"a":[12,30,-1,-1,3]}""");
         };
 
-        // The match driver's reconnect: drop the link, connect again, ask for the room.
         board.readData(OrbitClientResult.TimeoutError, Function.RolledDie, null);
+        Assert.True(board.connectionLost);
         clock.advance(3);
-        rig.client.close();
-        board.sendMessage(Function.RoomSync);
-        await rig.runUntil(() => screen.calls[^1] == "reconnectSuccess" || screen.calls.Contains("reconnectSuccess"));
+        board.reconnectRoom();
+        await rig.runUntil(() => screen.calls.Contains("reconnectSuccess"));
 
         Assert.Equal("""{"room":"R1"}""", rig.server.requests.Single(r => r.function == Function.RoomSync).json);
         Assert.Equal([5, -1, -1, 56], board.teamMap[0]!.pawns.Select(p => p.totalSteps));
@@ -341,6 +340,7 @@ public sealed class RoomSideTests : StaticDataTest, IDisposable
         Assert.Equal(aSeat, board.current);
         Assert.True(board.timeAtTimerStart > turnStarted, "the same player's turn starts afresh");
         Assert.Contains("syncing state with server", rig.log.lines);
+        Assert.False(board.connectionLost);
     }
 
     [Fact]

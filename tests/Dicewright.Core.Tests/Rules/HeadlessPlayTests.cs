@@ -65,6 +65,8 @@ public class HeadlessPlayTests
     [InlineData(4, GameMode.Magnate, TeamType.CG)]
     [InlineData(4, GameMode.Magnate, TeamType.Human)]
     [InlineData(3, GameMode.Magnate, TeamType.Human)]
+    [InlineData(4, GameMode.Classic, TeamType.Human)]
+    [InlineData(2, GameMode.Classic, TeamType.Human)]
     public void queued_computer_turns_play_exactly_as_nested_calls_would(int players, GameMode mode, TeamType hero)
     {
         for (var seed = 0; seed < 15; seed++)
