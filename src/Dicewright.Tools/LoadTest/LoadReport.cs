@@ -51,11 +51,14 @@ internal sealed class LoadReport
     /// <summary>The coins every counted player should hold now: before, less the fees, plus the prizes.</summary>
     public decimal expectedAfter => (decimal)coinsBefore - fees + prizes;
 
-    /// <summary>Every counted player's record agrees with the fees and prizes its rooms announced.</summary>
-    public bool balanced => playersMismatched == 0 && expectedAfter == coinsAfter;
+    /// <summary>Registered players whose final coins could not be read within the bounds.</summary>
+    public int playersUnread => registered - playersCounted;
+
+    /// <summary>Every registered player's coins were read at the end and agree with the fees and prizes its rooms announced.</summary>
+    public bool balanced => playersCounted > 0 && playersUnread == 0 && playersMismatched == 0 && expectedAfter == coinsAfter;
 
     /// <summary>Nothing lost, nothing out of balance, and at least one player got through.</summary>
-    public bool passed => lostMessages == 0 && balanced && registered > 0;
+    public bool passed => lostMessages == 0 && balanced;
 
     public string toJson()
     {
@@ -114,6 +117,7 @@ internal sealed class LoadReport
                 ["prizes"] = prizes,
                 ["expected_after"] = expectedAfter,
                 ["after"] = coinsAfter,
+                ["players_unread"] = playersUnread,
                 ["players_mismatched"] = playersMismatched,
                 ["balanced"] = balanced,
             },
@@ -136,7 +140,7 @@ internal sealed class LoadReport
         text.AppendLine(c, $"roll echo         p50 {rollEcho.p50:F1} ms, p99 {rollEcho.p99:F1} ms, max {rollEcho.max:F1} ms ({rollEcho.count} echoes); read by the client after p50 {rollEchoRead.p50:F1} ms, p99 {rollEchoRead.p99:F1} ms");
         text.AppendLine(c, $"connections       {connectionAttempts} opened, {connectionFailures} failed; {requestFailures} requests failed, {timeouts} timed out, {reconnects} reconnects");
         text.AppendLine(c, $"lost messages     {lostMessages} ({lostRolls} rolls, {lostMoves} moves); {refusedActions} refused, {unexpectedEchoes} unexpected echoes");
-        text.AppendLine(c, $"coins ({coinSource}, {playersCounted} players): before {coinsBefore}, fees {fees}, prizes {prizes}, expected {expectedAfter}, after {coinsAfter}: {(balanced ? "balanced" : $"NOT balanced ({playersMismatched} players differ)")}");
+        text.AppendLine(c, $"coins ({coinSource}, {playersCounted} players): before {coinsBefore}, fees {fees}, prizes {prizes}, expected {expectedAfter}, after {coinsAfter}: {(balanced ? "balanced" : $"NOT balanced ({playersMismatched} players differ, {playersUnread} not read)")}");
         foreach (var sample in samples)
             text.AppendLine("  " + sample);
         text.Append(passed ? "passed" : "FAILED");

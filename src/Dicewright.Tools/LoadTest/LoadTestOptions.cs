@@ -13,5 +13,5 @@ internal sealed record LoadTestOptions(LoopbackTarget target, int clients, doubl
     public double settleSeconds { get; init; } = 7;
 
     /// <summary>Simulated players per pump thread, roughly; the thread count also stays below the core count.</summary>
-    public int clientsPerPump { get; init; } = 100;
+    public int clientsPerPump { get; init; } = 50;
 }

@@ -6,9 +6,11 @@ namespace Dicewright.Tools.LoadTest;
 /// </summary>
 internal sealed class PlayerPump
 {
-    // The request client reads its socket ten times a second; a step every 2 ms keeps sends and
-    // reads well inside that without spinning.
+    // The request client reads its socket ten times a second and its time-outs are seconds long, so
+    // a step every 10 ms is plenty; in between, every 2 ms, the players only watch their sockets for
+    // the arrival of an echo, which keeps the latency figure finer than the step.
     private static readonly TimeSpan pause = TimeSpan.FromMilliseconds(2);
+    private const int watchesPerStep = 5;
 
     private readonly LoadRunState run;
     private readonly IReadOnlyList<SimulatedPlayer> players;
@@ -28,10 +30,17 @@ internal sealed class PlayerPump
 
     private void loop()
     {
+        var round = 0;
         while (run.phase != LoadPhase.Finished)
         {
+            var stepping = round++ % watchesPerStep == 0;
             foreach (var player in players)
-                player.step();
+            {
+                if (stepping)
+                    player.step();
+                else
+                    player.watch();
+            }
             Thread.Sleep(pause);
         }
         foreach (var player in players)

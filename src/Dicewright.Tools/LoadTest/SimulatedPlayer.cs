@@ -111,9 +111,10 @@ internal sealed class SimulatedPlayer : IMatchObserver
         var now = run.now;
         try
         {
-            watchArrival(now);
+            watch();
             client.update();
-            bytesWaiting = available();
+            if (pendingRolls.Count > 0)
+                bytesWaiting = available();
             board?.tick();
             advance(now);
         }
@@ -291,12 +292,13 @@ internal sealed class SimulatedPlayer : IMatchObserver
 
     // The request client reads its socket only ten times a second; between its reads this notes
     // when new bytes come in after a roll, so the echo's time is the server's, not the read cadence.
-    private void watchArrival(double now)
+    /// <summary>Between steps: notes the arrival of the bytes after a roll; one cheap socket query, only while a roll is out.</summary>
+    public void watch()
     {
         if (pendingRolls.Count == 0 || echoArrival is not null)
             return;
         if (available() > bytesWaiting)
-            echoArrival = now;
+            echoArrival = run.now;
     }
 
     private int available()
