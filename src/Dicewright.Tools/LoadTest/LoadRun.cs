@@ -62,6 +62,8 @@ internal static class LoadRun
         var counted = players.Where(p => p.coinsBefore is not null && p.coinsAfter is not null).ToList();
         var mismatched = counted.Count(p => (decimal)p.coinsBefore!.Value - p.feesPaid + p.prizesWon != p.coinsAfter!.Value);
         var samples = state.sampled.ToList();
+        foreach (var p in counted.Where(p => (decimal)p.coinsBefore!.Value - p.feesPaid + p.prizesWon != p.coinsAfter!.Value).Take(3))
+            samples.Add($"{p.client.player?.uuid}: before {p.coinsBefore}, fees {p.feesPaid}, prizes {p.prizesWon}, after {p.coinsAfter}");
         samples.AddRange(players.SelectMany(p => p.log.firstErrors).Take(3));
         return new LoadReport
         {

@@ -322,6 +322,14 @@ internal sealed class SimulatedPlayer : IMatchObserver
 
     private void closeRoom()
     {
+        forgetPending();
+        board = null;
+        turnPending = false;
+    }
+
+    // What was sent and never echoed is lost; it is counted once and forgotten.
+    private void forgetPending()
+    {
         lostRolls += pendingRolls.Count;
         lostMoves += pendingMoves.Count;
         if (pendingRolls.Count + pendingMoves.Count > 0)
@@ -329,8 +337,6 @@ internal sealed class SimulatedPlayer : IMatchObserver
         pendingRolls.Clear();
         pendingMoves.Clear();
         echoArrival = null;
-        board = null;
-        turnPending = false;
     }
 
     private void onAccount(OrbitClientResult result, Function function, JsonObject? json)
@@ -392,18 +398,34 @@ internal sealed class SimulatedPlayer : IMatchObserver
             case Function.MovedPawn when mine:
                 echoed(pendingMoves, now, false);
                 break;
+            case Function.RoomSync:
+                // After a reconnect the room state replaces whatever was still on its way.
+                forgetPending();
+                break;
             case Function.PlayerFinished when mine:
                 prizesWon += json?["coins"] is JsonValue c && c.TryGetValue<ulong>(out var coins) ? coins : 0;
                 break;
         }
         board?.readData(result, function, json);
-        if (function == Function.SetCurrentPlayer && mine
-            || function == Function.RoomSync && json?["current"] is JsonValue cur && cur.TryGetValue<string>(out var current) && current == me)
+        if (startsOwnTurn(function, mine, json))
         {
             turnPending = true;
             movedThisTurn = false;
         }
     }
+
+    // The local seat's turn begins with the start message when it holds server seat 0, with every
+    // turn announcement naming it, and with a room state that names it. A server may also announce
+    // the first turn after the start; that announcement crosses the roll already sent, and a new
+    // turn can only be announced after the server has echoed this seat's last roll, so an
+    // announcement while a roll is unanswered is that duplicate and is not a turn.
+    private bool startsOwnTurn(Function function, bool mine, JsonObject? json) => function switch
+    {
+        Function.StartMatch => board is { gameState: GameState.Playing, current: BoardLogic.heroIndex },
+        Function.SetCurrentPlayer => mine && pendingRolls.Count == 0,
+        Function.RoomSync => json?["current"] is JsonValue cur && cur.TryGetValue<string>(out var current) && current == me,
+        _ => false,
+    };
 
     private void echoed(Queue<double> pending, double now, bool roll)
     {
