@@ -27,6 +27,8 @@ internal sealed class LoadLog : IGameLog
             connectAttempts++;
         else if (line.StartsWith("connect failed", StringComparison.Ordinal))
             connectFailures++;
+        else if (line.StartsWith("connect error", StringComparison.Ordinal) && firstErrors.Count < keptLines)
+            firstErrors.Add(line);
     }
 
     public void LogWarning(string line) => warnings++;
