@@ -26,7 +26,7 @@ internal static class LoadTestCommand
             if (result.GetValueOrDefault<int>() is < 1 or > LoadTestOptions.maxClients)
                 result.AddError($"--clients must be from 1 to {LoadTestOptions.maxClients}");
         });
-        var duration = new Option<double>("--duration") { Description = "Seconds of play; leaving the rooms and the final reading take at most 15 s more.", Required = true };
+        var duration = new Option<double>("--duration") { Description = "Seconds of play; leaving the rooms and the final reading take at most 20 s more.", Required = true };
         duration.Validators.Add(result =>
         {
             var value = result.GetValueOrDefault<double>();

@@ -10,7 +10,7 @@ internal sealed record LoadTestOptions(LoopbackTarget target, int clients, doubl
     public double windDownSeconds { get; init; } = 8;
 
     /// <summary>After leaving the rooms: at most this long for the final coin reading.</summary>
-    public double settleSeconds { get; init; } = 7;
+    public double settleSeconds { get; init; } = 12;
 
     /// <summary>Simulated players per pump thread, roughly; the thread count also stays below the core count.</summary>
     public int clientsPerPump { get; init; } = 50;

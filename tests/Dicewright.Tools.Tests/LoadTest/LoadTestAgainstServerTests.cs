@@ -64,7 +64,7 @@ public class LoadTestAgainstServerTests
         // Every player paid its entry: the fees of the tier were really taken and given back only as prizes.
         Assert.Equal(100UL * (ulong)clients, (ulong)coins["fees"]!);
         Assert.Equal((ulong)coins["before"]! - (ulong)coins["fees"]! + (ulong)coins["prizes"]!, (ulong)coins["after"]!);
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(duration + 15 + 5), "the run did not stop within its bounds");
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(duration + 20 + 5), "the run did not stop within its bounds");
     }
 
     [Fact]
