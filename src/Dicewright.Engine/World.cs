@@ -44,6 +44,9 @@ public sealed class World
 
     public ScreenInfo screen { get; } = new();
 
+    /// <summary>Characters every text draws as pictures (the coin after amounts, "^"; the gem before them, "*").</summary>
+    public Dictionary<char, Assets.Sprite> textGlyphs { get; } = [];
+
     public Scene activeScene { get; private set; }
 
     /// <summary>Raised after a scene load with the old and the new scene.</summary>

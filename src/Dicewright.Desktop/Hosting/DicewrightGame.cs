@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Dicewright.Assets;
 using Dicewright.Core.Platform;
 using Dicewright.Desktop.Content;
 using Dicewright.Desktop.Placeholder;
@@ -92,6 +93,8 @@ internal sealed class DicewrightGame : Game
         var catalog = GameAssets.load(DevicePlatform.Current.persistentDataPath, assets, world.audio);
         if (catalog.freshlyGenerated)
             Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
+        world.textGlyphs['^'] = assets.requireSprite(AssetNames.glyphCoin);
+        world.textGlyphs['*'] = assets.requireSprite(AssetNames.glyphGem);
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));

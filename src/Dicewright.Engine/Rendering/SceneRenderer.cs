@@ -105,7 +105,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         foreach (var canvas in screenCanvases)
-            drawUINode(canvas.node, toWindow * canvas.canvasToScreen);
+            drawUINode(canvas.node, toWindow * canvas.canvasToScreen, 1f);
         end();
     }
 
@@ -183,7 +183,7 @@ public sealed class SceneRenderer : IDisposable
             case Canvas canvas:
             {
                 var parent = canvas.node.parent?.worldMatrix ?? Affine2.identity;
-                drawUINode(canvas.node, view * parent);
+                drawUINode(canvas.node, view * parent, canvas.node.parent == null ? 1f : CanvasGroup.alphaAt(canvas.node.parent));
                 break;
             }
         }
@@ -191,9 +191,13 @@ public sealed class SceneRenderer : IDisposable
 
     // ----- UI -----
 
-    private void drawUINode(Node n, Affine2 parent)
+    private void drawUINode(Node n, Affine2 parent, float alpha)
     {
         if (!n.activeSelf)
+            return;
+        if (n.getComponent<CanvasGroup>() is { enabled: true } group)
+            alpha *= group.alpha;
+        if (alpha <= 0.001f)
             return;
         var m = parent * n.localMatrix;
         var rt = n.rect;
@@ -206,10 +210,11 @@ public sealed class SceneRenderer : IDisposable
                 switch (comps[i])
                 {
                     case Image { enabled: true } img:
-                        drawImage(img, m, r);
+                        drawImage(img, m, r, alpha);
                         break;
                     case Text { enabled: true } txt when txt.font is TtfFont font:
-                        drawPieces(txt.layout, font, m, new Vector2(r.xMin, r.yMax), txt.effectiveColor, txt.outlineColor, txt.outlineWidth, txt.shadowColor, txt.shadowOffset);
+                        var tc = txt.effectiveColor;
+                        drawPieces(txt.layout, font, m, new Vector2(r.xMin, r.yMax), tc with { a = tc.a * alpha }, txt.outlineColor, txt.outlineWidth, txt.shadowColor, txt.shadowOffset);
                         break;
                 }
             }
@@ -219,14 +224,15 @@ public sealed class SceneRenderer : IDisposable
             pushClip(boundsOf(m, rt!.rect));
         var children = n.children;
         for (var i = 0; i < children.Count; i++)
-            drawUINode(children[i], m);
+            drawUINode(children[i], m, alpha);
         if (masked)
             popClip();
     }
 
-    private void drawImage(Image img, Affine2 m, RectF r)
+    private void drawImage(Image img, Affine2 m, RectF r, float alpha)
     {
         var color = img.effectiveColor;
+        color = color with { a = color.a * alpha };
         if (color.a <= 0)
             return;
         var c = color.toPremultiplied();
@@ -397,6 +403,14 @@ public sealed class SceneRenderer : IDisposable
             var textScale = ratio * fix;
             var pos = m.apply(boxTopLeft + new Vector2(p.x, p.top));
             var pc = p.color * color;
+            if (p.sprite != null)
+            {
+                // Centred on the line like a capital letter, one size high.
+                var lineH = font.lineHeight(p.size);
+                var localTop = boxTopLeft.Y + p.top - ((lineH - p.size) / 2);
+                drawSprite(p.sprite, m, new RectF(boxTopLeft.X + p.x, localTop - p.size, p.width, p.size), (Rgba.white with { a = pc.a }).toPremultiplied(), 0);
+                continue;
+            }
             if (shadow.a > 0)
             {
                 var sp = m.apply(boxTopLeft + new Vector2(p.x, p.top) + shadowOffset);

@@ -226,7 +226,7 @@ public sealed class EventSystem
 
     private static Node? hitNode(Node n, Vector2 p, Affine2 parentMatrix)
     {
-        if (!n.activeSelf)
+        if (!n.activeSelf || n.getComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false })
             return null;
         var m = parentMatrix * n.localMatrix;
         var rect = n.rect;
