@@ -93,8 +93,7 @@ internal sealed class DicewrightGame : Game
         var catalog = GameAssets.load(DevicePlatform.Current.persistentDataPath, assets, world.audio);
         if (catalog.freshlyGenerated)
             Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
-        world.textGlyphs['^'] = assets.requireSprite(AssetNames.glyphCoin);
-        world.textGlyphs['*'] = assets.requireSprite(AssetNames.glyphGem);
+        GameAssets.useGlyphs(world, assets);
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
