@@ -11,16 +11,18 @@ internal sealed record AppOptions
     public bool frameReport { get; init; }
     public int? windowWidth { get; init; }
     public int? windowHeight { get; init; }
+    public string scene { get; init; } = "start";
 
     /// <summary>Fixed frame steps (screenshots and reports are reproducible).</summary>
     public bool deterministic => screenshotPath != null || frames != null;
 
     public const string usage = """
-        usage: Dicewright.Desktop [--screenshot FILE [--after SECONDS]] [--frames N [--frame-report]] [--window WIDTHxHEIGHT]
+        usage: Dicewright.Desktop [--screenshot FILE [--after SECONDS]] [--frames N [--frame-report]] [--window WIDTHxHEIGHT] [--scene start|widgets]
           --screenshot FILE   save the frame shown after SECONDS (default 1) of game time as PNG, then exit
           --frames N          run N frames, then exit
           --frame-report      with --frames: print one JSON object of update, draw and total CPU ms per frame (median, p99)
           --window WxH        the window's size in pixels
+          --scene start|widgets   the first scene (widgets: every engine element, for developers)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
@@ -65,6 +67,12 @@ internal sealed record AppOptions
                         || w is < 64 or > 8192 || h is < 64 or > 8192)
                         throw new ArgumentException($"--window takes WIDTHxHEIGHT between 64 and 8192, not '{s}'");
                     o = o with { windowWidth = w, windowHeight = h };
+                    break;
+                case "--scene":
+                    var sc = next();
+                    if (sc is not ("start" or "widgets"))
+                        throw new ArgumentException($"--scene takes start or widgets, not '{sc}'");
+                    o = o with { scene = sc };
                     break;
                 default:
                     throw new ArgumentException($"unknown argument '{a}'");

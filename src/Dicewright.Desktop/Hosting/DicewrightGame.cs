@@ -97,7 +97,8 @@ internal sealed class DicewrightGame : Game
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
-        world.loadScene(StartScreen.sceneName);
+        world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
+        world.loadScene(options.scene == "widgets" ? WidgetGallery.sceneName : StartScreen.sceneName);
         fitWindow();
     }
 

@@ -308,9 +308,10 @@ public sealed class SceneRenderer : IDisposable
             case FillMethod.Horizontal:
             {
                 var w = r.width * f;
-                var sw = (int)MathF.Round(src.Width * f);
+                // A plain rectangle (no sprite) is one white texel: it stretches, it is not cropped.
+                var sw = s == null ? 1 : (int)MathF.Round(src.Width * f);
                 var local = img.fillOrigin == 0 ? new RectF(r.x, r.y, w, r.height) : new RectF(r.xMax - w, r.y, w, r.height);
-                var srcRect = img.fillOrigin == 0 ? new Rectangle(src.X, src.Y, sw, src.Height) : new Rectangle(src.Right - sw, src.Y, sw, src.Height);
+                var srcRect = s == null ? src : img.fillOrigin == 0 ? new Rectangle(src.X, src.Y, sw, src.Height) : new Rectangle(src.Right - sw, src.Y, sw, src.Height);
                 if (sw > 0)
                     drawQuad(tex, srcRect, m, local, c, 0);
                 break;
@@ -318,9 +319,9 @@ public sealed class SceneRenderer : IDisposable
             case FillMethod.Vertical:
             {
                 var h = r.height * f;
-                var sh = (int)MathF.Round(src.Height * f);
+                var sh = s == null ? 1 : (int)MathF.Round(src.Height * f);
                 var local = img.fillOrigin == 0 ? new RectF(r.x, r.y, r.width, h) : new RectF(r.x, r.yMax - h, r.width, h);
-                var srcRect = img.fillOrigin == 0 ? new Rectangle(src.X, src.Bottom - sh, src.Width, sh) : new Rectangle(src.X, src.Y, src.Width, sh);
+                var srcRect = s == null ? src : img.fillOrigin == 0 ? new Rectangle(src.X, src.Bottom - sh, src.Width, sh) : new Rectangle(src.X, src.Y, src.Width, sh);
                 if (sh > 0)
                     drawQuad(tex, srcRect, m, local, c, 0);
                 break;

@@ -16,6 +16,9 @@ public sealed class TextMesh : Component
     public Rgba outlineColor = Rgba.clear;
     public float outlineWidth;
 
+    /// <summary>Whether the world's <see cref="World.textGlyphs"/> are drawn as pictures.</summary>
+    public bool useGlyphs = true;
+
     private TextLayout cached = TextLayout.empty;
     private TextSettings cachedFor;
 
@@ -27,7 +30,8 @@ public sealed class TextMesh : Component
     {
         get
         {
-            var s = new TextSettings(text, font, fontSize * LayoutScale, Rgba.white, anchor, richText, false, 1f, 0, 0, false, 0, 0);
+            var glyphs = useGlyphs && hasNode && world.textGlyphs.Count > 0 ? world.textGlyphs : null;
+            var s = new TextSettings(text, font, fontSize * LayoutScale, Rgba.white, anchor, richText, false, 1f, 0, 0, false, 0, 0, glyphs);
             if (s != cachedFor)
             {
                 cachedFor = s;
