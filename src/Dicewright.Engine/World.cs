@@ -245,7 +245,7 @@ public sealed class World
     /// <summary>
     /// One frame of game logic: advance the clock by <paramref name="realSeconds"/>, apply a
     /// pending scene load, read input, route UI events, start and update components, resume
-    /// routines, late-update, play audio, and lay the screen out for drawing.
+    /// routines, late-update, and lay the screen out for drawing.
     /// </summary>
     public void update(float realSeconds)
     {
@@ -274,7 +274,6 @@ public sealed class World
                 guarded(c, static x => x.lateUpdate());
         }
         updateList.Clear();
-        audio.update();
         layout.run();
     }
 

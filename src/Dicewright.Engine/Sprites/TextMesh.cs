@@ -4,7 +4,7 @@ using Dicewright.Engine.Typography;
 namespace Dicewright.Engine.Sprites;
 
 /// <summary>Text in the world, centred on its node by <see cref="anchor"/>; <see cref="fontSize"/> is in world units.</summary>
-public sealed class TextMesh : Component
+public sealed class TextMesh : Component, ITintable
 {
     public string text = "";
     public Font? font;
@@ -46,4 +46,12 @@ public sealed class TextMesh : Component
         cached = TextLayout.empty;
         cachedFor = default;
     }
+
+    Rgba ITintable.tint
+    {
+        get => color;
+        set => color = value;
+    }
+
+    bool ITintable.isAlive => !isDestroyed && hasNode && !node.isDestroyed;
 }
