@@ -277,6 +277,33 @@ public sealed class World
         layout.run();
     }
 
+    /// <summary>True while the app is in the background.</summary>
+    public bool paused { get; private set; }
+
+    /// <summary>Tells every active component that the app went to the background or came back (only on a change).</summary>
+    public void setPaused(bool value)
+    {
+        if (paused == value)
+            return;
+        paused = value;
+        broadcast(c => c.onApplicationPause(value));
+    }
+
+    /// <summary>Tells every active component that the app is closing.</summary>
+    public void quit() => broadcast(static c => c.onApplicationQuit());
+
+    private void broadcast(Action<Component> call)
+    {
+        collectUpdatable();
+        var list = updateList.ToArray();
+        updateList.Clear();
+        foreach (var c in list)
+        {
+            if (c.isActiveAndEnabled)
+                guarded(c, call);
+        }
+    }
+
     /// <summary>After drawing: resume routines that wait for the end of the frame.</summary>
     public void endFrame() => routines.stepEndOfFrame();
 

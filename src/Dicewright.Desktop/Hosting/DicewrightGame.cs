@@ -27,6 +27,7 @@ internal sealed class DicewrightGame : Game
     private readonly FrameStats stats = new();
     private readonly Stopwatch watch = new();
     private World world = null!;
+    private bool worldReady;
     private SceneRenderer renderer = null!;
     private SpriteBatch backdropBatch = null!;
     private AssetStore assets = null!;
@@ -52,7 +53,23 @@ internal sealed class DicewrightGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dicewright";
-        Exiting += (_, _) => store()?.flush();
+        Exiting += (_, _) =>
+        {
+            if (worldReady)
+                world.quit();
+            store()?.flush();
+        };
+        // A window in the background (minimised or not focused) counts as a paused app.
+        Activated += (_, _) =>
+        {
+            if (worldReady)
+                world.setPaused(false);
+        };
+        Deactivated += (_, _) =>
+        {
+            if (worldReady)
+                world.setPaused(true);
+        };
     }
 
     /// <summary>The store (once a screen has opened it), flushed when the window closes.</summary>
@@ -81,6 +98,7 @@ internal sealed class DicewrightGame : Game
         if (reason != null)
             Console.Error.WriteLine($"no sound: {reason}");
         world = new World(new MonoGameInputSource(Window, () => IsActive || options.deterministic), audio);
+        worldReady = true;
         Window.ClientSizeChanged += (_, _) => fitWindow();
         base.Initialize();
     }
