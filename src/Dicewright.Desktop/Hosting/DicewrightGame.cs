@@ -45,6 +45,8 @@ internal sealed class DicewrightGame : Game
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = !options.deterministic,
             PreferMultiSampling = false,
+            // The stencil buffer carries the picture masks (round avatars).
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
         };
         var (w, h) = initialWindowSize();
         graphics.PreferredBackBufferWidth = w;
@@ -179,7 +181,7 @@ internal sealed class DicewrightGame : Game
 
     private void drawFrame()
     {
-        GraphicsDevice.Clear(new Color(20, 24, 48));
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new Color(20, 24, 48), 1f, 0);
         if (!world.screen.visible)
             return;
         drawBackdrop();
@@ -204,7 +206,7 @@ internal sealed class DicewrightGame : Game
     private void saveScreenshot(string path)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
         GraphicsDevice.SetRenderTarget(target);
         drawFrame();
         GraphicsDevice.SetRenderTarget(null);

@@ -114,7 +114,9 @@ internal static class WidgetGallery
         scroll.content = content.rect;
         var template = Ui.image(content, "Row", panelSkin, new Rgba(0.9f, 0.93f, 1f), AnchorPreset.TopLeft, Vector2.Zero, new Vector2(376, 72), ImageType.Sliced);
         template.pixelsPerUnitMultiplier = 1.6f;
-        Ui.image(template.node, "Avatar", assets.sprite(GameAssets.avatarPrefix + "0"), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(56, 56));
+        var frame = Ui.image(template.node, "ImageMask", assets.requireSprite("dot"), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(56, 56));
+        frame.node.addComponent<Mask>().showMaskGraphic = false;
+        Ui.image(frame.node, "Avatar", assets.sprite(GameAssets.avatarPrefix + "0"), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         var rowText = Ui.label(template.node, "Name", "", body, 26, new Rgba(0.15f, 0.18f, 0.35f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
         rowText.node.rect!.stretch(80, 0, 10, 0);
         template.node.setActive(false);
@@ -123,7 +125,7 @@ internal static class WidgetGallery
             var copy = template.node.clone();
             copy.name = "Player" + i;
             copy.find("Name")!.getComponent<Text>()!.setLiteral($"Player {i + 1}  <{(i * 37) % 100}>");
-            copy.find("Avatar")!.getComponent<Image>()!.sprite = assets.sprite(GameAssets.avatarPrefix + (i * 5 % AssetNames.avatarCount));
+            copy.find("ImageMask/Avatar")!.getComponent<Image>()!.sprite = assets.sprite(GameAssets.avatarPrefix + (i * 5 % AssetNames.avatarCount));
             copy.setActive(true);
         }
 

@@ -11,7 +11,8 @@ namespace Dicewright.Engine.Rendering;
 /// Draws a world with one sprite batch: first the main camera's world (sprites, text meshes,
 /// particles, world canvases) in order of sorting order, depth and tree order, then the screen
 /// canvases by sorting order, each in tree order (children over parents, later siblings on top).
-/// It only reads the scene; its own buffers are the only state it changes.
+/// It only reads the scene; its own buffers are the only state it changes. <see cref="Mask"/>
+/// needs a render target with a stencil buffer (Depth24Stencil8), cleared to 0 each frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -25,7 +26,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> screenCanvases = [];
     private readonly Stack<Rectangle> clips = new();
     private readonly VertexPositionColorTexture[] fan = new VertexPositionColorTexture[3 * 200];
+    private readonly AlphaTestEffect maskEffect;
+    private readonly BlendState noColor = new() { ColorWriteChannels = ColorWriteChannels.None };
+    private readonly Dictionary<(int, bool), DepthStencilState> stencilStates = [];
     private Rectangle clip;
+    private int stencilLevel;
     private bool batchOpen;
     private Affine2 toWindow;
 
@@ -36,6 +41,7 @@ public sealed class SceneRenderer : IDisposable
         pixel = new Texture2D(device, 1, 1);
         pixel.SetData([Color.White]);
         fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+        maskEffect = new AlphaTestEffect(device) { AlphaFunction = CompareFunction.Greater, ReferenceAlpha = 8, VertexColorEnabled = true };
     }
 
     /// <summary>A 1×1 white texture, for plain rectangles.</summary>
@@ -57,6 +63,7 @@ public sealed class SceneRenderer : IDisposable
         toWindow = new Affine2(1, 0, 0, 1, vp.X, vp.Y);
         clip = vp;
         clips.Clear();
+        stencilLevel = 0;
 
         roots.Clear();
         world.copyRoots(roots);
@@ -201,7 +208,10 @@ public sealed class SceneRenderer : IDisposable
             return;
         var m = parent * n.localMatrix;
         var rt = n.rect;
-        if (rt != null)
+        var mask = rt != null && n.getComponent<Mask>() is { enabled: true } mk && n.getComponent<Image>() is { enabled: true } ? mk : null;
+        if (mask != null)
+            writeMask(n.getComponent<Image>()!, m, rt!.rect, increment: true);
+        if (rt != null && (mask == null || mask.showMaskGraphic))
         {
             var r = rt.rect;
             var comps = n.components;
@@ -227,6 +237,64 @@ public sealed class SceneRenderer : IDisposable
             drawUINode(children[i], m, alpha);
         if (masked)
             popClip();
+        if (mask != null)
+            writeMask(n.getComponent<Image>()!, m, rt!.rect, increment: false);
+    }
+
+    // Stencil masking: the mask image's opaque pixels raise (then lower) the stencil by one where it
+    // equals the current level; everything is drawn where the stencil equals the level.
+    private void writeMask(Image img, Affine2 m, RectF r, bool increment)
+    {
+        flush();
+        var vp = device.Viewport;
+        maskEffect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+        maskEffect.View = Matrix.Identity;
+        maskEffect.World = Matrix.Identity;
+        device.ScissorRectangle = clip.Width > 0 && clip.Height > 0 ? clip : new Rectangle(0, 0, 1, 1);
+        batch.Begin(SpriteSortMode.Deferred, noColor, SamplerState.LinearClamp, stencilWrite(increment), scissorState, maskEffect);
+        batchOpen = true;
+        drawImage(img, m, r, 1f);
+        flush();
+        stencilLevel += increment ? 1 : -1;
+        begin();
+    }
+
+    private DepthStencilState stencilWrite(bool increment)
+    {
+        var key = (stencilLevel, increment);
+        if (!stencilStates.TryGetValue(key, out var state))
+        {
+            state = new DepthStencilState
+            {
+                DepthBufferEnable = false,
+                StencilEnable = true,
+                StencilFunction = CompareFunction.Equal,
+                ReferenceStencil = stencilLevel,
+                StencilPass = increment ? StencilOperation.Increment : StencilOperation.Decrement,
+            };
+            stencilStates[key] = state;
+        }
+        return state;
+    }
+
+    private DepthStencilState stencilTest()
+    {
+        if (stencilLevel == 0)
+            return DepthStencilState.None;
+        var key = (-stencilLevel, false);
+        if (!stencilStates.TryGetValue(key, out var state))
+        {
+            state = new DepthStencilState
+            {
+                DepthBufferEnable = false,
+                StencilEnable = true,
+                StencilFunction = CompareFunction.Equal,
+                ReferenceStencil = stencilLevel,
+                StencilPass = StencilOperation.Keep,
+            };
+            stencilStates[key] = state;
+        }
+        return state;
     }
 
     private void drawImage(Image img, Affine2 m, RectF r, float alpha)
@@ -358,6 +426,7 @@ public sealed class SceneRenderer : IDisposable
         fanEffect.World = Matrix.Identity;
         fanEffect.Texture = tex;
         device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = stencilTest();
         device.RasterizerState = scissorState;
         device.ScissorRectangle = clip;
         device.SamplerStates[0] = SamplerState.LinearClamp;
@@ -506,7 +575,7 @@ public sealed class SceneRenderer : IDisposable
     private void begin()
     {
         device.ScissorRectangle = clip.Width > 0 && clip.Height > 0 ? clip : new Rectangle(0, 0, 1, 1);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissorState);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, stencilTest(), scissorState);
         batchOpen = true;
     }
 
@@ -524,6 +593,10 @@ public sealed class SceneRenderer : IDisposable
         batch.Dispose();
         pixel.Dispose();
         fanEffect.Dispose();
+        maskEffect.Dispose();
+        noColor.Dispose();
+        foreach (var st in stencilStates.Values)
+            st.Dispose();
         scissorState.Dispose();
     }
 }
