@@ -33,6 +33,7 @@ internal sealed class DicewrightGame : Game
     private AssetStore assets = null!;
     private Texture2D backdropTile = null!;
     private double lastUpdateMs;
+    private TimeSpan lastCpu;
     private int framesRun;
     private bool screenshotTaken;
 
@@ -130,6 +131,15 @@ internal sealed class DicewrightGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (options.frames != null)
+        {
+            // Whole-process CPU from one frame's start to the next: update, draw, present and the
+            // software rasteriser's threads.
+            var cpu = Environment.CpuUsage.TotalTime;
+            if (framesRun > 0)
+                stats.addProcessCpu((cpu - lastCpu).TotalMilliseconds);
+            lastCpu = cpu;
+        }
         watch.Restart();
         var b = Window.ClientBounds;
         if (b.Width > 0 && b.Height > 0 && (b.Width != GraphicsDevice.PresentationParameters.BackBufferWidth || b.Height != GraphicsDevice.PresentationParameters.BackBufferHeight))
@@ -188,17 +198,33 @@ internal sealed class DicewrightGame : Game
         renderer.draw(world);
     }
 
-    // Margins around the portrait area: a quiet tiled pattern and a soft edge shadow.
+    // Margins around the portrait area: a quiet tiled pattern and a soft edge shadow. Only the
+    // margins are painted (software GL pays for every pixel of every layer).
     private void drawBackdrop()
     {
         var s = world.screen;
-        backdropBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap);
-        backdropBatch.Draw(backdropTile, new Rectangle(0, 0, s.windowWidth, s.windowHeight), new Rectangle(0, 0, s.windowWidth, s.windowHeight), Color.White);
         var vp = s.viewport;
+        backdropBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap);
+        Rectangle[] margins =
+        [
+            new(0, 0, vp.X, s.windowHeight),
+            new(vp.Right, 0, s.windowWidth - vp.Right, s.windowHeight),
+            new(vp.X, 0, vp.Width, vp.Y),
+            new(vp.X, vp.Bottom, vp.Width, s.windowHeight - vp.Bottom),
+        ];
+        foreach (var m in margins)
+        {
+            if (m.Width > 0 && m.Height > 0)
+                backdropBatch.Draw(backdropTile, m, m, Color.White);
+        }
         for (var i = 1; i <= 6; i++)
         {
             var grow = i * 4;
-            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X - grow, vp.Y - grow + 4, vp.Width + (2 * grow), vp.Height + (2 * grow)), Color.Black * 0.05f);
+            var shade = Color.Black * 0.05f;
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X - grow, vp.Y - grow + 4, grow, vp.Height + (2 * grow)), shade);
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.Right, vp.Y - grow + 4, grow, vp.Height + (2 * grow)), shade);
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X, vp.Y - grow + 4, vp.Width, grow - 4), shade);
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X, vp.Bottom, vp.Width, grow + 4), shade);
         }
         backdropBatch.End();
     }
