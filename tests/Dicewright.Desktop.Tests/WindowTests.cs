@@ -36,7 +36,7 @@ public class WindowTests
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
         Assert.Equal(20, root.GetProperty("frames").GetInt32());
-        foreach (var part in new[] { "updateMs", "drawMs", "totalMs" })
+        foreach (var part in new[] { "updateMs", "drawMs", "totalMs", "processCpuMs" })
         {
             var median = root.GetProperty(part).GetProperty("median").GetDouble();
             var p99 = root.GetProperty(part).GetProperty("p99").GetDouble();
