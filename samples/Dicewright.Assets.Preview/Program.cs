@@ -1,3 +1,4 @@
+using Dicewright.Assets.Preview;
 using System.Diagnostics;
 using Dicewright.Assets;
 using SkiaSharp;
@@ -78,3 +79,7 @@ using (var sheetBitmap = SKBitmap.Decode(catalog.path(AssetNames.avatarSheet)))
         Console.WriteLine($"avatar sheet quarter: {partPath}");
     }
 }
+
+// A mock game screen put together from the assets, to judge them together as a player sees them.
+Mockup.write(catalog, Path.Combine(output, "mockup.png"));
+Console.WriteLine($"mock screen: {Path.Combine(output, "mockup.png")}");

@@ -39,6 +39,14 @@ public static class AssetNames
     public const string glyphCoin = "glyph_coin";
     public const string glyphGem = "glyph_gem";
 
+    // Scenery.
+    /// <summary>The game's name as a title wordmark with two dice.</summary>
+    public const string logo = "logo";
+    /// <summary>Portrait screen background (720 x 1280).</summary>
+    public const string background = "background";
+    /// <summary>Seamless tile for the window margins around the portrait canvas.</summary>
+    public const string backdropTile = "backdrop_tile";
+
     // Skins. Those with slice margins (AssetEntry.slice) stretch as nine slices.
     public const string panel = "panel";
     public const string panelDark = "panel_dark";

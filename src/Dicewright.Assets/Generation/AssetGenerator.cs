@@ -20,6 +20,9 @@ internal static class AssetGenerator
         image(AssetNames.avatarSheet, AvatarPainter.render);
         sound(AssetNames.musicLoop, MusicLoop.render);
         image(AssetNames.board, BoardPainter.render);
+        image(AssetNames.background, SceneryPainter.background);
+        image(AssetNames.logo, SceneryPainter.logo);
+        image(AssetNames.backdropTile, SceneryPainter.backdropTile);
         for (var c = 0; c < 4; c++)
         {
             var color = c;
