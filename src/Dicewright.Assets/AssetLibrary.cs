@@ -37,7 +37,8 @@ public static class AssetLibrary
     /// </summary>
     public static AssetCatalog ensure(string dataFolder) => ensure(dataFolder, generatorVersion);
 
-    internal static AssetCatalog ensure(string dataFolder, int version)
+    // beforePublish runs after building and before publishing; tests use it to stand in for another process.
+    internal static AssetCatalog ensure(string dataFolder, int version, Action<string>? beforePublish = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         var fonts = fontEntries();
@@ -54,19 +55,20 @@ public static class AssetLibrary
                 return new AssetCatalog(target, manifest, fonts, freshlyGenerated: false, TimeSpan.Zero);
             }
             var clock = Stopwatch.StartNew();
-            var (built, fresh) = build(root, target, version, names);
+            var (built, fresh) = build(root, target, version, names, beforePublish);
             clock.Stop();
             removeStale(root, version);
             return new AssetCatalog(target, built, fonts, fresh, fresh ? clock.Elapsed : TimeSpan.Zero);
         }
     }
 
-    private static (AssetManifest manifest, bool fresh) build(string root, string target, int version, List<string> names)
+    private static (AssetManifest manifest, bool fresh) build(string root, string target, int version, List<string> names, Action<string>? beforePublish)
     {
         var temp = Path.Combine(root, ".building-" + Guid.NewGuid().ToString("N"));
         try
         {
             var manifest = AssetGenerator.generate(temp, version);
+            beforePublish?.Invoke(target);
             for (var attempt = 0; attempt < 5; attempt++)
             {
                 if (Directory.Exists(target))
