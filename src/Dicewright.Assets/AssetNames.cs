@@ -76,6 +76,19 @@ public static class AssetNames
     /// <summary>The arrow pointing down at the die; its pivot is the tip.</summary>
     public const string arrow = "arrow";
 
+    /// <summary>White cover of one yard (six squares square) that flashes in the team colour on its turn.</summary>
+    public const string yardCover = "yard_cover";
+    /// <summary>White glow around a team panel while it has the turn; its middle is clear.</summary>
+    public const string panelGlow = "panel_glow";
+    /// <summary>An unused chance of the chance meter.</summary>
+    public const string pipEmpty = "pip_empty";
+    /// <summary>A chance left, white for the team tint.</summary>
+    public const string pipFull = "pip_full";
+    /// <summary>The tick on a claimed check-in day.</summary>
+    public const string check = "check";
+    /// <summary>Number of achievement icons.</summary>
+    public const int achievementIconCount = 9;
+
     // Icons.
     public const string iconBoost = "icon_boost";
     public const string iconShield = "icon_shield";
@@ -154,6 +167,12 @@ public static class AssetNames
 
     /// <summary>A white confetti piece 0..5 (ribbon, disc, triangle, curl, star, square) for tinting.</summary>
     public static string fxConfetti(int kind) => indexed("fx_confetti_", kind, 0, fxConfettiKinds - 1);
+
+    /// <summary>
+    /// Achievement icon 0..8: 0 against the computer, 1 online, 2 buddies, 3 on one device, 4 the
+    /// social network, 5 shield, 6 boost, 7 profile, 8 zap.
+    /// </summary>
+    public static string achievementIcon(int index) => indexed("achievement_", index, 0, achievementIconCount - 1);
 
     private static string indexed(string prefix, int value, int min, int max)
     {

@@ -73,6 +73,16 @@ internal static class AssetGenerator
         image(AssetNames.timerRing, SkinPainter.timerRing);
         image(AssetNames.placeBadge, SkinPainter.placeBadge);
         image(AssetNames.arrow, SkinPainter.arrow);
+        image(AssetNames.yardCover, HudPainter.yardCover);
+        image(AssetNames.panelGlow, HudPainter.panelGlow);
+        image(AssetNames.pipEmpty, () => HudPainter.pip(false));
+        image(AssetNames.pipFull, () => HudPainter.pip(true));
+        image(AssetNames.check, HudPainter.check);
+        for (var a = 0; a < AssetNames.achievementIconCount; a++)
+        {
+            var index = a;
+            image(AssetNames.achievementIcon(index), () => HudPainter.achievement(index));
+        }
         image(AssetNames.iconBoost, IconPainter.boost);
         image(AssetNames.iconShield, IconPainter.shield);
         image(AssetNames.iconZap, IconPainter.zap);
