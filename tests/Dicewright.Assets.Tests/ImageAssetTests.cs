@@ -180,8 +180,14 @@ public sealed class ImageAssetTests(GeneratedAssets assets) : IClassFixture<Gene
         }
         using var devanagari = SKTypeface.FromFile(catalog.path(AssetNames.fontDevanagari));
         Assert.True(devanagari.ContainsGlyphs("नमस्ते"), "the Devanagari font lacks Devanagari letters");
-        using var display = SKTypeface.FromFile(catalog.path(AssetNames.fontDisplay));
-        Assert.True(display.ContainsGlyphs("Dicewright 0123456789"), "the display font lacks Latin letters or digits");
+        // The chat's canned texts use the typographic apostrophe and a row of symbols.
+        const string gameText = "Dicewright 0123456789 Don’t you run away! %&$#&%$#$ ^*";
+        foreach (var name in new[] { AssetNames.fontDisplay, AssetNames.fontBody, AssetNames.fontBodyBold })
+        {
+            using var face = SKTypeface.FromFile(catalog.path(name));
+            var missing = gameText.Where(c => !face.ContainsGlyphs(c.ToString())).ToArray();
+            Assert.True(missing.Length == 0, $"{name} lacks \"{new string(missing)}\"");
+        }
     }
 
     private SKBitmap decode(string name) => SKBitmap.Decode(catalog.path(name)) ?? throw new InvalidDataException(name);
