@@ -62,6 +62,8 @@ public static class AssetNames
     public const string checkboxOn = "checkbox_on";
     public const string switchOff = "switch_off";
     public const string switchOn = "switch_on";
+    /// <summary>Title ribbon; stretches sideways between its folded ends.</summary>
+    public const string ribbon = "ribbon";
     /// <summary>Chat bubble with its tail at the bottom left.</summary>
     public const string speechBubble = "speech_bubble";
     public const string barTrack = "bar_track";

@@ -10,7 +10,7 @@ public sealed class SkinAssetTests(GeneratedAssets assets) : IClassFixture<Gener
     [
         AssetNames.panel, AssetNames.panelDark, AssetNames.panelInset, AssetNames.buttonGreen, AssetNames.buttonBlue,
         AssetNames.buttonOrange, AssetNames.buttonRed, AssetNames.buttonPurple, AssetNames.buttonGrey,
-        AssetNames.speechBubble, AssetNames.barTrack, AssetNames.barFill, AssetNames.panelGlow,
+        AssetNames.speechBubble, AssetNames.barTrack, AssetNames.barFill, AssetNames.panelGlow, AssetNames.ribbon,
     ];
 
     public static TheoryData<string> stretchable => [.. stretchableNames];

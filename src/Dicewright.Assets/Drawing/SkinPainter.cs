@@ -230,4 +230,37 @@ internal static class SkinPainter
         using var rim = Draw.stroke(Ink.rgb(0xC77A06), 4);
         canvas.DrawPath(shaped, rim);
     }, pivotY: 1f);
+
+    /// <summary>A title ribbon: folded ends in the side slices, a plain band that stretches between them.</summary>
+    public static RenderedAsset ribbon() => Picture.render(256, 112, canvas =>
+    {
+        var red = Ink.rgb(0xF2495C);
+        foreach (var s in new[] { -1f, 1f })
+        {
+            var edge = s < 0 ? 6f : 250f;
+            var inner = s < 0 ? 52f : 204f;
+            // Square ends: a notch would cut through the middle rows that stretch upwards.
+            using var tail = new SKPath();
+            tail.AddRoundRect(new SKRect(Math.Min(edge, inner), 34, Math.Max(edge, inner), 96), 6, 6);
+            Shapes.solid(canvas, tail, Ink.darken(red, 0.18f), 0, 0.1f);
+            using var fold = Draw.polygon(new SKPoint(inner, 84), new SKPoint(s < 0 ? 60 : 196, 96), new SKPoint(inner, 96));
+            using var shade = Draw.fill(Ink.darken(red, 0.45f));
+            canvas.DrawPath(fold, shade);
+        }
+        var band = new SKRect(36, 14, 220, 84);
+        Draw.shadow(canvas, band, 10, 4, 4, 70);
+        using (var paint = Draw.vertical(band.Top, band.Bottom, Ink.lighten(red, 0.25f), red))
+        {
+            canvas.DrawRoundRect(band, 10, 10, paint);
+        }
+        using (var shine = Draw.vertical(band.Top + 4, band.Top + 26, SKColors.White.WithAlpha(120), SKColors.White.WithAlpha(0)))
+        {
+            canvas.DrawRect(new SKRect(band.Left + 8, band.Top + 4, band.Right - 8, band.Top + 26), shine);
+        }
+        // Solid edge lines rather than dashes: a dash pattern would not survive stretching.
+        using var stitch = Draw.stroke(SKColors.White.WithAlpha(150), 2);
+        stitch.StrokeCap = SKStrokeCap.Butt;
+        canvas.DrawLine(band.Left + 8, band.Top + 8, band.Right - 8, band.Top + 8, stitch);
+        canvas.DrawLine(band.Left + 8, band.Bottom - 8, band.Right - 8, band.Bottom - 8, stitch);
+    }, new NineSlice(72, 40, 72, 40));
 }

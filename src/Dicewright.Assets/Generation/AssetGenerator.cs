@@ -66,6 +66,7 @@ internal static class AssetGenerator
         image(AssetNames.switchOff, () => SkinPainter.toggleSwitch(false));
         image(AssetNames.switchOn, () => SkinPainter.toggleSwitch(true));
         image(AssetNames.speechBubble, SkinPainter.speechBubble);
+        image(AssetNames.ribbon, SkinPainter.ribbon);
         image(AssetNames.barTrack, SkinPainter.barTrack);
         image(AssetNames.barFill, SkinPainter.barFill);
         image(AssetNames.avatarFrame, SkinPainter.avatarFrame);
