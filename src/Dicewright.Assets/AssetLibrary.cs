@@ -25,7 +25,9 @@ public static class AssetLibrary
         (AssetNames.fontDevanagariBold, "NotoSansDevanagari-Bold.ttf"),
     ];
 
-    private static readonly Lock gate = new();
+    // One lock per target folder: callers in this process wait for each other; other processes
+    // are handled by building privately and publishing with a rename.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lock> gates = new(StringComparer.Ordinal);
 
     /// <summary>The folder of the shipped font files (beside the program).</summary>
     public static string fontsFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
@@ -45,7 +47,7 @@ public static class AssetLibrary
         var root = Path.Combine(Path.GetFullPath(dataFolder), assetsFolderName);
         var target = Path.Combine(root, "v" + version);
         var names = AssetGenerator.jobs.Select(j => j.name).ToList();
-        lock (gate)
+        lock (gates.GetOrAdd(target, _ => new Lock()))
         {
             Directory.CreateDirectory(root);
             var manifest = AssetManifest.readValid(target, version, names);
