@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dicewright.Core.Platform;
+using Dicewright.Desktop.Menus;
 using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
 using Dicewright.Engine;
@@ -90,8 +91,10 @@ internal sealed class DicewrightGame : Game
         assets = new AssetStore(GraphicsDevice);
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
+        MenuArt.load(assets, GraphicsDevice);
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
-        world.loadScene(StartScreen.sceneName);
+        world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit));
+        world.loadScene(MainMenuScene.sceneName);
         fitWindow();
     }
 
