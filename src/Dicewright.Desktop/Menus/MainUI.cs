@@ -62,6 +62,7 @@ internal sealed class MainUI : Component
                 // No font of the Kruti Dev layout ships, so Hindi and Marathi stay in Unicode and
                 // are drawn with the Devanagari face.
                 convertedLanguages = [],
+                visualOrderLanguages = [1, 2],
                 fonts = assets.font,
             });
             m.selectLanguage(LUtils.prefs!.get(LangaugeManager.selectedLanguageKey, 0));

@@ -60,12 +60,12 @@ public sealed class MainMenuScreenshotTests
             var d = 0;
             for (var c = 0; c < 3; c++)
                 d = Math.Max(d, Math.Abs(a.Data[i + c] - r.Data[i + c]));
-            if (d > 40)
+            if (d > 32)
                 off++;
             diff[i / 4] = (byte)Math.Min(255, d * 4);
         }
         var share = off / (double)(a.Width * a.Height);
-        if (share > 0.005)
+        if (share > 0.0002)
         {
             // A grey-level picture of how far each pixel is off (netpbm, readable by any viewer).
             var diffPath = Path.ChangeExtension(actualPath, ".diff.pgm");
