@@ -12,6 +12,9 @@ internal sealed record AppOptions
     public int? windowWidth { get; init; }
     public int? windowHeight { get; init; }
 
+    /// <summary>The scene shown first: the main menu, or "Start" for the engine's demo screen.</summary>
+    public string scene { get; init; } = "MainMenu";
+
     /// <summary>Fixed frame steps (screenshots and reports are reproducible).</summary>
     public bool deterministic => screenshotPath != null || frames != null;
 
@@ -21,6 +24,7 @@ internal sealed record AppOptions
           --frames N          run N frames, then exit
           --frame-report      with --frames: print one JSON object of update, draw and total CPU ms per frame (median, p99)
           --window WxH        the window's size in pixels
+          --scene NAME        the first scene: MainMenu (default) or Start
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
@@ -65,6 +69,12 @@ internal sealed record AppOptions
                         || w is < 64 or > 8192 || h is < 64 or > 8192)
                         throw new ArgumentException($"--window takes WIDTHxHEIGHT between 64 and 8192, not '{s}'");
                     o = o with { windowWidth = w, windowHeight = h };
+                    break;
+                case "--scene":
+                    var sc = next();
+                    if (sc is not ("MainMenu" or "Start"))
+                        throw new ArgumentException($"--scene takes MainMenu or Start, not '{sc}'");
+                    o = o with { scene = sc };
                     break;
                 default:
                     throw new ArgumentException($"unknown argument '{a}'");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dicewright.Core.Platform;
+using Dicewright.Desktop.Content;
 using Dicewright.Desktop.Menus;
 using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
@@ -34,10 +35,10 @@ internal sealed class DicewrightGame : Game
     private int framesRun;
     private bool screenshotTaken;
 
-    public DicewrightGame(AppOptions options, IPrefs prefs)
+    public DicewrightGame(AppOptions options, Func<IPrefs?> store)
     {
         this.options = options;
-        this.prefs = prefs;
+        this.store = store;
         graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -51,11 +52,11 @@ internal sealed class DicewrightGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dicewright";
-        Exiting += (_, _) => prefs.flush();
+        Exiting += (_, _) => store()?.flush();
     }
 
-    /// <summary>The store flushed when the window closes.</summary>
-    public IPrefs prefs { get; }
+    /// <summary>The store (once a screen has opened it), flushed when the window closes.</summary>
+    private readonly Func<IPrefs?> store;
 
     /// <summary>Why the game is silent, or null when it has sound.</summary>
     public string? silentReason { get; private set; }
@@ -89,12 +90,15 @@ internal sealed class DicewrightGame : Game
         renderer = new SceneRenderer(GraphicsDevice);
         backdropBatch = new SpriteBatch(GraphicsDevice);
         assets = new AssetStore(GraphicsDevice);
+        var catalog = GameAssets.load(DevicePlatform.Current.persistentDataPath, assets, world.audio);
+        if (catalog.freshlyGenerated)
+            Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
         MenuArt.load(assets, GraphicsDevice);
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
         world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit));
-        world.loadScene(MainMenuScene.sceneName);
+        world.loadScene(options.scene == StartScreen.sceneName ? StartScreen.sceneName : MainMenuScene.sceneName);
         fitWindow();
     }
 

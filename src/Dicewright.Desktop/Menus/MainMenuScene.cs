@@ -76,7 +76,7 @@ internal static class MainMenuScene
         var ppButton = pp.node.addComponent<Button>();
         var ring = MenuWidgets.image(pp.node, "Ring", assets.sprite("circle"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(124, 124));
         ring.raycastTarget = false;
-        main.profilePictureDisplay = MenuWidgets.image(ring.node, "Picture", assets.sprite("pawn0"), Rgba.white, AnchorPreset.MiddleCenter, new Vector2(0, 4), new Vector2(96, 96));
+        main.profilePictureDisplay = MenuWidgets.image(ring.node, "Picture", assets.sprite("avatar_0"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(86, 86));
         main.profilePictureDisplay.raycastTarget = false;
         buttonsByName[ppButton.node.name] = ppButton;
 
@@ -91,8 +91,8 @@ internal static class MainMenuScene
         main.rankText.bestFit = true;
         main.rankText.maxFontSize = 24;
 
-        main.coinsText = MenuWidgets.pill(header.node, "Coins", assets, "coin", AnchorPreset.BottomLeft, new Vector2(170, 14), 230);
-        main.gemsText = MenuWidgets.pill(header.node, "Gems", assets, "gem", AnchorPreset.BottomLeft, new Vector2(414, 14), 160);
+        main.coinsText = MenuWidgets.pill(header.node, "Coins", assets, "glyph_coin", AnchorPreset.BottomLeft, new Vector2(170, 14), 230);
+        main.gemsText = MenuWidgets.pill(header.node, "Gems", assets, "glyph_gem", AnchorPreset.BottomLeft, new Vector2(414, 14), 160);
 
         var lang = MenuWidgets.image(header.node, "LanguageButton", assets.sprite("button"), MenuArt.blue, AnchorPreset.TopRight, new Vector2(-16, -18), new Vector2(150, 60));
         lang.pixelsPerUnitMultiplier = 2.2f;
@@ -120,7 +120,7 @@ internal static class MainMenuScene
         shadow.raycastTarget = false;
         var board = MenuWidgets.image(menu, "Board", assets.sprite("board"), Rgba.white, AnchorPreset.MiddleCenter, new Vector2(0, 66), new Vector2(404, 404));
         board.raycastTarget = false;
-        var die = MenuWidgets.image(board.node, "Die", assets.sprite("die6"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(78, 78));
+        var die = MenuWidgets.image(board.node, "Die", assets.sprite("die_6"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(78, 78));
         die.raycastTarget = false;
         die.node.localRotation = -12;
     }
@@ -157,7 +157,7 @@ internal static class MainMenuScene
     {
         var animator = MenuWidgets.window(menu, name, titleKey, assets, new Vector2(600, 460));
         var win = animator.node.findChild("Window")!;
-        var art = MenuWidgets.image(win, "Art", assets.sprite("die5"), Rgba.white, AnchorPreset.MiddleCenter, new Vector2(0, 60), new Vector2(96, 96));
+        var art = MenuWidgets.image(win, "Art", assets.sprite("die_5"), Rgba.white, AnchorPreset.MiddleCenter, new Vector2(0, 60), new Vector2(96, 96));
         art.node.localRotation = 10;
         var t = MenuWidgets.text(win, "Text", "_comingSoon", assets.font(MenuArt.bodyFont), 30, UIKit.UISkin.textColor, AnchorPreset.BottomCenter, new Vector2(0, 140), new Vector2(520, 90));
         t.wrap = true;

@@ -104,6 +104,8 @@ internal sealed class MainUI : Component
         if (me == null)
             return;
         usernameText?.setLiteral(me.uuid);
+        if (profilePictureDisplay != null && assets != null)
+            profilePictureDisplay.sprite = assets.sprite("avatar_" + avatarIndex(me.profilePictureUrl)) ?? profilePictureDisplay.sprite;
         rankText?.setLocalizedText("_" + Ranks.computeRank(me.wins).localisedNameKey());
         if (coinsText != null)
         {
@@ -116,6 +118,11 @@ internal sealed class MainUI : Component
             gemsText.text = me.gems.ToString("N0", CultureInfo.InvariantCulture);
         prevCoins = me.coins;
     }
+
+    // "ppIndex" + n names built-in avatar n; a web picture waits for the picture loader.
+    private static int avatarIndex(string? url)
+        => url != null && url.StartsWith("ppIndex", StringComparison.Ordinal)
+           && int.TryParse(url.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     /// <summary>Opens a panel of the menu.</summary>
     public void openSettingPanel(UIAnimator animator)

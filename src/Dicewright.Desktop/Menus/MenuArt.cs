@@ -33,7 +33,6 @@ internal static class MenuArt
         store.loadFont(bodyFont, notoBold, deva);
         store.loadFont(devanagariFont, deva, notoBold);
 
-        store.add(Sprite.whole("gem", gem(64).toTexture(device)));
         store.add(Sprite.whole("circle", circle(128).toTexture(device)));
         store.add(Sprite.whole("icon_trophy", trophy(96).toTexture(device)));
         store.add(Sprite.whole("icon_gift", gift(96).toTexture(device)));
@@ -52,17 +51,6 @@ internal static class MenuArt
     {
         var p = new Painter(s, s);
         p.shape(Painter.circle(s / 2f, s / 2f, (s / 2f) - 1), Rgba.white);
-        return p;
-    }
-
-    private static Painter gem(int s)
-    {
-        var p = new Painter(s, s);
-        float cx = s * 0.5f, cy = s * 0.52f, rx = s * 0.4f, ry = s * 0.42f;
-        Func<float, float, float> diamond(float shrink) => (x, y) => ((MathF.Abs(x - cx) / (rx - shrink)) + (MathF.Abs(y - cy) / (ry - shrink)) - 1) * (rx - shrink) * 0.7f;
-        p.shape(diamond(0), Rgba.fromBytes(0x1A, 0x7F, 0xD0));
-        p.shape(diamond(5), (x, y) => y < cy ? Rgba.fromBytes(0x7D, 0xEE, 0xFF) : Rgba.fromBytes(0x2C, 0xB4, 0xF2));
-        p.shape(Painter.circle(s * 0.4f, s * 0.36f, s * 0.06f), new Rgba(1, 1, 1, 0.85f));
         return p;
     }
 

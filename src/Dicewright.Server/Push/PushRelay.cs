@@ -15,7 +15,8 @@ namespace Dicewright.Server.Push;
 /// The push relay: a client's push layer connects, names its token in a first frame
 /// {"relay_token": token}, and from then on receives one frame per data message, the message as a
 /// JSON object of text values. A connection-test frame acknowledges the subscription. Frames are those
-/// of the game port. Whoever knows a token receives its
+/// of the game port. Messages for a token nobody is connected for wait a day, a few per token, and are
+/// delivered when it subscribes. Whoever knows a token receives its
 /// messages, so tokens must be long random strings; they are never logged.
 /// </summary>
 public sealed class PushRelay : IAsyncDisposable
@@ -27,14 +28,28 @@ public sealed class PushRelay : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Subscriber> subscribers = new(StringComparer.Ordinal);
     private readonly ILogger logger;
     private readonly TimeSpan subscribeDeadline;
+    private readonly int maxConnections;
+    private readonly int maxPerAddress;
+    private readonly Dictionary<IPAddress, int> perAddress = [];
+    private int open;
+    private readonly TimeProvider clock;
+    private readonly object gate = new();
+    private readonly Dictionary<string, Queue<(DateTimeOffset at, byte[] frame)>> mailboxes = new(StringComparer.Ordinal);
+
+    public const int MailboxMessages = 20;
+    public const int MailboxTokens = 10_000;
+    public static readonly TimeSpan MailboxLife = TimeSpan.FromDays(1);
     private readonly CancellationTokenSource stopping = new();
     private Socket? listener;
     private Task? acceptLoop;
 
-    public PushRelay(ILogger logger, TimeSpan subscribeDeadline)
+    public PushRelay(ILogger logger, TimeSpan subscribeDeadline, int maxConnections, int maxPerAddress, TimeProvider clock)
     {
+        this.clock = clock;
         this.logger = logger;
         this.subscribeDeadline = subscribeDeadline;
+        this.maxConnections = maxConnections;
+        this.maxPerAddress = maxPerAddress;
     }
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
@@ -49,12 +64,34 @@ public sealed class PushRelay : IAsyncDisposable
         acceptLoop = acceptAsync(listener);
     }
 
-    /// <summary>Delivers a message to the token's subscriber; false when none is connected (the message is dropped).</summary>
+    /// <summary>Delivers a message to the token's subscriber; false when none is connected, and the message waits in the token's mailbox.</summary>
     public bool send(string? token, IReadOnlyDictionary<string, string> message)
     {
-        var delivered = token is not null && subscribers.TryGetValue(token, out var sub) && sub.outbound.Writer.TryWrite(encode(message));
+        if (token is null)
+            return false;
+        var frame = encode(message);
+        bool delivered;
+        lock (gate)
+        {
+            delivered = subscribers.TryGetValue(token, out var sub) && sub.outbound.Writer.TryWrite(frame);
+            if (!delivered)
+                hold(token, frame);
+        }
         ServerLog.pushed(logger, message.TryGetValue("function", out var f) ? f : "?", delivered);
         return delivered;
+    }
+
+    private void hold(string token, byte[] frame)
+    {
+        if (!mailboxes.TryGetValue(token, out var box))
+        {
+            if (mailboxes.Count >= MailboxTokens)
+                return;
+            mailboxes[token] = box = new Queue<(DateTimeOffset, byte[])>();
+        }
+        if (box.Count >= MailboxMessages)
+            box.Dequeue();
+        box.Enqueue((clock.GetUtcNow(), frame));
     }
 
     /// <summary>Whether a subscriber is connected for the token (tests wait on it).</summary>
@@ -75,7 +112,7 @@ public sealed class PushRelay : IAsyncDisposable
             {
                 client = await socket.AcceptAsync(stopping.Token);
             }
-            catch (Exception) when (stopping.IsCancellationRequested)
+            catch (Exception e) when (stopping.IsCancellationRequested || e is ObjectDisposedException)
             {
                 return;
             }
@@ -83,11 +120,31 @@ public sealed class PushRelay : IAsyncDisposable
             {
                 continue;
             }
-            _ = serveAsync(client);
+            var address = (client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            if (address.IsIPv4MappedToIPv6)
+                address = address.MapToIPv4();
+            bool admitted;
+            lock (perAddress)
+            {
+                perAddress.TryGetValue(address, out var count);
+                admitted = open < maxConnections && count < maxPerAddress;
+                if (admitted)
+                {
+                    perAddress[address] = count + 1;
+                    open++;
+                }
+            }
+            if (!admitted)
+            {
+                ServerLog.refused(logger, address, "relay connection cap");
+                client.Close();
+                continue;
+            }
+            _ = serveAsync(client, address);
         }
     }
 
-    private async Task serveAsync(Socket socket)
+    private async Task serveAsync(Socket socket, IPAddress address)
     {
         Subscriber? sub = null;
         using var stream = new NetworkStream(socket, ownsSocket: true);
@@ -101,13 +158,26 @@ public sealed class PushRelay : IAsyncDisposable
                 return;
             var token = v.GetValue<string>();
             sub = new Subscriber(token);
-            subscribers.AddOrUpdate(token, sub, (_, old) =>
+            var fresh = sub;
+            lock (gate)
             {
-                old.outbound.Writer.TryComplete();
-                return sub;
-            });
-            // A test frame tells the subscriber it is registered.
-            sub.outbound.Writer.TryWrite(FrameCodec.testFrame());
+                subscribers.AddOrUpdate(token, fresh, (_, old) =>
+                {
+                    old.outbound.Writer.TryComplete();
+                    return fresh;
+                });
+                // A test frame tells the subscriber it is registered; what waited for it follows.
+                fresh.outbound.Writer.TryWrite(FrameCodec.testFrame());
+                if (mailboxes.Remove(token, out var box))
+                {
+                    var cutoff = clock.GetUtcNow() - MailboxLife;
+                    foreach (var (at, frame) in box)
+                    {
+                        if (at >= cutoff)
+                            fresh.outbound.Writer.TryWrite(frame);
+                    }
+                }
+            }
             var writer = writeAsync(stream, sub);
             // Nothing more is expected but connection tests; anything else ends the subscription.
             while (!stopping.IsCancellationRequested)
@@ -119,7 +189,7 @@ public sealed class PushRelay : IAsyncDisposable
             sub.outbound.Writer.TryComplete();
             await writer;
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or JsonException or DecoderFallbackException or HostileInputException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or JsonException or DecoderFallbackException or HostileInputException)
         {
         }
         finally
@@ -128,6 +198,14 @@ public sealed class PushRelay : IAsyncDisposable
             {
                 sub.outbound.Writer.TryComplete();
                 subscribers.TryRemove(new KeyValuePair<string, Subscriber>(sub.token, sub));
+            }
+            lock (perAddress)
+            {
+                open--;
+                if (perAddress.TryGetValue(address, out var count) && count > 1)
+                    perAddress[address] = count - 1;
+                else
+                    perAddress.Remove(address);
             }
         }
     }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
-using StbImageSharp;
 
 namespace Dicewright.Desktop.Tests.Menus;
 
@@ -50,50 +49,22 @@ public sealed class MainMenuScreenshotTests
     {
         var reference = Path.Combine(referenceFolder, referenceName);
         Assert.True(File.Exists(reference), $"no reference {referenceName}; the picture taken is {actualPath}");
-        var a = ImageResult.FromMemory(File.ReadAllBytes(actualPath), ColorComponents.RedGreenBlueAlpha);
-        var r = ImageResult.FromMemory(File.ReadAllBytes(reference), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((r.Width, r.Height), (a.Width, a.Height));
-        var diff = new byte[a.Width * a.Height];
-        var off = 0;
-        for (var i = 0; i < a.Data.Length; i += 4)
-        {
-            var d = 0;
-            for (var c = 0; c < 3; c++)
-                d = Math.Max(d, Math.Abs(a.Data[i + c] - r.Data[i + c]));
-            if (d > 32)
-                off++;
-            diff[i / 4] = (byte)Math.Min(255, d * 4);
-        }
-        var share = off / (double)(a.Width * a.Height);
-        if (share > 0.0002)
-        {
-            // A grey-level picture of how far each pixel is off (netpbm, readable by any viewer).
-            var diffPath = Path.ChangeExtension(actualPath, ".diff.pgm");
-            using (var f = File.Create(diffPath))
-            {
-                f.Write(System.Text.Encoding.ASCII.GetBytes($"P5\n{a.Width} {a.Height}\n255\n"));
-                f.Write(diff);
-            }
-            Assert.Fail($"{share:P2} of the pixels differ from {referenceName}; see {actualPath} and {diffPath}");
-        }
+        // The same machine draws the same pixels; a moved glyph or a changed word must show.
+        var problem = ImageCompare.compare(reference, actualPath, Path.ChangeExtension(actualPath, ".diff.png"), 32, 0.0002);
+        Assert.True(problem == null, problem);
     }
 
-    private static void needDisplay()
-        => Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display to open the window on");
-
-    [SkippableFact]
+    [DisplayFact]
     public async Task A_first_run_asks_for_the_language_over_the_menu()
     {
-        needDisplay();
         matchesReference(await shoot("language", null), "first-run-language.png");
     }
 
-    [SkippableTheory]
+    [DisplayTheory]
     [InlineData(0, "main-menu-english.png")]
     [InlineData(1, "main-menu-hindi.png")]
     public async Task The_main_menu_shows_the_stored_player_in_the_chosen_language(int language, string reference)
     {
-        needDisplay();
         var me = new PlayerInfo { uuid = "LuckySix", wins = 12, coins = 12500, gems = 48 };
         matchesReference(await shoot("menu" + language, d => store(d, language, me)), reference);
     }
