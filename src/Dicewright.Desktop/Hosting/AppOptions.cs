@@ -11,7 +11,8 @@ internal sealed record AppOptions
     public bool frameReport { get; init; }
     public int? windowWidth { get; init; }
     public int? windowHeight { get; init; }
-    public string scene { get; init; } = "start";
+    /// <summary>The scene shown first: "MainMenu", "Start" (the engine's demo screen) or "Widgets" (every engine element, for developers).</summary>
+    public string scene { get; init; } = "MainMenu";
 
     /// <summary>Fixed frame steps (screenshots and reports are reproducible).</summary>
     public bool deterministic => screenshotPath != null || frames != null;
@@ -22,7 +23,7 @@ internal sealed record AppOptions
           --frames N          run N frames, then exit
           --frame-report      with --frames: print one JSON object of update, draw and total CPU ms per frame (median, p99)
           --window WxH        the window's size in pixels
-          --scene start|widgets   the first scene (widgets: every engine element, for developers)
+          --scene NAME        the first scene: MainMenu (default), Start, or Widgets (every engine element, for developers)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
@@ -70,8 +71,13 @@ internal sealed record AppOptions
                     break;
                 case "--scene":
                     var sc = next();
-                    if (sc is not ("start" or "widgets"))
-                        throw new ArgumentException($"--scene takes start or widgets, not '{sc}'");
+                    sc = sc.ToLowerInvariant() switch
+                    {
+                        "mainmenu" or "menu" => "MainMenu",
+                        "start" => "Start",
+                        "widgets" => "Widgets",
+                        _ => throw new ArgumentException($"--scene takes MainMenu, Start or Widgets, not '{sc}'"),
+                    };
                     o = o with { scene = sc };
                     break;
                 default:

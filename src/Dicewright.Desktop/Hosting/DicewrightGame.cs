@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Dicewright.Assets;
 using Dicewright.Core.Platform;
 using Dicewright.Desktop.Content;
+using Dicewright.Desktop.Menus;
 using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
 using Dicewright.Engine;
@@ -117,9 +118,11 @@ internal sealed class DicewrightGame : Game
         GameAssets.useGlyphs(world, assets);
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
+        MenuArt.load(assets, GraphicsDevice);
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
         world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
-        world.loadScene(options.scene == "widgets" ? WidgetGallery.sceneName : StartScreen.sceneName);
+        world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit));
+        world.loadScene(options.scene);
         fitWindow();
     }
 
