@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using Dicewright.Assets;
 using Dicewright.Core.Platform;
+using Dicewright.Core.Rules;
+using Dicewright.Desktop.GameUI;
 using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
 using Dicewright.Engine;
@@ -50,7 +53,12 @@ internal sealed class DicewrightGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dicewright";
-        Exiting += (_, _) => prefs.flush();
+        Exiting += (_, _) =>
+        {
+            foreach (var board in world.findAll<BoardUI>())
+                board.appQuitting();
+            prefs.flush();
+        };
     }
 
     /// <summary>The store flushed when the window closes.</summary>
@@ -90,8 +98,36 @@ internal sealed class DicewrightGame : Game
         assets = new AssetStore(GraphicsDevice);
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
-        world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
-        world.loadScene(StartScreen.sceneName);
+        var catalog = AssetLibrary.ensure(DevicePlatform.Current.persistentDataPath);
+        AssetStore.loadClips(world.audio, catalog.folder);
+        var art = GameArt.load(assets, catalog);
+        ClientPlatform.clock = new FrameEngineClock(world.clock);
+        world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit, () => MatchStarter.open(w, MatchStarter.computerMatch(4, 0, Core.Rules.GameMode.Classic))));
+        world.registerScene(GameScene.sceneName, w =>
+        {
+            var built = GameScene.build(w, art, name => w.audio.playEffect(name), () => w.loadScene(StartScreen.sceneName));
+            built.hud.gameOverPanel.startLike = last =>
+            {
+                BoardLogic.currentGame = GameOverUI.matchLike(last);
+                built.board.gotCurrentGame();
+            };
+            if (options.demo)
+            {
+                var director = built.board.node.addComponent<DemoDirector>();
+                director.board = built.board;
+                director.players = options.demoPlayers;
+                director.mode = options.demoMode;
+            }
+        });
+        if (options.demo)
+        {
+            world.clock.timeScale = options.demoSpeed;
+            world.loadScene(GameScene.sceneName);
+        }
+        else
+        {
+            world.loadScene(StartScreen.sceneName);
+        }
         fitWindow();
     }
 
