@@ -1,4 +1,4 @@
-using Dicewright.Core.Platform;
+using Dicewright.Core.Data;
 using Dicewright.Desktop.Hosting;
 
 namespace Dicewright.Desktop;
@@ -18,7 +18,7 @@ internal static class Program
             Console.Error.WriteLine(AppOptions.usage);
             return 2;
         }
-        using var game = new DicewrightGame(options, new MemoryPrefs());
+        using var game = new DicewrightGame(options, () => LUtils.prefs);
         game.Run();
         return 0;
     }

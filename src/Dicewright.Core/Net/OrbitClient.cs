@@ -35,7 +35,7 @@ public sealed partial class OrbitClient
     /// <summary>The text after the maintenance notice when a match entry was given back.</summary>
     public const string maintenanceText = "The server is undergoing maintainance, all online functions will be available in a minute!";
 
-    private readonly IFrameClock clock;
+    private readonly IEngineClock clock;
     private readonly IGameLog log;
     private readonly IPrefs prefs;
     /// <summary>The working screen, popups, analytics and friend list of the program around the client.</summary>
@@ -94,7 +94,13 @@ public sealed partial class OrbitClient
     /// <summary>The running online match, if any; asked on a maintenance shutdown.</summary>
     public Func<IOnlineMatchRefund?> runningOnlineMatch { get; set; } = () => null;
 
-    public OrbitClient(IFrameClock clock, IPrefs prefs, IGameLog? log = null, IOrbitClientHost? host = null,
+    /// <param name="clock">The engine's frame time; every wait, poll and time-out runs on it.</param>
+    /// <param name="prefs">The store of the identity, the offline counters and the pending achievement updates.</param>
+    /// <param name="log">Where the client's lines go; <see cref="GameLog.Current"/> when null.</param>
+    /// <param name="host">Working screen, popups, analytics and friend list; none when null.</param>
+    /// <param name="settings">Server address, port, registration identity and default key; <see cref="DeploymentSettings.Current"/> when null. The IV is always the process's (<see cref="Encryption.defaultIV128"/>).</param>
+    /// <param name="stamper">The time stamper of requests; the system clock's when null.</param>
+    public OrbitClient(IEngineClock clock, IPrefs prefs, IGameLog? log = null, IOrbitClientHost? host = null,
         DeploymentSettings? settings = null, TimeStamper? stamper = null)
     {
         this.clock = clock;
@@ -104,7 +110,7 @@ public sealed partial class OrbitClient
         this.settings = settings ?? DeploymentSettings.Current;
         this.stamper = stamper ?? TimeStamper.stamper;
         routines = new Routines(clock);
-        nextReadTime = clock.time + readInterval;
+        nextReadTime = clock.now + readInterval;
     }
 
     /// <summary>
@@ -117,7 +123,7 @@ public sealed partial class OrbitClient
     /// <summary>The host's per-frame call: the read timer, the routines and the watch of requests in flight.</summary>
     public void update()
     {
-        var now = clock.time;
+        var now = clock.now;
         if (now >= nextReadTime)
         {
             nextReadTime = Math.Max(nextReadTime + readInterval, now);
@@ -128,7 +134,7 @@ public sealed partial class OrbitClient
         foreach (var task in tasks.ToArray())
         {
             if (tasks.Contains(task))
-                task.update(clock.time);
+                task.update(clock.now);
         }
     }
 
@@ -169,38 +175,55 @@ public sealed partial class OrbitClient
             sendTask(task);
     }
 
-    private void sendWaiting()
+    // Sends, in queue order, what may go out now among the first three: new requests and those
+    // waiting for a connection. Answers end the oldest request, so the wire must keep queue order:
+    // a request must never overtake an older one that is still waiting for its connection.
+    private void sendQueued()
     {
         for (var i = 0; i < Math.Min(maxSimultaneousTasks, tasks.Count); i++)
         {
             var task = tasks[i];
-            if (task.tries == 0 && !task.inFlight)
+            if (task.inFlight)
+                continue;
+            if (task.tries == 0)
                 sendTask(task);
+            else if (task.waitingForConnection && isConnected)
+                transmit(task);
         }
     }
 
     // A try is one send attempt: the send that follows a successful connect belongs to the try
     // that asked for the connection, so a silent server sees the request three times.
-    private void sendTask(OrbitClientTask task, bool newTry = true)
+    private void sendTask(OrbitClientTask task)
     {
         // A connection attempt may end after the request has left the queue (close()).
         if (!tasks.Contains(task))
             return;
-        if (newTry)
-            task.tries++;
+        task.tries++;
+        // Not in flight while it waits, or the watch would end it meanwhile.
+        task.sendTime = -1;
+        task.waitingForConnection = true;
         if (!isConnected)
         {
-            // Not in flight while it waits for a connection, or the watch would end it meanwhile.
-            task.sendTime = -1;
             if (task.tries > maxSendTries)
             {
                 finishTask(task, OrbitClientResult.ConnectFailed, task.function, null);
                 return;
             }
             log.Log("Not connected, connecting...");
-            connectAsync(() => sendTask(task, newTry: false), () => sendTask(task));
+            connectAsync(sendQueued, () =>
+            {
+                if (task.waitingForConnection)
+                    sendTask(task);
+            });
             return;
         }
+        sendQueued();
+    }
+
+    private void transmit(OrbitClientTask task)
+    {
+        task.waitingForConnection = false;
         log.Log("sending: f=" + task.function + " p=" + redactedForLog(task.json));
         var connection = client!;
         byte[] message;
@@ -214,7 +237,7 @@ public sealed partial class OrbitClient
             task.sendTime = -1;
             return;
         }
-        task.sendTime = clock.time;
+        task.sendTime = clock.now;
         routines.start(connection.SendSS(message), e => sendFailed(task, connection, e));
     }
 
@@ -280,7 +303,7 @@ public sealed partial class OrbitClient
         log.Log("connecting async...");
         var connection = new SSClient(clock, log, settings.maxFrameBytes);
         client = connection;
-        var started = clock.time;
+        var started = clock.now;
         Task attempt;
         try
         {
@@ -316,7 +339,7 @@ public sealed partial class OrbitClient
                 }
                 yield break;
             }
-            if (clock.time - started > connectTimeout)
+            if (clock.now - started > connectTimeout)
             {
                 connection.close();
                 if (ReferenceEquals(client, connection))
@@ -441,10 +464,8 @@ public sealed partial class OrbitClient
         var match = runningOnlineMatch();
         if (match is null)
             return;
-        var refund = match.refundableEntry;
-        var record = player ?? (sharesProcessState ? PlayerInfo.myInfo : null);
-        if (record is not null)
-            record.coins += refund;
+        var refunded = match.refundEntry();
+        log.Log("refunded " + refunded + " coins of the running match");
         host.showErrorPopup("_sorry", maintenanceText + " Your coins have been refunded", match.leaveAfterMaintenance);
     }
 
@@ -468,7 +489,8 @@ public sealed partial class OrbitClient
                 return;
             }
             tasks.Remove(task);
-            sendWaiting();
+            task.waitingForConnection = false;
+            sendQueued();
         }
         var slot = slotFor(function);
         var callback = responseMap[(byte)slot];

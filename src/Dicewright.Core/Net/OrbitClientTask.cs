@@ -19,6 +19,9 @@ public sealed class OrbitClientTask
 
     public OrbitClient client { get; }
 
+    /// <summary>Sent as soon as a connection is up (and every older request has gone out).</summary>
+    internal bool waitingForConnection { get; set; }
+
     internal OrbitClientTask(OrbitClient client, Function function, string json, IReadOnlyCollection<OrbitClientResult> customErrorHandles)
     {
         this.client = client;

@@ -1,3 +1,5 @@
+using Dicewright.Core.Platform;
+
 namespace Dicewright.Core.Net;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Dicewright.Core.Net;
 /// the seconds to wait (0 = the next frame). Like an engine's routine it runs synchronously up to
 /// its first wait when started, so state it sets before waiting is visible at once.
 /// </summary>
-internal sealed class Routines(IFrameClock clock)
+internal sealed class Routines(IEngineClock clock)
 {
     private sealed class Entry(IEnumerator<double> steps, Action<Exception>? onError)
     {
@@ -28,7 +30,7 @@ internal sealed class Routines(IFrameClock clock)
 
     public void step()
     {
-        var now = clock.time;
+        var now = clock.now;
         foreach (var entry in running.ToArray())
         {
             if (now < entry.resumeAt || !running.Contains(entry))
@@ -58,7 +60,7 @@ internal sealed class Routines(IFrameClock clock)
             entry.steps.Dispose();
             return false;
         }
-        entry.resumeAt = clock.time + Math.Max(0, entry.steps.Current);
+        entry.resumeAt = clock.now + Math.Max(0, entry.steps.Current);
         return true;
     }
 }

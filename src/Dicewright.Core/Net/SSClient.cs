@@ -22,7 +22,7 @@ public sealed class SSClient
 
     private const int headerBytes = 8;
 
-    private readonly IFrameClock clock;
+    private readonly IEngineClock clock;
     private readonly IGameLog log;
     private readonly int maxFrameBytes;
 
@@ -44,7 +44,7 @@ public sealed class SSClient
     /// <summary>The current body's buffer, exactly its length; null between frames.</summary>
     public byte[]? readBytes;
 
-    public SSClient(IFrameClock clock, IGameLog log, int maxFrameBytes)
+    public SSClient(IEngineClock clock, IGameLog log, int maxFrameBytes)
     {
         this.clock = clock;
         this.log = log;
@@ -71,8 +71,15 @@ public sealed class SSClient
     /// <summary>Starts the asynchronous connect; the request client polls the task.</summary>
     public Task beginConnect(string host, int port) => socket.ConnectAsync(host, port);
 
-    /// <summary>After a successful connect: from now on nothing waits on the socket.</summary>
-    public void completeConnect() => socket.Blocking = false;
+    /// <summary>After a successful connect: from now on nothing waits on the socket, and reading may begin.</summary>
+    public void completeConnect()
+    {
+        socket.Blocking = false;
+        ready = true;
+    }
+
+    // Until the connect is completed the socket still blocks; a read then could stall the frame.
+    private bool ready;
 
     /// <summary>True while the socket is connected and the peer has not closed it.</summary>
     public bool IsConnected()
@@ -113,7 +120,7 @@ public sealed class SSClient
     /// <summary>One step of reading: at most one body reaches <paramref name="callback"/> per call.</summary>
     public void readLoop(DidRead callback)
     {
-        if (closed)
+        if (closed || !ready)
             return;
         if (readStartTime < 0)
         {
@@ -132,7 +139,7 @@ public sealed class SSClient
                 callback(null);
                 return;
             }
-            readStartTime = clock.time;
+            readStartTime = clock.now;
             readLength = 0;
             readBytes = new byte[length];
         }

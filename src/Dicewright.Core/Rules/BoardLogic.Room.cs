@@ -24,6 +24,13 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     /// <summary>Leaves the game screen for the menu (after a refused challenge or a maintenance notice); the match screen sets it.</summary>
     public Action? exitToMenu;
 
+    /// <summary>
+    /// True from a lost connection (a failed room message, or silence past 1.5 turns) until the
+    /// next room message arrives; headless hosts, which have no reconnecting panel, watch it and
+    /// call <see cref="reconnectRoom"/>.
+    /// </summary>
+    public bool connectionLost { get; private set; }
+
     private bool entryPaid;
     private bool roomLeft;
 
@@ -48,8 +55,13 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     private bool isRefundable(OrbitClient client)
         => !roomLeft && entryPaid && gameState == GameState.Playing && (!client.sharesProcessState || ReferenceEquals(currentGame, this));
 
-    /// <summary>The entry fee of the tier, twice for a challenge.</summary>
-    public ulong refundableEntry => entryFeeFor(matchType);
+    /// <summary>Gives the local player back the entry fee of the tier, twice for a challenge.</summary>
+    public ulong refundEntry()
+    {
+        var fee = entryFeeFor(matchType);
+        localTeam.info.coins += fee;
+        return fee;
+    }
 
     /// <summary>After the maintenance notice: the match is over for this device, nothing more is sent.</summary>
     public void leaveAfterMaintenance()
@@ -116,6 +128,17 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         roomClient?.sendData(function, parameters, roomErrorHandles);
     }
 
+    /// <summary>
+    /// One reconnect attempt: drop the link and its queue, then ask for the room state, which
+    /// connects on demand; the answer goes through <see cref="syncState"/>. The match driver
+    /// repeats it every 2 seconds until a room message arrives.
+    /// </summary>
+    public void reconnectRoom()
+    {
+        roomClient?.close();
+        sendMessage(Function.RoomSync);
+    }
+
     /// <summary>The room owner's start button.</summary>
     public void requestStartMatch() => sendMessage(Function.StartMatch);
 
@@ -152,13 +175,17 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         if (result != OrbitClientResult.Success)
         {
             if (gameState == GameState.Playing)
+            {
+                connectionLost = true;
                 ui?.attemptReconnect();
+            }
             else if (gameState is GameState.WaitingForRoomStart or GameState.WaitingForGameStart)
                 gameState = GameState.RoomStartFailed;
             return;
         }
         if (ui is not null && ui.isReconnecting())
             ui.reconnectSuccess();
+        connectionLost = false;
         lastReadTime = context.clock.now;
         var json = paramsObj ?? [];
         switch (function)
@@ -219,7 +246,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
                     teamList.Remove(team);
                 return;
             case Function.TextMessage:
-                team.showMessage(text(json, "message") ?? "", (uint)Math.Max(0, integer(json, "cost") ?? 0));
+                team.showMessage(text(json, "message") ?? "", Math.Max(0, integer(json, "cost") ?? 0));
                 return;
             case Function.PlayerChanceRefresh:
                 team.chances = integer(json, "chances") ?? team.chances;
@@ -422,6 +449,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         {
             context.log.Log("timeout detected");
             lastReadTime = 0;
+            connectionLost = true;
             ui?.attemptReconnect();
         }
     }

@@ -74,14 +74,6 @@ public sealed partial class BoardLogic
     /// <summary>Online: engine time of the last successful room message; 0 = none yet.</summary>
     public float lastReadTime;
 
-    // Computer turns run from this stack of pending "ask the computer teams from list position k"
-    // steps instead of nesting one call level per turn. It is a stack, not a queue, because the
-    // steps must run in exactly the order nested calls would run them.
-    private int[] pendingAsks = new int[16];
-    private int pendingAskCount;
-    private bool drivingComputers;
-
-    internal readonly List<PawnLogic> scratchPawns = new(16);
     internal readonly List<PawnLogic> scratchKilled = new(16);
     private int moveFrom;
     private MoveChoice moveChoice;
@@ -401,76 +393,6 @@ public sealed partial class BoardLogic
         Interlocked.CompareExchange(ref currentGame, null, this);
         quitRoom();
     }
-
-    // Asks every computer team, in list order, to act (the current one rolls, the others may buy
-    // power-ups). When a step starts the next turn, that turn's asks go on top and run first, as the
-    // nested calls would; the call depth stays bounded however many computer turns follow.
-    internal void askComputers()
-    {
-        if (nestedTurns)
-        {
-            foreach (var team in teamList)
-            {
-                if (team.teamType == TeamType.CG)
-                    team.doMoves();
-            }
-            return;
-        }
-        if (pendingAskCount == pendingAsks.Length)
-            Array.Resize(ref pendingAsks, pendingAsks.Length * 2);
-        pendingAsks[pendingAskCount++] = 0;
-        if (drivingComputers)
-            return;
-        drivingComputers = true;
-        try
-        {
-            while (pendingAskCount > 0)
-            {
-                // Once the match is over every team is out of play and every pending ask would do nothing.
-                if (gameState == GameState.Ended)
-                    break;
-                var top = pendingAskCount - 1;
-                var at = nextComputer(pendingAsks[top]);
-                if (at < 0)
-                {
-                    pendingAskCount--;
-                    continue;
-                }
-                var team = teamList[at];
-                var rest = nextComputer(at + 1);
-                // Without power-ups a computer acts only in its own turn. The asks left in this step
-                // would run only after the turn has reached a seat that is not a computer's (or the
-                // end), so each would do nothing: dropping them changes no result and keeps the
-                // stack at one step.
-                var ownTurnOnly = gameMode != GameMode.Magnate;
-                if (rest < 0 || (ownTurnOnly && team.index == current))
-                    pendingAskCount--;
-                else
-                    pendingAsks[top] = rest;
-                if (ownTurnOnly && team.index != current)
-                    continue;
-                team.doMoves();
-            }
-        }
-        finally
-        {
-            pendingAskCount = 0;
-            drivingComputers = false;
-        }
-    }
-
-    private int nextComputer(int from)
-    {
-        for (var i = from; i < teamList.Count; i++)
-        {
-            if (teamList[i].teamType == TeamType.CG)
-                return i;
-        }
-        return -1;
-    }
-
-    /// <summary>Test switch: run computer turns by plain nested calls, the reference the stack must match.</summary>
-    internal bool nestedTurns;
 
     internal void log(string line) => context.log.Log(line);
 

@@ -23,10 +23,10 @@ public sealed class DieLogic
         var inYard = 0;
         foreach (var pawn in team.pawns)
         {
-            if (pawn.canMove(3))
-                movableBy3++;
-            if (pawn.totalSteps < 0)
-                inYard++;
+            // canMove(3): on the board and at least three squares from home.
+            var steps = pawn.totalSteps;
+            movableBy3 += (uint)steps <= (uint)(DirectionInstruction.maxSteps - 3) ? 1 : 0;
+            inYard += steps < 0 ? 1 : 0;
         }
         // Stuck: nothing on the board can move freely and pawns wait in the yard.
         if (movableBy3 == 0 && inYard > 0 && draw() % 4 < rollsWithoutSix)

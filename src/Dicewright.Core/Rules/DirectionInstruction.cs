@@ -17,7 +17,7 @@ public readonly struct DirectionInstruction(Vector2 direction, int steps)
     private const int seatSpacing = 13;
 
     /// <summary>The legs walked from the start square (0, 0) to home, seen from the seat whose start is at the bottom.</summary>
-    public static readonly DirectionInstruction[] instructions =
+    public static readonly IReadOnlyList<DirectionInstruction> instructions =
     [
         new(new Vector2(0, 1), 4),
         new(new Vector2(-1, 1), 1),

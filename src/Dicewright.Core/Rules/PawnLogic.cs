@@ -90,26 +90,12 @@ public sealed class PawnLogic
     public void completeMove()
     {
         var board = this.board;
-        var here = board.scratchPawns;
-        board.collectPawnsAt(totalSteps, team.index, here);
         var killed = board.scratchKilled;
         killed.Clear();
-        if (totalSteps <= DirectionInstruction.lastSharedSquare && !isOnSafeZone(totalSteps) && here.Count > 1)
-        {
-            for (var i = 0; i < here.Count; i++)
-            {
-                var other = here[i];
-                if (other.team == team || other.isShielded)
-                    continue;
-                board.setRepeatTurn();
-                other.ui?.reset(true);
-                other.totalSteps = -1;
-                other.shieldChances = 0;
-                killed.Add(other);
-                here.RemoveAt(i);
-                i--;
-            }
-        }
+        // Kills only on a plain square of the shared track. Every opponent there that is not
+        // shielded dies, in team list order then pawn order.
+        if (totalSteps <= DirectionInstruction.lastSharedSquare && !isOnSafeZone(totalSteps))
+            killOpponentsHere(board, killed);
         board.noteMoveEnd(this, killed);
         if (totalSteps >= DirectionInstruction.maxSteps)
         {
@@ -118,8 +104,32 @@ public sealed class PawnLogic
                 board.log("pawn index=" + index + " reached the end");
         }
         if (ui is not null)
-            ui.completed(here.ToArray());
+            ui.completed(board.pawnsAtPosition(totalSteps, team.index));
         board.moveOnToNextTeam();
+    }
+
+    private void killOpponentsHere(BoardLogic board, List<PawnLogic> killed)
+    {
+        var teams = board.teamList;
+        for (var t = 0; t < teams.Count; t++)
+        {
+            var other = teams[t];
+            if (other == team)
+                continue;
+            var square = DirectionInstruction.convert(totalSteps, team.index, other.index);
+            if (square < 0)
+                continue;
+            foreach (var victim in other.pawns)
+            {
+                if (victim.totalSteps != square || victim.isShielded)
+                    continue;
+                board.setRepeatTurn();
+                victim.ui?.reset(true);
+                victim.totalSteps = -1;
+                victim.shieldChances = 0;
+                killed.Add(victim);
+            }
+        }
     }
 
     /// <summary>Every pawn on this pawn's square, itself included.</summary>

@@ -37,7 +37,11 @@ public sealed partial class TeamLogic
         {
             this.priorities = priorities;
             this.antiPriorities = antiPriorities;
+            foreach (var flag in priorities)
+                wanted |= flag;
         }
+
+        internal PawnStatus wanted { get; }
 
         public PawnStatus[] priorities { get; }
 
@@ -87,7 +91,8 @@ public sealed partial class TeamLogic
         strategy = s;
         random = context.random.Next(10) == 0;
         info = context.computerInfo(s);
-        Log("strategy=" + s + ", random=" + (random ? "True" : "False"));
+        if (context.logEnabled)
+            Log("strategy=" + s + ", random=" + (random ? "True" : "False"));
     }
 
     /// <summary>Asks for a decision and carries it out; headless at once, with a panel after the usual delays.</summary>
@@ -168,14 +173,22 @@ public sealed partial class TeamLogic
         if (currentNum == -1)
             return new Decision(DecisionKind.Roll, dieLogic.roll());
 
-        var candidates = candidateBuffer;
-        var count = fillMovable(currentNum, candidates);
-        // Furthest along first (least still to go), ties in pawn order: a stable insertion sort.
+        // Pawn indexes of the candidates, furthest along first (least still to go), ties in pawn
+        // order: a stable insertion sort.
+        Span<int> candidates = stackalloc int[4];
+        var num = currentNum;
+        var count = 0;
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            if (pawns[i].canMove(num))
+                candidates[count++] = i;
+        }
         for (var i = 1; i < count; i++)
         {
             var pawn = candidates[i];
+            var steps = pawns[pawn].totalSteps;
             var j = i - 1;
-            while (j >= 0 && candidates[j].totalSteps < pawn.totalSteps)
+            while (j >= 0 && pawns[candidates[j]].totalSteps < steps)
             {
                 candidates[j + 1] = candidates[j];
                 j--;
@@ -188,37 +201,58 @@ public sealed partial class TeamLogic
             return new Decision(DecisionKind.NoMove, 0);
         }
         if (count == 1)
-            return new Decision(DecisionKind.Move, candidates[0].index, MoveChoice.Single);
+            return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Single);
         if (random && rng.Next(10) == 0)
-            return new Decision(DecisionKind.Move, candidates[rng.Next(count)].index, MoveChoice.Random);
+            return new Decision(DecisionKind.Move, candidates[rng.Next(count)], MoveChoice.Random);
 
         var statuses = statusBuffer;
-        fillStatuses(candidates.AsSpan(0, count), statuses);
-        var priorities = sharedStrategies[(int)strategy is >= 0 and <= 2 ? (int)strategy : 0].priorities;
-        var antiPriorities = sharedStrategies[0].antiPriorities;
-        // Each pass leaves out the pawns with its own anti-flag only.
-        foreach (var anti in antiPriorities)
+        fillStatuses(candidates[..count], statuses);
+        var style = sharedStrategies[(int)strategy is >= 0 and <= 2 ? (int)strategy : 0];
+        var priorities = style.priorities;
+        var antiPriorities = style.antiPriorities;
+        Span<PawnStatus> ordered = stackalloc PawnStatus[4];
+        var wanted = style.wanted;
+        var union = PawnStatus.None;
+        for (var c = 0; c < count; c++)
         {
+            ordered[c] = statuses[candidates[c]];
+            union |= ordered[c];
+        }
+        if ((union & wanted) != 0)
+        {
+            // Each pass leaves out the pawns with its own anti-flag only.
+            foreach (var anti in antiPriorities)
+            {
+                var allowed = PawnStatus.None;
+                for (var c = 0; c < count; c++)
+                {
+                    if ((ordered[c] & anti) == 0)
+                        allowed |= ordered[c];
+                }
+                if ((allowed & wanted) == 0)
+                    continue;
+                foreach (var flag in priorities)
+                {
+                    if ((allowed & flag) == 0)
+                        continue;
+                    for (var c = 0; c < count; c++)
+                    {
+                        if ((ordered[c] & flag) != 0 && (ordered[c] & anti) == 0)
+                            return new Decision(DecisionKind.Move, candidates[c], MoveChoice.Priority);
+                    }
+                }
+            }
             foreach (var flag in priorities)
             {
                 for (var c = 0; c < count; c++)
                 {
-                    var s = statuses[candidates[c].index];
-                    if ((s & flag) != 0 && (s & anti) == 0)
-                        return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
+                    if ((ordered[c] & flag) != 0)
+                        return new Decision(DecisionKind.Move, candidates[c], MoveChoice.Priority);
                 }
             }
         }
-        foreach (var flag in priorities)
-        {
-            for (var c = 0; c < count; c++)
-            {
-                if ((statuses[candidates[c].index] & flag) != 0)
-                    return new Decision(DecisionKind.Move, candidates[c].index, MoveChoice.Priority);
-            }
-        }
         Log("reverting to most forward pawn");
-        return new Decision(DecisionKind.Move, candidates[0].index, MoveChoice.Forward);
+        return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Forward);
     }
 
     // Another team's turn in a Magnate match: maybe buy a shield, a zap or a boost. Draws are made
@@ -250,17 +284,24 @@ public sealed partial class TeamLogic
     public PawnStatus[] pawnStatuses(IEnumerable<PawnLogic> pawnsToCheck)
     {
         var result = new PawnStatus[4];
-        fillStatuses([.. pawnsToCheck], result);
+        var indexes = new List<int>(4);
+        foreach (var pawn in pawnsToCheck)
+        {
+            if (pawn.team == this)
+                indexes.Add(pawn.index);
+        }
+        fillStatuses(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indexes), result);
         return result;
     }
 
-    private void fillStatuses(ReadOnlySpan<PawnLogic> pawnsToCheck, PawnStatus[] into)
+    private void fillStatuses(ReadOnlySpan<int> pawnsToCheck, PawnStatus[] into)
     {
-        Array.Clear(into);
+        into[0] = into[1] = into[2] = into[3] = PawnStatus.None;
         var n = currentNum;
         var gathered = false;
-        foreach (var pawn in pawnsToCheck)
+        foreach (var i in pawnsToCheck)
         {
+            var pawn = pawns[i];
             var status = PawnStatus.Default;
             var p = pawn.totalSteps;
             if (p < 0)
@@ -284,91 +325,7 @@ public sealed partial class TeamLogic
                     status |= threats(pawn, p, n);
                 }
             }
-            into[pawn.index] = status & ~PawnStatus.Default;
+            into[i] = status & ~PawnStatus.Default;
         }
-    }
-
-    // Where the opponents stand, read once per decision: for each other team, bit q + 1 of a mask
-    // is set when one of its pawns stands on q of its own coordinates (-1..56); one mask for any
-    // pawn, one for killable pawns, one for killable pawns on 48 or lower.
-    private readonly ulong[] opponentAny = new ulong[3];
-    private readonly ulong[] opponentKillable = new ulong[3];
-    private readonly ulong[] opponentKillableEarly = new ulong[3];
-    private readonly int[] opponentOffsets = new int[3];
-    private int opponentTeams;
-
-    private void gatherOpponents()
-    {
-        var teams = board.teamList;
-        opponentTeams = 0;
-        for (var t = 0; t < teams.Count && opponentTeams < 3; t++)
-        {
-            var other = teams[t];
-            if (other == this)
-                continue;
-            var k = opponentTeams++;
-            opponentOffsets[k] = 13 * ((((other.index - index) % 4) + 4) % 4);
-            ulong any = 0, killable = 0, early = 0;
-            foreach (var q in other.pawns)
-            {
-                var bit = 1UL << (q.totalSteps + 1);
-                any |= bit;
-                if (q.isKillable())
-                {
-                    killable |= bit;
-                    if (q.totalSteps <= 48)
-                        early |= bit;
-                }
-            }
-            opponentAny[k] = any;
-            opponentKillable[k] = killable;
-            opponentKillableEarly[k] = early;
-        }
-    }
-
-    // DirectionInstruction.convert for a square on the shared track and a precomputed seat offset.
-    private static int convertBy(int steps, int offset)
-    {
-        if (steps < 0 || steps > DirectionInstruction.lastSharedSquare || offset == steps + 1)
-            return -1;
-        return steps < offset ? steps - offset + DirectionInstruction.lapLength : steps - offset;
-    }
-
-    // The mask bits of the positions from..to, clipped to -1..56.
-    private static ulong squares(int from, int to)
-    {
-        from = Math.Max(from, -1);
-        to = Math.Min(to, DirectionInstruction.maxSteps);
-        if (from > to)
-            return 0;
-        return ((1UL << (to - from + 1)) - 1) << (from + 1);
-    }
-
-    // Compares raw positions on purpose: an opponent in its yard or home column counts too when
-    // the numbers fall in range.
-    private PawnStatus threats(PawnLogic pawn, int p, int n)
-    {
-        var status = PawnStatus.None;
-        var killableNow = pawn.isKillable();
-        var dangerous = killableNow && n != 6;
-        for (var k = 0; k < opponentTeams; k++)
-        {
-            var landing = convertBy(p + n, opponentOffsets[k]);
-            if (landing < 0)
-                continue;
-            var present = convertBy(p, opponentOffsets[k]);
-            var any = opponentAny[k];
-            if ((opponentKillable[k] & (1UL << (landing + 1))) != 0)
-                status |= PawnStatus.WillKill;
-            if ((opponentKillableEarly[k] & squares(landing + 1, landing + 3)) != 0)
-                status |= PawnStatus.CanKillInFuture;
-            if (dangerous && (any & squares(landing - 5, landing - 1)) != 0)
-                status |= PawnStatus.WillBeInDanger;
-            if (killableNow && (any & squares(present - 5, present - 1)) != 0)
-                status |= PawnStatus.IsInDanger;
-            if ((any & squares(present + 1, present + 5)) != 0)
-                status |= PawnStatus.CanKillIfNotMoved;
-        }
-        return status;
     }
 }

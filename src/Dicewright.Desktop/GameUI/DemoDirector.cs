@@ -20,7 +20,11 @@ internal sealed class DemoDirector : Component
         clock = ClientPlatform.clock,
         prefs = new MemoryPrefs(),
         localPlayerSource = static () => demoPlayer,
+        powerupCosts = demoCosts,
     };
+
+    // Prices come with the server's tables; the demo has its own so the power-ups are bought and shown.
+    private static readonly uint[] demoCosts = [20, 30, 40];
 
     private static readonly Dicewright.Core.Data.PlayerInfo demoPlayer = new() { uuid = "DemoBot", profilePictureUrl = "ppIndex7", gems = 400 };
     private float endedFor;

@@ -27,22 +27,18 @@ internal sealed class GameArt
     public Font? body { get; init; }
     public Font? bold { get; init; }
 
-    /// <summary>Board pixels per board square: one square is one world unit.</summary>
-    public const float boardPixelsPerUnit = BoardGeometry.squarePixels;
-
     /// <summary>
     /// Loads the library's pictures and fonts into <paramref name="store"/> (once) and collects the
     /// game screen's set; the skins ("panel", "button", "dot", "confetti", "coin") must be in the store already.
     /// </summary>
     public static GameArt load(AssetStore store, AssetCatalog catalog)
     {
-        // Under their own prefix: the start screen's painted stand-ins use some of the same names.
-        Sprite pic(string name, float ppu = 100f)
+        Sprite pic(string name)
         {
-            if (store.sprite("art/" + name) is { } s)
+            if (store.sprite(name) is { } s)
                 return s;
             using var f = File.OpenRead(catalog.path(name));
-            return store.loadSprite("art/" + name, f, ppu);
+            return store.loadSprite(name, f);
         }
         Font? font(string name)
         {
@@ -65,7 +61,7 @@ internal sealed class GameArt
         }
         return new GameArt
         {
-            board = pic(AssetNames.board, boardPixelsPerUnit),
+            board = pic(AssetNames.board),
             pawns = Enumerable.Range(0, 4).Select(i => pic(AssetNames.pawn(i))).ToArray(),
             pawnWhite = pic(AssetNames.pawnWhite),
             arrow = store.sprite("arrow") ?? paintArrow(store),
@@ -79,7 +75,7 @@ internal sealed class GameArt
             button = skin(store, "button", 160, 44),
             dot = skin(store, "dot", 32, 0),
             spark = skin(store, "confetti", 16, 0),
-            coin = skin(store, "coin", 64, 0),
+            coin = pic(AssetNames.glyphCoin),
             display = font(AssetNames.fontDisplay),
             body = font(AssetNames.fontBody),
             bold = font(AssetNames.fontBodyBold),

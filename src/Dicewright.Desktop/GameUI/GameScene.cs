@@ -58,6 +58,8 @@ internal static class GameScene
         var bg = boardNode.createChild("BoardBG");
         var bgSprite = bg.addComponent<SpriteRenderer>();
         bgSprite.sprite = art.board;
+        // One board square is one world unit.
+        bgSprite.size = new Vector2(Dicewright.Assets.BoardGeometry.imageUnits, Dicewright.Assets.BoardGeometry.imageUnits);
         board.boardBG = bg;
 
         var teams = boardNode.createChild("Teams");

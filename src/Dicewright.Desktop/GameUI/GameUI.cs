@@ -204,8 +204,9 @@ internal sealed class GameUI : Component
         powerupButtons[1].interactable = hero.canBeShielded();
         powerupButtons[2].interactable = hero.canZap();
         powerupCounts[0].text = hero.boostedRollsLeft > 0 ? hero.boostedRollsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        powerupCounts[0].node.parent!.setActive(hero.boostedRollsLeft > 0);
         for (var i = 0; i < 3; i++)
-            powerupCosts[i].text = l.context.powerupCosts[i] + " gems";
+            powerupCosts[i].text = l.context.powerupCosts[i] == 0 ? "free" : l.context.powerupCosts[i] + " gems";
     }
 
     public void refreshZapPowerup() => refreshPowerups();

@@ -1,8 +1,9 @@
 using System.Diagnostics;
-using Dicewright.Assets;
+using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
 using Dicewright.Desktop.GameUI;
+using Dicewright.Desktop.Content;
 using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
 using Dicewright.Engine;
@@ -36,10 +37,10 @@ internal sealed class DicewrightGame : Game
     private int framesRun;
     private bool screenshotTaken;
 
-    public DicewrightGame(AppOptions options, IPrefs prefs)
+    public DicewrightGame(AppOptions options, Func<IPrefs?> store)
     {
         this.options = options;
-        this.prefs = prefs;
+        this.store = store;
         graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -57,12 +58,12 @@ internal sealed class DicewrightGame : Game
         {
             foreach (var board in world.findAll<BoardUI>())
                 board.appQuitting();
-            prefs.flush();
+            store()?.flush();
         };
     }
 
-    /// <summary>The store flushed when the window closes.</summary>
-    public IPrefs prefs { get; }
+    /// <summary>The store (once a screen has opened it), flushed when the window closes.</summary>
+    private readonly Func<IPrefs?> store;
 
     /// <summary>Why the game is silent, or null when it has sound.</summary>
     public string? silentReason { get; private set; }
@@ -96,13 +97,33 @@ internal sealed class DicewrightGame : Game
         renderer = new SceneRenderer(GraphicsDevice);
         backdropBatch = new SpriteBatch(GraphicsDevice);
         assets = new AssetStore(GraphicsDevice);
+        var catalog = GameAssets.load(DevicePlatform.Current.persistentDataPath, assets, world.audio);
+        if (catalog.freshlyGenerated)
+            Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
-        var catalog = AssetLibrary.ensure(DevicePlatform.Current.persistentDataPath);
-        AssetStore.loadClips(world.audio, catalog.folder);
+        registerGameScreen(catalog);
+        if (options.demo)
+        {
+            world.clock.timeScale = options.demoSpeed;
+            world.loadScene(GameScene.sceneName);
+        }
+        else
+        {
+            world.loadScene(StartScreen.sceneName);
+        }
+        fitWindow();
+    }
+
+    // The game screen, and the start screen's way into it. The player's store is opened here so an
+    // unfinished match can be continued after a restart; the demo never touches it.
+    private void registerGameScreen(Dicewright.Assets.AssetCatalog catalog)
+    {
+        if (!options.demo && LUtils.prefs is null)
+            LUtils.initializeEncPrefs();
         var art = GameArt.load(assets, catalog);
         ClientPlatform.clock = new FrameEngineClock(world.clock);
-        world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit, () => MatchStarter.open(w, MatchStarter.computerMatch(4, 0, Core.Rules.GameMode.Classic))));
+        world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit, () => MatchStarter.open(w, MatchStarter.computerMatch(4, 0, GameMode.Classic))));
         world.registerScene(GameScene.sceneName, w =>
         {
             var built = GameScene.build(w, art, name => w.audio.playEffect(name), () => w.loadScene(StartScreen.sceneName));
@@ -119,16 +140,6 @@ internal sealed class DicewrightGame : Game
                 director.mode = options.demoMode;
             }
         });
-        if (options.demo)
-        {
-            world.clock.timeScale = options.demoSpeed;
-            world.loadScene(GameScene.sceneName);
-        }
-        else
-        {
-            world.loadScene(StartScreen.sceneName);
-        }
-        fitWindow();
     }
 
     private void fitWindow()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Dicewright.Assets;
 using Dicewright.Desktop.Placeholder;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
@@ -65,33 +66,33 @@ internal sealed class StartScreen : Component
         shadow.node.localPosition = new Vector3(0, -0.14f, 0);
         shadow.sortingOrder = -1;
         var boardSprite = board.addComponent<SpriteRenderer>();
-        boardSprite.sprite = assets.requireSprite("board");
+        boardSprite.sprite = assets.requireSprite(AssetNames.board);
         boardSprite.size = new Vector2(7.6f, 7.6f);
 
-        // Four pawns in each yard.
-        var cell = 7.6f / 15f;
-        (float cx, float cy)[] yards = [(-4.5f, 4.5f), (4.5f, 4.5f), (4.5f, -4.5f), (-4.5f, -4.5f)];
+        // Four pawns in each yard; colour 0 plays from the bottom left, the others mirror it.
+        var cell = 7.6f / BoardGeometry.imageUnits;
         for (var t = 0; t < 4; t++)
         {
             var team = board.createChild("Team" + t);
-            var (cx, cy) = yards[t];
-            var i = 0;
-            foreach (var (dx, dy) in new[] { (-1, 1), (1, 1), (-1, -1), (1, -1) })
+            var mirrorX = t is 2 or 3 ? -1 : 1;
+            var mirrorY = t is 1 or 2 ? -1 : 1;
+            for (var i = 0; i < 4; i++)
             {
+                var (x, y) = BoardGeometry.yardSpot(i);
                 var pawn = team.createChild("P" + (i + 1));
-                pawn.localPosition = new Vector3((cx + (dx * 0.95f)) * cell, (cy + (dy * 0.95f)) * cell, -2);
+                pawn.localPosition = new Vector3(x * mirrorX * cell, y * mirrorY * cell, -2);
                 var sr = pawn.addComponent<SpriteRenderer>();
-                sr.sprite = assets.requireSprite("pawn" + t);
-                sr.size = new Vector2(cell * 1.25f, cell * 1.25f);
+                sr.sprite = assets.requireSprite(AssetNames.pawn(t));
+                var aspect = sr.sprite.height / (float)sr.sprite.width;
+                sr.size = new Vector2(cell * 1.1f, cell * 1.1f * aspect);
                 sr.sortingOrder = 2;
-                i++;
             }
         }
 
         var dieNode = board.createChild("GameDice");
         dieNode.localPosition = new Vector3(0, 0, -3);
         die = dieNode.addComponent<SpriteRenderer>();
-        die.sprite = assets.requireSprite("die6");
+        die.sprite = assets.requireSprite(AssetNames.dieFace(6));
         die.size = new Vector2(1.25f, 1.25f);
         die.sortingOrder = 5;
         var hit = dieNode.addComponent<HitArea>();
@@ -120,7 +121,8 @@ internal sealed class StartScreen : Component
 
     private void buildCanvas(World world)
     {
-        var font = assets.requireFont("Bold");
+        var font = assets.requireFont(AssetNames.fontDisplay);
+        var body = assets.requireFont(AssetNames.fontBodyBold);
         var canvasNode = world.createUINode("MainCanvas");
         canvasNode.tag = "MainCanvas";
         canvasNode.addComponent<Canvas>();
@@ -128,8 +130,8 @@ internal sealed class StartScreen : Component
         // Top bar: coin balance and the sound switch.
         var coins = Ui.image(canvasNode, "CoinBar", assets.requireSprite("panel"), new Rgba(0.12f, 0.1f, 0.36f, 0.55f), AnchorPreset.TopLeft, new Vector2(28, -28), new Vector2(230, 64), ImageType.Sliced);
         coins.pixelsPerUnitMultiplier = 1.4f;
-        Ui.image(coins.node, "Coin", assets.requireSprite("coin"), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(48, 48));
-        var coinText = Ui.label(coins.node, "Amount", "1,250", font, 30, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
+        Ui.image(coins.node, "Coin", assets.requireSprite(AssetNames.glyphCoin), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(48, 48));
+        var coinText = Ui.label(coins.node, "Amount", "1,250", body, 30, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
         coinText.node.rect!.stretch(70, 0, 12, 0);
 
         var soundBg = Ui.image(canvasNode, "SoundToggle", assets.requireSprite("panel"), new Rgba(0.12f, 0.1f, 0.36f, 0.55f), AnchorPreset.TopRight, new Vector2(-28, -28), new Vector2(190, 64), ImageType.Sliced);
@@ -140,7 +142,7 @@ internal sealed class StartScreen : Component
         var check = Ui.image(box.node, "Checkmark", assets.requireSprite("dot"), PlaceholderArt.green, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(30, 30));
         toggle.graphic = check;
         toggle.isOn = true;
-        var soundText = Ui.label(soundBg.node, "Label", "Sound", font, 26, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
+        var soundText = Ui.label(soundBg.node, "Label", "Sound", body, 26, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
         soundText.node.rect!.stretch(66, 0, 10, 0);
         toggle.onValueChanged.add(on => world.audio.masterVolume = on ? 1f : 0f);
 
@@ -163,13 +165,13 @@ internal sealed class StartScreen : Component
         });
         Ui.button(canvasNode, "FriendsButton", "FRIENDS", font, skin, PlaceholderArt.blue, AnchorPreset.BottomCenter, new Vector2(-120, 82), new Vector2(222, 96), 32, () => showToast("Friends are on their way!"));
         Ui.button(canvasNode, "RulesButton", "HOW TO PLAY", font, skin, new Rgba(1f, 0.6f, 0.16f), AnchorPreset.BottomCenter, new Vector2(120, 82), new Vector2(222, 96), 32, () => showToast("Tap the die to roll it!"));
-        Ui.label(canvasNode, "Hint", "Tap the die to roll", font, 24, new Rgba(1, 1, 1, 0.8f), AnchorPreset.BottomCenter, new Vector2(0, 344), new Vector2(600, 34));
+        Ui.label(canvasNode, "Hint", "Tap the die to roll", body, 24, new Rgba(1, 1, 1, 0.8f), AnchorPreset.BottomCenter, new Vector2(0, 344), new Vector2(600, 34));
 
         // Toast and the leave confirmation, hidden until needed.
         var toastBg = Ui.image(canvasNode, "Toast", assets.requireSprite("panel"), new Rgba(0.1f, 0.08f, 0.3f, 0.85f), AnchorPreset.MiddleCenter, new Vector2(0, 0), new Vector2(520, 86), ImageType.Sliced);
         toastBg.raycastTarget = false;
         toastBg.pixelsPerUnitMultiplier = 1.4f;
-        toast = Ui.label(toastBg.node, "Text", "", font, 28, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        toast = Ui.label(toastBg.node, "Text", "", body, 28, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         toast.node.rect!.stretch(20, 0, 20, 0);
         toastBg.node.setActive(false);
 
@@ -205,12 +207,12 @@ internal sealed class StartScreen : Component
 
     private IEnumerator roll()
     {
-        world.audio.playEffect("DiceSound");
+        world.audio.playEffect(AssetNames.soundDice);
         var spins = 12;
         for (var i = 0; i < spins; i++)
         {
             face = random.Next(1, 7);
-            die.sprite = assets.requireSprite("die" + face);
+            die.sprite = assets.requireSprite(AssetNames.dieFace(face));
             die.node.localRotation = (i % 2 == 0 ? 1 : -1) * (spins - i) * 2.5f;
             var s = 1f + (0.25f * MathF.Sin(MathF.PI * i / spins));
             die.node.localScale = new Vector3(s, s, 1);

@@ -22,19 +22,19 @@ public sealed class AssetStore
     public IReadOnlyDictionary<string, Sprite> allSprites => sprites;
 
     /// <summary>Reads a PNG as the sprite <paramref name="name"/> (whole picture).</summary>
-    public Sprite loadSprite(string name, Stream png, float pixelsPerUnit = 100f, Border border = default)
+    public Sprite loadSprite(string name, Stream png, float pixelsPerUnit = 100f, Border border = default, Vector2? pivot = null)
     {
         var tex = loadTexture(png, out var w, out var h);
-        var s = new Sprite(name, tex, new Rectangle(0, 0, w, h), null, pixelsPerUnit, border);
+        var s = new Sprite(name, tex, new Rectangle(0, 0, w, h), pivot, pixelsPerUnit, border);
         sprites[name] = s;
         return s;
     }
 
     /// <summary>Reads a PNG file as the sprite named after the file (without extension) unless <paramref name="name"/> is given.</summary>
-    public Sprite loadSpriteFile(string path, string? name = null, float pixelsPerUnit = 100f, Border border = default)
+    public Sprite loadSpriteFile(string path, string? name = null, float pixelsPerUnit = 100f, Border border = default, Vector2? pivot = null)
     {
         using var f = File.OpenRead(path);
-        return loadSprite(name ?? Path.GetFileNameWithoutExtension(path), f, pixelsPerUnit, border);
+        return loadSprite(name ?? Path.GetFileNameWithoutExtension(path), f, pixelsPerUnit, border, pivot);
     }
 
     /// <summary>

@@ -10,7 +10,18 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool on;
     private ToggleGroup? toggleGroup;
 
-    public Graphic? graphic;
+    private Graphic? checkGraphic;
+
+    /// <summary>The check mark: enabled exactly while the toggle is on.</summary>
+    public Graphic? graphic
+    {
+        get => checkGraphic;
+        set
+        {
+            checkGraphic = value;
+            showGraphic();
+        }
+    }
     public Listeners<bool> onValueChanged = new();
 
     public ToggleGroup? group
@@ -49,8 +60,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void showGraphic()
     {
-        if (graphic is { isDestroyed: false })
-            graphic.enabled = on;
+        if (checkGraphic is { isDestroyed: false })
+            checkGraphic.enabled = on;
     }
 
     protected internal override void awake()

@@ -31,6 +31,9 @@ internal sealed class ClientConnection : IClientLink
 
     public ConnectionState state { get; }
 
+    /// <summary>Told when a connection that carried a player ends.</summary>
+    public Action<long, long>? disconnected { get; init; }
+
     public long connectionId => state.id;
 
     public ClientConnection(long id, Socket socket, GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger)
@@ -109,6 +112,8 @@ internal sealed class ClientConnection : IClientLink
             outbound.Writer.TryComplete();
         await writer;
         socket.Close();
+        if (state.playerId != 0)
+            disconnected?.Invoke(state.playerId, state.id);
         state.frames.Dispose();
         closing.Dispose();
     }

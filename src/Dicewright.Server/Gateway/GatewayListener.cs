@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging;
 namespace Dicewright.Server.Gateway;
 
 /// <summary>Accepts game connections within the caps on connections in all and per address.</summary>
-internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger)
+internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger, Rooms.IRoomService rooms)
 {
     private readonly ConcurrentDictionary<long, ClientConnection> connections = new();
     private readonly Dictionary<IPAddress, int> perAddress = [];
@@ -85,7 +85,10 @@ internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop
                 client.Close();
                 continue;
             }
-            var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, options, loop, router, logger);
+            var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, options, loop, router, logger)
+            {
+                disconnected = rooms.disconnected,
+            };
             connections[connection.connectionId] = connection;
             var task = serveAsync(connection, address);
             lock (running)

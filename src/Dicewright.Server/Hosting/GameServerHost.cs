@@ -1,4 +1,5 @@
 using Dicewright.Core.Net;
+using Dicewright.Server.Logic;
 using Dicewright.Server.Rooms;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -38,6 +39,8 @@ public static class GameServerHost
     public static IServiceCollection AddGameServer(IServiceCollection services, GameServerOptions options)
     {
         services.AddSingleton(options);
+        services.AddSingleton<ServerRoomHost>();
+        services.AddSingleton<IRoomHost>(sp => sp.GetRequiredService<ServerRoomHost>());
         if (!services.Any(s => s.ServiceType == typeof(IRoomService)))
             services.AddSingleton<IRoomService, NoRoomService>();
         services.AddSingleton<GameServerService>();

@@ -15,7 +15,7 @@ namespace Dicewright.Server.Hosting;
 /// The game server as a hosted service: storage, economy, the server loop, the gateway and the push
 /// relay. The ports are bound when <see cref="StartAsync"/> returns.
 /// </summary>
-public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms) : IHostedService
+public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms, ServerRoomHost serverRoomHost) : IHostedService
 {
     private readonly ILogger logger = loggers.CreateLogger("Dicewright.Server");
     private ServerLoop? loop;
@@ -33,15 +33,19 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 
     public EconomyTables? economy { get; private set; }
 
+    /// <summary>What rooms call for coins, counters and pushes.</summary>
+    public IRoomHost roomHost => serverRoomHost;
+
     internal PushRelay? pushRelay => relay;
 
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         var economyPath = Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
         economy = EconomyTables.load(economyPath);
-        store = await GameStore.openAsync(dialectFor(options.Storage), cancellationToken);
+        var wrap = AccountKeyWrap.load(options.Storage.AccountKeyHex, options.Storage.keyFilePath());
+        store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken);
         var address = IPAddress.Parse(options.BindAddress);
-        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
+        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), options.MaxConnections, options.MaxConnectionsPerAddress);
         loop = new ServerLoop();
         var context = new ServerContext
         {
@@ -55,8 +59,9 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             defaultKey = options.defaultKey(),
         };
         var router = new RequestRouter(context);
+        serverRoomHost.attach(loop, context);
         relay.start(address, options.RelayPort);
-        gateway = new GatewayListener(options, loop, router, logger);
+        gateway = new GatewayListener(options, loop, router, logger, rooms);
         gateway.start(address, options.Port);
         ServerLog.listening(logger, gateway.endpoint!, relay.endpoint!, store.backend);
     }

@@ -11,4 +11,17 @@ public sealed class StorageOptions
 
     /// <summary>An Npgsql connection string, used when <see cref="Provider"/> is "postgres".</summary>
     public string PostgresConnectionString { get; set; } = "";
+
+    /// <summary>
+    /// The file with the key that encrypts players' keys in the database; made on first start. Empty:
+    /// the SQLite file's name with ".keys" added, or "dicewright-server.keys" for PostgreSQL.
+    /// </summary>
+    public string KeyFile { get; set; } = "";
+
+    /// <summary>That key as 64 hexadecimal digits instead of a file (for clusters); never logged.</summary>
+    public string AccountKeyHex { get; set; } = "";
+
+    internal string keyFilePath()
+        => KeyFile.Length > 0 ? KeyFile
+            : Provider.Equals("sqlite", StringComparison.OrdinalIgnoreCase) ? SqlitePath + ".keys" : "dicewright-server.keys";
 }

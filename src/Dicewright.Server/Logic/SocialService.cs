@@ -108,11 +108,21 @@ internal sealed class SocialService(ServerContext ctx)
         return new Reply(r.reply(answer), me.authKey);
     }
 
+    private JsonArray? board;
+    private long boardTime = long.MinValue;
+
+    /// <summary>The global list, read at most every few seconds: every player asks for the same rows.</summary>
     public async Task<Reply> leaderboard(RequestContext r)
     {
-        var top = await r.tx.leaderboard(ctx.economy.limits.leaderboardSize);
-        return new Reply(r.reply(new JsonObject { ["global"] = records(top) }), r.me.authKey);
+        if (board is null || r.now - boardTime >= LeaderboardSeconds || r.now < boardTime)
+        {
+            board = records(await r.tx.leaderboard(ctx.economy.limits.leaderboardSize));
+            boardTime = r.now;
+        }
+        return new Reply(r.reply(new JsonObject { ["global"] = board.DeepClone() }), r.me.authKey);
     }
+
+    private const long LeaderboardSeconds = 5;
 
     private static JsonArray records(IEnumerable<PlayerRow> players) => new(players.Select(p => (JsonNode?)p.toRecord()).ToArray());
 }

@@ -27,14 +27,20 @@ public sealed class PushRelay : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Subscriber> subscribers = new(StringComparer.Ordinal);
     private readonly ILogger logger;
     private readonly TimeSpan subscribeDeadline;
+    private readonly int maxConnections;
+    private readonly int maxPerAddress;
+    private readonly Dictionary<IPAddress, int> perAddress = [];
+    private int open;
     private readonly CancellationTokenSource stopping = new();
     private Socket? listener;
     private Task? acceptLoop;
 
-    public PushRelay(ILogger logger, TimeSpan subscribeDeadline)
+    public PushRelay(ILogger logger, TimeSpan subscribeDeadline, int maxConnections, int maxPerAddress)
     {
         this.logger = logger;
         this.subscribeDeadline = subscribeDeadline;
+        this.maxConnections = maxConnections;
+        this.maxPerAddress = maxPerAddress;
     }
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
@@ -75,7 +81,7 @@ public sealed class PushRelay : IAsyncDisposable
             {
                 client = await socket.AcceptAsync(stopping.Token);
             }
-            catch (Exception) when (stopping.IsCancellationRequested)
+            catch (Exception e) when (stopping.IsCancellationRequested || e is ObjectDisposedException)
             {
                 return;
             }
@@ -83,11 +89,31 @@ public sealed class PushRelay : IAsyncDisposable
             {
                 continue;
             }
-            _ = serveAsync(client);
+            var address = (client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            if (address.IsIPv4MappedToIPv6)
+                address = address.MapToIPv4();
+            bool admitted;
+            lock (perAddress)
+            {
+                perAddress.TryGetValue(address, out var count);
+                admitted = open < maxConnections && count < maxPerAddress;
+                if (admitted)
+                {
+                    perAddress[address] = count + 1;
+                    open++;
+                }
+            }
+            if (!admitted)
+            {
+                ServerLog.refused(logger, address, "relay connection cap");
+                client.Close();
+                continue;
+            }
+            _ = serveAsync(client, address);
         }
     }
 
-    private async Task serveAsync(Socket socket)
+    private async Task serveAsync(Socket socket, IPAddress address)
     {
         Subscriber? sub = null;
         using var stream = new NetworkStream(socket, ownsSocket: true);
@@ -119,7 +145,7 @@ public sealed class PushRelay : IAsyncDisposable
             sub.outbound.Writer.TryComplete();
             await writer;
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or JsonException or DecoderFallbackException or HostileInputException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or JsonException or DecoderFallbackException or HostileInputException)
         {
         }
         finally
@@ -128,6 +154,14 @@ public sealed class PushRelay : IAsyncDisposable
             {
                 sub.outbound.Writer.TryComplete();
                 subscribers.TryRemove(new KeyValuePair<string, Subscriber>(sub.token, sub));
+            }
+            lock (perAddress)
+            {
+                open--;
+                if (perAddress.TryGetValue(address, out var count) && count > 1)
+                    perAddress[address] = count - 1;
+                else
+                    perAddress.Remove(address);
             }
         }
     }

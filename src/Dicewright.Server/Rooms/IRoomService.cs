@@ -12,7 +12,7 @@ public interface IRoomService
 {
     Task<Protocol.ServerMessage> handleAsync(RoomRequest request);
 
-    /// <summary>The player's connection went away (for "PlayerDisconnected").</summary>
+    /// <summary>The player's connection went away (for "PlayerDisconnected"). Called from the connection's own thread.</summary>
     void disconnected(long playerId, long connectionId);
 
     RoomCounts counts();

@@ -9,17 +9,23 @@ namespace Dicewright.Server.Storage;
 public sealed class GameStore
 {
     private readonly SqlDialect dialect;
+    private readonly AccountKeyWrap keys;
 
-    private GameStore(SqlDialect dialect) => this.dialect = dialect;
+    private GameStore(SqlDialect dialect, AccountKeyWrap keys)
+    {
+        this.dialect = dialect;
+        this.keys = keys;
+    }
 
     public string backend => dialect.name;
 
     /// <summary>The newest schema version this build knows.</summary>
     public static int schemaVersion => Migrations.steps.Count;
 
-    public static async Task<GameStore> openAsync(SqlDialect dialect, CancellationToken ct = default)
+    /// <param name="accountKeyWrap">32 bytes that encrypt the players' keys at rest.</param>
+    public static async Task<GameStore> openAsync(SqlDialect dialect, byte[] accountKeyWrap, CancellationToken ct = default)
     {
-        var store = new GameStore(dialect);
+        var store = new GameStore(dialect, new AccountKeyWrap(accountKeyWrap));
         await store.migrateAsync(ct);
         return store;
     }
@@ -35,7 +41,7 @@ public sealed class GameStore
             await connection.OpenAsync(ct);
             await dialect.prepareAsync(connection, ct);
             var tx = await connection.BeginTransactionAsync(ct);
-            return new StoreTransaction(connection, tx, dialect);
+            return new StoreTransaction(connection, tx, dialect, keys);
         }
         catch
         {
@@ -46,6 +52,11 @@ public sealed class GameStore
 
     private async Task migrateAsync(CancellationToken ct)
     {
+        await using (var connection = dialect.createConnection())
+        {
+            await connection.OpenAsync(ct);
+            await dialect.setUpAsync(connection, ct);
+        }
         await using var tx = await beginAsync(ct);
         await tx.executeAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
         var current = Convert.ToInt32(await tx.scalarAsync("SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);

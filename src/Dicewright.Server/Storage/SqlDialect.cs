@@ -14,6 +14,9 @@ public abstract class SqlDialect
 
     public abstract DbConnection createConnection();
 
+    /// <summary>Settings kept in the database itself, run once when the store opens, outside any transaction.</summary>
+    public virtual Task setUpAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Per-connection settings run after each open.</summary>
     public virtual Task prepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
@@ -48,11 +51,18 @@ public abstract class SqlDialect
 
         public override void release() => SqliteConnection.ClearAllPools();
 
+        public override async Task setUpAsync(DbConnection connection, CancellationToken ct)
+        {
+            await using var cmd = connection.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode=WAL;";
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+
         public override async Task prepareAsync(DbConnection connection, CancellationToken ct)
         {
             await using var cmd = connection.CreateCommand();
-            // WAL survives in the file; synchronous and foreign keys are per connection.
-            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+            // Synchronous and foreign keys are per connection; WAL is set once, in the file (setUp).
+            cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
             await cmd.ExecuteNonQueryAsync(ct);
         }
     }

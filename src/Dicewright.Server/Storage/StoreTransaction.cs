@@ -15,12 +15,14 @@ public sealed class StoreTransaction : IAsyncDisposable
     private readonly DbConnection connection;
     private readonly DbTransaction tx;
     private readonly SqlDialect dialect;
+    private readonly AccountKeyWrap keys;
 
-    internal StoreTransaction(DbConnection connection, DbTransaction tx, SqlDialect dialect)
+    internal StoreTransaction(DbConnection connection, DbTransaction tx, SqlDialect dialect, AccountKeyWrap keys)
     {
         this.connection = connection;
         this.tx = tx;
         this.dialect = dialect;
+        this.keys = keys;
     }
 
     public Task commitAsync(CancellationToken ct = default) => tx.CommitAsync(ct);
@@ -68,7 +70,7 @@ public sealed class StoreTransaction : IAsyncDisposable
         await using var cmd = command(
             "INSERT INTO players (name, name_key, auth_key, social_id, relay_token, pp_url, ads_left, spins_left, created_at, last_login_day) " +
             "VALUES (@name, @key, @auth, @social, NULL, @pp, @ads, @spins, @created, @lastLogin) ON CONFLICT (name_key) DO NOTHING RETURNING id",
-            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", p.authKey), ("@social", p.socialId), ("@pp", p.ppUrl),
+            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", keys.wrap(p.authKey)), ("@social", p.socialId), ("@pp", p.ppUrl),
             ("@ads", p.adsLeft), ("@spins", p.spinsLeft), ("@created", p.createdAt), ("@lastLogin", p.lastLoginDay));
         var id = await cmd.ExecuteScalarAsync();
         if (id is null or DBNull)
@@ -80,12 +82,14 @@ public sealed class StoreTransaction : IAsyncDisposable
     /// <summary>Writes everything of the row but the balances, which only the ledger changes.</summary>
     public async Task updatePlayer(PlayerRow p)
     {
+        if (p.authKey.Length == 0)
+            throw new InvalidOperationException("a player row read for a list has no key and cannot be written back");
         await using var cmd = command(
             "UPDATE players SET name = @name, name_key = @key, auth_key = @auth, social_id = @social, relay_token = @relay, pp_url = @pp, " +
             "wins = @wins, losses = @losses, coins_won = @coinsWon, computer_wins = @cw, computer_losses = @cl, ads_left = @ads, " +
             "last_ad_watch = @lastAd, spins_left = @spins, last_spin_time = @lastSpin, login_days = @loginDays, day_claimed = @dayClaimed, " +
             "last_login_day = @lastLogin, offline_hour_start = @ohs, offline_wins_in_hour = @owh WHERE id = @id",
-            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", p.authKey), ("@social", p.socialId), ("@relay", p.relayToken),
+            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", keys.wrap(p.authKey)), ("@social", p.socialId), ("@relay", p.relayToken),
             ("@pp", p.ppUrl), ("@wins", p.wins), ("@losses", p.losses), ("@coinsWon", p.coinsWon), ("@cw", p.computerWins),
             ("@cl", p.computerLosses), ("@ads", p.adsLeft), ("@lastAd", p.lastAdWatch), ("@spins", p.spinsLeft),
             ("@lastSpin", p.lastSpinTime), ("@loginDays", p.loginDays), ("@dayClaimed", p.dayClaimed), ("@lastLogin", p.lastLoginDay),
@@ -218,13 +222,13 @@ public sealed class StoreTransaction : IAsyncDisposable
         return await cmd.ExecuteNonQueryAsync() > 0;
     }
 
-    public Task<List<PlayerRow>> buddiesOf(long playerId) => players(
+    public Task<List<PlayerRow>> buddiesOf(long playerId) => listed(
         "SELECT " + prefixed("p") + " FROM players p JOIN buddies b ON b.buddy_id = p.id WHERE b.player_id = @id ORDER BY b.since, p.id", ("@id", playerId));
 
-    public Task<List<PlayerRow>> requestsTo(long playerId) => players(
+    public Task<List<PlayerRow>> requestsTo(long playerId) => listed(
         "SELECT " + prefixed("p") + " FROM players p JOIN buddy_requests r ON r.from_id = p.id WHERE r.to_id = @id ORDER BY r.sent_at, p.id", ("@id", playerId));
 
-    public Task<List<PlayerRow>> requestsFrom(long playerId) => players(
+    public Task<List<PlayerRow>> requestsFrom(long playerId) => listed(
         "SELECT " + prefixed("p") + " FROM players p JOIN buddy_requests r ON r.to_id = p.id WHERE r.from_id = @id ORDER BY r.sent_at, p.id", ("@id", playerId));
 
     /// <summary>Players whose name contains <paramref name="text"/>, ignoring case; the searcher left out.</summary>
@@ -232,12 +236,12 @@ public sealed class StoreTransaction : IAsyncDisposable
     {
         var escaped = PlayerRow.keyOf(text).Replace("\\", "\\\\", StringComparison.Ordinal)
             .Replace("%", "\\%", StringComparison.Ordinal).Replace("_", "\\_", StringComparison.Ordinal);
-        return players(
+        return listed(
             "SELECT " + PlayerColumns + " FROM players WHERE name_key LIKE @pattern ESCAPE '\\' AND id <> @ex ORDER BY length(name_key), name_key LIMIT @limit",
             ("@pattern", "%" + escaped + "%"), ("@ex", excludeId), ("@limit", limit));
     }
 
-    public Task<List<PlayerRow>> leaderboard(int limit) => players(
+    public Task<List<PlayerRow>> leaderboard(int limit) => listed(
         "SELECT " + PlayerColumns + " FROM players ORDER BY coins_won DESC, id LIMIT @limit", ("@limit", limit));
 
     public async Task<List<PlayerRow>> playersBySocialIds(IReadOnlyCollection<string> ids)
@@ -261,7 +265,12 @@ public sealed class StoreTransaction : IAsyncDisposable
         return list.Count == 0 ? null : list[0];
     }
 
-    private async Task<List<PlayerRow>> players(string sql, params (string, object?)[] args)
+    // Rows shown in lists: their keys are left closed (and empty), which saves a decryption per row.
+    private Task<List<PlayerRow>> listed(string sql, params (string, object?)[] args) => players(sql, false, args);
+
+    private Task<List<PlayerRow>> players(string sql, params (string, object?)[] args) => players(sql, true, args);
+
+    private async Task<List<PlayerRow>> players(string sql, bool withKeys, (string, object?)[] args)
     {
         var result = new List<PlayerRow>();
         await using var cmd = command(sql, args);
@@ -272,7 +281,7 @@ public sealed class StoreTransaction : IAsyncDisposable
             {
                 id = r.GetInt64(0),
                 name = r.GetString(1),
-                authKey = (byte[])r.GetValue(2),
+                authKey = withKeys ? keys.unwrap((byte[])r.GetValue(2)) : [],
                 socialId = r.IsDBNull(3) ? null : r.GetString(3),
                 relayToken = r.IsDBNull(4) ? null : r.GetString(4),
                 ppUrl = r.GetString(5),

@@ -331,11 +331,15 @@ public sealed class OrbitClientTests : IDisposable
         Assert.Empty(rig.host.popups);
     }
 
-    private sealed class StakeOf(ulong coins) : IOnlineMatchRefund
+    private sealed class StakeOf(Dicewright.Core.Data.PlayerInfo player, ulong coins) : IOnlineMatchRefund
     {
         public int leaves;
 
-        public ulong refundableEntry => coins;
+        public ulong refundEntry()
+        {
+            player.coins += coins;
+            return coins;
+        }
 
         public void leaveAfterMaintenance() => leaves++;
     }
@@ -349,8 +353,8 @@ public sealed class OrbitClientTests : IDisposable
         rig.record(Function.RolledDie);
         rig.record(Function.AllRoomFunctions);
         rig.record(Function.ServerBeingRestarted);
-        rig.client.player = new Dicewright.Core.Data.PlayerInfo { uuid = "alice", coins = 100 };
-        var stake = new StakeOf(1000);
+        var player = new Dicewright.Core.Data.PlayerInfo { uuid = "alice", coins = 100 };
+        var stake = new StakeOf(player, 1000);
         rig.client.runningOnlineMatch = () => inMatch ? stake : null;
         answerEveryRequestWith(Function.ServerBeingRestarted, """{"m":1}""");
 
@@ -361,7 +365,7 @@ public sealed class OrbitClientTests : IDisposable
         Assert.Empty(rig.callbacks);
         Assert.False(rig.client.isConnected);
         Assert.Single(rig.server.requests);
-        Assert.Equal(inMatch ? 1100UL : 100UL, rig.client.player.coins);
+        Assert.Equal(inMatch ? 1100UL : 100UL, player.coins);
         if (inMatch)
         {
             var popup = Assert.Single(rig.host.popups);

@@ -18,7 +18,7 @@ public sealed class SSClientTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         listener.Start();
-        reader = new SSClient(new TimeProviderFrameClock(clock), log, maxFrameBytes: 1 << 20);
+        reader = new SSClient(new TimeProviderEngineClock(clock), log, maxFrameBytes: 1 << 20);
         var accept = listener.AcceptSocketAsync();
         // The listener is IPv4 only: the dual-stack socket has to reach it.
         await reader.beginConnect("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);

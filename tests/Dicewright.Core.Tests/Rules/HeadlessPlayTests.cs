@@ -65,6 +65,8 @@ public class HeadlessPlayTests
     [InlineData(4, GameMode.Magnate, TeamType.CG)]
     [InlineData(4, GameMode.Magnate, TeamType.Human)]
     [InlineData(3, GameMode.Magnate, TeamType.Human)]
+    [InlineData(4, GameMode.Classic, TeamType.Human)]
+    [InlineData(2, GameMode.Classic, TeamType.Human)]
     public void queued_computer_turns_play_exactly_as_nested_calls_would(int players, GameMode mode, TeamType hero)
     {
         for (var seed = 0; seed < 15; seed++)
@@ -87,5 +89,16 @@ public class HeadlessPlayTests
         Assert.Equal(GameState.Ended, board.gameState);
         Assert.True(log.events.Count(e => e.StartsWith("turn", StringComparison.Ordinal)) > 200);
         Assert.InRange(log.maxDepth - log.minDepth, 0, 40);
+    }
+
+    [Fact]
+    public void matches_on_many_threads_with_their_own_contexts_play_as_they_do_alone()
+    {
+        var seeds = Enumerable.Range(100, 24).ToArray();
+        var alone = seeds.Select(seed => string.Join("\n", play(4, GameMode.Magnate, seed, nested: false).events)).ToArray();
+        var together = new string[seeds.Length];
+        Parallel.For(0, seeds.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            i => together[i] = string.Join("\n", play(4, GameMode.Magnate, seeds[i], nested: false).events));
+        Assert.Equal(alone, together);
     }
 }

@@ -84,6 +84,7 @@ public class SavedMatchTests
     [InlineData("""{"hero_piece":0,"current":0,"gamemode":0,"team_0":[1,2,3],"team_2":[5,-1,-1,-1,1]}""", "team_0")]
     [InlineData("""{"hero_piece":0,"current":0,"gamemode":0,"team_0":[1,2,3,"x",0],"team_2":[5,-1,-1,-1,1]}""", "team_0")]
     [InlineData("""{"hero_piece":0,"current":0,"gamemode":0,"team_0":[1,2,3,57,0],"team_2":[5,-1,-1,-1,1]}""", "57")]
+    [InlineData("""{"hero_piece":0,"current":0,"gamemode":0,"team_0":[1,2,3,4,0],"team_2":[5,-1,-1,-1,7]}""", "style 7")]
     [InlineData("""{"hero_piece":0,"current":0,"gamemode":0,"powerups":"yes","team_0":[1,2,3,4,0],"team_2":[5,-1,-1,-1,1]}""", "powerups")]
     public void a_damaged_record_is_refused_with_a_clear_reason(string json, string mentioned)
     {

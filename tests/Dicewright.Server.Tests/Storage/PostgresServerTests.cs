@@ -14,6 +14,7 @@ public sealed class PostgresServerTests
         {
             o.Storage.Provider = "postgres";
             o.Storage.PostgresConnectionString = db.connectionDescription;
+            o.Storage.AccountKeyHex = Convert.ToHexString(db.wrapKey);
         });
         await using var client = await server.registeredAsync("PgPlayer1");
 

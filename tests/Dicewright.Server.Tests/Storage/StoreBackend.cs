@@ -22,6 +22,9 @@ internal sealed class StoreBackend : IAsyncDisposable
 
     public SqlDialect dialect { get; }
 
+    /// <summary>The key that encrypts players' keys in this store.</summary>
+    public byte[] wrapKey { get; } = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+
     /// <summary>A SQLite path or PostgreSQL connection string that reaches the same data.</summary>
     public string connectionDescription { get; }
 

@@ -29,10 +29,10 @@ public sealed class StoreConformanceTests
     public async Task migrations_run_once_and_a_newer_schema_is_refused(string backend)
     {
         await using var db = await StoreBackend.createAsync(backend);
-        var store = await GameStore.openAsync(db.dialect);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
         await addPlayer(store, "Keeper1");
 
-        var reopened = await GameStore.openAsync(db.dialect);
+        var reopened = await GameStore.openAsync(db.dialect, db.wrapKey);
         await using (var tx = await reopened.beginAsync())
         {
             Assert.NotNull(await tx.findPlayerByName("Keeper1"));
@@ -40,7 +40,7 @@ public sealed class StoreConformanceTests
             await tx.commitAsync();
         }
 
-        await Assert.ThrowsAsync<InvalidOperationException>(() => GameStore.openAsync(db.dialect));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => GameStore.openAsync(db.dialect, db.wrapKey));
     }
 
     [SkippableTheory]
@@ -48,7 +48,7 @@ public sealed class StoreConformanceTests
     public async Task names_are_unique_regardless_of_case_and_a_player_round_trips(string backend)
     {
         await using var db = await StoreBackend.createAsync(backend);
-        var store = await GameStore.openAsync(db.dialect);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
         var p = await addPlayer(store, "MixedCase");
 
         await using var tx = await store.beginAsync();
@@ -73,10 +73,29 @@ public sealed class StoreConformanceTests
 
     [SkippableTheory]
     [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task players_keys_are_stored_encrypted_and_open_only_with_the_same_wrap_key(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Secretive");
+
+        await using (var tx = await store.beginAsync())
+        {
+            var stored = (byte[])(await tx.scalarAsync("SELECT auth_key FROM players", default))!;
+            Assert.False(stored.AsSpan().IndexOf(p.authKey) >= 0, "the key is stored in the clear");
+            Assert.Equal(p.authKey, (await tx.findPlayerByName("Secretive"))!.authKey);
+        }
+        var otherWrap = await GameStore.openAsync(db.dialect, new byte[32]);
+        await using var wrong = await otherWrap.beginAsync();
+        await Assert.ThrowsAsync<System.Security.Cryptography.CryptographicException>(() => wrong.findPlayerByName("Secretive"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
     public async Task a_ledger_key_pays_once_debits_stop_at_zero_and_the_balance_matches_the_rows(string backend)
     {
         await using var db = await StoreBackend.createAsync(backend);
-        var store = await GameStore.openAsync(db.dialect);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
         var p = await addPlayer(store, "Payee1");
 
         await using (var tx = await store.beginAsync())
@@ -99,7 +118,7 @@ public sealed class StoreConformanceTests
     public async Task a_payment_not_committed_leaves_no_trace_and_its_key_free(string backend)
     {
         await using var db = await StoreBackend.createAsync(backend);
-        var store = await GameStore.openAsync(db.dialect);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
         var p = await addPlayer(store, "Payee2");
 
         await using (var abandoned = await store.beginAsync())
@@ -121,7 +140,7 @@ public sealed class StoreConformanceTests
     public async Task two_transactions_booking_the_same_key_at_once_pay_once(string backend)
     {
         await using var db = await StoreBackend.createAsync(backend);
-        var store = await GameStore.openAsync(db.dialect);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
         var p = await addPlayer(store, "Payee3");
 
         async Task<bool> pay()
@@ -145,7 +164,7 @@ public sealed class StoreConformanceTests
     public async Task progress_rows_are_replaced_in_place(string backend)
     {
         await using var db = await StoreBackend.createAsync(backend);
-        var store = await GameStore.openAsync(db.dialect);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
         var p = await addPlayer(store, "Counter1");
 
         await using var tx = await store.beginAsync();
@@ -161,7 +180,7 @@ public sealed class StoreConformanceTests
     public async Task buddies_requests_search_and_leaderboard_agree_on_both_backends(string backend)
     {
         await using var db = await StoreBackend.createAsync(backend);
-        var store = await GameStore.openAsync(db.dialect);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
         var ann = await addPlayer(store, "Ann_One");
         var ben = await addPlayer(store, "AnnXOne");
         var cyd = await addPlayer(store, "Cyd%Two");

@@ -20,13 +20,13 @@ public sealed class LoopbackRig : IDisposable
         server = new ScriptedServer(settings);
         settings.serverAddress = host;
         settings.serverPort = server.port;
-        frameClock = new TimeProviderFrameClock(clock);
+        frameClock = new TimeProviderEngineClock(clock);
         client = new OrbitClient(frameClock, this.prefs, log, this.host, settings, new TimeStamper(clock)) { sharesProcessState = sharesProcessState };
     }
 
     public FakeClock clock { get; } = new();
 
-    public TimeProviderFrameClock frameClock { get; }
+    public TimeProviderEngineClock frameClock { get; }
 
     public DeploymentSettings settings { get; }
 

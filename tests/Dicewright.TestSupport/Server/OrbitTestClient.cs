@@ -19,7 +19,7 @@ public sealed class OrbitTestClient : IDisposable
     public OrbitTestClient(TestGameServer server, bool sharesProcessState = false)
     {
         settings = new DeploymentSettings { serverAddress = "127.0.0.1", serverPort = server.port };
-        client = new OrbitClient(new TimeProviderFrameClock(gameTime), prefs, log, host, settings, new TimeStamper(server.options.Clock))
+        client = new OrbitClient(new TimeProviderEngineClock(gameTime), prefs, log, host, settings, new TimeStamper(server.options.Clock))
         {
             sharesProcessState = sharesProcessState,
         };

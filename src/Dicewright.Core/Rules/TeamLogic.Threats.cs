@@ -1,0 +1,86 @@
+namespace Dicewright.Core.Rules;
+
+// The computer's view of danger and prey around a pawn, from bit masks of where the opponents stand.
+public sealed partial class TeamLogic
+{
+    // Where the opponents stand, read once per decision: for each other team, bit q + 6 of a mask
+    // is set when one of its pawns stands on q of its own coordinates (-1..56); one mask for any
+    // pawn, one for killable pawns, one for killable pawns on 48 or lower. The offset of 6 keeps
+    // every window the tests look at (5 squares either side) inside the 64 bits without a branch.
+    private const int maskOffset = 6;
+    private readonly ulong[] opponentAny = new ulong[3];
+    private readonly ulong[] opponentKillable = new ulong[3];
+    private readonly ulong[] opponentKillableEarly = new ulong[3];
+    private readonly int[] opponentOffsets = new int[3];
+    private int opponentTeams;
+
+    private static readonly ulong upTo48 = (1UL << (48 + maskOffset + 1)) - 1;
+
+    private void gatherOpponents()
+    {
+        var teams = board.teamList;
+        opponentTeams = 0;
+        var plain = DirectionInstruction.plainTrackSquares << (maskOffset - 1);
+        for (var t = 0; t < teams.Count && opponentTeams < 3; t++)
+        {
+            var other = teams[t];
+            if (other == this)
+                continue;
+            var k = opponentTeams++;
+            opponentOffsets[k] = 13 * ((((other.index - index) % 4) + 4) % 4);
+            ulong any = 0, killable = 0;
+            foreach (var q in other.pawns)
+            {
+                var bit = 1UL << (q.totalSteps + maskOffset);
+                any |= bit;
+                // All ones when unshielded, else zero.
+                var unshielded = (ulong)((long)(q.shieldChances - 1) >> 63);
+                killable |= bit & plain & unshielded;
+            }
+            opponentAny[k] = any;
+            opponentKillable[k] = killable;
+            opponentKillableEarly[k] = killable & upTo48;
+        }
+    }
+
+    // DirectionInstruction.convert for a square on the shared track and a precomputed seat offset.
+    private static int convertBy(int steps, int offset)
+    {
+        if (steps < 0 || steps > DirectionInstruction.lastSharedSquare || offset == steps + 1)
+            return -1;
+        return steps < offset ? steps - offset + DirectionInstruction.lapLength : steps - offset;
+    }
+
+    // 1 when any of the low `width` bits of `bits` is set (width 3 or 5), else 0.
+    private static uint anyOf3(ulong bits) => (uint)(((bits & 7) + 7) >> 3);
+
+    private static uint anyOf5(ulong bits) => (uint)(((bits & 31) + 31) >> 5);
+
+    // Compares raw positions on purpose: an opponent in its yard or home column counts too when
+    // the numbers fall in range.
+    private PawnStatus threats(PawnLogic pawn, int p, int n)
+    {
+        uint status = 0;
+        var killableNow = pawn.isKillable() ? 1u : 0u;
+        var dangerous = n != 6 ? killableNow : 0u;
+        for (var k = 0; k < opponentTeams; k++)
+        {
+            var landing = convertBy(p + n, opponentOffsets[k]);
+            if (landing < 0)
+                continue;
+            var present = convertBy(p, opponentOffsets[k]);
+            var any = opponentAny[k];
+            // q = landing
+            status |= (uint)((opponentKillable[k] >> (landing + maskOffset)) & 1) << 2;
+            // q in landing+1 .. landing+3
+            status |= anyOf3(opponentKillableEarly[k] >> (landing + maskOffset + 1)) << 3;
+            // q in landing-5 .. landing-1
+            status |= (anyOf5(any >> (landing + maskOffset - 5)) & dangerous) << 5;
+            // q in present-5 .. present-1
+            status |= (anyOf5(any >> (present + maskOffset - 5)) & killableNow) << 6;
+            // q in present+1 .. present+5
+            status |= anyOf5(any >> (present + maskOffset + 1)) << 4;
+        }
+        return (PawnStatus)status;
+    }
+}

@@ -1,0 +1,65 @@
+using Dicewright.Server.Rooms;
+
+namespace Dicewright.Server.Logic;
+
+/// <summary>
+/// What rooms may ask of accounts, carried out on the <see cref="ServerLoop"/> in a transaction of
+/// its own. Made before the server starts (rooms receive it when they are built) and usable once it
+/// has started.
+/// </summary>
+public sealed class ServerRoomHost : IRoomHost
+{
+    private ServerLoop? loop;
+    private ServerContext? ctx;
+
+    internal void attach(ServerLoop loop, ServerContext ctx)
+    {
+        this.loop = loop;
+        this.ctx = ctx;
+    }
+
+    private (ServerLoop loop, ServerContext ctx) started
+        => loop is not null && ctx is not null ? (loop, ctx) : throw new InvalidOperationException("the game server has not started");
+
+    public Task<bool> transferAsync(long playerId, string idempotencyKey, long coins, long gems, string reason)
+    {
+        var (l, c) = started;
+        return l.run(async () =>
+        {
+            await using var tx = await c.store.beginAsync();
+            if (await tx.findPlayerById(playerId) is not { } p)
+                return false;
+            // A charge is all or nothing: an entry fee is never taken in part.
+            if (p.coins + coins < 0 || p.gems + gems < 0)
+                return false;
+            if (!await tx.book(p, $"room:{idempotencyKey}", coins, gems, reason, c.nowSeconds))
+                return false;
+            await tx.commitAsync();
+            return true;
+        });
+    }
+
+    public Task countAsync(long playerId, string criteria, int amount)
+    {
+        var (l, c) = started;
+        return l.run(async () =>
+        {
+            await using var tx = await c.store.beginAsync();
+            var book = await ProgressBook.loadAsync(tx, playerId, c.economy, Math.DivRem(c.nowSeconds, 86_400).Quotient);
+            book.count(criteria, amount);
+            await book.saveAsync(tx, playerId);
+            await tx.commitAsync();
+        });
+    }
+
+    public Task<bool> pushAsync(long playerId, IReadOnlyDictionary<string, string> message)
+    {
+        var (l, c) = started;
+        return l.run(async () =>
+        {
+            await using var tx = await c.store.beginAsync();
+            var token = (await tx.findPlayerById(playerId))?.relayToken;
+            return c.relay.send(token, message);
+        });
+    }
+}

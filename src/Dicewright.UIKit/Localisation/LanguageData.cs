@@ -1,0 +1,6 @@
+using Dicewright.Engine.Assets;
+
+namespace Dicewright.UIKit.Localisation;
+
+/// <summary>One language of the table: its name, font (null when the resource is missing), text scale and table column.</summary>
+public sealed record LanguageData(string name, Font? font, float scaleFactor, int column);

@@ -1,0 +1,97 @@
+namespace Dicewright.Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void a_component_is_created_enabled_started_updated_and_destroyed_in_order()
+    {
+        var h = new Harness();
+        var log = new List<string>();
+        var n = h.world.createNode("N");
+        n.addComponent(new Probe { log = log });
+        Assert.Equal(["N.awake", "N.onEnable"], log);
+        h.frames(2);
+        Assert.Equal(["N.awake", "N.onEnable", "N.start", "N.update", "N.update"], log);
+        n.setActive(false);
+        h.frame();
+        n.setActive(true);
+        n.destroy();
+        Assert.Equal(["N.awake", "N.onEnable", "N.start", "N.update", "N.update", "N.onDisable", "N.onEnable", "N.onDisable", "N.onDestroy"], log);
+    }
+
+    [Fact]
+    public void components_under_an_inactive_parent_wait_for_activation_to_be_created()
+    {
+        var h = new Harness();
+        var log = new List<string>();
+        var parent = h.world.createNode("P");
+        parent.setActive(false);
+        var child = parent.createChild("C");
+        child.addComponent(new Probe { log = log });
+        h.frame();
+        Assert.Empty(log);
+        parent.setActive(true);
+        Assert.Equal(["C.awake", "C.onEnable"], log);
+        h.frame();
+        Assert.Equal(["C.awake", "C.onEnable", "C.start", "C.update"], log);
+    }
+
+    [Fact]
+    public void a_component_added_during_an_update_starts_in_the_next_frame()
+    {
+        var h = new Harness();
+        var log = new List<string>();
+        var a = h.world.createNode("A");
+        var probe = a.addComponent<Probe>();
+        probe.onUpdate = () =>
+        {
+            if (h.world.find("B") == null)
+                h.world.createNode("B").addComponent(new Probe { log = log });
+        };
+        h.frame();
+        Assert.Equal(["B.awake", "B.onEnable"], log);
+        h.frame();
+        Assert.Equal(["B.awake", "B.onEnable", "B.start", "B.update"], log);
+    }
+
+    [Fact]
+    public void a_failing_component_is_reported_and_the_others_still_update()
+    {
+        var h = new Harness();
+        var log = new List<string>();
+        h.world.createNode("Bad").addComponent<Probe>().onUpdate = () => throw new InvalidOperationException("boom");
+        h.world.createNode("Good").addComponent(new Probe { log = log });
+        h.frame();
+        Assert.Contains("Good.update", log);
+        Assert.Single(h.errors);
+        Assert.Contains("boom", h.errors[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void scene_load_destroys_the_scene_but_keeps_nodes_marked_to_survive()
+    {
+        var h = new Harness();
+        var log = new List<string>();
+        Scene? from = null, to = null;
+        h.world.activeSceneChanged += (a, b) => (from, to) = (a, b);
+        h.world.registerScene("Menu", w => w.createNode("MenuRoot"));
+        h.world.registerScene("Game", w => w.createNode("GameRoot"));
+        h.world.loadScene("Menu");
+        h.frame();
+        var service = h.world.createNode("Services");
+        service.addComponent(new Probe { log = log });
+        h.world.keepAcrossScenes(service);
+        var menuRoot = h.world.find("MenuRoot")!;
+
+        h.world.loadScene("Game");
+        h.frame();
+        Assert.True(menuRoot.isDestroyed);
+        Assert.NotNull(h.world.find("GameRoot"));
+        Assert.False(service.isDestroyed);
+        Assert.Same(service, h.world.find("Services"));
+        Assert.Equal("Menu", from!.name);
+        Assert.Equal("Game", to!.name);
+        Assert.DoesNotContain("Services.onDestroy", log);
+        Assert.Throws<ArgumentException>(() => h.world.loadScene("Nowhere"));
+    }
+}
