@@ -43,6 +43,9 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
         var current = BoardLogic.currentGame;
         if (current is null)
             return;
+        // A screen still showing another match lets go of it first.
+        if (logic is not null && logic != current)
+            gameUI.exitGame(false);
         logic = current;
         logic.ui = this;
         gameUI.gameIntitailized(logic);

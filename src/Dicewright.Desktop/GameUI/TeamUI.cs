@@ -60,7 +60,9 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
         coverFlashColors = [sColor.scaledRgb(1.2f).withAlpha(0.55f), sColor.scaledRgb(0.72f).withAlpha(0.2f)];
         for (var i = 0; i < 4; i++)
         {
-            var f = figures[i];
+            // The figures belong to the team's own seat on the board, whatever corner shows its panel.
+            var f = gameTransform.findChild("Pawn" + i)!.getComponent<PawnUI>()!;
+            figures[i] = f;
             if (i >= l.board.pawnCount)
             {
                 f.node.setActive(false);
