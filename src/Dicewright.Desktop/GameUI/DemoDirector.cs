@@ -17,6 +17,8 @@ internal sealed class DemoDirector : Component
     /// <summary>The demo's matches use their own store and record, so watching changes nothing of the player's.</summary>
     public Func<MatchContext> context = () => new MatchContext
     {
+        // Seeded, so a demo run with fixed frame steps (screenshots, frame reports) plays the same match every time.
+        random = new Random(7),
         clock = ClientPlatform.clock,
         prefs = new MemoryPrefs(),
         localPlayerSource = static () => demoPlayer,

@@ -488,7 +488,7 @@ internal static class GameScene
 
     // ----- small builders -----
 
-    private static Image image(Node parent, string name, Dicewright.Engine.Assets.Sprite? sprite, Rgba color, AnchorPreset preset, Vector2 position, Vector2 size, ImageType type = ImageType.Simple)
+    internal static Image image(Node parent, string name, Dicewright.Engine.Assets.Sprite? sprite, Rgba color, AnchorPreset preset, Vector2 position, Vector2 size, ImageType type = ImageType.Simple)
     {
         var n = parent.createUIChild(name);
         n.rect!.place(preset, position, size);
@@ -499,7 +499,7 @@ internal static class GameScene
         return img;
     }
 
-    private static Text label(Node parent, string name, string text, Dicewright.Engine.Assets.Font? font, float size, Rgba color, AnchorPreset preset, Vector2 position, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
+    internal static Text label(Node parent, string name, string text, Dicewright.Engine.Assets.Font? font, float size, Rgba color, AnchorPreset preset, Vector2 position, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var n = parent.createUIChild(name);
         n.rect!.place(preset, position, box);
@@ -512,7 +512,7 @@ internal static class GameScene
         return t;
     }
 
-    private static Button button(Node parent, string name, string caption, GameArt art, Rgba color, AnchorPreset preset, Vector2 position, Vector2 size, float textSize, Action onClick)
+    internal static Button button(Node parent, string name, string caption, GameArt art, Rgba color, AnchorPreset preset, Vector2 position, Vector2 size, float textSize, Action onClick)
     {
         var img = image(parent, name, art.button, color, preset, position, size, ImageType.Sliced);
         img.pixelsPerUnitMultiplier = 1.3f;

@@ -123,7 +123,13 @@ internal sealed class DicewrightGame : Game
             LUtils.initializeEncPrefs();
         var art = GameArt.load(assets, catalog);
         ClientPlatform.clock = new FrameEngineClock(world.clock);
-        world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit, () => MatchStarter.open(w, MatchStarter.computerMatch(4, 0, GameMode.Classic))));
+        world.registerScene(StartScreen.sceneName, w =>
+        {
+            MatchSelectionPanel? selection = null;
+            StartScreen.build(w, assets, Exit, () => selection!.open(GameType.Singleplayer), () => selection!.open(GameType.Local), () => selection!.isOpen);
+            selection = MatchSelectionPanel.build(w.findWithTag("MainCanvas")!, art);
+            selection.startMatch = match => MatchStarter.open(w, match);
+        });
         world.registerScene(GameScene.sceneName, w =>
         {
             var built = GameScene.build(w, art, name => w.audio.playEffect(name), () => w.loadScene(StartScreen.sceneName));

@@ -35,6 +35,9 @@ internal sealed class GameRig
     public readonly List<string> sounds = [];
     public int menuOpened;
 
+    /// <summary>The shared pictures of the game screen.</summary>
+    public static GameArt art => shared.Value.art;
+
     public GameRig()
     {
         BoardLogic.currentGame = null;
