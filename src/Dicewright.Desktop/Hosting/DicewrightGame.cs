@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Dicewright.Assets;
+using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
+using Dicewright.Core.Rules;
+using Dicewright.Desktop.GameUI;
 using Dicewright.Desktop.Content;
 using Dicewright.Desktop.Menus;
 using Dicewright.Desktop.Placeholder;
@@ -59,6 +62,8 @@ internal sealed class DicewrightGame : Game
         Window.Title = "Dicewright";
         Exiting += (_, _) =>
         {
+            foreach (var board in world.findAll<BoardUI>())
+                board.appQuitting();
             if (worldReady)
                 world.quit();
             store()?.flush();
@@ -119,11 +124,52 @@ internal sealed class DicewrightGame : Game
         PlaceholderArt.load(assets, GraphicsDevice);
         backdropTile = assets.requireSprite("tile").texture!;
         MenuArt.load(assets, GraphicsDevice);
-        world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
         world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
         world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit));
-        world.loadScene(options.scene);
+        registerGameScreen(catalog);
+        if (options.demo)
+        {
+            world.clock.timeScale = options.demoSpeed;
+            world.loadScene(GameScene.sceneName);
+        }
+        else
+        {
+            world.loadScene(options.scene);
+        }
         fitWindow();
+    }
+
+    // The game screen, and the start screen's way into it. The player's store is opened here so an
+    // unfinished match can be continued after a restart; the demo never touches it.
+    private void registerGameScreen(Dicewright.Assets.AssetCatalog catalog)
+    {
+        if (!options.demo && LUtils.prefs is null)
+            LUtils.initializeEncPrefs();
+        var art = GameArt.load(assets, catalog);
+        ClientPlatform.clock = new FrameEngineClock(world.clock);
+        world.registerScene(StartScreen.sceneName, w =>
+        {
+            MatchSelectionPanel? selection = null;
+            StartScreen.build(w, assets, Exit, () => selection!.open(GameType.Singleplayer), () => selection!.open(GameType.Local), () => selection!.isOpen);
+            selection = MatchSelectionPanel.build(w.findWithTag("MainCanvas")!, art);
+            selection.startMatch = match => MatchStarter.open(w, match);
+        });
+        world.registerScene(GameScene.sceneName, w =>
+        {
+            var built = GameScene.build(w, art, name => w.audio.playEffect(name), () => w.loadScene(StartScreen.sceneName));
+            built.hud.gameOverPanel.startLike = last =>
+            {
+                BoardLogic.currentGame = GameOverUI.matchLike(last);
+                built.board.gotCurrentGame();
+            };
+            if (options.demo)
+            {
+                var director = built.board.node.addComponent<DemoDirector>();
+                director.board = built.board;
+                director.players = options.demoPlayers;
+                director.mode = options.demoMode;
+            }
+        });
     }
 
     private void fitWindow()
