@@ -1,5 +1,6 @@
 using Dicewright.Core.Data;
 using Dicewright.Desktop.Hosting;
+using Dicewright.Desktop.Services;
 
 namespace Dicewright.Desktop;
 
@@ -7,6 +8,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == EmbeddedServerProgram.flag)
+            return EmbeddedServerProgram.run(args);
         AppOptions options;
         try
         {
