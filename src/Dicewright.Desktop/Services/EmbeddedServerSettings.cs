@@ -10,7 +10,7 @@ namespace Dicewright.Desktop.Services;
 /// started again with <see cref="EmbeddedServerProgram.flag"/>) and keeps its database in
 /// <see cref="dataFolder"/>.
 /// </summary>
-public sealed class EmbeddedServerSettings
+public sealed record EmbeddedServerSettings
 {
     /// <summary>"0", "false", "off" or "no" turn the embedded server off.</summary>
     public const string enabledVariable = "DICEWRIGHT_EMBEDDED_SERVER";
