@@ -1,4 +1,5 @@
 using Dicewright.Core.Data;
+using Dicewright.Core.Net;
 using Dicewright.Desktop.Hosting;
 using Dicewright.Desktop.Services;
 
@@ -14,6 +15,7 @@ internal static class Program
         try
         {
             options = AppOptions.parse(args);
+            DeploymentSettings.Current = DeploymentSettings.Current.withEnvironment(Environment.GetEnvironmentVariable);
         }
         catch (ArgumentException e)
         {

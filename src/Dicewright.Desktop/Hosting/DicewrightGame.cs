@@ -3,6 +3,7 @@ using Dicewright.Core.Platform;
 using Dicewright.Desktop.Content;
 using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
+using Dicewright.Desktop.Services;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.Audio;
@@ -51,7 +52,11 @@ internal sealed class DicewrightGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dicewright";
-        Exiting += (_, _) => store()?.flush();
+        Exiting += (_, _) =>
+        {
+            StartupFlow.current?.quit();
+            store()?.flush();
+        };
     }
 
     /// <summary>The store (once a screen has opened it), flushed when the window closes.</summary>
@@ -96,6 +101,9 @@ internal sealed class DicewrightGame : Game
         backdropTile = assets.requireSprite("tile").texture!;
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
         world.loadScene(StartScreen.sceneName);
+        // Screenshot and frame runs measure the screens alone, without a server.
+        if (!options.deterministic)
+            StartupFlow.launch(world);
         fitWindow();
     }
 
@@ -119,6 +127,7 @@ internal sealed class DicewrightGame : Game
         if (b.Width == 0 || b.Height == 0)
             world.screen.fitWindow(0, 0);
         var dt = options.deterministic ? fixedStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        StartupFlow.current?.update();
         world.update(dt);
         lastUpdateMs = watch.Elapsed.TotalMilliseconds;
         base.Update(gameTime);

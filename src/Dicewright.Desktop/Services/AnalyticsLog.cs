@@ -60,7 +60,7 @@ public sealed class AnalyticsLog
 
     private void append(JsonObject line)
     {
-        line["time"] = clock.GetUtcNow().ToString("O");
+        line["time"] = clock.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
         if (userId is not null)
             line["user"] = userId;
         try

@@ -25,7 +25,6 @@ public sealed class StartupFlow
         [OrbitClientResult.TimeoutError, OrbitClientResult.ServerError, OrbitClientResult.ConnectFailed, OrbitClientResult.SendError];
 
     private readonly IEngineClock clock;
-    private readonly IOrbitClientHost? host;
     private readonly DevicePlatform platform;
     private readonly DeploymentSettings deployment;
     private readonly EmbeddedServer? embeddedServer;
@@ -56,6 +55,28 @@ public sealed class StartupFlow
 
     /// <summary>The flow of this process once <see cref="create"/> ran; it outlives the menu scene.</summary>
     public static StartupFlow? current { get; private set; }
+
+    /// <summary>
+    /// The game's flow: made, created and started on the first call, the same one afterwards. The
+    /// server settings come from <see cref="DeploymentSettings.Current"/>, the embedded server's
+    /// switch from the environment, the clock from the world's frame clock.
+    /// </summary>
+    public static StartupFlow launch(Engine.World world)
+    {
+        if (current is { } running)
+            return running;
+        var flow = new StartupFlow(new FrameEngineClock(world.clock),
+            embeddedServer: new EmbeddedServer(EmbeddedServerSettings.fromEnvironment(Environment.GetEnvironmentVariable)));
+        flow.create();
+        flow.start();
+        return flow;
+    }
+
+    /// <summary>Working screen and error popups of the request client (the menu sets the UI kit's); analytics events are added to it.</summary>
+    public IOrbitClientHost? host { get; set; }
+
+    private bool created;
+    private bool started;
 
     public ConnectState connectState { get; private set; } = ConnectState.NotConnecting;
 
@@ -105,6 +126,9 @@ public sealed class StartupFlow
     /// </summary>
     public void create()
     {
+        if (created)
+            return;
+        created = true;
         if (LUtils.prefs is null)
         {
             LUtils.upgradeStorage(platform);
@@ -116,7 +140,7 @@ public sealed class StartupFlow
         notifications = new LocalNotifications(store, time, new DesktopNotifier(log).show, log);
         rating = new RatingCounter(store);
         CachedTables.loadFromStore();
-        orbit = OrbitClient.universal ??= new OrbitClient(clock, LUtils.prefs!, log, new AnalyticsHost(host, analytics), deployment);
+        orbit = OrbitClient.universal ??= new OrbitClient(clock, LUtils.prefs!, log, new AnalyticsHost(this), deployment);
         services = new ClientMatchServices(() => orbit, rating, notifications, analytics);
         ClientPlatform.clock = clock;
         ClientPlatform.prefs = LUtils.prefs!;
@@ -129,6 +153,9 @@ public sealed class StartupFlow
     /// <summary>What the menu does when it starts: the stored identity decides between registering and the info request.</summary>
     public void start()
     {
+        if (started)
+            return;
+        started = true;
         if (uuid.Length == 0)
             readIdentity();
         client.mapResponseFor(Function.InfoRequest, handleInfoRequest);
@@ -349,6 +376,8 @@ public sealed class StartupFlow
         orbit?.close();
         LUtils.prefs?.flush();
         embeddedServer?.stop();
+        if (current == this)
+            current = null;
     }
 
     private void setPanel(bool shown, bool animated, string text, string buttonText, bool enabled)
@@ -361,25 +390,31 @@ public sealed class StartupFlow
         panelChanged?.Invoke();
     }
 
-    // The request client's host with its analytics events written to our analytics file.
-    private sealed class AnalyticsHost(IOrbitClientHost? inner, AnalyticsLog analytics) : IOrbitClientHost
+    // The request client's host: the menu's host (set at any time) with analytics events also written to our file.
+    private sealed class AnalyticsHost(StartupFlow flow) : IOrbitClientHost
     {
-        public void hideWorkingScreen() => inner?.hideWorkingScreen();
+        public void hideWorkingScreen() => flow.host?.hideWorkingScreen();
 
-        public void showErrorPopup(string title, string text, Action? onClose) => inner?.showErrorPopup(title, text, onClose);
+        public void showErrorPopup(string title, string text, Action? onClose)
+        {
+            if (flow.host is null)
+                flow.log.LogWarning("error popup without a screen: " + title + " " + text);
+            else
+                flow.host.showErrorPopup(title, text, onClose);
+        }
 
         public void logEvent(string category, string eventId)
         {
-            analytics.logEvent(category, eventId);
-            inner?.logEvent(category, eventId);
+            flow.analytics.logEvent(category, eventId);
+            flow.host?.logEvent(category, eventId);
         }
 
         public void requestSocialFriends(Action<IReadOnlyList<string>> onFriends)
         {
-            if (inner is null)
+            if (flow.host is null)
                 onFriends([]);
             else
-                inner.requestSocialFriends(onFriends);
+                flow.host.requestSocialFriends(onFriends);
         }
     }
 }
