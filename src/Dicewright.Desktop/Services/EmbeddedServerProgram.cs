@@ -89,7 +89,6 @@ public static class EmbeddedServerProgram
                 "--GameServer:BindAddress=" + bind,
                 "--GameServer:Storage:Provider=sqlite",
                 "--GameServer:Storage:SqlitePath=" + Path.Combine(data, databaseFileName),
-                "--GameServer:EconomyFile=" + Path.Combine(AppContext.BaseDirectory, "economy.json"),
             };
             if (port is int p)
                 configuration.Add("--GameServer:Port=" + p.ToString(CultureInfo.InvariantCulture));
