@@ -125,6 +125,8 @@ public sealed class EmbeddedServer : IDisposable
         try
         {
             Directory.CreateDirectory(settings.dataFolder);
+            lock (outputLock)
+                output?.Dispose();
             output = new StreamWriter(new FileStream(logPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -183,8 +185,8 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>Ends the child this game started: its input closes, it stops gracefully (clients are told, matches refunded); killed if it takes too long.</summary>
     public void stop(TimeSpan? grace = null)
     {
-        var p = child;
-        child = null;
+        // A timed-out start (on a worker) and the game's quit may both get here.
+        var p = Interlocked.Exchange(ref child, null);
         if (p is null)
             return;
         try

@@ -136,12 +136,12 @@ public sealed class StartupFlow
         }
         Threading.start();
         analytics = new AnalyticsLog(Path.Combine(platform.persistentDataPath, AnalyticsLog.fileName), time, log);
-        analytics.LogEvent(null, "app_start", null);
+        AnalyticsHandler.Initialize(analytics);
         notifications = new LocalNotifications(store, time, new DesktopNotifier(log).show, log);
         rating = new RatingCounter(store);
         CachedTables.loadFromStore();
         orbit = OrbitClient.universal ??= new OrbitClient(clock, LUtils.prefs!, log, new AnalyticsHost(this), deployment);
-        services = new ClientMatchServices(() => orbit, rating, notifications, analytics);
+        services = new ClientMatchServices(() => orbit, rating, notifications);
         ClientPlatform.clock = clock;
         ClientPlatform.prefs = LUtils.prefs!;
         ClientPlatform.services = services;
@@ -160,7 +160,7 @@ public sealed class StartupFlow
             readIdentity();
         client.mapResponseFor(Function.InfoRequest, handleInfoRequest);
         client.mapResponseFor(Function.Register, handleRegistration);
-        analytics.LogScreen("main");
+        AnalyticsHandler.LogScreen("main");
         if (uuid.Length == 0 || authToken.Length == 0)
             registerNewPlayer();
         else
@@ -187,6 +187,7 @@ public sealed class StartupFlow
         }
         orbit?.update();
         Threading.threading?.step();
+        AnalyticsHandler.update();
         notifications?.update();
     }
 
@@ -325,7 +326,7 @@ public sealed class StartupFlow
         if (me is not null)
         {
             me.save(store(), PlayerInfo.myInfoKey);
-            analytics.identifyUser(me.uuid);
+            AnalyticsHandler.identifyUser(me.uuid);
         }
         headerChanged?.Invoke();
         client.checkToUpdateOfflineUsage(false);
@@ -405,7 +406,7 @@ public sealed class StartupFlow
 
         public void logEvent(string category, string eventId)
         {
-            flow.analytics.logEvent(category, eventId);
+            AnalyticsHandler.LogEvent(category, eventId, null);
             flow.host?.logEvent(category, eventId);
         }
 

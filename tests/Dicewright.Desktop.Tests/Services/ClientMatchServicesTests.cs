@@ -74,6 +74,31 @@ public sealed class ClientMatchServicesTests : ClientProcessTest
     }
 
     [Fact]
+    public void Analytics_calls_made_before_the_service_is_ready_are_sent_once_in_order_with_their_parameters_as_they_were()
+    {
+        var path = Path.Combine(folder, AnalyticsLog.fileName);
+        var relayReady = false;
+        AnalyticsHandler.relayInitialized = () => relayReady;
+        AnalyticsHandler.Initialize(new AnalyticsLog(path, new FakeClock(), log));
+        var arguments = new Dictionary<string, string> { ["position"] = "1" };
+        AnalyticsHandler.LogEvent("singleplayer_classic", "game_finished", arguments);
+        arguments["position"] = "4";
+        AnalyticsHandler.LogScreen("main");
+        AnalyticsHandler.update();
+        Assert.False(File.Exists(path));
+
+        relayReady = true;
+        AnalyticsHandler.update();
+        AnalyticsHandler.update();
+        AnalyticsHandler.LogEvent(EventCategory.player_profile, "ranked_up", new Dictionary<string, string> { ["new_rank"] = "3" });
+
+        var lines = File.ReadAllLines(path).Select(l => JsonNode.Parse(l)!.AsObject()).ToArray();
+        Assert.Equal(["app_start", "singleplayer_classic__game_finished", "main", "player_profile__ranked_up"],
+            lines.Select(l => (l["name"] ?? l["screen"])!.GetValue<string>()));
+        Assert.Equal("1", lines[1]["parameters"]?["position"]?.GetValue<string>());
+    }
+
+    [Fact]
     public void A_reminder_replaces_the_one_before_survives_a_restart_in_the_store_and_shows_once_when_due()
     {
         var clock = new FakeClock();

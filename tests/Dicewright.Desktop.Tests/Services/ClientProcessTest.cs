@@ -45,6 +45,7 @@ public abstract class ClientProcessTest : IDisposable
         AchievementsAndTasks.achievements = new();
         AchievementsAndTasks.checkIn = null;
         ClientPlatform.services = NullMatchServices.Instance;
+        Dicewright.Desktop.Services.AnalyticsHandler.reset();
         ClientPlatform.clock = new SystemEngineClock();
     }
 
