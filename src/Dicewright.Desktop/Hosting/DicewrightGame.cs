@@ -8,6 +8,7 @@ using Dicewright.Desktop.Content;
 using Dicewright.Desktop.Menus;
 using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
+using Dicewright.Desktop.Services;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.Audio;
@@ -66,6 +67,7 @@ internal sealed class DicewrightGame : Game
                 board.appQuitting();
             if (worldReady)
                 world.quit();
+            StartupFlow.current?.quit();
             store()?.flush();
         };
         // A window in the background (minimised or not focused) counts as a paused app.
@@ -136,6 +138,9 @@ internal sealed class DicewrightGame : Game
         {
             world.loadScene(options.scene);
         }
+        // Screenshot, frame and demo runs show the screens alone, without a server.
+        if (!options.deterministic && !options.demo)
+            StartupFlow.launch(world);
         fitWindow();
     }
 
@@ -201,6 +206,7 @@ internal sealed class DicewrightGame : Game
         if (b.Width == 0 || b.Height == 0)
             world.screen.fitWindow(0, 0);
         var dt = options.deterministic ? fixedStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        StartupFlow.current?.update();
         world.update(dt);
         lastUpdateMs = watch.Elapsed.TotalMilliseconds;
         base.Update(gameTime);
