@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Dicewright.Assets;
 using Dicewright.Core.Platform;
 using Dicewright.Desktop.Content;
-using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
@@ -115,8 +114,7 @@ internal sealed class DicewrightGame : Game
         if (catalog.freshlyGenerated)
             Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
         GameAssets.useGlyphs(world, assets);
-        PlaceholderArt.load(assets, GraphicsDevice);
-        backdropTile = assets.requireSprite("tile").texture!;
+        backdropTile = assets.requireSprite(AssetNames.backdropTile).texture!;
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
         world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
         world.loadScene(options.scene == "widgets" ? WidgetGallery.sceneName : StartScreen.sceneName);
@@ -215,7 +213,7 @@ internal sealed class DicewrightGame : Game
         foreach (var m in margins)
         {
             if (m.Width > 0 && m.Height > 0)
-                backdropBatch.Draw(backdropTile, m, m, Color.White);
+                backdropBatch.Draw(backdropTile, m, m, new Color(150, 150, 165));
         }
         for (var i = 1; i <= 6; i++)
         {
