@@ -6,7 +6,6 @@ using Dicewright.Core.Rules;
 using Dicewright.Desktop.GameUI;
 using Dicewright.Desktop.Content;
 using Dicewright.Desktop.Menus;
-using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
 using Dicewright.Desktop.Services;
 using Dicewright.Engine;
@@ -123,8 +122,7 @@ internal sealed class DicewrightGame : Game
         if (catalog.freshlyGenerated)
             Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
         GameAssets.useGlyphs(world, assets);
-        PlaceholderArt.load(assets, GraphicsDevice);
-        backdropTile = assets.requireSprite("tile").texture!;
+        backdropTile = assets.requireSprite(AssetNames.backdropTile).texture!;
         MenuArt.load(assets, GraphicsDevice);
         world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
         world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit));
@@ -270,7 +268,7 @@ internal sealed class DicewrightGame : Game
         foreach (var m in margins)
         {
             if (m.Width > 0 && m.Height > 0)
-                backdropBatch.Draw(backdropTile, m, m, Color.White);
+                backdropBatch.Draw(backdropTile, m, m, new Color(150, 150, 165));
         }
         for (var i = 1; i <= 6; i++)
         {

@@ -1,6 +1,5 @@
 using Dicewright.Assets;
 using Dicewright.Desktop.Content;
-using Dicewright.Desktop.Placeholder;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.Sprites;
@@ -23,8 +22,9 @@ internal static class WidgetGallery
     {
         var font = assets.requireFont(AssetNames.fontDisplay);
         var body = assets.requireFont(AssetNames.fontBodyBold);
-        var panelSkin = assets.requireSprite("panel");
-        var skin = assets.requireSprite("button");
+        var panelSkin = assets.requireSprite(AssetNames.panel);
+        var blue = assets.requireSprite(AssetNames.buttonBlue);
+        var green = assets.requireSprite(AssetNames.buttonGreen);
 
         var cam = world.createNode("Main Camera");
         cam.tag = "MainCamera";
@@ -41,13 +41,13 @@ internal static class WidgetGallery
         var fx = world.createNode("Sparks");
         fx.localPosition = new Vector3(3, -5.6f, 0);
         var e = fx.addComponent<ParticleEmitter>();
-        e.sprites.Add(assets.requireSprite("dot"));
+        e.sprites.Add(assets.requireSprite(AssetNames.fxSparkle));
         e.loop = true;
         e.rate = 40;
         e.burst = 0;
         e.gravity = new Vector2(0, -2);
-        e.startColor = PlaceholderArt.yellow;
-        e.startColorAlt = PlaceholderArt.red;
+        e.startColor = new Rgba(1f, 0.85f, 0.3f);
+        e.startColorAlt = new Rgba(1f, 0.5f, 0.3f);
 
         var canvas = world.createUINode("MainCanvas");
         canvas.addComponent<Canvas>();
@@ -55,12 +55,12 @@ internal static class WidgetGallery
         title.shadowColor = new Rgba(0, 0, 0, 0.3f);
 
         // Fills.
-        var ring = Ui.image(canvas, "Ring", null, PlaceholderArt.green, AnchorPreset.TopLeft, new Vector2(30, -130), new Vector2(120, 120), ImageType.Filled);
+        var ring = Ui.image(canvas, "Ring", assets.requireSprite(AssetNames.timerRing), new Rgba(0.2f, 0.75f, 0.4f), AnchorPreset.TopLeft, new Vector2(30, -130), new Vector2(120, 120), ImageType.Filled);
         ring.fillMethod = FillMethod.Radial360;
         ring.fillAmount = 0.7f;
-        var bar = Ui.image(canvas, "Bar", null, PlaceholderArt.blue, AnchorPreset.TopLeft, new Vector2(180, -130), new Vector2(240, 40), ImageType.Filled);
+        var bar = Ui.image(canvas, "Bar", null, new Rgba(0.25f, 0.55f, 0.95f), AnchorPreset.TopLeft, new Vector2(180, -130), new Vector2(240, 40), ImageType.Filled);
         bar.fillAmount = 0.6f;
-        var column = Ui.image(canvas, "Column", null, PlaceholderArt.red, AnchorPreset.TopLeft, new Vector2(450, -130), new Vector2(40, 120), ImageType.Filled);
+        var column = Ui.image(canvas, "Column", null, new Rgba(0.93f, 0.3f, 0.3f), AnchorPreset.TopLeft, new Vector2(450, -130), new Vector2(40, 120), ImageType.Filled);
         column.fillMethod = FillMethod.Vertical;
         column.fillAmount = 0.4f;
         Ui.image(canvas, "Panel", panelSkin, Rgba.white, AnchorPreset.TopLeft, new Vector2(520, -130), new Vector2(170, 120), ImageType.Sliced);
@@ -75,9 +75,9 @@ internal static class WidgetGallery
         var group = tabs.addComponent<ToggleGroup>();
         foreach (var (name, i) in new[] { "Daily", "Weekly", "All time" }.Select((n, i) => (n, i)))
         {
-            var bg = Ui.image(tabs, "Tab" + i, skin, PlaceholderArt.blue, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(200, 80), ImageType.Sliced);
+            var bg = Ui.image(tabs, "Tab" + i, blue, Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(200, 80), ImageType.Sliced);
             var t = bg.node.addComponent<Toggle>();
-            var on = Ui.image(bg.node, "On", skin, PlaceholderArt.yellow, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+            var on = Ui.image(bg.node, "On", assets.requireSprite(AssetNames.buttonOrange), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
             on.raycastTarget = false;
             t.graphic = on;
             t.group = group;
@@ -86,7 +86,7 @@ internal static class WidgetGallery
         }
 
         // Text field.
-        var fieldBg = Ui.image(canvas, "NameField", panelSkin, Rgba.white, AnchorPreset.TopCenter, new Vector2(0, -380), new Vector2(660, 80), ImageType.Sliced);
+        var fieldBg = Ui.image(canvas, "NameField", assets.requireSprite(AssetNames.panelInset), Rgba.white, AnchorPreset.TopCenter, new Vector2(0, -380), new Vector2(660, 80), ImageType.Sliced);
         var field = fieldBg.node.addComponent<InputField>();
         var typed = Ui.label(fieldBg.node, "Text", "", body, 30, new Rgba(0.15f, 0.18f, 0.35f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
         typed.node.rect!.stretch(24, 0, 24, 0);
@@ -114,7 +114,7 @@ internal static class WidgetGallery
         scroll.content = content.rect;
         var template = Ui.image(content, "Row", panelSkin, new Rgba(0.9f, 0.93f, 1f), AnchorPreset.TopLeft, Vector2.Zero, new Vector2(376, 72), ImageType.Sliced);
         template.pixelsPerUnitMultiplier = 1.6f;
-        var frame = Ui.image(template.node, "ImageMask", assets.requireSprite("dot"), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(56, 56));
+        var frame = Ui.image(template.node, "ImageMask", assets.requireSprite(AssetNames.avatarMask), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(56, 56));
         frame.node.addComponent<Mask>().showMaskGraphic = false;
         Ui.image(frame.node, "Avatar", assets.sprite(GameAssets.avatarPrefix + "0"), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         var rowText = Ui.label(template.node, "Name", "", body, 26, new Rgba(0.15f, 0.18f, 0.35f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
@@ -144,7 +144,7 @@ internal static class WidgetGallery
         fit.verticalFit = FitMode.PreferredSize;
         foreach (var w in new[] { "Hi!", "Good luck", "Well played!" })
         {
-            var b = Ui.image(words, w, skin, PlaceholderArt.green, AnchorPreset.TopLeft, Vector2.Zero, new Vector2(100, 70), ImageType.Sliced);
+            var b = Ui.image(words, w, green, Rgba.white, AnchorPreset.TopLeft, Vector2.Zero, new Vector2(100, 70), ImageType.Sliced);
             var t = Ui.label(b.node, "Text", w, font, 28, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
             b.node.addComponent<LayoutElement>().preferredWidth = t.preferredWidth + 50;
         }
@@ -153,7 +153,7 @@ internal static class WidgetGallery
         var faded = canvas.createUIChild("Faded");
         faded.rect!.place(AnchorPreset.TopRight, new Vector2(-30, -760), new Vector2(240, 120));
         faded.addComponent<CanvasGroup>().alpha = 0.45f;
-        Ui.image(faded, "Bg", skin, new Rgba(1f, 0.6f, 0.16f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        Ui.image(faded, "Bg", assets.requireSprite(AssetNames.buttonPurple), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
         Ui.label(faded, "Text", "Faded 45%", font, 30, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
     }
 }

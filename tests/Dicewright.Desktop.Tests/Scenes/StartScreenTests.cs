@@ -1,6 +1,5 @@
 using Dicewright.Assets;
 using Dicewright.Desktop.Content;
-using Dicewright.Desktop.Placeholder;
 using Dicewright.Desktop.Scenes;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
@@ -27,7 +26,6 @@ public class StartScreenTests
         var store = new AssetStore(null);
         GameAssets.load(Path.Combine(AppContext.BaseDirectory, "data"), store, world.audio);
         GameAssets.useGlyphs(world, store);
-        PlaceholderArt.load(store, null);
         world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, store, () => quit = true));
         world.loadScene(StartScreen.sceneName);
         frames(2);
