@@ -49,9 +49,10 @@ internal static class MainMenuScene
         main.assets = assets;
         main.quit = quit;
 
-        buildHeader(menu, main, assets);
+        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
+        buildHeader(menu, main, assets, buttons);
         buildCentre(menu, assets);
-        var buttons = buildButtons(menu, assets);
+        buildButtons(menu, assets, buttons);
         foreach (var (button, panel, title) in panelsByButton)
         {
             var animator = placeholderPanel(menu, panel, title, assets);
@@ -65,7 +66,7 @@ internal static class MainMenuScene
         WorkingScreen.create(canvas);
     }
 
-    private static void buildHeader(Node menu, MainUI main, AssetStore assets)
+    private static void buildHeader(Node menu, MainUI main, AssetStore assets, Dictionary<string, Button> buttons)
     {
         var header = MenuWidgets.image(menu, "MyInfoContainer", assets.sprite("panel"), new Rgba(0.16f, 0.1f, 0.42f, 0.72f), AnchorPreset.TopCenter,
             new Vector2(0, -18 - MUtils.notchTopSpace()), new Vector2(684, 176));
@@ -78,7 +79,7 @@ internal static class MainMenuScene
         ring.raycastTarget = false;
         main.profilePictureDisplay = MenuWidgets.image(ring.node, "Picture", assets.sprite("avatar_0"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(86, 86));
         main.profilePictureDisplay.raycastTarget = false;
-        buttonsByName[ppButton.node.name] = ppButton;
+        buttons[ppButton.node.name] = ppButton;
 
         main.usernameText = MenuWidgets.text(header.node, "Username", "", assets.font(MenuArt.bodyFont), 36, Rgba.white, AnchorPreset.TopLeft, new Vector2(174, -12), new Vector2(330, 50), TextAnchor.MiddleLeft);
         main.usernameText.wrap = false;
@@ -125,11 +126,8 @@ internal static class MainMenuScene
         die.node.localRotation = -12;
     }
 
-    private static readonly Dictionary<string, Button> buttonsByName = new(StringComparer.Ordinal);
-
-    private static Dictionary<string, Button> buildButtons(Node menu, AssetStore assets)
+    private static void buildButtons(Node menu, AssetStore assets, Dictionary<string, Button> b)
     {
-        var b = buttonsByName;
         b["OnlineButton"] = MenuWidgets.bigButton(menu, "OnlineButton", "_playOnline", assets, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 318), new Vector2(560, 116), 46, "icon_buddies");
         b["ComputerButton"] = MenuWidgets.bigButton(menu, "ComputerButton", "_vsComputer", assets, MenuArt.blue, AnchorPreset.BottomCenter, new Vector2(-142, 206), new Vector2(276, 100), 32, "icon_dice");
         b["LocalButton"] = MenuWidgets.bigButton(menu, "LocalButton", "_passAndPlay", assets, MenuArt.orange, AnchorPreset.BottomCenter, new Vector2(142, 206), new Vector2(276, 100), 32, "icon_gift");
@@ -150,7 +148,6 @@ internal static class MainMenuScene
             var (name, key, icon, color) = row[i];
             b[name] = MenuWidgets.iconButton(bar.node, name, key, assets, icon, color, new Vector2((i - 2) * 134, 16));
         }
-        return b;
     }
 
     private static UIAnimator placeholderPanel(Node menu, string name, string titleKey, AssetStore assets)
