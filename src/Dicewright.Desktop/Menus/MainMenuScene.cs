@@ -60,6 +60,7 @@ internal static class MainMenuScene
             buttons[button].onClick.add(() => main.openSettingPanel(animator));
         }
         main.localizationPanel = languagePanel(menu, main, assets);
+        coinEffect(menu, main, assets);
 
         var sounds = SoundManager.create(canvas);
         world.keepAcrossScenes(sounds.node);
@@ -148,6 +149,24 @@ internal static class MainMenuScene
             var (name, key, icon, color) = row[i];
             b[name] = MenuWidgets.iconButton(bar.node, name, key, assets, icon, color, new Vector2((i - 2) * 134, 16));
         }
+    }
+
+    /// <summary>The burst of coins that flies into the coin counter when the balance rises.</summary>
+    private static void coinEffect(Node menu, MainUI main, AssetStore assets)
+    {
+        var node = menu.createUIChild("CoinsAnimator");
+        node.rect!.stretch();
+        node.setActive(false);
+        var effect = node.addComponent<CoinsAnimator>();
+        effect.endPoint = main.coinsText!.node.parent!.findChild("Icon");
+        for (var i = 0; i < 14; i++)
+        {
+            var coin = MenuWidgets.image(node, "Coin" + i, assets.sprite("glyph_coin"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(64, 64));
+            coin.raycastTarget = false;
+            coin.node.addComponent<CoinMover>();
+            effect.coins.Add(coin.node);
+        }
+        node.setActive(true);
     }
 
     private static UIAnimator placeholderPanel(Node menu, string name, string titleKey, AssetStore assets)
