@@ -17,15 +17,19 @@ internal static class PlaceholderArt
     public static readonly Rgba yellow = new(1f, 0.78f, 0.11f);
     public static readonly Rgba blue = new(0.2f, 0.52f, 0.96f);
 
-    public static void load(AssetStore store, GraphicsDevice device)
+    public static void load(AssetStore store, GraphicsDevice? device)
     {
-        store.add(Sprite.whole("button", button(160, 128, new Rgba(1, 1, 1)).toTexture(device), 100f, new Border(44, 52, 44, 44)));
-        store.add(Sprite.whole("panel", panel(128).toTexture(device), 100f, Border.all(44)));
-        store.add(Sprite.whole("background", background(256, 512).toTexture(device)));
-        store.add(Sprite.whole("dot", dot(32).toTexture(device)));
-        store.add(Sprite.whole("confetti", confetti().toTexture(device)));
-        store.add(Sprite.whole("tile", backdropTile(96).toTexture(device)));
+        store.add(sprite("button", button(160, 128, new Rgba(1, 1, 1)), device, 100f, new Border(44, 52, 44, 44)));
+        store.add(sprite("panel", panel(128), device, 100f, Border.all(44)));
+        store.add(sprite("background", background(256, 512), device));
+        store.add(sprite("dot", dot(32), device));
+        store.add(sprite("confetti", confetti(), device));
+        store.add(sprite("tile", backdropTile(96), device));
     }
+
+    // Headless (no device) the sprite keeps its size only.
+    private static Sprite sprite(string name, Painter p, GraphicsDevice? device, float pixelsPerUnit = 100f, Border border = default)
+        => new(name, device == null ? null : p.toTexture(device), new Rectangle(0, 0, p.width, p.height), null, pixelsPerUnit, border);
 
     private static Painter button(int w, int h, Rgba c)
     {

@@ -22,6 +22,9 @@ internal sealed class StartScreen : Component
 
     private AssetStore assets = null!;
     private Action quit = () => { };
+    private Action? play;
+    private Action? playLocal;
+    private Func<bool> overlayOpen = () => false;
     private SpriteRenderer die = null!;
     private ParticleEmitter confetti = null!;
     private Node confirm = null!;
@@ -32,12 +35,15 @@ internal sealed class StartScreen : Component
     private Random random = new(7);
 
     /// <summary>Builds the scene into <paramref name="world"/>.</summary>
-    public static void build(World world, AssetStore assets, Action quit)
+    public static void build(World world, AssetStore assets, Action quit, Action? play = null, Action? playLocal = null, Func<bool>? overlayOpen = null)
     {
         var root = world.createNode("StartScreen");
         var screen = root.addComponent<StartScreen>();
         screen.assets = assets;
         screen.quit = quit;
+        screen.play = play;
+        screen.playLocal = playLocal;
+        screen.overlayOpen = overlayOpen ?? (() => false);
         screen.buildWorld(world);
         screen.buildCanvas(world);
     }
@@ -154,8 +160,20 @@ internal sealed class StartScreen : Component
 
         // Buttons under the board.
         var skin = assets.requireSprite("button");
-        Ui.button(canvasNode, "PlayButton", "PLAY", font, skin, PlaceholderArt.green, AnchorPreset.BottomCenter, new Vector2(0, 206), new Vector2(460, 118), 50, () => showToast("The game table opens soon!"));
-        Ui.button(canvasNode, "FriendsButton", "FRIENDS", font, skin, PlaceholderArt.blue, AnchorPreset.BottomCenter, new Vector2(-120, 82), new Vector2(222, 96), 32, () => showToast("Friends are on their way!"));
+        Ui.button(canvasNode, "PlayButton", "PLAY", font, skin, PlaceholderArt.green, AnchorPreset.BottomCenter, new Vector2(0, 206), new Vector2(460, 118), 50, () =>
+        {
+            if (play is null)
+                showToast("The game table opens soon!");
+            else
+                play();
+        });
+        Ui.button(canvasNode, "FriendsButton", "FRIENDS", font, skin, PlaceholderArt.blue, AnchorPreset.BottomCenter, new Vector2(-120, 82), new Vector2(222, 96), 32, () =>
+        {
+            if (playLocal is null)
+                showToast("Friends are on their way!");
+            else
+                playLocal();
+        });
         Ui.button(canvasNode, "RulesButton", "HOW TO PLAY", font, skin, new Rgba(1f, 0.6f, 0.16f), AnchorPreset.BottomCenter, new Vector2(120, 82), new Vector2(222, 96), 32, () => showToast("Tap the die to roll it!"));
         Ui.label(canvasNode, "Hint", "Tap the die to roll", body, 24, new Rgba(1, 1, 1, 0.8f), AnchorPreset.BottomCenter, new Vector2(0, 344), new Vector2(600, 34));
 
@@ -187,6 +205,8 @@ internal sealed class StartScreen : Component
     protected override void update()
     {
         var input = world.input;
+        if (overlayOpen())
+            return;
         if (input.backPressed)
             confirm.setActive(!confirm.activeSelf);
         if (confirm.activeSelf)
