@@ -65,6 +65,9 @@ internal static class MainMenuScene
         var sounds = SoundManager.create(canvas);
         world.keepAcrossScenes(sounds.node);
         WorkingScreen.create(canvas);
+        // The request client's failures show in the kit's popups from now on.
+        if (Services.StartupFlow.current is { host: null } flow)
+            flow.host = new UIKitOrbitClientHost(world);
     }
 
     private static void buildHeader(Node menu, MainUI main, AssetStore assets, Dictionary<string, Button> buttons)
