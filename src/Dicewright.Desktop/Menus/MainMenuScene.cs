@@ -49,9 +49,10 @@ internal static class MainMenuScene
         main.assets = assets;
         main.quit = quit;
 
-        buildHeader(menu, main, assets);
+        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
+        buildHeader(menu, main, assets, buttons);
         buildCentre(menu, assets);
-        var buttons = buildButtons(menu, assets);
+        buildButtons(menu, assets, buttons);
         foreach (var (button, panel, title) in panelsByButton)
         {
             var animator = placeholderPanel(menu, panel, title, assets);
@@ -59,13 +60,17 @@ internal static class MainMenuScene
             buttons[button].onClick.add(() => main.openSettingPanel(animator));
         }
         main.localizationPanel = languagePanel(menu, main, assets);
+        coinEffect(menu, main, assets);
 
         var sounds = SoundManager.create(canvas);
         world.keepAcrossScenes(sounds.node);
         WorkingScreen.create(canvas);
+        // The request client's failures show in the kit's popups from now on.
+        if (Services.StartupFlow.current is { host: null } flow)
+            flow.host = new UIKitOrbitClientHost(world);
     }
 
-    private static void buildHeader(Node menu, MainUI main, AssetStore assets)
+    private static void buildHeader(Node menu, MainUI main, AssetStore assets, Dictionary<string, Button> buttons)
     {
         var header = MenuWidgets.image(menu, "MyInfoContainer", assets.sprite("panel"), new Rgba(0.16f, 0.1f, 0.42f, 0.72f), AnchorPreset.TopCenter,
             new Vector2(0, -18 - MUtils.notchTopSpace()), new Vector2(684, 176));
@@ -78,7 +83,7 @@ internal static class MainMenuScene
         ring.raycastTarget = false;
         main.profilePictureDisplay = MenuWidgets.image(ring.node, "Picture", assets.sprite("avatar_0"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(86, 86));
         main.profilePictureDisplay.raycastTarget = false;
-        buttonsByName[ppButton.node.name] = ppButton;
+        buttons[ppButton.node.name] = ppButton;
 
         main.usernameText = MenuWidgets.text(header.node, "Username", "", assets.font(MenuArt.bodyFont), 36, Rgba.white, AnchorPreset.TopLeft, new Vector2(174, -12), new Vector2(330, 50), TextAnchor.MiddleLeft);
         main.usernameText.wrap = false;
@@ -125,11 +130,8 @@ internal static class MainMenuScene
         die.node.localRotation = -12;
     }
 
-    private static readonly Dictionary<string, Button> buttonsByName = new(StringComparer.Ordinal);
-
-    private static Dictionary<string, Button> buildButtons(Node menu, AssetStore assets)
+    private static void buildButtons(Node menu, AssetStore assets, Dictionary<string, Button> b)
     {
-        var b = buttonsByName;
         b["OnlineButton"] = MenuWidgets.bigButton(menu, "OnlineButton", "_playOnline", assets, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 318), new Vector2(560, 116), 46, "icon_buddies");
         b["ComputerButton"] = MenuWidgets.bigButton(menu, "ComputerButton", "_vsComputer", assets, MenuArt.blue, AnchorPreset.BottomCenter, new Vector2(-142, 206), new Vector2(276, 100), 32, "icon_dice");
         b["LocalButton"] = MenuWidgets.bigButton(menu, "LocalButton", "_passAndPlay", assets, MenuArt.orange, AnchorPreset.BottomCenter, new Vector2(142, 206), new Vector2(276, 100), 32, "icon_gift");
@@ -150,7 +152,24 @@ internal static class MainMenuScene
             var (name, key, icon, color) = row[i];
             b[name] = MenuWidgets.iconButton(bar.node, name, key, assets, icon, color, new Vector2((i - 2) * 134, 16));
         }
-        return b;
+    }
+
+    /// <summary>The burst of coins that flies into the coin counter when the balance rises.</summary>
+    private static void coinEffect(Node menu, MainUI main, AssetStore assets)
+    {
+        var node = menu.createUIChild("CoinsAnimator");
+        node.rect!.stretch();
+        node.setActive(false);
+        var effect = node.addComponent<CoinsAnimator>();
+        effect.endPoint = main.coinsText!.node.parent!.findChild("Icon");
+        for (var i = 0; i < 14; i++)
+        {
+            var coin = MenuWidgets.image(node, "Coin" + i, assets.sprite("glyph_coin"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(64, 64));
+            coin.raycastTarget = false;
+            coin.node.addComponent<CoinMover>();
+            effect.coins.Add(coin.node);
+        }
+        node.setActive(true);
     }
 
     private static UIAnimator placeholderPanel(Node menu, string name, string titleKey, AssetStore assets)

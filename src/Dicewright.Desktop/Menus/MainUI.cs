@@ -50,21 +50,32 @@ internal sealed class MainUI : Component
         }
         if (LangaugeManager.manager == null)
         {
-            var m = LangaugeManager.loadLanguageManager(new LocalisationSetup
+            LangaugeManager m;
+            try
             {
-                tablePath = Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName),
-                dataFolder = DevicePlatform.Current.persistentDataPath,
-                appVersion = Assembly.GetExecutingAssembly().GetName().Version?.ToString() ?? "0",
-                prefs = LUtils.prefs,
+                m = LangaugeManager.loadLanguageManager(new LocalisationSetup
+                {
+                    tablePath = Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName),
+                    dataFolder = DevicePlatform.Current.persistentDataPath,
+                    appVersion = Assembly.GetExecutingAssembly().GetName().Version?.ToString() ?? "0",
+                    prefs = LUtils.prefs,
 #if DEBUG
-                debugBuild = true,
+                    debugBuild = true,
 #endif
-                // No font of the Kruti Dev layout ships, so Hindi and Marathi stay in Unicode and
-                // are drawn with the Devanagari face.
-                convertedLanguages = [],
-                visualOrderLanguages = [1, 2],
-                fonts = assets.font,
-            });
+                    // No font of the Kruti Dev layout ships, so Hindi and Marathi stay in Unicode and
+                    // are drawn with the Devanagari face.
+                    convertedLanguages = [],
+                    visualOrderLanguages = [1, 2],
+                    fonts = assets.font,
+                });
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without its table the menu still runs and shows the keys.
+                GameLog.Current.LogError("the language table cannot be read: " + e.Message);
+                m = new LangaugeManager("key\tEnglish\nfont\t" + MenuArt.displayFont + "\nscale\t1\n", assets.font);
+                LangaugeManager.manager = m;
+            }
             m.selectLanguage(LUtils.prefs!.get(LangaugeManager.selectedLanguageKey, 0));
         }
         CachedTables.loadFromStore();

@@ -100,6 +100,23 @@ public sealed class MainUITests : IDisposable
     }
 
     [Fact]
+    public void A_rise_in_coins_counts_the_header_up_while_coins_fly_in()
+    {
+        LUtils.prefs!.set(MainUI.myInfoKey, new PlayerInfo { uuid = "LuckySix", coins = 1000 }.toJson());
+        start(0);
+        var coins = world.find("CoinsAnimator")!.children;
+        Assert.All(coins, c => Assert.False(c.activeSelf));
+        PlayerInfo.myInfo!.coins = 1500;
+        main.setInfo(true, null);
+        Assert.Equal("1,000", main.coinsText!.text);
+        frames(40);
+        Assert.Contains(coins, c => c.activeSelf);
+        frames(120);
+        Assert.Equal("1,500", main.coinsText.text);
+        Assert.All(coins, c => Assert.False(c.activeSelf));
+    }
+
+    [Fact]
     public void The_back_key_closes_an_open_panel_without_asking_to_quit()
     {
         start(0);
