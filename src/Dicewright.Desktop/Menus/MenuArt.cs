@@ -1,3 +1,4 @@
+using Dicewright.Desktop.Content;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.UIKit;

@@ -2,10 +2,10 @@ using Dicewright.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Dicewright.Desktop.Menus;
+namespace Dicewright.Desktop.Content;
 
 /// <summary>
-/// Paints simple anti-aliased shapes into a pixel buffer: the menu's icons and its tintable pill,
+/// Paints simple anti-aliased shapes into a pixel buffer: the menu's icons, its tintable pill and the game's arrow,
 /// which the generated set does not carry.
 /// </summary>
 internal sealed class Painter(int width, int height)
