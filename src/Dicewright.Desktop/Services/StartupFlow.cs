@@ -267,6 +267,7 @@ public sealed class StartupFlow
             return false;
         client.checkToUpdateOfflineUsage(true);
         headerChanged?.Invoke();
+        notifications.ScheduleNextNotification();
         return true;
     }
 
