@@ -150,13 +150,11 @@ internal sealed class RequestRouter
         if (!reply.message.isError || request.released)
         {
             if (!request.released)
-            {
                 await tx.commitAsync();
-                // A social login gives the account a new key and often a new device with its own clock;
-                // frames under the old key cannot be replayed any more, so the order starts afresh.
-                if (function == RequestFunction.LoginWithFB && request.player is { } switched)
-                    lastStamp.Remove(switched.id);
-            }
+            // A social login gives the account a new key and often a new device with its own clock;
+            // frames under the old key cannot be replayed any more, so the order starts afresh.
+            if (function == RequestFunction.LoginWithFB && request.player is { } switched)
+                lastStamp.Remove(switched.id);
             foreach (var (token, message) in request.pushes)
                 ctx.relay.send(token, message);
         }
