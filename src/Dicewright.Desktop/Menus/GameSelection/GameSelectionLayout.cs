@@ -192,6 +192,8 @@ internal static class GameSelectionLayout
     {
         var n = parent.createUIChild("Color" + colour);
         n.rect!.sizeDelta = new Vector2(size, size);
+        // The whole round button catches the pointer, whichever of its pictures shows.
+        n.addComponent<Image>().color = Rgba.clear;
         var ring = UIBuild.image(n, "Ring", Rgba.white, k.sprite(AssetNames.avatarMask));
         ring.rectTransform.stretch();
         var shade = LudoColors.ludoColors[colour].uiColor;
@@ -212,7 +214,7 @@ internal static class GameSelectionLayout
         tick.raycastTarget = false;
 
         var toggle = n.addComponent<Toggle>();
-        toggle.targetGraphic = ring;
+        toggle.targetGraphic = disc;
         toggle.graphic = tick;
         toggle.group = group;
         var look = n.addComponent<ToggleLook>();
