@@ -28,6 +28,7 @@ internal sealed class CoreGameSelectionUI : Component
 
     public GamePanelType currentPanelType;
     public bool isDoubleOrNothing;
+    /// <summary>The title ribbon.</summary>
     public Image? panelImg;
     public Image? iconImg;
     public List<Sprite?> iconSprites = [];
@@ -160,8 +161,6 @@ internal sealed class CoreGameSelectionUI : Component
         node.find("LobbySelection/NextButton")?.setActive(arrowsShown);
         node.find("LobbySelection/PrevButton")?.setActive(arrowsShown);
         titleText?.setLocalizedText(title);
-        if (panelImg != null)
-            panelImg.color = GameSelectionLayout.ribbonTints[picture];
         if (iconImg != null)
         {
             iconImg.sprite = iconSprites.ElementAtOrDefault(picture) ?? iconImg.sprite;

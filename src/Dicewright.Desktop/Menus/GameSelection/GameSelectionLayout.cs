@@ -25,15 +25,6 @@ internal static class GameSelectionLayout
     public static readonly Rgba slot = Rgba.fromBytes(0xEC, 0xE6, 0xF7);
     public static readonly Rgba labelInk = Rgba.fromBytes(0x5A, 0x4C, 0x8A);
 
-    /// <summary>Ribbon tints by picture index: friends, online, computer, local.</summary>
-    public static readonly Rgba[] ribbonTints =
-    [
-        Rgba.fromBytes(0xE8, 0x4F, 0xC4),
-        Rgba.fromBytes(0x2D, 0xBE, 0x6C),
-        Rgba.fromBytes(0x3B, 0x8D, 0xFF),
-        Rgba.fromBytes(0xFF, 0x8A, 0x1F),
-    ];
-
     /// <summary>Achievement pictures by the same index: buddies, online, computer, one device.</summary>
     public static readonly int[] iconPictures = [2, 1, 0, 3];
 
@@ -95,7 +86,7 @@ internal static class GameSelectionLayout
     private static void header(Node window, Kit k)
     {
         // The ribbon and the badge hang over the window's top edge and are not part of the column.
-        var ribbon = UIBuild.image(window, "Ribbon", ribbonTints[2], k.sprite(AssetNames.ribbon));
+        var ribbon = UIBuild.image(window, "Ribbon", Rgba.white, k.sprite(AssetNames.ribbon));
         ribbon.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, 34), new Vector2(width + 40, 128));
         ribbon.rectTransform.pivot = new Vector2(0.5f, 1);
         ribbon.raycastTarget = false;
