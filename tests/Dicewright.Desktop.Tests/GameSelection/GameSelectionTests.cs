@@ -252,4 +252,20 @@ public sealed class GameSelectionTests
         Assert.Equal(1, rig.launcher.menuOpened);
         Assert.Empty(rig.launcher.shown);
     }
+
+    [Fact]
+    public void play_through_the_scene_launcher_opens_the_game_scene_on_the_new_match()
+    {
+        BoardLogic? seen = null;
+        rig.world.registerScene("Game", _ => seen = BoardLogic.currentGame);
+        var panel = CoreGameSelectionUI.makeGameSelectionUI(GamePanelType.LocalMultiplayer, rig.canvas, true, rig.assets, new SceneMatchLauncher(rig.world, "Game"), rig.prefs);
+        panel.matchContext = rig.context;
+        rig.seconds(0.5f);
+        panel.play();
+        rig.seconds(0.5f);
+        Assert.Equal("Game", rig.world.activeScene.name);
+        Assert.NotNull(seen);
+        Assert.Same(seen, BoardLogic.currentGame);
+        Assert.Equal(GameType.Local, seen!.gameType);
+    }
 }

@@ -141,11 +141,12 @@ internal sealed class CoreGameSelectionUI : Component
         prizeText = node.find("LobbySelection/BG/Inside/PrizeText")?.getComponent<Text>();
         entryText = node.find("LobbySelection/BG/Inside/EntryText")?.getComponent<Text>();
         titleText = node.findDeep("Title")?.getComponent<Text>();
-        playersOnlineText = titleText?.node.findChild("PlayersOnline")?.getComponent<Text>();
+        playersOnlineText = titleText?.node.find("PlayersOnline/Text")?.getComponent<Text>();
         if (playersOnlineText != null)
         {
+            // The menu writes the count and shows the text's parent.
             playersOnlineText.text = "";
-            playersOnlineText.node.setActive(false);
+            playersOnlineText.node.parent?.setActive(false);
         }
         panelImg = node.findChild("Ribbon")?.getComponent<Image>();
         iconImg = node.findChild("Icon")?.getComponent<Image>();

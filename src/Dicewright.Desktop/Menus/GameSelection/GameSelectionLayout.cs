@@ -99,10 +99,16 @@ internal static class GameSelectionLayout
         title.minFontSize = 20;
         title.shadowColor = new Rgba(0, 0, 0, 0.3f);
         title.shadowOffset = new Vector2(0, -3);
-        var online = UIBuild.text(title.node, "PlayersOnline", "", 22, labelInk, k.body);
-        online.rectTransform.place(AnchorPreset.BottomCenter, new Vector2(0, -44), new Vector2(360, 30));
+        // The players-online line: a small pill on the ribbon's lower edge, shown once the menu fills it.
+        var pill = UIBuild.image(title.node, "PlayersOnline", new Rgba(0.16f, 0.1f, 0.42f, 0.9f), k.sprite(AssetNames.panelDark));
+        pill.rectTransform.place(AnchorPreset.BottomCenter, new Vector2(-20, -36), new Vector2(300, 34));
+        pill.raycastTarget = false;
+        var online = UIBuild.text(pill.node, "Text", "", 22, Rgba.white, k.body);
+        online.rectTransform.stretch(12, 0, 12, 0);
         online.wrap = false;
-        online.node.setActive(false);
+        online.bestFit = true;
+        online.maxFontSize = 22;
+        pill.node.setActive(false);
 
         var badge = UIBuild.image(window, "Icon", Rgba.white, k.sprite(AssetNames.achievementIcon(0)));
         badge.rectTransform.place(AnchorPreset.TopLeft, new Vector2(6, 52), new Vector2(128, 128));
