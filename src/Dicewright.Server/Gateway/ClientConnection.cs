@@ -110,6 +110,7 @@ internal sealed class ClientConnection : IClientLink
         }
         else
             outbound.Writer.TryComplete();
+        router.disconnected(state);
         await writer;
         socket.Close();
         if (state.playerId != 0)
@@ -146,7 +147,8 @@ internal sealed class ClientConnection : IClientLink
             }
             var request = RequestFrame.parse(body);
             var reply = await loop.run(() => router.handle(request, state));
-            await outbound.Writer.WriteAsync(encode(reply.message, reply.key), ct);
+            if (!RoomAnswers.isSentThroughLink(reply.message))
+                await outbound.Writer.WriteAsync(encode(reply.message, reply.key), ct);
         }
     }
 

@@ -147,9 +147,10 @@ internal sealed class RequestRouter
             ServerLog.requestFailed(ctx.logger, e, function.ToString(), playerId);
             return new Reply(ServerMessage.error(function, "The server could not do this; please try again"), player?.authKey ?? ctx.defaultKey);
         }
-        if (!reply.message.isError)
+        if (!reply.message.isError || request.released)
         {
-            await tx.commitAsync();
+            if (!request.released)
+                await tx.commitAsync();
             // A social login gives the account a new key and often a new device with its own clock;
             // frames under the old key cannot be replayed any more, so the order starts afresh.
             if (function == RequestFunction.LoginWithFB && request.player is { } switched)
@@ -192,8 +193,20 @@ internal sealed class RequestRouter
     private async Task<Reply> room(RequestContext r)
     {
         var me = r.me;
+        // A room answers through the link, which may be this connection's first message.
+        r.connection.lastKey = me.authKey;
+        // SQLite transactions here hold the write lock; rooms write from their own loops while this waits.
+        await r.tx.commitAsync();
+        r.released = true;
         var message = await ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.parameters, r.connection.link));
         return new Reply(message, me.authKey);
+    }
+
+    /// <summary>A connection ended: the player's room hears of it.</summary>
+    public void disconnected(ConnectionState connection)
+    {
+        if (connection.playerId != 0)
+            ctx.rooms.disconnected(connection.playerId, connection.id);
     }
 
     private async Task<(long id, byte[] key)?> lookup(string identity)

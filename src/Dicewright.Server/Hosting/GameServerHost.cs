@@ -35,14 +35,14 @@ public static class GameServerHost
         return builder;
     }
 
-    /// <summary>Registers the server with its options; rooms default to none until a room service is registered first.</summary>
+    /// <summary>Registers the server with its options; rooms are hosted in this process unless another room service is registered first.</summary>
     public static IServiceCollection AddGameServer(IServiceCollection services, GameServerOptions options)
     {
         services.AddSingleton(options);
         services.AddSingleton<ServerRoomHost>();
         services.AddSingleton<IRoomHost>(sp => sp.GetRequiredService<ServerRoomHost>());
         if (!services.Any(s => s.ServiceType == typeof(IRoomService)))
-            services.AddSingleton<IRoomService, NoRoomService>();
+            services.AddSingleton<IRoomService, RoomService>();
         services.AddSingleton<GameServerService>();
         services.AddHostedService(sp => sp.GetRequiredService<GameServerService>());
         return services;

@@ -58,6 +58,9 @@ public sealed class GameServerOptions
 
     public StorageOptions Storage { get; set; } = new();
 
+    /// <summary>Turns, matchmaking and computer players.</summary>
+    public Rooms.RoomOptions Rooms { get; set; } = new();
+
     /// <summary>The local social-network stand-in: accepted login tokens and the account id each stands for.</summary>
     public Dictionary<string, string> SocialNetworkTokens { get; set; } = [];
 

@@ -38,6 +38,9 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 
     internal PushRelay? pushRelay => relay;
 
+    /// <summary>The room service in use.</summary>
+    public IRoomService roomService => rooms;
+
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         var economyPath = Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
@@ -61,6 +64,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             logger = logger,
             defaultKey = options.defaultKey(),
         };
+        await rooms.attachAsync(new RoomBackend(store, economy, relay, logger));
         var router = new RequestRouter(context);
         serverRoomHost.attach(loop, context);
         relay.start(address, options.RelayPort);

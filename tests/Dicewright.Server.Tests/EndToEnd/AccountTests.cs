@@ -224,7 +224,7 @@ public sealed class AccountTests
     }
 
     [Fact]
-    public async Task answers_leave_in_the_order_requests_came_including_room_requests_the_server_cannot_serve_yet()
+    public async Task answers_leave_in_the_order_requests_came_including_room_requests()
     {
         await using var server = await TestGameServer.startAsync();
         await using var client = await server.registeredAsync("Guest99999");
@@ -235,8 +235,8 @@ public sealed class AccountTests
 
         Assert.Equal(RequestFunction.InfoRequest, (await client.receiveAsync()).function);
         var room = await client.receiveAsync();
-        Assert.Equal(RequestFunction.MakeMatch, room.function);
-        Assert.True(room.body.ContainsKey("error"));
+        Assert.Equal(RequestFunction.RoomStarted, room.function);
+        Assert.False(room.body.ContainsKey("error"));
         Assert.Equal(RequestFunction.GetLeaderboard, (await client.receiveAsync()).function);
     }
 }
