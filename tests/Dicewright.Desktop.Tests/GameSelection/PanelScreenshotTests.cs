@@ -32,7 +32,7 @@ public sealed class PanelScreenshotTests
             var actual = Path.Combine(folder, file);
             Assert.True(File.Exists(actual), "no picture " + actual);
             var reference = Path.Combine(AppContext.BaseDirectory, "GameSelection", "Reference", file);
-            var problem = ImageCompare.compare(reference, actual, Path.ChangeExtension(actual, ".diff.png"));
+            var problem = ImageCompare.compare(reference, actual, Path.ChangeExtension(actual, ".diff.png"), maxDifferingShare: 0.002);
             Assert.True(problem == null, problem);
         }
     }

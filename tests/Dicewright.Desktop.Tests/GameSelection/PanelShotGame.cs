@@ -23,11 +23,6 @@ namespace Dicewright.Desktop.Tests.GameSelection;
 /// </summary>
 internal sealed class PanelShotGame : Game
 {
-    /// <summary>English texts of the keys on the panels, for the pictures.</summary>
-    public const string table = "key\tEnglish\nfont\t\nscale\t1\n"
-        + "computerMM\tVs Computer\nlocalMM\tPass & Play\ngameModeLabel\tGame mode\nclassicMode\tClassic\nmagnateMode\tMagnate\n"
-        + "yourColour\tYour colour\nplayersLabel\tPlayers\nwhoPlays\tWho is playing?\nplay\tPlay\ncontinue\tContinue\nwin2p\tWinner gets X coins\n";
-
     private readonly GraphicsDeviceManager graphics;
     private readonly string folder;
     private readonly (GamePanelType type, string file)[] shots;
@@ -61,7 +56,8 @@ internal sealed class PanelShotGame : Game
         renderer = new SceneRenderer(GraphicsDevice);
         assets = new AssetStore(GraphicsDevice);
         GameAssets.load(Path.Combine(Path.GetTempPath(), "dicewright-selection-shots"), assets, world.audio);
-        LangaugeManager.manager = new LangaugeManager(table);
+        GameAssets.useGlyphs(world, assets);
+        LangaugeManager.manager = new LangaugeManager(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)));
         var pp = GraphicsDevice.PresentationParameters;
         world.screen.fitWindow(pp.BackBufferWidth, pp.BackBufferHeight);
         AnimationController.ensure(world);
