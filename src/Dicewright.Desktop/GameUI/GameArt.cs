@@ -1,3 +1,4 @@
+using Dicewright.Desktop.Content;
 using Dicewright.Assets;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
@@ -87,9 +88,9 @@ internal sealed class GameArt
     {
         if (store.device is null)
             return skin(store, "arrow", 64, 0);
-        var p = new Placeholder.Painter(64, 64);
-        var sdf = Placeholder.Painter.triangle(new Vector2(6, 22), new Vector2(58, 22), new Vector2(32, 58));
-        var stem = Placeholder.Painter.roundRect(22, 4, 42, 26, 5);
+        var p = new Painter(64, 64);
+        var sdf = Painter.triangle(new Vector2(6, 22), new Vector2(58, 22), new Vector2(32, 58));
+        var stem = Painter.roundRect(22, 4, 42, 26, 5);
         p.shape((x, y) => MathF.Min(sdf(x, y + 2), stem(x, y + 2)), new Rgba(0, 0, 0, 0.22f));
         p.shape((x, y) => MathF.Min(sdf(x, y), stem(x, y)), Rgba.white);
         var sprite = Sprite.whole("arrow", p.toTexture(store.device));
