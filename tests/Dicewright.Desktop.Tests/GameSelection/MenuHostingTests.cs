@@ -6,6 +6,7 @@ using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.Audio;
 using Dicewright.Engine.Input;
+using Dicewright.Engine.UI;
 using Dicewright.UIKit.Localisation;
 using Dicewright.UIKit.Panels;
 using Dicewright.UIKit.Popups;
@@ -86,5 +87,24 @@ public sealed class MenuHostingTests : IDisposable
         var match = Assert.Single(launcher.shown);
         Assert.Same(PlayerInfo.myInfo, match.teamMap[BoardLogic.heroIndex]!.info);
         Assert.Equal(2, LUtils.prefs!.get(CoreGameSelectionUI.prefColor, -1));
+    }
+
+    [Theory]
+    [InlineData("ComputerButton", GameType.Singleplayer)]
+    [InlineData("LocalButton", GameType.Local)]
+    public void the_menu_buttons_open_their_selection_panel_and_play_opens_the_game_screen(string button, GameType expected)
+    {
+        var gameScreens = 0;
+        world.registerScene(Desktop.GameUI.GameScene.sceneName, _ => gameScreens++);
+        var menu = world.findAll<MainUI>().Single().node;
+
+        menu.findDeep(button)!.getComponent<Button>()!.click();
+        frames(70);
+        var panel = world.findAll<CoreGameSelectionUI>().Single(p => p.node.activeInHierarchy);
+        panel.play();
+        frames(30);
+
+        Assert.Equal(1, gameScreens);
+        Assert.Equal(expected, BoardLogic.currentGame?.gameType);
     }
 }
