@@ -159,7 +159,8 @@ internal sealed class DicewrightGame : Game
         });
         world.registerScene(GameScene.sceneName, w =>
         {
-            var built = GameScene.build(w, art, name => w.audio.playEffect(name), () => w.loadScene(StartScreen.sceneName));
+            // Leaving a match returns to the main menu.
+            var built = GameScene.build(w, art, name => w.audio.playEffect(name), () => w.loadScene(MainMenuScene.sceneName));
             built.hud.gameOverPanel.startLike = last =>
             {
                 BoardLogic.currentGame = GameOverUI.matchLike(last);
