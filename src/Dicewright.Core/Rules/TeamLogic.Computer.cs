@@ -11,6 +11,11 @@ public sealed partial class TeamLogic
         prioritiesForStrategy(TeamStrategy.Killer),
     ];
 
+    // For each style (256 entries each), the place in its priorities of the first flag a status
+    // has, or noWantedFlag.
+    private static readonly byte[] firstWantedRank = buildFirstWantedRanks();
+    private const byte noWantedFlag = byte.MaxValue;
+
     private readonly PawnLogic[] candidateBuffer = new PawnLogic[4];
     private readonly PawnStatus[] statusBuffer = new PawnStatus[4];
 
@@ -37,11 +42,7 @@ public sealed partial class TeamLogic
         {
             this.priorities = priorities;
             this.antiPriorities = antiPriorities;
-            foreach (var flag in priorities)
-                wanted |= flag;
         }
-
-        internal PawnStatus wanted { get; }
 
         public PawnStatus[] priorities { get; }
 
@@ -175,7 +176,8 @@ public sealed partial class TeamLogic
 
         // Pawn indexes of the candidates, furthest along first (least still to go), ties in pawn
         // order: a stable insertion sort.
-        Span<int> candidates = stackalloc int[4];
+        var candidateSlots = default(Four<int>);
+        Span<int> candidates = candidateSlots;
         var num = currentNum;
         var count = 0;
         for (var i = 0; i < pawns.Length; i++)
@@ -207,49 +209,32 @@ public sealed partial class TeamLogic
 
         var statuses = statusBuffer;
         fillStatuses(candidates[..count], statuses);
-        var style = sharedStrategies[(int)strategy is >= 0 and <= 2 ? (int)strategy : 0];
-        var priorities = style.priorities;
-        var antiPriorities = style.antiPriorities;
-        Span<PawnStatus> ordered = stackalloc PawnStatus[4];
-        var wanted = style.wanted;
-        var union = PawnStatus.None;
+        var style = (int)strategy is >= 0 and <= 2 ? (int)strategy : 0;
+        var ranks = firstWantedRank.AsSpan(style * 256, 256);
+        var antiPriorities = sharedStrategies[style].antiPriorities;
+        var orderedSlots = default(Four<PawnStatus>);
+        Span<PawnStatus> ordered = orderedSlots;
+        var rankSlots = default(Four<byte>);
+        Span<byte> rank = rankSlots;
+        var anyWanted = false;
         for (var c = 0; c < count; c++)
         {
             ordered[c] = statuses[candidates[c]];
-            union |= ordered[c];
+            rank[c] = ranks[(int)ordered[c] & 0xFF];
+            anyWanted |= rank[c] != noWantedFlag;
         }
-        if ((union & wanted) != 0)
+        if (anyWanted)
         {
+            // Walking the priorities flag by flag and taking the first candidate with the flag picks
+            // the candidate whose first wanted flag comes earliest, ties to the earlier candidate.
             // Each pass leaves out the pawns with its own anti-flag only.
             foreach (var anti in antiPriorities)
             {
-                var allowed = PawnStatus.None;
-                for (var c = 0; c < count; c++)
-                {
-                    if ((ordered[c] & anti) == 0)
-                        allowed |= ordered[c];
-                }
-                if ((allowed & wanted) == 0)
-                    continue;
-                foreach (var flag in priorities)
-                {
-                    if ((allowed & flag) == 0)
-                        continue;
-                    for (var c = 0; c < count; c++)
-                    {
-                        if ((ordered[c] & flag) != 0 && (ordered[c] & anti) == 0)
-                            return new Decision(DecisionKind.Move, candidates[c], MoveChoice.Priority);
-                    }
-                }
+                var best = mostWanted(ordered[..count], rank, anti);
+                if (best >= 0)
+                    return new Decision(DecisionKind.Move, candidates[best], MoveChoice.Priority);
             }
-            foreach (var flag in priorities)
-            {
-                for (var c = 0; c < count; c++)
-                {
-                    if ((ordered[c] & flag) != 0)
-                        return new Decision(DecisionKind.Move, candidates[c], MoveChoice.Priority);
-                }
-            }
+            return new Decision(DecisionKind.Move, candidates[mostWanted(ordered[..count], rank, PawnStatus.None)], MoveChoice.Priority);
         }
         Log("reverting to most forward pawn");
         return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Forward);
@@ -278,6 +263,43 @@ public sealed partial class TeamLogic
         if (boostedRollsLeft <= 0 && canPurchasePowerup(0) && rng.Next(15) == 0 && fillMovable(6, candidateBuffer) > 0)
             return new Decision(DecisionKind.Boost, 0);
         return default;
+    }
+
+    private static byte[] buildFirstWantedRanks()
+    {
+        var table = new byte[sharedStrategies.Length * 256];
+        for (var style = 0; style < sharedStrategies.Length; style++)
+        {
+            var priorities = sharedStrategies[style].priorities;
+            for (var status = 0; status < 256; status++)
+            {
+                var rank = noWantedFlag;
+                for (var i = priorities.Length - 1; i >= 0; i--)
+                {
+                    if ((status & (int)priorities[i]) != 0)
+                        rank = (byte)i;
+                }
+                table[(style * 256) + status] = rank;
+            }
+        }
+        return table;
+    }
+
+    // The candidate without the anti-flag whose first wanted flag comes earliest (earlier candidate
+    // on a tie), or -1.
+    private static int mostWanted(ReadOnlySpan<PawnStatus> statuses, ReadOnlySpan<byte> rank, PawnStatus anti)
+    {
+        var best = -1;
+        var bestRank = noWantedFlag;
+        for (var c = 0; c < statuses.Length; c++)
+        {
+            if (rank[c] < bestRank && (statuses[c] & anti) == 0)
+            {
+                best = c;
+                bestRank = rank[c];
+            }
+        }
+        return best;
     }
 
     /// <summary>One status per pawn of this team (by pawn index) for the rolled number: filled for <paramref name="pawnsToCheck"/>, 0 for the rest.</summary>
