@@ -43,12 +43,16 @@ public sealed partial class TeamLogic
         }
     }
 
-    // DirectionInstruction.convert for a square on the shared track and a precomputed seat offset.
+    // DirectionInstruction.convert for a square of the shared track (0..50) and a precomputed seat
+    // offset. Without branches: which side of the seat's start a square lies on is a coin toss
+    // the processor cannot predict.
     private static int convertBy(int steps, int offset)
     {
-        if (steps < 0 || steps > DirectionInstruction.lastSharedSquare || offset == steps + 1)
-            return -1;
-        return steps < offset ? steps - offset + DirectionInstruction.lapLength : steps - offset;
+        var square = steps - offset;
+        square += (square >> 31) & DirectionInstruction.lapLength;
+        // The one square of the lap this seat never visits.
+        var unvisited = offset == steps + 1 ? -1 : 0;
+        return square | unvisited;
     }
 
     // 1 when any of the low `width` bits of `bits` is set (width 3 or 5), else 0.
