@@ -333,10 +333,10 @@ public sealed partial class TeamLogic
             }
             else
             {
-                if (DirectionInstruction.isSafe(p))
-                    status |= PawnStatus.IsSafe;
-                else if (DirectionInstruction.isSafe(p + n))
-                    status |= PawnStatus.WillBeSafe;
+                // IsSafe, else WillBeSafe, without a jump on either.
+                var safeNow = DirectionInstruction.isSafe(p) ? 1u : 0u;
+                var safeThen = DirectionInstruction.isSafe(p + n) ? 1u : 0u;
+                status |= (PawnStatus)(safeNow | ((safeThen & ~safeNow) << 1));
                 if (p + n <= DirectionInstruction.lastSharedSquare)
                 {
                     if (!gathered)

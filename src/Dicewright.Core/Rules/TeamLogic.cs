@@ -157,11 +157,12 @@ public sealed partial class TeamLogic
 
     internal int fillMovable(int num, PawnLogic[] into)
     {
+        // Writes every pawn and counts only the movable ones, so no jump depends on the roll.
         var count = 0;
         foreach (var pawn in pawns)
         {
-            if (pawn.canMove(num))
-                into[count++] = pawn;
+            into[count] = pawn;
+            count += pawn.canMove(num) ? 1 : 0;
         }
         return count;
     }
