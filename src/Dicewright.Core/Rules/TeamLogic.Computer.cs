@@ -175,28 +175,25 @@ public sealed partial class TeamLogic
             return new Decision(DecisionKind.Roll, dieLogic.roll());
 
         // Pawn indexes of the candidates, furthest along first (least still to go), ties in pawn
-        // order: a stable insertion sort.
+        // order. Each pawn's key is its position (descending) and then its index; a pawn that
+        // cannot move sorts last. A sorting network orders the four keys without jumps.
+        var num = currentNum;
+        var k0 = candidateKey(pawns[0], num);
+        var k1 = candidateKey(pawns[1], num);
+        var k2 = candidateKey(pawns[2], num);
+        var k3 = candidateKey(pawns[3], num);
+        var count = (k0 != long.MaxValue ? 1 : 0) + (k1 != long.MaxValue ? 1 : 0) + (k2 != long.MaxValue ? 1 : 0) + (k3 != long.MaxValue ? 1 : 0);
+        order(ref k0, ref k1);
+        order(ref k2, ref k3);
+        order(ref k0, ref k2);
+        order(ref k1, ref k3);
+        order(ref k1, ref k2);
         var candidateSlots = default(Four<int>);
         Span<int> candidates = candidateSlots;
-        var num = currentNum;
-        var count = 0;
-        for (var i = 0; i < pawns.Length; i++)
-        {
-            if (pawns[i].canMove(num))
-                candidates[count++] = i;
-        }
-        for (var i = 1; i < count; i++)
-        {
-            var pawn = candidates[i];
-            var steps = pawns[pawn].totalSteps;
-            var j = i - 1;
-            while (j >= 0 && pawns[candidates[j]].totalSteps < steps)
-            {
-                candidates[j + 1] = candidates[j];
-                j--;
-            }
-            candidates[j + 1] = pawn;
-        }
+        candidates[0] = (int)(k0 & 3);
+        candidates[1] = (int)(k1 & 3);
+        candidates[2] = (int)(k2 & 3);
+        candidates[3] = (int)(k3 & 3);
         if (count == 0)
         {
             Log("No movable pawns!");
@@ -214,27 +211,28 @@ public sealed partial class TeamLogic
         var antiPriorities = sharedStrategies[style].antiPriorities;
         var orderedSlots = default(Four<PawnStatus>);
         Span<PawnStatus> ordered = orderedSlots;
-        var rankSlots = default(Four<byte>);
-        Span<byte> rank = rankSlots;
+        var keySlots = default(Four<int>);
+        Span<int> keys = keySlots;
         var anyWanted = false;
         for (var c = 0; c < count; c++)
         {
             ordered[c] = statuses[candidates[c]];
-            rank[c] = ranks[(int)ordered[c] & 0xFF];
-            anyWanted |= rank[c] != noWantedFlag;
+            var rank = ranks[(int)ordered[c] & 0xFF];
+            keys[c] = (rank << 2) | c;
+            anyWanted |= rank != noWantedFlag;
         }
         if (anyWanted)
         {
             // Walking the priorities flag by flag and taking the first candidate with the flag picks
-            // the candidate whose first wanted flag comes earliest, ties to the earlier candidate.
-            // Each pass leaves out the pawns with its own anti-flag only.
+            // the candidate whose first wanted flag comes earliest, ties to the earlier candidate:
+            // the smallest key. Each pass leaves out the pawns with its own anti-flag only.
             foreach (var anti in antiPriorities)
             {
-                var best = mostWanted(ordered[..count], rank, anti);
+                var best = mostWanted(ordered[..count], keys, anti);
                 if (best >= 0)
                     return new Decision(DecisionKind.Move, candidates[best], MoveChoice.Priority);
             }
-            return new Decision(DecisionKind.Move, candidates[mostWanted(ordered[..count], rank, PawnStatus.None)], MoveChoice.Priority);
+            return new Decision(DecisionKind.Move, candidates[mostWanted(ordered[..count], keys, PawnStatus.None)], MoveChoice.Priority);
         }
         Log("reverting to most forward pawn");
         return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Forward);
@@ -286,20 +284,25 @@ public sealed partial class TeamLogic
     }
 
     // The candidate without the anti-flag whose first wanted flag comes earliest (earlier candidate
-    // on a tie), or -1.
-    private static int mostWanted(ReadOnlySpan<PawnStatus> statuses, ReadOnlySpan<byte> rank, PawnStatus anti)
+    // on a tie), or -1. Takes the smallest key without jumps.
+    private static int mostWanted(ReadOnlySpan<PawnStatus> statuses, ReadOnlySpan<int> keys, PawnStatus anti)
     {
-        var best = -1;
-        var bestRank = noWantedFlag;
+        var best = int.MaxValue;
         for (var c = 0; c < statuses.Length; c++)
-        {
-            if (rank[c] < bestRank && (statuses[c] & anti) == 0)
-            {
-                best = c;
-                bestRank = rank[c];
-            }
-        }
-        return best;
+            best = Math.Min(best, (statuses[c] & anti) == 0 ? keys[c] : int.MaxValue);
+        return best < noWantedFlag << 2 ? best & 3 : -1;
+    }
+
+    // A movable pawn's sort key: further along is smaller, then the lower index; long.MaxValue
+    // for a pawn that cannot move.
+    private static long candidateKey(PawnLogic pawn, int num)
+        => pawn.canMove(num) ? (-(long)pawn.totalSteps << 2) | (long)pawn.index : long.MaxValue;
+
+    private static void order(ref long a, ref long b)
+    {
+        var low = Math.Min(a, b);
+        b = Math.Max(a, b);
+        a = low;
     }
 
     /// <summary>One status per pawn of this team (by pawn index) for the rolled number: filled for <paramref name="pawnsToCheck"/>, 0 for the rest.</summary>
