@@ -170,10 +170,11 @@ public sealed partial class TeamLogic
     }
 
     private Decision decideOwnTurn()
-    {
-        if (currentNum == -1)
-            return new Decision(DecisionKind.Roll, dieLogic.roll());
+        => currentNum == -1 ? new Decision(DecisionKind.Roll, dieLogic.roll()) : decideMove();
 
+    // Apart from the roll, which every turn makes: the roll then skips this method's set-up.
+    private Decision decideMove()
+    {
         // Pawn indexes of the candidates, furthest along first (least still to go), ties in pawn
         // order. Each pawn's key is its position (descending) and then its index; a pawn that
         // cannot move sorts last. A sorting network orders the four keys without jumps.
