@@ -11,16 +11,27 @@ internal sealed record AppOptions
     public bool frameReport { get; init; }
     public int? windowWidth { get; init; }
     public int? windowHeight { get; init; }
+    /// <summary>The scene shown first: "MainMenu", "Start" (the engine's demo screen) or "Widgets" (every engine element, for developers).</summary>
+    public string scene { get; init; } = "MainMenu";
+    public bool demo { get; init; }
+    public int demoPlayers { get; init; } = 4;
+    public Dicewright.Core.Rules.GameMode demoMode { get; init; } = Dicewright.Core.Rules.GameMode.Classic;
+    public float demoSpeed { get; init; } = 1f;
 
     /// <summary>Fixed frame steps (screenshots and reports are reproducible).</summary>
     public bool deterministic => screenshotPath != null || frames != null;
 
     public const string usage = """
-        usage: Dicewright.Desktop [--screenshot FILE [--after SECONDS]] [--frames N [--frame-report]] [--window WIDTHxHEIGHT]
+        usage: Dicewright.Desktop [--demo [--players 2|3|4] [--mode classic|magnate] [--speed K]] [--screenshot FILE [--after SECONDS]] [--frames N [--frame-report]] [--window WIDTHxHEIGHT] [--scene NAME]
+          --demo              watch computer teams play every seat, with all animations
+          --players N         with --demo: 2, 3 or 4 teams (default 4)
+          --mode M            with --demo: classic or magnate (default classic)
+          --speed K           with --demo: play K times faster (0.25 to 16, default 1)
           --screenshot FILE   save the frame shown after SECONDS (default 1) of game time as PNG, then exit
           --frames N          run N frames, then exit
           --frame-report      with --frames: print one JSON object of update, draw and total CPU ms per frame (median, p99)
           --window WxH        the window's size in pixels
+          --scene NAME        the first scene: MainMenu (default), Start, or Widgets (every engine element, for developers)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
@@ -66,10 +77,50 @@ internal sealed record AppOptions
                         throw new ArgumentException($"--window takes WIDTHxHEIGHT between 64 and 8192, not '{s}'");
                     o = o with { windowWidth = w, windowHeight = h };
                     break;
+                case "--scene":
+                    var sc = next();
+                    sc = sc.ToLowerInvariant() switch
+                    {
+                        "mainmenu" or "menu" => "MainMenu",
+                        "start" => "Start",
+                        "widgets" => "Widgets",
+                        _ => throw new ArgumentException($"--scene takes MainMenu, Start or Widgets, not '{sc}'"),
+                    };
+                    o = o with { scene = sc };
+                    break;
+                case "--demo":
+                    o = o with { demo = true };
+                    break;
+                case "--players":
+                    var pl = next();
+                    if (pl is not ("2" or "3" or "4"))
+                        throw new ArgumentException($"--players takes 2, 3 or 4, not '{pl}'");
+                    o = o with { demoPlayers = pl[0] - '0' };
+                    break;
+                case "--mode":
+                    var m = next();
+                    o = o with
+                    {
+                        demoMode = m.ToLowerInvariant() switch
+                        {
+                            "classic" => Dicewright.Core.Rules.GameMode.Classic,
+                            "magnate" => Dicewright.Core.Rules.GameMode.Magnate,
+                            _ => throw new ArgumentException($"--mode takes classic or magnate, not '{m}'"),
+                        },
+                    };
+                    break;
+                case "--speed":
+                    var sp = next();
+                    if (!float.TryParse(sp, NumberStyles.Float, CultureInfo.InvariantCulture, out var k) || !(k >= 0.25f) || k > 16)
+                        throw new ArgumentException($"--speed takes a factor between 0.25 and 16, not '{sp}'");
+                    o = o with { demoSpeed = k };
+                    break;
                 default:
                     throw new ArgumentException($"unknown argument '{a}'");
             }
         }
+        if (!o.demo && (args.Contains("--players") || args.Contains("--mode") || args.Contains("--speed")))
+            throw new ArgumentException("--players, --mode and --speed go with --demo");
         if (o.frameReport && o.frames == null)
             throw new ArgumentException("--frame-report needs --frames N");
         return o;

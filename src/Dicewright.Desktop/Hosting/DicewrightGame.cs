@@ -1,8 +1,13 @@
 using System.Diagnostics;
+using Dicewright.Assets;
+using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
+using Dicewright.Core.Rules;
+using Dicewright.Desktop.GameUI;
 using Dicewright.Desktop.Content;
-using Dicewright.Desktop.Placeholder;
+using Dicewright.Desktop.Menus;
 using Dicewright.Desktop.Scenes;
+using Dicewright.Desktop.Services;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.Audio;
@@ -26,11 +31,13 @@ internal sealed class DicewrightGame : Game
     private readonly FrameStats stats = new();
     private readonly Stopwatch watch = new();
     private World world = null!;
+    private bool worldReady;
     private SceneRenderer renderer = null!;
     private SpriteBatch backdropBatch = null!;
     private AssetStore assets = null!;
     private Texture2D backdropTile = null!;
     private double lastUpdateMs;
+    private TimeSpan lastCpu;
     private int framesRun;
     private bool screenshotTaken;
 
@@ -43,6 +50,8 @@ internal sealed class DicewrightGame : Game
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = !options.deterministic,
             PreferMultiSampling = false,
+            // The stencil buffer carries the picture masks (round avatars).
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
         };
         var (w, h) = initialWindowSize();
         graphics.PreferredBackBufferWidth = w;
@@ -51,7 +60,26 @@ internal sealed class DicewrightGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dicewright";
-        Exiting += (_, _) => store()?.flush();
+        Exiting += (_, _) =>
+        {
+            foreach (var board in world.findAll<BoardUI>())
+                board.appQuitting();
+            if (worldReady)
+                world.quit();
+            StartupFlow.current?.quit();
+            store()?.flush();
+        };
+        // A window in the background (minimised or not focused) counts as a paused app.
+        Activated += (_, _) =>
+        {
+            if (worldReady)
+                world.setPaused(false);
+        };
+        Deactivated += (_, _) =>
+        {
+            if (worldReady)
+                world.setPaused(true);
+        };
     }
 
     /// <summary>The store (once a screen has opened it), flushed when the window closes.</summary>
@@ -80,6 +108,7 @@ internal sealed class DicewrightGame : Game
         if (reason != null)
             Console.Error.WriteLine($"no sound: {reason}");
         world = new World(new MonoGameInputSource(Window, () => IsActive || options.deterministic), audio);
+        worldReady = true;
         Window.ClientSizeChanged += (_, _) => fitWindow();
         base.Initialize();
     }
@@ -92,11 +121,59 @@ internal sealed class DicewrightGame : Game
         var catalog = GameAssets.load(DevicePlatform.Current.persistentDataPath, assets, world.audio);
         if (catalog.freshlyGenerated)
             Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
-        PlaceholderArt.load(assets, GraphicsDevice);
-        backdropTile = assets.requireSprite("tile").texture!;
-        world.registerScene(StartScreen.sceneName, w => StartScreen.build(w, assets, Exit));
-        world.loadScene(StartScreen.sceneName);
+        GameAssets.useGlyphs(world, assets);
+        backdropTile = assets.requireSprite(AssetNames.backdropTile).texture!;
+        MenuArt.load(assets, GraphicsDevice);
+        world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
+        world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit));
+        registerGameScreen(catalog);
+        if (options.demo)
+        {
+            world.clock.timeScale = options.demoSpeed;
+            world.loadScene(GameScene.sceneName);
+        }
+        else
+        {
+            world.loadScene(options.scene);
+        }
+        // Screenshot, frame and demo runs show the screens alone, without a server.
+        if (!options.deterministic && !options.demo)
+            StartupFlow.launch(world);
         fitWindow();
+    }
+
+    // The game screen, and the start screen's way into it. The player's store is opened here so an
+    // unfinished match can be continued after a restart; the demo never touches it.
+    private void registerGameScreen(Dicewright.Assets.AssetCatalog catalog)
+    {
+        if (!options.demo && LUtils.prefs is null)
+            LUtils.initializeEncPrefs();
+        var art = GameArt.load(assets, catalog);
+        ClientPlatform.clock = new FrameEngineClock(world.clock);
+        world.registerScene(StartScreen.sceneName, w =>
+        {
+            MatchSelectionPanel? selection = null;
+            StartScreen.build(w, assets, Exit, () => selection!.open(GameType.Singleplayer), () => selection!.open(GameType.Local), () => selection!.isOpen);
+            selection = MatchSelectionPanel.build(w.findWithTag("MainCanvas")!, art);
+            selection.startMatch = match => MatchStarter.open(w, match);
+        });
+        world.registerScene(GameScene.sceneName, w =>
+        {
+            // Leaving a match returns to the main menu.
+            var built = GameScene.build(w, art, name => w.audio.playEffect(name), () => w.loadScene(MainMenuScene.sceneName));
+            built.hud.gameOverPanel.startLike = last =>
+            {
+                BoardLogic.currentGame = GameOverUI.matchLike(last);
+                built.board.gotCurrentGame();
+            };
+            if (options.demo)
+            {
+                var director = built.board.node.addComponent<DemoDirector>();
+                director.board = built.board;
+                director.players = options.demoPlayers;
+                director.mode = options.demoMode;
+            }
+        });
     }
 
     private void fitWindow()
@@ -107,6 +184,15 @@ internal sealed class DicewrightGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (options.frames != null)
+        {
+            // Whole-process CPU from one frame's start to the next: update, draw, present and the
+            // software rasteriser's threads.
+            var cpu = Environment.CpuUsage.TotalTime;
+            if (framesRun > 0)
+                stats.addProcessCpu((cpu - lastCpu).TotalMilliseconds);
+            lastCpu = cpu;
+        }
         watch.Restart();
         var b = Window.ClientBounds;
         if (b.Width > 0 && b.Height > 0 && (b.Width != GraphicsDevice.PresentationParameters.BackBufferWidth || b.Height != GraphicsDevice.PresentationParameters.BackBufferHeight))
@@ -119,6 +205,7 @@ internal sealed class DicewrightGame : Game
         if (b.Width == 0 || b.Height == 0)
             world.screen.fitWindow(0, 0);
         var dt = options.deterministic ? fixedStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        StartupFlow.current?.update();
         world.update(dt);
         lastUpdateMs = watch.Elapsed.TotalMilliseconds;
         base.Update(gameTime);
@@ -158,24 +245,40 @@ internal sealed class DicewrightGame : Game
 
     private void drawFrame()
     {
-        GraphicsDevice.Clear(new Color(20, 24, 48));
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new Color(20, 24, 48), 1f, 0);
         if (!world.screen.visible)
             return;
         drawBackdrop();
         renderer.draw(world);
     }
 
-    // Margins around the portrait area: a quiet tiled pattern and a soft edge shadow.
+    // Margins around the portrait area: a quiet tiled pattern and a soft edge shadow. Only the
+    // margins are painted (software GL pays for every pixel of every layer).
     private void drawBackdrop()
     {
         var s = world.screen;
-        backdropBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap);
-        backdropBatch.Draw(backdropTile, new Rectangle(0, 0, s.windowWidth, s.windowHeight), new Rectangle(0, 0, s.windowWidth, s.windowHeight), Color.White);
         var vp = s.viewport;
+        backdropBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap);
+        Rectangle[] margins =
+        [
+            new(0, 0, vp.X, s.windowHeight),
+            new(vp.Right, 0, s.windowWidth - vp.Right, s.windowHeight),
+            new(vp.X, 0, vp.Width, vp.Y),
+            new(vp.X, vp.Bottom, vp.Width, s.windowHeight - vp.Bottom),
+        ];
+        foreach (var m in margins)
+        {
+            if (m.Width > 0 && m.Height > 0)
+                backdropBatch.Draw(backdropTile, m, m, new Color(150, 150, 165));
+        }
         for (var i = 1; i <= 6; i++)
         {
             var grow = i * 4;
-            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X - grow, vp.Y - grow + 4, vp.Width + (2 * grow), vp.Height + (2 * grow)), Color.Black * 0.05f);
+            var shade = Color.Black * 0.05f;
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X - grow, vp.Y - grow + 4, grow, vp.Height + (2 * grow)), shade);
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.Right, vp.Y - grow + 4, grow, vp.Height + (2 * grow)), shade);
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X, vp.Y - grow + 4, vp.Width, grow - 4), shade);
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X, vp.Bottom, vp.Width, grow + 4), shade);
         }
         backdropBatch.End();
     }
@@ -183,7 +286,7 @@ internal sealed class DicewrightGame : Game
     private void saveScreenshot(string path)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
         GraphicsDevice.SetRenderTarget(target);
         drawFrame();
         GraphicsDevice.SetRenderTarget(null);

@@ -145,7 +145,8 @@ internal sealed class ClientConnection : IClientLink
                 deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
                 await stream.ReadExactlyAsync(body, deadline.Token);
             }
-            var reply = await loop.run(() => router.handle(body, state));
+            var request = RequestFrame.parse(body);
+            var reply = await loop.run(() => router.handle(request, state));
             var message = reply.pending is { } pending ? await pending : reply.message;
             if (!RoomAnswers.isSentThroughLink(message))
                 await outbound.Writer.WriteAsync(encode(message, reply.key), ct);

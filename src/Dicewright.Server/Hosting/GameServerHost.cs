@@ -50,13 +50,16 @@ public static class GameServerHost
 
     /// <summary>
     /// Starts a server in this process and returns once its ports are bound. Port 0 picks free
-    /// ports; read them from the result.
+    /// ports; read them from the result. <paramref name="services"/> runs first, so it can put in
+    /// a room service of its own.
     /// </summary>
-    public static async Task<RunningGameServer> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    public static async Task<RunningGameServer> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null,
+        Action<IServiceCollection>? services = null, CancellationToken ct = default)
     {
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
+        services?.Invoke(builder.Services);
         AddGameServer(builder.Services, options);
         var host = builder.Build();
         try

@@ -52,7 +52,9 @@ public sealed class GameServerOptions
     public int RegistrationsPerAddressPerMinute { get; set; } = 30;
 
     /// <summary>The economy file; relative paths are taken from the server's own folder.</summary>
-    public string EconomyFile { get; set; } = "economy.json";
+    public string EconomyFile { get; set; } = DefaultEconomyFile;
+
+    public const string DefaultEconomyFile = "economy.json";
 
     public StorageOptions Storage { get; set; } = new();
 

@@ -28,6 +28,7 @@ public class AppOptionsTests
     [InlineData("--frame-report")]
     [InlineData("--screenshot")]
     [InlineData("--fullscreen")]
+    [InlineData("--scene", "../menu")]
     public void bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.parse(args));

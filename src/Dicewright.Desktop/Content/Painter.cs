@@ -2,11 +2,11 @@ using Dicewright.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
-namespace Dicewright.Desktop.Placeholder;
+namespace Dicewright.Desktop.Content;
 
 /// <summary>
-/// TEMPORARY: paints simple anti-aliased shapes into a pixel buffer for the placeholder art,
-/// until the generated asset library is merged.
+/// Paints simple anti-aliased shapes into a pixel buffer: the menu's icons, its tintable pill and the game's arrow,
+/// which the generated set does not carry.
 /// </summary>
 internal sealed class Painter(int width, int height)
 {

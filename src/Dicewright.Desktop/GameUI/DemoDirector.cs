@@ -1,0 +1,73 @@
+using Dicewright.Core.Platform;
+using Dicewright.Core.Rules;
+using Dicewright.Engine;
+
+namespace Dicewright.Desktop.GameUI;
+
+/// <summary>
+/// The demo: every seat is a computer team; when a match ends the next one starts a few seconds
+/// after the end screen, so the board keeps playing.
+/// </summary>
+internal sealed class DemoDirector : Component
+{
+    public int players = 4;
+    public GameMode mode = GameMode.Classic;
+    public int colour;
+    public BoardUI board = null!;
+    /// <summary>The demo's matches use their own store and record, so watching changes nothing of the player's.</summary>
+    public Func<MatchContext> context = () => new MatchContext
+    {
+        // Seeded, so a demo run with fixed frame steps (screenshots, frame reports) plays the same match every time.
+        random = new Random(7),
+        clock = ClientPlatform.clock,
+        prefs = new MemoryPrefs(),
+        localPlayerSource = static () => demoPlayer,
+        powerupCosts = demoCosts,
+    };
+
+    // Prices come with the server's tables; the demo has its own so the power-ups are bought and shown.
+    private static readonly uint[] demoCosts = [20, 30, 40];
+
+    private static readonly Dicewright.Core.Data.PlayerInfo demoPlayer = new() { uuid = "DemoBot", profilePictureUrl = "ppIndex7", gems = 400 };
+    private float endedFor;
+    private float panelFor;
+
+    /// <summary>A match of computer teams only.</summary>
+    public static BoardLogic makeMatch(int players, GameMode mode, int colour, MatchContext context)
+        => new(players, colour, mode, context, TeamType.CG);
+
+    protected override void start() => begin();
+
+    public void begin()
+    {
+        BoardLogic.currentGame = makeMatch(players, mode, colour, context());
+        board.gotCurrentGame();
+    }
+
+    protected override void update()
+    {
+        var l = board.logic;
+        // The end screen of a seat that finished early is shown a moment, then the match is watched on.
+        if (l is { gameState: GameState.Playing } && board.gameUI.gameOverPanel.isOpen)
+        {
+            panelFor += clock.deltaTime;
+            if (panelFor >= 2.5f)
+            {
+                panelFor = 0;
+                board.gameUI.spectate();
+            }
+        }
+        if (l is null || l.gameState != GameState.Ended)
+        {
+            endedFor = 0;
+            return;
+        }
+        endedFor += clock.deltaTime;
+        if (endedFor < 4f)
+            return;
+        endedFor = 0;
+        board.gameUI.leave(false);
+        colour = (colour + 1) % 4;
+        begin();
+    }
+}

@@ -1,0 +1,139 @@
+using Dicewright.Core.Rules;
+using Dicewright.Engine;
+using Dicewright.Engine.UI;
+
+namespace Dicewright.Desktop.GameUI;
+
+/// <summary>
+/// The panel over the board when the player's part of a match ends: the result, the coins won, the
+/// finished players in place order, and the ways on: keep watching, play again, back to the menu.
+/// </summary>
+internal sealed class GameOverUI : Component
+{
+    public GameUI gameUI = null!;
+    public Text titleText = null!;
+    public Node coinWinContainer = null!;
+    public Text coinsText = null!;
+    public Node spectateButton = null!;
+    public Node playAgainButton = null!;
+    public Node players = null!;
+    public Node rowTemplate = null!;
+    public Fireworks fireworksAnimation = null!;
+
+    /// <summary>Starts the next match like the last one (the game selection's job; set by the screen).</summary>
+    public Action<BoardLogic> startLike = _ => { };
+
+    public bool isOpen => node.activeSelf;
+
+    public static string positionString(int position) => GameTexts.positionString(position);
+
+    public void set(int position, ulong coinsWon)
+    {
+        var l = gameUI.logic!;
+        var n = l.teamList.Count;
+        spectateButton.setActive(l.activeTeams().Count() > 1);
+        playAgainButton.setActive(l.gameType != GameType.Online || l.matchType == OnlineMatchType.Regular);
+        string title;
+        fireworksAnimation.node.setActive(false);
+        if (l.gameType == GameType.Local)
+        {
+            title = "_greatGame";
+        }
+        else if (position == 1)
+        {
+            title = "_congratulations";
+            gameUI.board.playSfx("WinningGames");
+            fireworksAnimation.node.setActive(true);
+            fireworksAnimation.play();
+        }
+        else if (position == n)
+        {
+            title = "_ohNoYouLost";
+            gameUI.board.playSfx("LooseGames");
+        }
+        else
+        {
+            title = "_youCameIn_" + positionString(position);
+        }
+        titleText.text = GameTexts.get(title);
+        if (coinsWon > 0)
+        {
+            gameUI.board.playSfx("CoinSound");
+            coinsText.text = GameTexts.get("_youWonCoins_" + GameTexts.number(coinsWon));
+        }
+        coinWinContainer.setActive(coinsWon > 0);
+        common();
+    }
+
+    public void setChancesOver()
+    {
+        spectateButton.setActive(false);
+        titleText.text = GameTexts.get("_tookTooLong");
+        coinWinContainer.setActive(false);
+        common();
+    }
+
+    private void common()
+    {
+        node.setActive(true);
+        setPlayers();
+    }
+
+    /// <summary>One row per team that has finished or quit, in place order.</summary>
+    public void setPlayers()
+    {
+        for (var i = players.childCount - 1; i >= 0; i--)
+        {
+            var row = players.getChild(i);
+            if (row.name == "TeamFinished")
+                row.destroy();
+        }
+        var l = gameUI.logic!;
+        var ordered = l.teamList.Where(t => t.position > 0).OrderBy(t => t.position).ToList();
+        rowTemplate.setActive(true);
+        foreach (var team in ordered)
+        {
+            var row = rowTemplate.clone(players);
+            row.name = "TeamFinished";
+            var panel = gameUI.playerUIs.FirstOrDefault(p => p.logic == team);
+            var picture = row.find("PPContainer")!.getChild(0).getComponent<Image>()!;
+            if (panel is not null)
+            {
+                picture.sprite = panel.profilePicture.sprite;
+                row.find("PPContainer")!.getComponent<Image>()!.color = panel.sColor;
+            }
+            row.find("NameText")!.getComponent<Text>()!.setLiteral(team.info.uuid + (team.status == TeamStatus.Quit ? " (Quit)" : ""));
+            row.find("PositionText")!.getComponent<Text>()!.text = positionString(team.position);
+        }
+        rowTemplate.setActive(false);
+    }
+
+    public void close()
+    {
+        fireworksAnimation.stop();
+        fireworksAnimation.node.setActive(false);
+        node.setActive(false);
+    }
+
+    public void playAgain()
+    {
+        var last = gameUI.logic;
+        if (last is null)
+            return;
+        gameUI.leave(false);
+        last.context.services.LogEvent(last.gameCategoryName(), "play_again", null);
+        startLike(last);
+    }
+
+    /// <summary>A new match with the settings of <paramref name="last"/>: same players, colours and mode.</summary>
+    public static BoardLogic matchLike(BoardLogic last)
+    {
+        if (last.gameType == GameType.Local)
+        {
+            var colours = last.teamList.Select(t => DirectionInstruction.next(last.selectedColorIndex, t.index)).ToList();
+            colours.Sort();
+            return new BoardLogic(colours);
+        }
+        return new BoardLogic(last.teamList.Count, last.selectedColorIndex, last.gameMode);
+    }
+}

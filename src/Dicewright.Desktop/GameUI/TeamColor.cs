@@ -1,0 +1,17 @@
+using Dicewright.Assets;
+using Dicewright.Engine;
+
+namespace Dicewright.Desktop.GameUI;
+
+/// <summary>One team colour and the shades the pawns, die and panels draw it in.</summary>
+internal readonly record struct TeamColor(Rgba mainColor, Rgba pawnColor, Rgba dieColor, Rgba uiColor, int index)
+{
+    /// <summary>The shades of colour index 0..3 (red, green, yellow, blue), as the board picture draws its yards.</summary>
+    public static TeamColor of(int index)
+    {
+        var main = rgb(AssetPalette.team(index));
+        return new TeamColor(main, main, rgb(AssetPalette.teamLight(index)), main, index);
+    }
+
+    private static Rgba rgb(uint hex) => Rgba.fromBytes((byte)(hex >> 16), (byte)(hex >> 8), (byte)hex);
+}
