@@ -71,8 +71,10 @@ internal static class MainMenuScene
         main.localizationPanel = languagePanel(menu, main, assets);
         coinEffect(menu, main, assets);
 
-        var sounds = SoundManager.create(canvas);
-        world.keepAcrossScenes(sounds.node);
+        // On a root of its own: keeping a node keeps its whole root, and the menu itself must go
+        // with its scene, or every return to the menu would stack another one.
+        if (!world.findAll<SoundManager>().Any())
+            world.keepAcrossScenes(SoundManager.create(world.createNode("Sounds")).node);
         WorkingScreen.create(canvas);
         // The request client's failures show in the kit's popups from now on.
         if (flow is { host: null })

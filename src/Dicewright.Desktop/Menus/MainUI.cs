@@ -239,12 +239,17 @@ internal sealed class MainUI : Component
             text.setLocalizedText(compact);
             return;
         }
+        var m = LangaugeManager.manager;
+        if (m == null)
+        {
+            text.setLocalizedText(compact);
+            return;
+        }
         var value = compact[(split + 1)..];
-        if (value.Length > 1 && value[0] == '_')
-            value = LangaugeManager.manager is { } m && value.IndexOf('_', 1) < 0 ? m[value[1..]] : value;
-        var l = text.setLocalizedText(compact[..split]);
-        l.textReplacements = [value];
-        l.updateText();
+        if (value.Length > 1 && value[0] == '_' && value.IndexOf('_', 1) < 0)
+            value = m[value[1..]];
+        // Set as finished text: the menu renders it again itself when the language changes.
+        text.setLocalizedText(m[compact[1..split], value]);
     }
 
     /// <summary>The small online/offline light in the header, updated when the link's state changes.</summary>

@@ -108,6 +108,16 @@ public sealed class MainMenuStartupTests : ClientProcessTest
         frames(10);
         Assert.True(main.panels["OnlineButton"].node.activeSelf);
         Assert.False(connectPanel.activeSelf);
+
+        // Back on the menu later (the scene built again): it catches up on the flow without a new request.
+        world!.loadScene(MainMenuScene.sceneName);
+        frames(2);
+        Assert.Equal(me.uuid, main.usernameText!.text);
+        Assert.Equal("Online", main.statusText!.text);
+        Assert.True(main.livePlayersText!.node.parent!.activeSelf);
+        Assert.False(connectPanel.activeSelf);
+        Assert.Equal(LinkStatus.Online, driver!.flow.linkStatus);
+        Assert.Single(world.findAll<Dicewright.UIKit.Utils.SoundManager>());
     }
 
     [Fact]
@@ -161,6 +171,10 @@ public sealed class MainMenuStartupTests : ClientProcessTest
         Assert.Equal("Connection failed. Could not connect to the server.", panelText);
         Assert.Equal("Try again", buttonText);
         Assert.True(main.closeButton!.interactable);
+        main.SetNewLanguage(1);
+        Assert.Equal("कनेक्शन नहीं हो सका। सर्वर से जुड़ नहीं सके।", panelText);
+        Assert.Equal("फिर से कोशिश करें", buttonText);
+        main.SetNewLanguage(0);
 
         await using var server = await TestGameServer.startAsync(o => o.Port = port);
         main.closeButton.click();
