@@ -198,6 +198,9 @@ internal sealed class MainUI : Component
                 connectPanel.open();
             }
             node.setAsLastSibling();
+            // The first run's language question stays in front: it is answered before anything else.
+            if (localizationPanel is { } lp && lp.node.activeSelf && !lp.isClosing())
+                lp.node.setAsLastSibling();
         }
         else if (node.activeSelf)
         {

@@ -36,9 +36,11 @@ public sealed class MainMenuStartupTests : ClientProcessTest
 
     private string buttonText => main.closeButtonText!.text;
 
-    private void menuOn(int port)
+    private void menuOn(int port, bool languageChosen = true)
     {
-        LUtils.initializeEncPrefs(platform).set(LangaugeManager.selectedLanguageKey, 0);
+        var prefs = LUtils.initializeEncPrefs(platform);
+        if (languageChosen)
+            prefs.set(LangaugeManager.selectedLanguageKey, 0);
         driver = new FlowDriver(port).launch();
         var flow = driver.flow;
         world = new World(new ScriptedInput());
@@ -185,6 +187,25 @@ public sealed class MainMenuStartupTests : ClientProcessTest
         Assert.False(connectPanel.activeSelf);
         Assert.Equal(PlayerInfo.myInfo!.uuid, main.usernameText!.text);
         Assert.Equal("Online", main.statusText!.text);
+    }
+
+    [Fact]
+    public async Task On_the_very_first_run_the_language_question_stays_in_front_of_the_connecting_panel()
+    {
+        menuOn(freePort(), languageChosen: false);
+        var language = main.localizationPanel!.node;
+        Assert.True(connectPanel.activeSelf && language.activeSelf);
+        Assert.True(language.siblingIndex > connectPanel.siblingIndex);
+
+        await settled();
+
+        // The failure changes the panel's texts; the question is still on top and can be answered.
+        Assert.Equal("Try again", buttonText);
+        Assert.True(language.siblingIndex > connectPanel.siblingIndex);
+        world!.find("Language1")!.getComponent<Button>()!.click();
+        frames(10);
+        Assert.False(language.activeSelf);
+        Assert.Equal("फिर से कोशिश करें", buttonText);
     }
 
     [Fact]
