@@ -121,6 +121,10 @@ internal static class MainMenuScene
         // The link's light under the language button; hidden when the menu runs without a server link.
         var status = header.node.createUIChild("LinkStatus");
         status.rect!.place(AnchorPreset.TopRight, new Vector2(-16, -84), new Vector2(150, 24));
+        status.addComponent<Image>().color = Rgba.clear;
+        var retry = status.addComponent<Button>();
+        retry.normalColor = retry.highlightedColor = retry.pressedColor = Rgba.white;
+        retry.onClick.add(main.reconnect);
         main.statusDot = MenuWidgets.image(status, "Dot", assets.sprite("circle"), MenuArt.gold, AnchorPreset.MiddleLeft, new Vector2(6, 0), new Vector2(16, 16));
         main.statusDot.raycastTarget = false;
         main.statusText = MenuWidgets.text(status, "Text", "_connecting", assets.font(MenuArt.bodyFont), 18, Rgba.white, AnchorPreset.StretchAll, new Vector2(14, 0), new Vector2(-28, 0), TextAnchor.MiddleLeft);

@@ -165,6 +165,18 @@ internal sealed class MainUI : Component
             connectPanel?.close();
     }
 
+    /// <summary>The link's light: while not online it shows the connecting panel, and asks the server again unless a request is on its way.</summary>
+    public void reconnect()
+    {
+        if (flow == null || flow.linkStatus == LinkStatus.Online)
+            return;
+        SoundManager.manager?.playButtonClickSfx();
+        if (flow.connectState == ConnectState.NotConnecting)
+            flow.attemptToSendInfoRequest(true);
+        else
+            flow.openOnlinePanel(static () => { });
+    }
+
     /// <summary>Opens a panel that needs the server: at once when the link is up, else behind the connecting panel.</summary>
     public void openOnlinePanel(UIAnimator animator)
     {

@@ -63,7 +63,8 @@ public sealed class MainMenuStartupTests : ClientProcessTest
             world!.update(0.1f);
             return done();
         });
-        frames(10);
+        // Time for a panel's closing animation, which may have to wait for its opening one.
+        frames(30);
     }
 
     private Task settled() => until(() => driver!.flow.linkStatus != LinkStatus.Connecting && driver.flow.serverStart is null);
@@ -159,6 +160,43 @@ public sealed class MainMenuStartupTests : ClientProcessTest
         Assert.False(main.panels["OnlineButton"].node.activeSelf);
         // The computer and local matches stay open meanwhile: their buttons are not held back.
         Assert.Equal("GuestLUCKY", PlayerInfo.myInfo!.uuid);
+    }
+
+    [Fact]
+    public async Task Tapping_the_offline_light_asks_again_and_goes_online_once_the_server_is_back()
+    {
+        // A player registered on a server whose database outlives it.
+        var database = Path.Combine(folder, "server.db");
+        int port;
+        string name;
+        await using (var first = await TestGameServer.startAsync(o => o.Storage.SqlitePath = database))
+        {
+            port = first.port;
+            var registering = new FlowDriver(port).launch();
+            await registering.settle();
+            name = PlayerInfo.myInfo!.uuid;
+            registering.flow.quit();
+        }
+        newProcess();
+
+        menuOn(port);
+        await settled();
+        Assert.Equal("Offline", main.statusText!.text);
+        Assert.Equal(name, main.usernameText!.text);
+
+        await using var again = await TestGameServer.startAsync(o =>
+        {
+            o.Port = port;
+            o.Storage.SqlitePath = database;
+        });
+        click("LinkStatus");
+        Assert.True(connectPanel.activeSelf);
+        Assert.Equal("Play offline", buttonText);
+        await settled();
+
+        Assert.Equal("Online", main.statusText.text);
+        Assert.False(connectPanel.activeSelf);
+        Assert.Equal(name, main.usernameText.text);
     }
 
     [Fact]
