@@ -17,7 +17,7 @@ namespace Dicewright.Desktop.Tests.Menus;
 /// then the scene, and the frames of both pumped together against a real server or none.
 /// </summary>
 [Collection(ClientProcessCollection.Name)]
-public sealed class MainMenuStartupTests : ClientProcessTest
+public sealed class MainMenuStartupTests : ClientProcessTest, IDisposable
 {
     private World? world;
     private FlowDriver? driver;
@@ -26,6 +26,14 @@ public sealed class MainMenuStartupTests : ClientProcessTest
     {
         UIAnimator.openAnimators.Clear();
         LangaugeManager.manager = new LangaugeManager(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)));
+    }
+
+    // The flow's worker and the language table are this process's too: leave neither behind.
+    void IDisposable.Dispose()
+    {
+        driver?.flow.quit();
+        LangaugeManager.manager = null;
+        Dispose();
     }
 
     private MainUI main => world!.findAll<MainUI>().Single();
