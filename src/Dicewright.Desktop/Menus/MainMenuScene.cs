@@ -62,14 +62,13 @@ internal static class MainMenuScene
         {
             var animator = placeholderPanel(menu, panel, title, assets);
             main.panels[button] = animator;
-            if (serverPanels.Contains(button))
-                buttons[button].onClick.add(() => main.openOnlinePanel(animator));
-            else
-                buttons[button].onClick.add(() => main.openSettingPanel(animator));
+            buttons[button].onClick.add(() => main.openSettingPanel(animator));
         }
-        connectingPanel(menu, main, assets);
         main.localizationPanel = languagePanel(menu, main, assets);
         coinEffect(menu, main, assets);
+        foreach (var button in serverPanels)
+            main.serverPanels.Add(main.panels[button]);
+        connectingPanel(menu, main, assets);
 
         // On a root of its own: keeping a node keeps its whole root, and the menu itself must go
         // with its scene, or every return to the menu would stack another one.

@@ -180,13 +180,11 @@ internal sealed class MainUI : Component
     /// <summary>Opens a panel that needs the server: at once when the link is up, else behind the connecting panel.</summary>
     public void openOnlinePanel(UIAnimator animator)
     {
-        if (flow == null)
-        {
-            openSettingPanel(animator);
-            return;
-        }
         SoundManager.manager?.playButtonClickSfx();
-        flow.openOnlinePanel(() => openSettingPanel(animator));
+        if (flow == null)
+            bringUp(animator);
+        else
+            flow.openOnlinePanel(() => bringUp(animator));
     }
 
     /// <summary>Brings the connecting panel in line with the flow's: shown or not, its text and its button.</summary>
@@ -329,10 +327,23 @@ internal sealed class MainUI : Component
         => url != null && url.StartsWith("ppIndex", StringComparison.Ordinal)
            && int.TryParse(url.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
-    /// <summary>Opens a panel of the menu.</summary>
+    /// <summary>The panels that need the server: they open through <see cref="openOnlinePanel"/>.</summary>
+    public HashSet<UIAnimator> serverPanels { get; } = [];
+
+    /// <summary>Opens a panel of the menu; one that needs the server waits behind the connecting panel until the first answer.</summary>
     public void openSettingPanel(UIAnimator animator)
     {
+        if (serverPanels.Contains(animator))
+        {
+            openOnlinePanel(animator);
+            return;
+        }
         SoundManager.manager?.playButtonClickSfx();
+        bringUp(animator);
+    }
+
+    private static void bringUp(UIAnimator animator)
+    {
         animator.open();
         animator.node.setAsLastSibling();
     }
