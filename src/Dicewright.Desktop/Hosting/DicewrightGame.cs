@@ -125,7 +125,7 @@ internal sealed class DicewrightGame : Game
         backdropTile = assets.requireSprite(AssetNames.backdropTile).texture!;
         MenuArt.load(assets, GraphicsDevice);
         world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
-        world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit));
+        world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit, StartupFlow.current));
         registerGameScreen(catalog);
         if (options.demo)
         {
