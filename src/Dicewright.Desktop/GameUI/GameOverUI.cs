@@ -76,6 +76,9 @@ internal sealed class GameOverUI : Component
     private void common()
     {
         node.setActive(true);
+        // The list moves up into the place of the coin line when there is none.
+        var list = players.rect!;
+        list.anchoredPosition = new Microsoft.Xna.Framework.Vector2(list.anchoredPosition.X, coinWinContainer.activeSelf ? -220 : -150);
         setPlayers();
     }
 

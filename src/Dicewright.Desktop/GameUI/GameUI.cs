@@ -104,6 +104,8 @@ internal sealed class GameUI : Component
         var cam = world.mainCamera;
         if (canvas is null || cam is null)
             return Vector3.Zero;
+        // The canvas is sized to the screen by the layout pass; on a screen's first frame it has not run yet.
+        world.layout.run();
         var r = rect.rect;
         var centre = rect.node.transformPoint(r.center);
         return cam.screenToWorld(canvas.canvasPointToScreen(centre));

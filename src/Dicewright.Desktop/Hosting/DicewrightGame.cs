@@ -144,6 +144,7 @@ internal sealed class DicewrightGame : Game
                 director.board = built.board;
                 director.players = options.demoPlayers;
                 director.mode = options.demoMode;
+                director.endGame = options.demoEndGame;
             }
         });
     }
