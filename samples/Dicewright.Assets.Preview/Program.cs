@@ -1,3 +1,4 @@
+using Dicewright.Assets.Preview;
 using System.Diagnostics;
 using Dicewright.Assets;
 using SkiaSharp;
@@ -77,4 +78,32 @@ using (var sheetBitmap = SKBitmap.Decode(catalog.path(AssetNames.avatarSheet)))
         File.WriteAllBytes(partPath, data.ToArray());
         Console.WriteLine($"avatar sheet quarter: {partPath}");
     }
+}
+
+// A mock game screen put together from the assets, to judge them together as a player sees them.
+Mockup.write(catalog, Path.Combine(output, "mockup.png"));
+Console.WriteLine($"mock screen: {Path.Combine(output, "mockup.png")}");
+
+// Everything small, as a phone-sized screen shows icons and badges.
+{
+    const int small = 56;
+    var smallColumns = 16;
+    var smallRows = (images.Count + smallColumns - 1) / smallColumns;
+    using var surface = SKSurface.Create(new SKImageInfo(smallColumns * (small + 8), smallRows * (small + 8)));
+    surface.Canvas.Clear(new SKColor(0x5A, 0x45, 0xC8));
+    var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+    for (var i = 0; i < images.Count; i++)
+    {
+        using var bitmap = SKBitmap.Decode(images[i].path);
+        using var image = SKImage.FromBitmap(bitmap);
+        var scale = Math.Min((float)small / bitmap.Width, (float)small / bitmap.Height);
+        var x = i % smallColumns * (small + 8) + 4;
+        var y = i / smallColumns * (small + 8) + 4;
+        surface.Canvas.DrawImage(image, SKRect.Create(x, y, bitmap.Width * scale, bitmap.Height * scale), sampling);
+    }
+    using var snapshot = surface.Snapshot();
+    using var png = snapshot.Encode(SKEncodedImageFormat.Png, 90);
+    var smallPath = Path.Combine(output, "small.png");
+    File.WriteAllBytes(smallPath, png.ToArray());
+    Console.WriteLine($"small sizes: {smallPath}");
 }

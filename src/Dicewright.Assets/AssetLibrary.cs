@@ -11,7 +11,7 @@ namespace Dicewright.Assets;
 public static class AssetLibrary
 {
     /// <summary>Raise whenever a painter or a synthesiser changes what it makes.</summary>
-    public const int generatorVersion = 1;
+    public const int generatorVersion = 2;
 
     /// <summary>Name of the folder under the data folder that holds the versioned asset folders.</summary>
     public const string assetsFolderName = "assets";
@@ -25,7 +25,9 @@ public static class AssetLibrary
         (AssetNames.fontDevanagariBold, "NotoSansDevanagari-Bold.ttf"),
     ];
 
-    private static readonly Lock gate = new();
+    // One lock per target folder: callers in this process wait for each other; other processes
+    // are handled by building privately and publishing with a rename.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lock> gates = new(StringComparer.Ordinal);
 
     /// <summary>The folder of the shipped font files (beside the program).</summary>
     public static string fontsFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
@@ -37,14 +39,15 @@ public static class AssetLibrary
     /// </summary>
     public static AssetCatalog ensure(string dataFolder) => ensure(dataFolder, generatorVersion);
 
-    internal static AssetCatalog ensure(string dataFolder, int version)
+    // beforePublish runs after building and before publishing; tests use it to stand in for another process.
+    internal static AssetCatalog ensure(string dataFolder, int version, Action<string>? beforePublish = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         var fonts = fontEntries();
         var root = Path.Combine(Path.GetFullPath(dataFolder), assetsFolderName);
         var target = Path.Combine(root, "v" + version);
         var names = AssetGenerator.jobs.Select(j => j.name).ToList();
-        lock (gate)
+        lock (gates.GetOrAdd(target, _ => new Lock()))
         {
             Directory.CreateDirectory(root);
             var manifest = AssetManifest.readValid(target, version, names);
@@ -54,19 +57,20 @@ public static class AssetLibrary
                 return new AssetCatalog(target, manifest, fonts, freshlyGenerated: false, TimeSpan.Zero);
             }
             var clock = Stopwatch.StartNew();
-            var (built, fresh) = build(root, target, version, names);
+            var (built, fresh) = build(root, target, version, names, beforePublish);
             clock.Stop();
             removeStale(root, version);
             return new AssetCatalog(target, built, fonts, fresh, fresh ? clock.Elapsed : TimeSpan.Zero);
         }
     }
 
-    private static (AssetManifest manifest, bool fresh) build(string root, string target, int version, List<string> names)
+    private static (AssetManifest manifest, bool fresh) build(string root, string target, int version, List<string> names, Action<string>? beforePublish)
     {
         var temp = Path.Combine(root, ".building-" + Guid.NewGuid().ToString("N"));
         try
         {
             var manifest = AssetGenerator.generate(temp, version);
+            beforePublish?.Invoke(target);
             for (var attempt = 0; attempt < 5; attempt++)
             {
                 if (Directory.Exists(target))

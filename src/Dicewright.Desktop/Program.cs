@@ -1,5 +1,7 @@
 using Dicewright.Core.Data;
+using Dicewright.Core.Net;
 using Dicewright.Desktop.Hosting;
+using Dicewright.Desktop.Services;
 
 namespace Dicewright.Desktop;
 
@@ -7,10 +9,13 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == EmbeddedServerProgram.flag)
+            return EmbeddedServerProgram.run(args);
         AppOptions options;
         try
         {
             options = AppOptions.parse(args);
+            DeploymentSettings.Current = DeploymentSettings.Current.withEnvironment(Environment.GetEnvironmentVariable);
         }
         catch (ArgumentException e)
         {

@@ -6,7 +6,8 @@ namespace Dicewright.Engine;
 /// Behaviour attached to a <see cref="Node"/>. The world calls, in this order: <see cref="awake"/>
 /// once when the node is first active; <see cref="onEnable"/>/<see cref="onDisable"/> when it turns
 /// on or off; <see cref="start"/> before its first update; <see cref="update"/> and
-/// <see cref="lateUpdate"/> every frame while active; <see cref="onDestroy"/> when removed.
+/// <see cref="lateUpdate"/> every frame while active; <see cref="onDestroy"/> when removed; and,
+/// on active components, <see cref="onApplicationPause"/> and <see cref="onApplicationQuit"/>.
 /// Public and private fields are copied when a template is cloned (<see cref="Node.clone"/>).
 /// </summary>
 public abstract class Component
@@ -133,6 +134,12 @@ public abstract class Component
     protected internal virtual void lateUpdate() { }
     protected internal virtual void onDisable() { }
     protected internal virtual void onDestroy() { }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected internal virtual void onApplicationPause(bool paused) { }
+
+    /// <summary>The app is closing; the last chance to save.</summary>
+    protected internal virtual void onApplicationQuit() { }
 
     /// <summary>Called on a fresh copy after cloning, to fix up state the field copy must not share.</summary>
     protected internal virtual void onCloned(CloneMap map) { }

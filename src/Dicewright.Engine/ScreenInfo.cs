@@ -25,6 +25,9 @@ public sealed class ScreenInfo
 
     public int windowHeight { get; private set; } = 1280;
 
+    /// <summary>The part of the game's area free of notches and rounded corners (all of it on the desktop), in screen points.</summary>
+    public Rectangle safeArea => new(0, 0, viewport.Width, viewport.Height);
+
     /// <summary>False while the window has no area (minimised).</summary>
     public bool visible => viewport.Width > 0 && viewport.Height > 0;
 

@@ -44,6 +44,9 @@ public sealed class World
 
     public ScreenInfo screen { get; } = new();
 
+    /// <summary>Characters every text draws as pictures (the coin after amounts, "^"; the gem before them, "*").</summary>
+    public Dictionary<char, Assets.Sprite> textGlyphs { get; } = [];
+
     public Scene activeScene { get; private set; }
 
     /// <summary>Raised after a scene load with the old and the new scene.</summary>
@@ -242,7 +245,7 @@ public sealed class World
     /// <summary>
     /// One frame of game logic: advance the clock by <paramref name="realSeconds"/>, apply a
     /// pending scene load, read input, route UI events, start and update components, resume
-    /// routines, late-update, play audio, and lay the screen out for drawing.
+    /// routines, late-update, and lay the screen out for drawing.
     /// </summary>
     public void update(float realSeconds)
     {
@@ -271,8 +274,34 @@ public sealed class World
                 guarded(c, static x => x.lateUpdate());
         }
         updateList.Clear();
-        audio.update();
         layout.run();
+    }
+
+    /// <summary>True while the app is in the background.</summary>
+    public bool paused { get; private set; }
+
+    /// <summary>Tells every active component that the app went to the background or came back (only on a change).</summary>
+    public void setPaused(bool value)
+    {
+        if (paused == value)
+            return;
+        paused = value;
+        broadcast(c => c.onApplicationPause(value));
+    }
+
+    /// <summary>Tells every active component that the app is closing.</summary>
+    public void quit() => broadcast(static c => c.onApplicationQuit());
+
+    private void broadcast(Action<Component> call)
+    {
+        collectUpdatable();
+        var list = updateList.ToArray();
+        updateList.Clear();
+        foreach (var c in list)
+        {
+            if (c.isActiveAndEnabled)
+                guarded(c, call);
+        }
     }
 
     /// <summary>After drawing: resume routines that wait for the end of the frame.</summary>

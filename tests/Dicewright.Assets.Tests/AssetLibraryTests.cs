@@ -136,4 +136,39 @@ public sealed class AssetLibraryTests : IDisposable
         var unknown = Assert.Throws<KeyNotFoundException>(() => catalog.path("no_such_asset"));
         Assert.Contains("no_such_asset", unknown.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_complete_set_published_by_another_process_meanwhile_is_used_and_ours_discarded()
+    {
+        var root = Path.Combine(data.path, AssetLibrary.assetsFolderName);
+        string? theirs = null;
+        var catalog = AssetLibrary.ensure(data.path, AssetLibrary.generatorVersion, target =>
+        {
+            // The other process finishes first and renames its build into place.
+            var other = Path.Combine(root, ".building-other");
+            AssetGenerator.generate(other, AssetLibrary.generatorVersion);
+            Directory.Move(other, target);
+            theirs = File.ReadAllText(Path.Combine(target, AssetManifest.fileName));
+        });
+
+        Assert.False(catalog.freshlyGenerated);
+        Assert.Equal(theirs, File.ReadAllText(Path.Combine(catalog.folder, AssetManifest.fileName)));
+        Assert.Equal(["v" + AssetLibrary.generatorVersion], Directory.GetDirectories(root).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_broken_folder_that_appears_meanwhile_is_replaced_by_our_build()
+    {
+        var root = Path.Combine(data.path, AssetLibrary.assetsFolderName);
+        var catalog = AssetLibrary.ensure(data.path, AssetLibrary.generatorVersion, target =>
+        {
+            Directory.CreateDirectory(target);
+            File.WriteAllText(Path.Combine(target, AssetManifest.fileName), "{}");
+        });
+
+        Assert.True(catalog.freshlyGenerated);
+        Assert.True(File.Exists(catalog.path(AssetNames.board)));
+        Assert.False(AssetLibrary.ensure(data.path).freshlyGenerated);
+        Assert.Equal(["v" + AssetLibrary.generatorVersion], Directory.GetDirectories(root).Select(Path.GetFileName));
+    }
 }

@@ -17,6 +17,9 @@ public sealed class ImageAssetTests(GeneratedAssets assets) : IClassFixture<Gene
         { AssetNames.dieFace(6), 128, 128 },
         { AssetNames.dieRoll(0), 128, 128 },
         { AssetNames.glyphCoin, 128, 128 },
+        { AssetNames.logo, 1200, 320 },
+        { AssetNames.background, 720, 1280 },
+        { AssetNames.backdropTile, 256, 256 },
         { AssetNames.glyphGem, 128, 128 },
     };
 
@@ -84,6 +87,25 @@ public sealed class ImageAssetTests(GeneratedAssets assets) : IClassFixture<Gene
             }
         }
     }
+
+    [Fact]
+    public void The_backdrop_tile_repeats_without_a_seam()
+    {
+        using var tile = decode(AssetNames.backdropTile);
+        // Across each edge the picture must continue as it does between two neighbouring columns.
+        var worstEdge = 0;
+        var worstInside = 0;
+        for (var i = 0; i < tile.Width; i++)
+        {
+            worstEdge = Math.Max(worstEdge, difference(tile.GetPixel(tile.Width - 1, i), tile.GetPixel(0, i)));
+            worstEdge = Math.Max(worstEdge, difference(tile.GetPixel(i, tile.Height - 1), tile.GetPixel(i, 0)));
+            worstInside = Math.Max(worstInside, difference(tile.GetPixel(tile.Width / 2, i), tile.GetPixel(tile.Width / 2 + 1, i)));
+        }
+        Assert.True(worstEdge <= Math.Max(worstInside, 24), $"edge step {worstEdge}, inside step {worstInside}");
+    }
+
+    private static int difference(SKColor a, SKColor b) =>
+        Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
 
     [Fact]
     public void Die_faces_differ_from_each_other()
@@ -158,8 +180,14 @@ public sealed class ImageAssetTests(GeneratedAssets assets) : IClassFixture<Gene
         }
         using var devanagari = SKTypeface.FromFile(catalog.path(AssetNames.fontDevanagari));
         Assert.True(devanagari.ContainsGlyphs("नमस्ते"), "the Devanagari font lacks Devanagari letters");
-        using var display = SKTypeface.FromFile(catalog.path(AssetNames.fontDisplay));
-        Assert.True(display.ContainsGlyphs("Dicewright 0123456789"), "the display font lacks Latin letters or digits");
+        // The chat's canned texts use the typographic apostrophe and a row of symbols.
+        const string gameText = "Dicewright 0123456789 Don’t you run away! %&$#&%$#$ ^*";
+        foreach (var name in new[] { AssetNames.fontDisplay, AssetNames.fontBody, AssetNames.fontBodyBold })
+        {
+            using var face = SKTypeface.FromFile(catalog.path(name));
+            var missing = gameText.Where(c => !face.ContainsGlyphs(c.ToString())).ToArray();
+            Assert.True(missing.Length == 0, $"{name} lacks \"{new string(missing)}\"");
+        }
     }
 
     private SKBitmap decode(string name) => SKBitmap.Decode(catalog.path(name)) ?? throw new InvalidDataException(name);

@@ -34,6 +34,12 @@ public sealed class SoundAssetTests(GeneratedAssets assets) : IClassFixture<Gene
         var rms = Math.Sqrt(wav.samples.Average(s => (double)s * s));
         Assert.InRange(peak, 8000, 32000);
         Assert.True(rms > 300, $"{name} is nearly silent (rms {rms:F0})");
+        if (name != AssetNames.musicLoop)
+        {
+            // A clip that starts or stops away from zero clicks every time it plays.
+            Assert.True(Math.Abs((int)wav.samples[0]) < 200 && Math.Abs((int)wav.samples[^1]) < 200,
+                $"{name} starts at {wav.samples[0]} and ends at {wav.samples[^1]}");
+        }
     }
 
     [Fact]

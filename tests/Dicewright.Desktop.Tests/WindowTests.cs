@@ -8,16 +8,17 @@ public class WindowTests
     private static readonly TimeSpan limit = TimeSpan.FromSeconds(90);
 
     [DisplayTheory]
-    [InlineData(360, 640)]
-    [InlineData(640, 360)]
-    public async Task the_start_screen_matches_its_reference_picture(int width, int height)
+    [InlineData("start", 360, 640)]
+    [InlineData("start", 640, 360)]
+    [InlineData("widgets", 360, 640)]
+    public async Task a_scene_matches_its_reference_picture(string scene, int width, int height)
     {
-        var name = $"start-{width}x{height}";
+        var name = $"{scene}-{width}x{height}";
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(dir);
         var actual = Path.Combine(dir, name + ".png");
         File.Delete(actual);
-        var (code, stdout, stderr) = await AppProcess.run(limit, "--screenshot", actual, "--after", "0.5", "--window", $"{width}x{height}");
+        var (code, stdout, stderr) = await AppProcess.run(limit, "--scene", scene, "--screenshot", actual, "--after", "0.5", "--window", $"{width}x{height}");
         Assert.True(code == 0, $"exit code {code}; stdout: {stdout}; stderr: {stderr}");
         Assert.True(File.Exists(actual), $"no screenshot written; stdout: {stdout}; stderr: {stderr}");
 
@@ -35,7 +36,7 @@ public class WindowTests
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
         Assert.Equal(20, root.GetProperty("frames").GetInt32());
-        foreach (var part in new[] { "updateMs", "drawMs", "totalMs" })
+        foreach (var part in new[] { "updateMs", "drawMs", "totalMs", "processCpuMs" })
         {
             var median = root.GetProperty(part).GetProperty("median").GetDouble();
             var p99 = root.GetProperty(part).GetProperty("p99").GetDouble();

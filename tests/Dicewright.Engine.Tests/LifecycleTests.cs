@@ -95,3 +95,30 @@ public class LifecycleTests
         Assert.Throws<ArgumentException>(() => h.world.loadScene("Nowhere"));
     }
 }
+
+public class ApplicationEventTests
+{
+    private sealed class Listener : Component
+    {
+        public List<string> heard = [];
+
+        protected internal override void onApplicationPause(bool paused) => heard.Add(paused ? "pause" : "resume");
+
+        protected internal override void onApplicationQuit() => heard.Add("quit");
+    }
+
+    [Fact]
+    public void pause_resume_and_quit_reach_active_components_once_per_change()
+    {
+        var h = new Harness();
+        var on = h.world.createNode("On").addComponent<Listener>();
+        var off = h.world.createNode("Off").addComponent<Listener>();
+        off.node.setActive(false);
+        h.world.setPaused(true);
+        h.world.setPaused(true);
+        h.world.setPaused(false);
+        h.world.quit();
+        Assert.Equal(["pause", "resume", "quit"], on.heard);
+        Assert.Empty(off.heard);
+    }
+}

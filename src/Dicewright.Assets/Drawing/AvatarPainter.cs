@@ -42,7 +42,7 @@ internal static class AvatarPainter
         new(skin2, Hair.Mohawk, pink, Eyes.Wink, Mouth.Grin, Extra.None, 0x3A3A55),
         new(skin4, Hair.Waves, brown, Eyes.Happy, Mouth.Smile, Extra.Headband, 0x1FB5A8),
         new(skin1, Hair.Short, grey, Eyes.Round, Mouth.Smile, Extra.Glasses, 0x6D8BFF),
-        new(skin6, Hair.Curly, brown, Eyes.Round, Mouth.Teeth, Extra.Earrings, 0xF2495C),
+        new(skin6, Hair.Curly, brown, Eyes.Round, Mouth.Grin, Extra.Earrings, 0xF2495C),
         new(skin2, Hair.Short, blonde, Eyes.Round, Mouth.Grin, Extra.Headphones, 0xFFC21F),
         new(skin3, Hair.Long, black, Eyes.Wink, Mouth.Smile, Extra.None, 0xB15CFF),
         new(skin5, Hair.Short, black, Eyes.Round, Mouth.Oh, Extra.Beanie, 0xFF8A3B),

@@ -24,7 +24,7 @@ internal static class DiePainter
         paintFace(canvas, new SKRect(8, 6, 120, 118), pips);
     });
 
-    private static void paintFace(SKCanvas canvas, SKRect r, int pips)
+    public static void paintFace(SKCanvas canvas, SKRect r, int pips)
     {
         // The lower lip reads as the die's side, the face floats above it.
         using (var side = Draw.vertical(r.Top, r.Bottom, Ink.rgb(0xD9D4EE), Ink.rgb(0xB4AED3)))

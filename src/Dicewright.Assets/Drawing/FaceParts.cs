@@ -75,7 +75,8 @@ internal static class FaceParts
                 using (var brow = Draw.stroke(ink, s * 0.3f))
                 {
                     var dir = left ? 1 : -1;
-                    canvas.DrawLine(x - s * dir, y - s * 1.9f, x + s * 0.9f * dir, y - s * 1.4f, brow);
+                    // Raised at the inner end: worried, not cross.
+                    canvas.DrawLine(x - s * dir, y - s * 1.4f, x + s * 0.9f * dir, y - s * 2f, brow);
                 }
                 break;
         }

@@ -164,8 +164,8 @@ internal static class PersonPainter
             case Hair.Curly:
             {
                 using var curls = Shapes.scallops(cx, headY - ry + 10, 40, 20, 9, 180);
-                using var clip = new SKPath();
-                clip.AddRect(new SKRect(0, 0, 256, headY - 30));
+                // A round cut leaves a soft hairline instead of a straight edge.
+                using var clip = Draw.circle(cx, headY - 150, 124);
                 using var top = curls.Op(clip, SKPathOp.Intersect);
                 Shapes.solid(canvas, top, hair, 0, 0.22f);
                 break;

@@ -19,7 +19,8 @@ internal static class Picture
         using var pixmap = image.PeekPixels() ?? throw new InvalidOperationException("surface pixels not readable");
         // One row filter and a middling zlib level: encoding twice as fast as trying every filter,
         // for files about a tenth larger.
-        var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, 3);
+        // The one very large picture (the avatar sheet) is on the critical path, so it gets the fastest level.
+        var options = new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, width * height > 2_000_000 ? 1 : 3);
         using var data = pixmap.Encode(options) ?? throw new InvalidOperationException("PNG encoding failed");
         return new RenderedAsset(data.ToArray(), AssetKind.Image, width, height, slice, pivotX, pivotY);
     }

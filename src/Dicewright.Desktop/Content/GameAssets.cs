@@ -36,10 +36,14 @@ internal static class GameAssets
             }
         }
         using (var sheet = File.OpenRead(catalog.path(AssetNames.avatarSheet)))
-        {
-            var cells = store.loadSheet(avatarPrefix, sheet, AssetNames.avatarCellPixels, AssetNames.avatarCellPixels);
-            _ = cells;
-        }
+            store.loadSheet(avatarPrefix, sheet, AssetNames.avatarCellPixels, AssetNames.avatarCellPixels, maxCells: AssetNames.avatarCount);
         return catalog;
+    }
+
+    /// <summary>Makes every text draw "^" as the coin and "*" as the gem.</summary>
+    public static void useGlyphs(Engine.World world, AssetStore store)
+    {
+        world.textGlyphs['^'] = store.requireSprite(AssetNames.glyphCoin);
+        world.textGlyphs['*'] = store.requireSprite(AssetNames.glyphGem);
     }
 }

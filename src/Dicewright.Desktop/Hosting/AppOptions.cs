@@ -11,6 +11,8 @@ internal sealed record AppOptions
     public bool frameReport { get; init; }
     public int? windowWidth { get; init; }
     public int? windowHeight { get; init; }
+    /// <summary>The scene shown first: "MainMenu", "Start" (the engine's demo screen) or "Widgets" (every engine element, for developers).</summary>
+    public string scene { get; init; } = "MainMenu";
     public bool demo { get; init; }
     public int demoPlayers { get; init; } = 4;
     public Dicewright.Core.Rules.GameMode demoMode { get; init; } = Dicewright.Core.Rules.GameMode.Classic;
@@ -21,7 +23,7 @@ internal sealed record AppOptions
     public bool deterministic => screenshotPath != null || frames != null;
 
     public const string usage = """
-        usage: Dicewright.Desktop [--demo [--players 2|3|4] [--mode classic|magnate] [--speed K]] [--screenshot FILE [--after SECONDS]] [--frames N [--frame-report]] [--window WIDTHxHEIGHT]
+        usage: Dicewright.Desktop [--demo [--players 2|3|4] [--mode classic|magnate] [--speed K]] [--screenshot FILE [--after SECONDS]] [--frames N [--frame-report]] [--window WIDTHxHEIGHT] [--scene NAME]
           --demo              watch computer teams play every seat, with all animations
           --players N         with --demo: 2, 3 or 4 teams (default 4)
           --mode M            with --demo: classic or magnate (default classic)
@@ -31,6 +33,7 @@ internal sealed record AppOptions
           --frames N          run N frames, then exit
           --frame-report      with --frames: print one JSON object of update, draw and total CPU ms per frame (median, p99)
           --window WxH        the window's size in pixels
+          --scene NAME        the first scene: MainMenu (default), Start, or Widgets (every engine element, for developers)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
@@ -75,6 +78,17 @@ internal sealed record AppOptions
                         || w is < 64 or > 8192 || h is < 64 or > 8192)
                         throw new ArgumentException($"--window takes WIDTHxHEIGHT between 64 and 8192, not '{s}'");
                     o = o with { windowWidth = w, windowHeight = h };
+                    break;
+                case "--scene":
+                    var sc = next();
+                    sc = sc.ToLowerInvariant() switch
+                    {
+                        "mainmenu" or "menu" => "MainMenu",
+                        "start" => "Start",
+                        "widgets" => "Widgets",
+                        _ => throw new ArgumentException($"--scene takes MainMenu, Start or Widgets, not '{sc}'"),
+                    };
+                    o = o with { scene = sc };
                     break;
                 case "--demo":
                     o = o with { demo = true };

@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using Dicewright.Assets;
 using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
 using Dicewright.Desktop.GameUI;
 using Dicewright.Desktop.Content;
-using Dicewright.Desktop.Placeholder;
+using Dicewright.Desktop.Menus;
 using Dicewright.Desktop.Scenes;
+using Dicewright.Desktop.Services;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.Audio;
@@ -29,11 +31,13 @@ internal sealed class DicewrightGame : Game
     private readonly FrameStats stats = new();
     private readonly Stopwatch watch = new();
     private World world = null!;
+    private bool worldReady;
     private SceneRenderer renderer = null!;
     private SpriteBatch backdropBatch = null!;
     private AssetStore assets = null!;
     private Texture2D backdropTile = null!;
     private double lastUpdateMs;
+    private TimeSpan lastCpu;
     private int framesRun;
     private bool screenshotTaken;
 
@@ -46,6 +50,8 @@ internal sealed class DicewrightGame : Game
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = !options.deterministic,
             PreferMultiSampling = false,
+            // The stencil buffer carries the picture masks (round avatars).
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
         };
         var (w, h) = initialWindowSize();
         graphics.PreferredBackBufferWidth = w;
@@ -58,7 +64,21 @@ internal sealed class DicewrightGame : Game
         {
             foreach (var board in world.findAll<BoardUI>())
                 board.appQuitting();
+            if (worldReady)
+                world.quit();
+            StartupFlow.current?.quit();
             store()?.flush();
+        };
+        // A window in the background (minimised or not focused) counts as a paused app.
+        Activated += (_, _) =>
+        {
+            if (worldReady)
+                world.setPaused(false);
+        };
+        Deactivated += (_, _) =>
+        {
+            if (worldReady)
+                world.setPaused(true);
         };
     }
 
@@ -88,6 +108,7 @@ internal sealed class DicewrightGame : Game
         if (reason != null)
             Console.Error.WriteLine($"no sound: {reason}");
         world = new World(new MonoGameInputSource(Window, () => IsActive || options.deterministic), audio);
+        worldReady = true;
         Window.ClientSizeChanged += (_, _) => fitWindow();
         base.Initialize();
     }
@@ -100,8 +121,10 @@ internal sealed class DicewrightGame : Game
         var catalog = GameAssets.load(DevicePlatform.Current.persistentDataPath, assets, world.audio);
         if (catalog.freshlyGenerated)
             Console.WriteLine($"assets generated in {catalog.generationTime.TotalSeconds:0.0} s into {catalog.folder}");
-        PlaceholderArt.load(assets, GraphicsDevice);
-        backdropTile = assets.requireSprite("tile").texture!;
+        GameAssets.useGlyphs(world, assets);
+        backdropTile = assets.requireSprite(AssetNames.backdropTile).texture!;
+        MenuArt.load(assets, GraphicsDevice);
+        world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
         registerGameScreen(catalog);
         if (options.demo)
         {
@@ -110,8 +133,11 @@ internal sealed class DicewrightGame : Game
         }
         else
         {
-            world.loadScene(StartScreen.sceneName);
+            world.loadScene(options.scene);
         }
+        // Screenshot, frame and demo runs show the screens alone, without a server.
+        if (!options.deterministic && !options.demo)
+            StartupFlow.launch(world);
         fitWindow();
     }
 
@@ -120,8 +146,26 @@ internal sealed class DicewrightGame : Game
     private void registerGameScreen(Dicewright.Assets.AssetCatalog catalog)
     {
         if (!options.demo && LUtils.prefs is null)
+        {
+            LUtils.upgradeStorage();
             LUtils.initializeEncPrefs();
+        }
         var art = GameArt.load(assets, catalog);
+        // The menu's computer and local buttons open the match selection.
+        world.registerScene(MainMenuScene.sceneName, w =>
+        {
+            MainMenuScene.build(w, assets, Exit);
+            var selection = MatchSelectionPanel.build(w.findWithTag("MainCanvas")!, art);
+            selection.startMatch = match => MatchStarter.open(w, match);
+            foreach (var (button, kind) in new[] { ("ComputerButton", GameType.Singleplayer), ("LocalButton", GameType.Local) })
+            {
+                var click = w.findWithTag("MainCanvas")!.findDeep(button)?.getComponent<Dicewright.Engine.UI.Button>();
+                if (click is null)
+                    continue;
+                click.onClick.clear();
+                click.onClick.add(() => selection.open(kind));
+            }
+        });
         ClientPlatform.clock = new FrameEngineClock(world.clock);
         world.registerScene(StartScreen.sceneName, w =>
         {
@@ -132,7 +176,7 @@ internal sealed class DicewrightGame : Game
         });
         world.registerScene(GameScene.sceneName, w =>
         {
-            var built = GameScene.build(w, art, name => w.audio.playEffect(name), () => w.loadScene(StartScreen.sceneName));
+            var built = GameScene.build(w, art, playSfx, () => w.loadScene(options.scene == StartScreen.sceneName ? StartScreen.sceneName : MainMenuScene.sceneName));
             built.hud.gameOverPanel.startLike = last =>
             {
                 BoardLogic.currentGame = GameOverUI.matchLike(last);
@@ -149,6 +193,16 @@ internal sealed class DicewrightGame : Game
         });
     }
 
+    // Through the menu's sound player when there is one, so its effects switch applies.
+    private void playSfx(string name)
+    {
+        var sounds = Dicewright.UIKit.Utils.SoundManager.manager;
+        if (sounds is { isDestroyed: false })
+            sounds.playSfx(name);
+        else
+            world.audio.playEffect(name);
+    }
+
     private void fitWindow()
     {
         var pp = GraphicsDevice.PresentationParameters;
@@ -157,6 +211,15 @@ internal sealed class DicewrightGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (options.frames != null)
+        {
+            // Whole-process CPU from one frame's start to the next: update, draw, present and the
+            // software rasteriser's threads.
+            var cpu = Environment.CpuUsage.TotalTime;
+            if (framesRun > 0)
+                stats.addProcessCpu((cpu - lastCpu).TotalMilliseconds);
+            lastCpu = cpu;
+        }
         watch.Restart();
         var b = Window.ClientBounds;
         if (b.Width > 0 && b.Height > 0 && (b.Width != GraphicsDevice.PresentationParameters.BackBufferWidth || b.Height != GraphicsDevice.PresentationParameters.BackBufferHeight))
@@ -169,6 +232,7 @@ internal sealed class DicewrightGame : Game
         if (b.Width == 0 || b.Height == 0)
             world.screen.fitWindow(0, 0);
         var dt = options.deterministic ? fixedStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        StartupFlow.current?.update();
         world.update(dt);
         lastUpdateMs = watch.Elapsed.TotalMilliseconds;
         base.Update(gameTime);
@@ -208,24 +272,40 @@ internal sealed class DicewrightGame : Game
 
     private void drawFrame()
     {
-        GraphicsDevice.Clear(new Color(20, 24, 48));
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new Color(20, 24, 48), 1f, 0);
         if (!world.screen.visible)
             return;
         drawBackdrop();
         renderer.draw(world);
     }
 
-    // Margins around the portrait area: a quiet tiled pattern and a soft edge shadow.
+    // Margins around the portrait area: a quiet tiled pattern and a soft edge shadow. Only the
+    // margins are painted (software GL pays for every pixel of every layer).
     private void drawBackdrop()
     {
         var s = world.screen;
-        backdropBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap);
-        backdropBatch.Draw(backdropTile, new Rectangle(0, 0, s.windowWidth, s.windowHeight), new Rectangle(0, 0, s.windowWidth, s.windowHeight), Color.White);
         var vp = s.viewport;
+        backdropBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearWrap);
+        Rectangle[] margins =
+        [
+            new(0, 0, vp.X, s.windowHeight),
+            new(vp.Right, 0, s.windowWidth - vp.Right, s.windowHeight),
+            new(vp.X, 0, vp.Width, vp.Y),
+            new(vp.X, vp.Bottom, vp.Width, s.windowHeight - vp.Bottom),
+        ];
+        foreach (var m in margins)
+        {
+            if (m.Width > 0 && m.Height > 0)
+                backdropBatch.Draw(backdropTile, m, m, new Color(150, 150, 165));
+        }
         for (var i = 1; i <= 6; i++)
         {
             var grow = i * 4;
-            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X - grow, vp.Y - grow + 4, vp.Width + (2 * grow), vp.Height + (2 * grow)), Color.Black * 0.05f);
+            var shade = Color.Black * 0.05f;
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X - grow, vp.Y - grow + 4, grow, vp.Height + (2 * grow)), shade);
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.Right, vp.Y - grow + 4, grow, vp.Height + (2 * grow)), shade);
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X, vp.Y - grow + 4, vp.Width, grow - 4), shade);
+            backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X, vp.Bottom, vp.Width, grow + 4), shade);
         }
         backdropBatch.End();
     }
@@ -233,7 +313,7 @@ internal sealed class DicewrightGame : Game
     private void saveScreenshot(string path)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
         GraphicsDevice.SetRenderTarget(target);
         drawFrame();
         GraphicsDevice.SetRenderTarget(null);

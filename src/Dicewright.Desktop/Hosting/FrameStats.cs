@@ -8,6 +8,7 @@ internal sealed class FrameStats
 {
     private readonly List<double> updates = [];
     private readonly List<double> draws = [];
+    private readonly List<double> processCpu = [];
 
     public int count => Math.Min(updates.Count, draws.Count);
 
@@ -16,6 +17,9 @@ internal sealed class FrameStats
         updates.Add(updateMs);
         draws.Add(drawMs);
     }
+
+    /// <summary>CPU time of the whole process (every thread: the GL driver's too) over one frame.</summary>
+    public void addProcessCpu(double ms) => processCpu.Add(ms);
 
     /// <summary>The value below which <paramref name="p"/> of the samples fall (nearest rank).</summary>
     public static double percentile(IReadOnlyList<double> samples, double p)
@@ -44,6 +48,8 @@ internal sealed class FrameStats
             ["drawMs"] = part(draws.Take(n).ToList()),
             ["totalMs"] = part(totals),
         };
+        if (processCpu.Count > 0)
+            doc["processCpuMs"] = part(processCpu);
         return JsonSerializer.Serialize(doc);
     }
 }

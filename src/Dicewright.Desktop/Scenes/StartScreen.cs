@@ -1,6 +1,5 @@
 using System.Collections;
 using Dicewright.Assets;
-using Dicewright.Desktop.Placeholder;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.Sprites;
@@ -57,14 +56,14 @@ internal sealed class StartScreen : Component
         cam.backgroundColor = new Rgba(0.36f, 0.31f, 0.93f);
 
         var bg = world.createNode("Background").addComponent<SpriteRenderer>();
-        bg.sprite = assets.requireSprite("background");
+        bg.sprite = assets.requireSprite(AssetNames.background);
         bg.size = new Vector2(9.2f, 16.4f);
         bg.sortingOrder = -100;
 
         var board = world.createNode("BoardBG");
         board.localPosition = new Vector3(0, 0.55f, 0);
         var shadow = board.createChild("Shadow").addComponent<SpriteRenderer>();
-        shadow.sprite = assets.requireSprite("panel");
+        shadow.sprite = assets.requireSprite(AssetNames.panel);
         shadow.size = new Vector2(7.9f, 7.9f);
         shadow.color = new Rgba(0.05f, 0.05f, 0.25f, 0.28f);
         shadow.node.localPosition = new Vector3(0, -0.14f, 0);
@@ -107,7 +106,8 @@ internal sealed class StartScreen : Component
         fx.localPosition = new Vector3(0, 0, -4);
         confetti = fx.addComponent<ParticleEmitter>();
         confetti.playOnAwake = false;
-        confetti.sprites.Add(assets.requireSprite("confetti"));
+        for (var k = 0; k < AssetNames.fxConfettiKinds; k++)
+            confetti.sprites.Add(assets.requireSprite(AssetNames.fxConfetti(k)));
         confetti.burst = 90;
         confetti.speedMin = 3;
         confetti.speedMax = 7;
@@ -116,8 +116,8 @@ internal sealed class StartScreen : Component
         confetti.lifetimeMin = 0.9f;
         confetti.lifetimeMax = 1.6f;
         confetti.gravity = new Vector2(0, -7);
-        confetti.startColor = PlaceholderArt.yellow;
-        confetti.startColorAlt = PlaceholderArt.red;
+        confetti.startColor = Rgba.white;
+        confetti.startColorAlt = Rgba.white;
         confetti.endAlpha = 0;
         confetti.endSizeFactor = 0.8f;
         confetti.sortingOrder = 20;
@@ -132,18 +132,19 @@ internal sealed class StartScreen : Component
         canvasNode.addComponent<Canvas>();
 
         // Top bar: coin balance and the sound switch.
-        var coins = Ui.image(canvasNode, "CoinBar", assets.requireSprite("panel"), new Rgba(0.12f, 0.1f, 0.36f, 0.55f), AnchorPreset.TopLeft, new Vector2(28, -28), new Vector2(230, 64), ImageType.Sliced);
+        var coins = Ui.image(canvasNode, "CoinBar", assets.requireSprite(AssetNames.panelDark), new Rgba(0.12f, 0.1f, 0.36f, 0.55f), AnchorPreset.TopLeft, new Vector2(28, -28), new Vector2(230, 64), ImageType.Sliced);
         coins.pixelsPerUnitMultiplier = 1.4f;
         Ui.image(coins.node, "Coin", assets.requireSprite(AssetNames.glyphCoin), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(48, 48));
         var coinText = Ui.label(coins.node, "Amount", "1,250", body, 30, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
         coinText.node.rect!.stretch(70, 0, 12, 0);
 
-        var soundBg = Ui.image(canvasNode, "SoundToggle", assets.requireSprite("panel"), new Rgba(0.12f, 0.1f, 0.36f, 0.55f), AnchorPreset.TopRight, new Vector2(-28, -28), new Vector2(190, 64), ImageType.Sliced);
+        var soundBg = Ui.image(canvasNode, "SoundToggle", assets.requireSprite(AssetNames.panelDark), new Rgba(0.12f, 0.1f, 0.36f, 0.55f), AnchorPreset.TopRight, new Vector2(-28, -28), new Vector2(190, 64), ImageType.Sliced);
         soundBg.pixelsPerUnitMultiplier = 1.4f;
         var toggle = soundBg.node.addComponent<Toggle>();
-        var box = Ui.image(soundBg.node, "Box", assets.requireSprite("panel"), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(12, 0), new Vector2(42, 42), ImageType.Sliced);
-        box.pixelsPerUnitMultiplier = 2.6f;
-        var check = Ui.image(box.node, "Checkmark", assets.requireSprite("dot"), PlaceholderArt.green, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(30, 30));
+        var box = Ui.image(soundBg.node, "Box", assets.requireSprite(AssetNames.checkboxOff), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(12, 0), new Vector2(44, 44));
+        box.preserveAspect = true;
+        var check = Ui.image(box.node, "Checkmark", assets.requireSprite(AssetNames.checkboxOn), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        check.preserveAspect = true;
         toggle.graphic = check;
         toggle.isOn = true;
         var soundText = Ui.label(soundBg.node, "Label", "Sound", body, 26, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
@@ -159,26 +160,25 @@ internal sealed class StartScreen : Component
         Ui.label(canvasNode, "Tagline", "Roll  <color=#FFD54A>•</color>  Race  <color=#FFD54A>•</color>  Win", font, 32, new Rgba(1, 1, 1, 0.92f), AnchorPreset.TopCenter, new Vector2(0, -222), new Vector2(600, 44));
 
         // Buttons under the board.
-        var skin = assets.requireSprite("button");
-        Ui.button(canvasNode, "PlayButton", "PLAY", font, skin, PlaceholderArt.green, AnchorPreset.BottomCenter, new Vector2(0, 206), new Vector2(460, 118), 50, () =>
+        Ui.button(canvasNode, "PlayButton", "PLAY", font, assets.requireSprite(AssetNames.buttonGreen), Rgba.white, AnchorPreset.BottomCenter, new Vector2(0, 206), new Vector2(460, 118), 50, () =>
         {
             if (play is null)
                 showToast("The game table opens soon!");
             else
                 play();
         });
-        Ui.button(canvasNode, "FriendsButton", "FRIENDS", font, skin, PlaceholderArt.blue, AnchorPreset.BottomCenter, new Vector2(-120, 82), new Vector2(222, 96), 32, () =>
+        Ui.button(canvasNode, "FriendsButton", "FRIENDS", font, assets.requireSprite(AssetNames.buttonBlue), Rgba.white, AnchorPreset.BottomCenter, new Vector2(-120, 82), new Vector2(222, 96), 32, () =>
         {
             if (playLocal is null)
                 showToast("Friends are on their way!");
             else
                 playLocal();
         });
-        Ui.button(canvasNode, "RulesButton", "HOW TO PLAY", font, skin, new Rgba(1f, 0.6f, 0.16f), AnchorPreset.BottomCenter, new Vector2(120, 82), new Vector2(222, 96), 32, () => showToast("Tap the die to roll it!"));
+        Ui.button(canvasNode, "RulesButton", "HOW TO PLAY", font, assets.requireSprite(AssetNames.buttonOrange), Rgba.white, AnchorPreset.BottomCenter, new Vector2(120, 82), new Vector2(222, 96), 32, () => showToast("Tap the die to roll it!"));
         Ui.label(canvasNode, "Hint", "Tap the die to roll", body, 24, new Rgba(1, 1, 1, 0.8f), AnchorPreset.BottomCenter, new Vector2(0, 344), new Vector2(600, 34));
 
         // Toast and the leave confirmation, hidden until needed.
-        var toastBg = Ui.image(canvasNode, "Toast", assets.requireSprite("panel"), new Rgba(0.1f, 0.08f, 0.3f, 0.85f), AnchorPreset.MiddleCenter, new Vector2(0, 0), new Vector2(520, 86), ImageType.Sliced);
+        var toastBg = Ui.image(canvasNode, "Toast", assets.requireSprite(AssetNames.panelDark), new Rgba(0.1f, 0.08f, 0.3f, 0.85f), AnchorPreset.MiddleCenter, new Vector2(0, 0), new Vector2(520, 86), ImageType.Sliced);
         toastBg.raycastTarget = false;
         toastBg.pixelsPerUnitMultiplier = 1.4f;
         toast = Ui.label(toastBg.node, "Text", "", body, 28, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
@@ -189,7 +189,7 @@ internal sealed class StartScreen : Component
         confirm.rect!.stretch();
         var dim = confirm.addComponent<Image>();
         dim.color = new Rgba(0.02f, 0.02f, 0.12f, 0.6f);
-        var window = Ui.image(confirm, "Window", assets.requireSprite("panel"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(560, 330), ImageType.Sliced);
+        var window = Ui.image(confirm, "Window", assets.requireSprite(AssetNames.panel), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(560, 330), ImageType.Sliced);
         Ui.label(window.node, "Title", "Leave Dicewright?", font, 40, new Rgba(0.16f, 0.2f, 0.36f), AnchorPreset.TopCenter, new Vector2(0, -50), new Vector2(500, 70));
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 40), new Vector2(480, 100));
@@ -197,8 +197,8 @@ internal sealed class StartScreen : Component
         row.spacing = 24;
         row.childControlWidth = true;
         row.childControlHeight = true;
-        Ui.button(buttons, "Button0", "STAY", font, skin, PlaceholderArt.green, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(200, 100), 34, () => confirm.setActive(false));
-        Ui.button(buttons, "Button1", "LEAVE", font, skin, PlaceholderArt.red, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(200, 100), 34, () => quit());
+        Ui.button(buttons, "Button0", "STAY", font, assets.requireSprite(AssetNames.buttonGreen), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(200, 100), 34, () => confirm.setActive(false));
+        Ui.button(buttons, "Button1", "LEAVE", font, assets.requireSprite(AssetNames.buttonRed), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(200, 100), 34, () => quit());
         confirm.setActive(false);
     }
 

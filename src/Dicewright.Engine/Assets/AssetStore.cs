@@ -39,17 +39,17 @@ public sealed class AssetStore
 
     /// <summary>
     /// Reads a sheet and cuts it into equal cells named <paramref name="prefix"/> + index,
-    /// row by row from the top-left.
+    /// row by row from the top-left, at most <paramref name="maxCells"/> of them.
     /// </summary>
-    public IReadOnlyList<Sprite> loadSheet(string prefix, Stream png, int cellWidth, int cellHeight, float pixelsPerUnit = 100f)
+    public IReadOnlyList<Sprite> loadSheet(string prefix, Stream png, int cellWidth, int cellHeight, float pixelsPerUnit = 100f, int maxCells = int.MaxValue)
     {
         if (cellWidth <= 0 || cellHeight <= 0)
             throw new ArgumentOutOfRangeException(nameof(cellWidth), "cells need a positive size");
         var tex = loadTexture(png, out var w, out var h);
         var list = new List<Sprite>();
-        for (var y = 0; y + cellHeight <= h; y += cellHeight)
+        for (var y = 0; y + cellHeight <= h && list.Count < maxCells; y += cellHeight)
         {
-            for (var x = 0; x + cellWidth <= w; x += cellWidth)
+            for (var x = 0; x + cellWidth <= w && list.Count < maxCells; x += cellWidth)
             {
                 var s = new Sprite(prefix + list.Count, tex, new Rectangle(x, y, cellWidth, cellHeight), null, pixelsPerUnit);
                 sprites[s.name] = s;

@@ -69,6 +69,4 @@ public sealed class AudioSystem
         channel.play();
         return channel;
     }
-
-    internal void update() { }
 }

@@ -11,7 +11,8 @@ namespace Dicewright.Engine.Rendering;
 /// Draws a world with one sprite batch: first the main camera's world (sprites, text meshes,
 /// particles, world canvases) in order of sorting order, depth and tree order, then the screen
 /// canvases by sorting order, each in tree order (children over parents, later siblings on top).
-/// It only reads the scene; its own buffers are the only state it changes.
+/// It only reads the scene; its own buffers are the only state it changes. <see cref="Mask"/>
+/// needs a render target with a stencil buffer (Depth24Stencil8), cleared to 0 each frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -25,7 +26,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> screenCanvases = [];
     private readonly Stack<Rectangle> clips = new();
     private readonly VertexPositionColorTexture[] fan = new VertexPositionColorTexture[3 * 200];
+    private readonly AlphaTestEffect maskEffect;
+    private readonly BlendState noColor = new() { ColorWriteChannels = ColorWriteChannels.None };
+    private readonly Dictionary<(int, bool), DepthStencilState> stencilStates = [];
     private Rectangle clip;
+    private int stencilLevel;
     private bool batchOpen;
     private Affine2 toWindow;
 
@@ -36,6 +41,7 @@ public sealed class SceneRenderer : IDisposable
         pixel = new Texture2D(device, 1, 1);
         pixel.SetData([Color.White]);
         fanEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+        maskEffect = new AlphaTestEffect(device) { AlphaFunction = CompareFunction.Greater, ReferenceAlpha = 8, VertexColorEnabled = true };
     }
 
     /// <summary>A 1×1 white texture, for plain rectangles.</summary>
@@ -57,6 +63,7 @@ public sealed class SceneRenderer : IDisposable
         toWindow = new Affine2(1, 0, 0, 1, vp.X, vp.Y);
         clip = vp;
         clips.Clear();
+        stencilLevel = 0;
 
         roots.Clear();
         world.copyRoots(roots);
@@ -105,7 +112,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         foreach (var canvas in screenCanvases)
-            drawUINode(canvas.node, toWindow * canvas.canvasToScreen);
+            drawUINode(canvas.node, toWindow * canvas.canvasToScreen, 1f);
         end();
     }
 
@@ -183,7 +190,7 @@ public sealed class SceneRenderer : IDisposable
             case Canvas canvas:
             {
                 var parent = canvas.node.parent?.worldMatrix ?? Affine2.identity;
-                drawUINode(canvas.node, view * parent);
+                drawUINode(canvas.node, view * parent, canvas.node.parent == null ? 1f : CanvasGroup.alphaAt(canvas.node.parent));
                 break;
             }
         }
@@ -191,13 +198,20 @@ public sealed class SceneRenderer : IDisposable
 
     // ----- UI -----
 
-    private void drawUINode(Node n, Affine2 parent)
+    private void drawUINode(Node n, Affine2 parent, float alpha)
     {
         if (!n.activeSelf)
             return;
+        if (n.getComponent<CanvasGroup>() is { enabled: true } group)
+            alpha *= group.alpha;
+        if (alpha <= 0.001f)
+            return;
         var m = parent * n.localMatrix;
         var rt = n.rect;
-        if (rt != null)
+        var mask = rt != null && n.getComponent<Mask>() is { enabled: true } mk && n.getComponent<Image>() is { enabled: true } ? mk : null;
+        if (mask != null)
+            writeMask(n.getComponent<Image>()!, m, rt!.rect, increment: true);
+        if (rt != null && (mask == null || mask.showMaskGraphic))
         {
             var r = rt.rect;
             var comps = n.components;
@@ -206,10 +220,11 @@ public sealed class SceneRenderer : IDisposable
                 switch (comps[i])
                 {
                     case Image { enabled: true } img:
-                        drawImage(img, m, r);
+                        drawImage(img, m, r, alpha);
                         break;
                     case Text { enabled: true } txt when txt.font is TtfFont font:
-                        drawPieces(txt.layout, font, m, new Vector2(r.xMin, r.yMax), txt.effectiveColor, txt.outlineColor, txt.outlineWidth, txt.shadowColor, txt.shadowOffset);
+                        var tc = txt.effectiveColor;
+                        drawPieces(txt.layout, font, m, new Vector2(r.xMin, r.yMax), tc with { a = tc.a * alpha }, txt.outlineColor, txt.outlineWidth, txt.shadowColor, txt.shadowOffset);
                         break;
                 }
             }
@@ -219,14 +234,73 @@ public sealed class SceneRenderer : IDisposable
             pushClip(boundsOf(m, rt!.rect));
         var children = n.children;
         for (var i = 0; i < children.Count; i++)
-            drawUINode(children[i], m);
+            drawUINode(children[i], m, alpha);
         if (masked)
             popClip();
+        if (mask != null)
+            writeMask(n.getComponent<Image>()!, m, rt!.rect, increment: false);
     }
 
-    private void drawImage(Image img, Affine2 m, RectF r)
+    // Stencil masking: the mask image's opaque pixels raise (then lower) the stencil by one where it
+    // equals the current level; everything is drawn where the stencil equals the level.
+    private void writeMask(Image img, Affine2 m, RectF r, bool increment)
+    {
+        flush();
+        var vp = device.Viewport;
+        maskEffect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+        maskEffect.View = Matrix.Identity;
+        maskEffect.World = Matrix.Identity;
+        device.ScissorRectangle = clip.Width > 0 && clip.Height > 0 ? clip : new Rectangle(0, 0, 1, 1);
+        batch.Begin(SpriteSortMode.Deferred, noColor, SamplerState.LinearClamp, stencilWrite(increment), scissorState, maskEffect);
+        batchOpen = true;
+        drawImage(img, m, r, 1f);
+        flush();
+        stencilLevel += increment ? 1 : -1;
+        begin();
+    }
+
+    private DepthStencilState stencilWrite(bool increment)
+    {
+        var key = (stencilLevel, increment);
+        if (!stencilStates.TryGetValue(key, out var state))
+        {
+            state = new DepthStencilState
+            {
+                DepthBufferEnable = false,
+                StencilEnable = true,
+                StencilFunction = CompareFunction.Equal,
+                ReferenceStencil = stencilLevel,
+                StencilPass = increment ? StencilOperation.Increment : StencilOperation.Decrement,
+            };
+            stencilStates[key] = state;
+        }
+        return state;
+    }
+
+    private DepthStencilState stencilTest()
+    {
+        if (stencilLevel == 0)
+            return DepthStencilState.None;
+        var key = (-stencilLevel, false);
+        if (!stencilStates.TryGetValue(key, out var state))
+        {
+            state = new DepthStencilState
+            {
+                DepthBufferEnable = false,
+                StencilEnable = true,
+                StencilFunction = CompareFunction.Equal,
+                ReferenceStencil = stencilLevel,
+                StencilPass = StencilOperation.Keep,
+            };
+            stencilStates[key] = state;
+        }
+        return state;
+    }
+
+    private void drawImage(Image img, Affine2 m, RectF r, float alpha)
     {
         var color = img.effectiveColor;
+        color = color with { a = color.a * alpha };
         if (color.a <= 0)
             return;
         var c = color.toPremultiplied();
@@ -302,9 +376,10 @@ public sealed class SceneRenderer : IDisposable
             case FillMethod.Horizontal:
             {
                 var w = r.width * f;
-                var sw = (int)MathF.Round(src.Width * f);
+                // A plain rectangle (no sprite) is one white texel: it stretches, it is not cropped.
+                var sw = s == null ? 1 : (int)MathF.Round(src.Width * f);
                 var local = img.fillOrigin == 0 ? new RectF(r.x, r.y, w, r.height) : new RectF(r.xMax - w, r.y, w, r.height);
-                var srcRect = img.fillOrigin == 0 ? new Rectangle(src.X, src.Y, sw, src.Height) : new Rectangle(src.Right - sw, src.Y, sw, src.Height);
+                var srcRect = s == null ? src : img.fillOrigin == 0 ? new Rectangle(src.X, src.Y, sw, src.Height) : new Rectangle(src.Right - sw, src.Y, sw, src.Height);
                 if (sw > 0)
                     drawQuad(tex, srcRect, m, local, c, 0);
                 break;
@@ -312,9 +387,9 @@ public sealed class SceneRenderer : IDisposable
             case FillMethod.Vertical:
             {
                 var h = r.height * f;
-                var sh = (int)MathF.Round(src.Height * f);
+                var sh = s == null ? 1 : (int)MathF.Round(src.Height * f);
                 var local = img.fillOrigin == 0 ? new RectF(r.x, r.y, r.width, h) : new RectF(r.x, r.yMax - h, r.width, h);
-                var srcRect = img.fillOrigin == 0 ? new Rectangle(src.X, src.Bottom - sh, src.Width, sh) : new Rectangle(src.X, src.Y, src.Width, sh);
+                var srcRect = s == null ? src : img.fillOrigin == 0 ? new Rectangle(src.X, src.Bottom - sh, src.Width, sh) : new Rectangle(src.X, src.Y, src.Width, sh);
                 if (sh > 0)
                     drawQuad(tex, srcRect, m, local, c, 0);
                 break;
@@ -351,6 +426,7 @@ public sealed class SceneRenderer : IDisposable
         fanEffect.World = Matrix.Identity;
         fanEffect.Texture = tex;
         device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = stencilTest();
         device.RasterizerState = scissorState;
         device.ScissorRectangle = clip;
         device.SamplerStates[0] = SamplerState.LinearClamp;
@@ -397,6 +473,14 @@ public sealed class SceneRenderer : IDisposable
             var textScale = ratio * fix;
             var pos = m.apply(boxTopLeft + new Vector2(p.x, p.top));
             var pc = p.color * color;
+            if (p.sprite != null)
+            {
+                // Centred on the line like a capital letter, one size high.
+                var lineH = font.lineHeight(p.size);
+                var localTop = boxTopLeft.Y + p.top - ((lineH - p.size) / 2);
+                drawSprite(p.sprite, m, new RectF(boxTopLeft.X + p.x, localTop - p.size, p.width, p.size), (Rgba.white with { a = pc.a }).toPremultiplied(), 0);
+                continue;
+            }
             if (shadow.a > 0)
             {
                 var sp = m.apply(boxTopLeft + new Vector2(p.x, p.top) + shadowOffset);
@@ -491,7 +575,7 @@ public sealed class SceneRenderer : IDisposable
     private void begin()
     {
         device.ScissorRectangle = clip.Width > 0 && clip.Height > 0 ? clip : new Rectangle(0, 0, 1, 1);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissorState);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, stencilTest(), scissorState);
         batchOpen = true;
     }
 
@@ -509,6 +593,10 @@ public sealed class SceneRenderer : IDisposable
         batch.Dispose();
         pixel.Dispose();
         fanEffect.Dispose();
+        maskEffect.Dispose();
+        noColor.Dispose();
+        foreach (var st in stencilStates.Values)
+            st.Dispose();
         scissorState.Dispose();
     }
 }

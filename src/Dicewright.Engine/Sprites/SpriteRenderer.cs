@@ -8,7 +8,7 @@ namespace Dicewright.Engine.Sprites;
 /// <see cref="size"/>), drawn by the camera in order of <see cref="sortingOrder"/>, then depth
 /// (larger z further away), then tree order.
 /// </summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, ITintable
 {
     public Sprite? sprite;
     public Rgba color = Rgba.white;
@@ -57,4 +57,12 @@ public sealed class SpriteRenderer : Component
         if (ownMaterial && shared != null)
             shared = shared.copy();
     }
+
+    Rgba ITintable.tint
+    {
+        get => color;
+        set => color = value;
+    }
+
+    bool ITintable.isAlive => !isDestroyed && hasNode && !node.isDestroyed;
 }

@@ -4,7 +4,7 @@ using Dicewright.Engine.Typography;
 namespace Dicewright.Engine.Sprites;
 
 /// <summary>Text in the world, centred on its node by <see cref="anchor"/>; <see cref="fontSize"/> is in world units.</summary>
-public sealed class TextMesh : Component
+public sealed class TextMesh : Component, ITintable
 {
     public string text = "";
     public Font? font;
@@ -15,6 +15,9 @@ public sealed class TextMesh : Component
     public int sortingOrder;
     public Rgba outlineColor = Rgba.clear;
     public float outlineWidth;
+
+    /// <summary>Whether the world's <see cref="World.textGlyphs"/> are drawn as pictures.</summary>
+    public bool useGlyphs = true;
 
     private TextLayout cached = TextLayout.empty;
     private TextSettings cachedFor;
@@ -27,7 +30,8 @@ public sealed class TextMesh : Component
     {
         get
         {
-            var s = new TextSettings(text, font, fontSize * LayoutScale, Rgba.white, anchor, richText, false, 1f, 0, 0, false, 0, 0);
+            var glyphs = useGlyphs && hasNode && world.textGlyphs.Count > 0 ? world.textGlyphs : null;
+            var s = new TextSettings(text, font, fontSize * LayoutScale, Rgba.white, anchor, richText, false, 1f, 0, 0, false, 0, 0, glyphs);
             if (s != cachedFor)
             {
                 cachedFor = s;
@@ -42,4 +46,12 @@ public sealed class TextMesh : Component
         cached = TextLayout.empty;
         cachedFor = default;
     }
+
+    Rgba ITintable.tint
+    {
+        get => color;
+        set => color = value;
+    }
+
+    bool ITintable.isAlive => !isDestroyed && hasNode && !node.isDestroyed;
 }

@@ -65,12 +65,27 @@ public sealed class TextLayout
             var size = run.size.HasValue ? run.size.Value * scale : baseSize;
             var color = run.color.HasValue ? run.color.Value with { a = run.color.Value.a * s.color.a } : s.color;
             var h = font.lineHeight(size) * s.lineSpacing;
-            foreach (var token in tokens(run.text))
+            foreach (var whole in tokens(run.text))
+            foreach (var (token, glyph) in glyphSplit(whole, s.glyphs))
             {
                 if (token == "\n")
                 {
                     endLine();
                     lineH = h;
+                    continue;
+                }
+                if (glyph != null)
+                {
+                    // A picture one font size high in place of its character.
+                    var gw = glyph.height == 0 ? size : size * glyph.width / glyph.height;
+                    if (x > 0 && x + gw > limit)
+                    {
+                        endLine();
+                        lineH = h;
+                    }
+                    lineH = MathF.Max(lineH, h);
+                    current.Add(new TextPiece(token, x, 0, size, color, gw, glyph));
+                    x += gw;
                     continue;
                 }
                 var w = font.measure(token, size).X;
@@ -132,7 +147,7 @@ public sealed class TextLayout
             if (merged.Count > 0)
             {
                 var last = merged[^1];
-                if (last.top == p.top && last.size == p.size && last.color == p.color && MathF.Abs(last.x + last.width - p.x) < 0.01f)
+                if (last.sprite == null && p.sprite == null && last.top == p.top && last.size == p.size && last.color == p.color && MathF.Abs(last.x + last.width - p.x) < 0.01f)
                 {
                     merged[^1] = last with { text = last.text + p.text, width = last.width + p.width };
                     continue;
@@ -156,6 +171,28 @@ public sealed class TextLayout
         TextAnchor.LowerCenter => (0.5f, 1),
         _ => (1, 1),
     };
+
+    // A token cut around the characters drawn as pictures.
+    private static IEnumerable<(string text, Sprite? glyph)> glyphSplit(string token, IReadOnlyDictionary<char, Sprite>? glyphs)
+    {
+        if (glyphs == null || glyphs.Count == 0 || token.Length == 0)
+        {
+            yield return (token, null);
+            yield break;
+        }
+        var start = 0;
+        for (var i = 0; i < token.Length; i++)
+        {
+            if (!glyphs.TryGetValue(token[i], out var sprite))
+                continue;
+            if (i > start)
+                yield return (token[start..i], null);
+            yield return (token[i].ToString(), sprite);
+            start = i + 1;
+        }
+        if (start < token.Length)
+            yield return (token[start..], null);
+    }
 
     // Words, runs of spaces and line breaks, in order.
     private static IEnumerable<string> tokens(string text)
@@ -187,11 +224,11 @@ public sealed class TextLayout
     }
 
     /// <summary>The width of the text on one line per "\n", at its size, without a box.</summary>
-    public static float preferredWidth(string text, Font? font, float size, bool richText)
+    public static float preferredWidth(string text, Font? font, float size, bool richText, IReadOnlyDictionary<char, Sprite>? glyphs = null)
     {
         if (font == null || string.IsNullOrEmpty(text))
             return 0;
-        var l = build(new TextSettings(text, font, size, Rgba.white, TextAnchor.UpperLeft, richText, false, 1f, 0, 0, false, 0, 0));
+        var l = build(new TextSettings(text, font, size, Rgba.white, TextAnchor.UpperLeft, richText, false, 1f, 0, 0, false, 0, 0, glyphs));
         return l.width;
     }
 }

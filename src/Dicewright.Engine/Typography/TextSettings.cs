@@ -16,4 +16,5 @@ public readonly record struct TextSettings(
     float boxHeight,
     bool bestFit,
     float minFontSize,
-    float maxFontSize);
+    float maxFontSize,
+    IReadOnlyDictionary<char, Sprite>? glyphs = null);

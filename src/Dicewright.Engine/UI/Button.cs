@@ -10,7 +10,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Clicks the button as a tap would (nothing happens while it is not interactable or not active).</summary>
     public void click()
     {
-        if (interactable && isActiveAndEnabled)
+        if (isActiveAndEnabled && isInteractable)
             onClick.invoke();
     }
 }

@@ -226,12 +226,12 @@ public sealed class EventSystem
 
     private static Node? hitNode(Node n, Vector2 p, Affine2 parentMatrix)
     {
-        if (!n.activeSelf)
+        if (!n.activeSelf || n.getComponent<CanvasGroup>() is { enabled: true, blocksRaycasts: false })
             return null;
         var m = parentMatrix * n.localMatrix;
         var rect = n.rect;
         var local = rect == null ? Vector2.Zero : m.inverse().apply(p);
-        if (rect != null && n.getComponent<RectMask>() is { enabled: true } && !rect.rect.contains(local))
+        if (rect != null && (n.getComponent<RectMask>() is { enabled: true } || n.getComponent<Mask>() is { enabled: true }) && !rect.rect.contains(local))
             return null;
         var children = n.children;
         for (var i = children.Count - 1; i >= 0; i--)

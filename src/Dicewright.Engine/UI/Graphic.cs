@@ -6,7 +6,7 @@ namespace Dicewright.Engine.UI;
 /// Something drawn in a UI rectangle, with a tint. A graphic with <see cref="raycastTarget"/>
 /// catches the pointer (it is what taps hit). Buttons tint it further by their state.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, ITintable
 {
     public Rgba color = Rgba.white;
     public bool raycastTarget = true;
@@ -23,4 +23,12 @@ public abstract class Graphic : Component
     public RectTransform rectTransform => node.rect ?? throw new InvalidOperationException($"'{node.path}' has no rectangle");
 
     protected internal override void awake() => node.getOrAddComponent<RectTransform>();
+
+    Rgba ITintable.tint
+    {
+        get => color;
+        set => color = value;
+    }
+
+    bool ITintable.isAlive => !isDestroyed && hasNode && !node.isDestroyed;
 }

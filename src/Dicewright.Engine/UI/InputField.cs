@@ -46,7 +46,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusable
 
     public void onPointerClick(PointerEvent e)
     {
-        if (interactable)
+        if (isInteractable)
             world.events.focus(this);
     }
 

@@ -15,6 +15,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Rgba pressedColor = new(0.8f, 0.8f, 0.8f, 1f);
     public Rgba disabledColor = new(0.75f, 0.75f, 0.75f, 0.55f);
 
+    /// <summary>Interactable and not inside a group that turns interaction off.</summary>
+    public bool isInteractable => interactable && CanvasGroup.interactableAt(node);
+
     public bool isHovered { get; private set; }
 
     public bool isPressed { get; private set; }
@@ -29,7 +32,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         if (targetGraphic is { isDestroyed: false } g)
         {
-            g.stateTint = !interactable ? disabledColor
+            g.stateTint = !isInteractable ? disabledColor
                 : isPressed && isHovered ? pressedColor
                 : isHovered ? highlightedColor
                 : normalColor;
@@ -44,7 +47,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             g.stateTint = interactable ? normalColor : disabledColor;
     }
 
-    public virtual void onPointerDown(PointerEvent e) => isPressed = interactable;
+    public virtual void onPointerDown(PointerEvent e) => isPressed = isInteractable;
 
     public virtual void onPointerUp(PointerEvent e) => isPressed = false;
 

@@ -26,30 +26,37 @@ public sealed class Text : Graphic
     public Rgba shadowColor = Rgba.clear;
     public Vector2 shadowOffset = new(0, -2);
 
+    /// <summary>Whether the world's <see cref="World.textGlyphs"/> (coin "^", gem "*") are drawn as pictures.</summary>
+    public bool useGlyphs = true;
+
     private TextLayout cached = TextLayout.empty;
     private TextSettings cachedFor;
-    private (string text, Font? font, float size, bool rich) widthKey;
+    private (string text, Font? font, float size, bool rich, IReadOnlyDictionary<char, Sprite>? glyphs) widthKey;
     private float widthValue;
 
     public Text() => raycastTarget = false;
 
-    /// <summary>Shows <paramref name="value"/> exactly as given, never as markup (player names, chat).</summary>
+    /// <summary>Shows <paramref name="value"/> exactly as typed, never as markup or glyphs (player names, chat).</summary>
     public void setLiteral(string value)
     {
         richText = false;
+        useGlyphs = false;
         text = value;
     }
+
+    private IReadOnlyDictionary<char, Sprite>? glyphs => useGlyphs && hasNode && world.textGlyphs.Count > 0 ? world.textGlyphs : null;
 
     /// <summary>The width the text needs on one line per line break, at its font size.</summary>
     public float preferredWidth
     {
         get
         {
-            var key = (text, font, fontSize, richText);
+            var g = glyphs;
+            var key = (text, font, fontSize, richText, g);
             if (key != widthKey)
             {
                 widthKey = key;
-                widthValue = TextLayout.preferredWidth(text, font, fontSize, richText);
+                widthValue = TextLayout.preferredWidth(text, font, fontSize, richText, g);
             }
             return widthValue;
         }
@@ -76,7 +83,7 @@ public sealed class Text : Graphic
     private TextSettings settings()
     {
         var size = node.rect?.size ?? Vector2.Zero;
-        return new TextSettings(text, font, fontSize, Rgba.white, alignment, richText, wrap, lineSpacing, size.X, size.Y, bestFit, minFontSize, maxFontSize);
+        return new TextSettings(text, font, fontSize, Rgba.white, alignment, richText, wrap, lineSpacing, size.X, size.Y, bestFit, minFontSize, maxFontSize, glyphs);
     }
 
     protected internal override void onCloned(CloneMap map)

@@ -75,7 +75,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     /// <summary>What a tap does.</summary>
     public void press()
     {
-        if (!interactable || !isActiveAndEnabled)
+        if (!isActiveAndEnabled || !isInteractable)
             return;
         if (on && toggleGroup is { allowSwitchOff: false })
             return;

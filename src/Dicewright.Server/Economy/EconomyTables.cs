@@ -46,6 +46,15 @@ public sealed class EconomyTables
         return parse(File.ReadAllText(path));
     }
 
+    /// <summary>The economy built into the server, the same as the economy.json of the repository.</summary>
+    public static EconomyTables builtIn()
+    {
+        using var stream = typeof(EconomyTables).Assembly.GetManifestResourceStream("Dicewright.Server.economy.json")
+            ?? throw new InvalidOperationException("the built-in economy is missing from the server assembly");
+        using var reader = new StreamReader(stream);
+        return parse(reader.ReadToEnd());
+    }
+
     public static EconomyTables parse(string text)
     {
         var root = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("the economy file must hold one JSON object");

@@ -110,6 +110,7 @@ internal sealed class ClientConnection : IClientLink
         }
         else
             outbound.Writer.TryComplete();
+        router.disconnected(state);
         await writer;
         socket.Close();
         if (state.playerId != 0)
@@ -144,8 +145,10 @@ internal sealed class ClientConnection : IClientLink
                 deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
                 await stream.ReadExactlyAsync(body, deadline.Token);
             }
-            var reply = await loop.run(() => router.handle(body, state));
-            await outbound.Writer.WriteAsync(encode(reply.message, reply.key), ct);
+            var request = RequestFrame.parse(body);
+            var reply = await loop.run(() => router.handle(request, state));
+            if (!RoomAnswers.isSentThroughLink(reply.message))
+                await outbound.Writer.WriteAsync(encode(reply.message, reply.key), ct);
         }
     }
 

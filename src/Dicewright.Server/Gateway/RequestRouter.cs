@@ -19,7 +19,6 @@ namespace Dicewright.Server.Gateway;
 /// </summary>
 internal sealed class RequestRouter
 {
-    private const int IdentityBytes = 16;
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
     private static readonly JsonDocumentOptions jsonOptions = new() { MaxDepth = 16 };
 
@@ -58,21 +57,10 @@ internal sealed class RequestRouter
 
     public AccountService accountService => accounts;
 
-    /// <summary>The answer to a request body, or an exception of the hostile kind.</summary>
-    public async Task<Reply> handle(byte[] body, ConnectionState connection)
+    /// <summary>The answer to a request, or an exception of the hostile kind.</summary>
+    public async Task<Reply> handle(RequestFrame frame, ConnectionState connection)
     {
-        if (body.Length < IdentityBytes + 16 || (body.Length - IdentityBytes) % 16 != 0)
-            throw new HostileInputException("blocks");
-        string identity;
-        try
-        {
-            identity = strictUtf8.GetString(body, 0, IdentityBytes).TrimEnd('`');
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new HostileInputException("identity");
-        }
-
+        var identity = frame.identity;
         var registering = identity == ctx.options.RegistrationUUID;
         long playerId = 0;
         byte[] key;
@@ -83,7 +71,7 @@ internal sealed class RequestRouter
             (playerId, key) = await lookup(identity) ?? throw new HostileInputException("identity");
         }
 
-        var plain = Encryption.Decrypt(body[IdentityBytes..], key, iv, 128) ?? throw new HostileInputException("decrypt");
+        var plain = Encryption.Decrypt(frame.cipher, key, iv, 128) ?? throw new HostileInputException("decrypt");
         if (plain.Length < 9)
             throw new HostileInputException("short");
         var stamp = BinaryPrimitives.ReadDoubleLittleEndian(plain);
@@ -131,6 +119,8 @@ internal sealed class RequestRouter
             player = await tx.findPlayerById(playerId) ?? throw new HostileInputException("identity");
             ctx.lastSeen[playerId] = now;
             connection.playerId = playerId;
+            // Room traffic sent while this request is handled goes out under the same key.
+            connection.lastKey = player.authKey;
         }
         var request = new RequestContext
         {
@@ -143,6 +133,7 @@ internal sealed class RequestRouter
             player = player,
         };
         Reply reply;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             reply = await dispatch(request);
@@ -156,15 +147,22 @@ internal sealed class RequestRouter
             ServerLog.requestFailed(ctx.logger, e, function.ToString(), playerId);
             return new Reply(ServerMessage.error(function, "The server could not do this; please try again"), player?.authKey ?? ctx.defaultKey);
         }
-        if (!reply.message.isError)
+        if (!reply.message.isError || request.released)
         {
-            await tx.commitAsync();
+            if (!request.released)
+                await tx.commitAsync();
+            // A social login gives the account a new key and often a new device with its own clock;
+            // frames under the old key cannot be replayed any more, so the order starts afresh.
+            if (function == RequestFunction.LoginWithFB && request.player is { } switched)
+                lastStamp.Remove(switched.id);
             foreach (var (token, message) in request.pushes)
                 ctx.relay.send(token, message);
         }
         if (request.player is { } signedIn && !registering)
             connection.playerId = signedIn.id;
         connection.lastKey = reply.key;
+        ServerLog.request(ctx.logger, function.ToString(), request.player?.id ?? 0, reply.message.isError ? "error" : "ok",
+            System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return reply;
     }
 
@@ -195,8 +193,20 @@ internal sealed class RequestRouter
     private async Task<Reply> room(RequestContext r)
     {
         var me = r.me;
+        // A room answers through the link, which may be this connection's first message.
+        r.connection.lastKey = me.authKey;
+        // SQLite transactions here hold the write lock; rooms write from their own loops while this waits.
+        await r.tx.commitAsync();
+        r.released = true;
         var message = await ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.parameters, r.connection.link));
         return new Reply(message, me.authKey);
+    }
+
+    /// <summary>A connection ended: the player's room hears of it.</summary>
+    public void disconnected(ConnectionState connection)
+    {
+        if (connection.playerId != 0)
+            ctx.rooms.disconnected(connection.playerId, connection.id);
     }
 
     private async Task<(long id, byte[] key)?> lookup(string identity)

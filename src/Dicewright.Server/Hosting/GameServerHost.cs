@@ -35,14 +35,14 @@ public static class GameServerHost
         return builder;
     }
 
-    /// <summary>Registers the server with its options; rooms default to none until a room service is registered first.</summary>
+    /// <summary>Registers the server with its options; rooms are hosted in this process unless another room service is registered first.</summary>
     public static IServiceCollection AddGameServer(IServiceCollection services, GameServerOptions options)
     {
         services.AddSingleton(options);
         services.AddSingleton<ServerRoomHost>();
         services.AddSingleton<IRoomHost>(sp => sp.GetRequiredService<ServerRoomHost>());
         if (!services.Any(s => s.ServiceType == typeof(IRoomService)))
-            services.AddSingleton<IRoomService, NoRoomService>();
+            services.AddSingleton<IRoomService, RoomService>();
         services.AddSingleton<GameServerService>();
         services.AddHostedService(sp => sp.GetRequiredService<GameServerService>());
         return services;
@@ -50,13 +50,16 @@ public static class GameServerHost
 
     /// <summary>
     /// Starts a server in this process and returns once its ports are bound. Port 0 picks free
-    /// ports; read them from the result.
+    /// ports; read them from the result. <paramref name="services"/> runs first, so it can put in
+    /// a room service of its own.
     /// </summary>
-    public static async Task<RunningGameServer> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    public static async Task<RunningGameServer> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null,
+        Action<IServiceCollection>? services = null, CancellationToken ct = default)
     {
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         logging?.Invoke(builder.Logging);
+        services?.Invoke(builder.Services);
         AddGameServer(builder.Services, options);
         var host = builder.Build();
         try

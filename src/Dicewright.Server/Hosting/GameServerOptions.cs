@@ -52,9 +52,14 @@ public sealed class GameServerOptions
     public int RegistrationsPerAddressPerMinute { get; set; } = 30;
 
     /// <summary>The economy file; relative paths are taken from the server's own folder.</summary>
-    public string EconomyFile { get; set; } = "economy.json";
+    public string EconomyFile { get; set; } = DefaultEconomyFile;
+
+    public const string DefaultEconomyFile = "economy.json";
 
     public StorageOptions Storage { get; set; } = new();
+
+    /// <summary>Turns, matchmaking and computer players.</summary>
+    public Rooms.RoomOptions Rooms { get; set; } = new();
 
     /// <summary>The local social-network stand-in: accepted login tokens and the account id each stands for.</summary>
     public Dictionary<string, string> SocialNetworkTokens { get; set; } = [];

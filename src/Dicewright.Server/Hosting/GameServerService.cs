@@ -38,14 +38,20 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 
     internal PushRelay? pushRelay => relay;
 
+    /// <summary>The room service in use.</summary>
+    public IRoomService roomService => rooms;
+
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         var economyPath = Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
-        economy = EconomyTables.load(economyPath);
+        // A host that embeds the server may not carry the file; the default economy is built in too.
+        economy = options.EconomyFile == GameServerOptions.DefaultEconomyFile && !File.Exists(economyPath)
+            ? EconomyTables.builtIn()
+            : EconomyTables.load(economyPath);
         var wrap = AccountKeyWrap.load(options.Storage.AccountKeyHex, options.Storage.keyFilePath());
         store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken);
         var address = IPAddress.Parse(options.BindAddress);
-        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), options.MaxConnections, options.MaxConnectionsPerAddress);
+        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), options.MaxConnections, options.MaxConnectionsPerAddress, options.Clock);
         loop = new ServerLoop();
         var context = new ServerContext
         {
@@ -58,6 +64,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             logger = logger,
             defaultKey = options.defaultKey(),
         };
+        await rooms.attachAsync(new RoomBackend(store, economy, relay, logger));
         var router = new RequestRouter(context);
         serverRoomHost.attach(loop, context);
         relay.start(address, options.RelayPort);

@@ -27,6 +27,9 @@ internal static partial class ServerLog
     [LoggerMessage(EventId = 7, Level = LogLevel.Debug, Message = "push {function} to a relay subscriber: {delivered}")]
     public static partial void pushed(ILogger logger, string function, bool delivered);
 
+    [LoggerMessage(EventId = 9, Level = LogLevel.Debug, Message = "{function} of player {playerId}: {outcome} in {milliseconds} ms")]
+    public static partial void request(ILogger logger, string function, long playerId, string outcome, double milliseconds);
+
     [LoggerMessage(EventId = 8, Level = LogLevel.Error, Message = "connection {connection} ended by a server fault")]
     public static partial void socketError(ILogger logger, Exception error, long connection);
 }

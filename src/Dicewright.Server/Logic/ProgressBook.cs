@@ -63,6 +63,17 @@ internal sealed class ProgressBook
         }
     }
 
+    /// <summary>A record such as the longest winning streak: achievements on that counter rise to <paramref name="value"/> when it is higher.</summary>
+    public void raiseTo(string criteria, int value)
+    {
+        foreach (var d in economy.achievements.Where(d => d.criteria == criteria))
+        {
+            var row = get(AchievementKind, d.index);
+            if (value > row.counter)
+                set(row with { counter = value });
+        }
+    }
+
     /// <summary>
     /// Counters the client reports ("ach_updates": achievement index to counter). Only counters the
     /// server cannot see for itself are taken, only upwards, and at most a step per report.

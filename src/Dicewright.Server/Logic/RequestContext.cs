@@ -14,6 +14,8 @@ internal sealed class RequestContext
     public required Gateway.ConnectionState connection;
     /// <summary>The signed-in player; null under the registration identity.</summary>
     public PlayerRow? player;
+    /// <summary>The transaction was committed early (room requests, whose rooms write from their own loops).</summary>
+    public bool released;
     /// <summary>Data messages to send once the transaction is committed.</summary>
     public readonly List<(string? token, Dictionary<string, string> message)> pushes = [];
 

@@ -39,14 +39,18 @@ public sealed class ServerRoomHost : IRoomHost
         });
     }
 
-    public Task countAsync(long playerId, string criteria, int amount)
+    public Task countAsync(long playerId, string criteria, int amount) => progress(playerId, book => book.count(criteria, amount));
+
+    public Task raiseAsync(long playerId, string criteria, int value) => progress(playerId, book => book.raiseTo(criteria, value));
+
+    private Task progress(long playerId, Action<ProgressBook> change)
     {
         var (l, c) = started;
         return l.run(async () =>
         {
             await using var tx = await c.store.beginAsync();
             var book = await ProgressBook.loadAsync(tx, playerId, c.economy, Math.DivRem(c.nowSeconds, 86_400).Quotient);
-            book.count(criteria, amount);
+            change(book);
             await book.saveAsync(tx, playerId);
             await tx.commitAsync();
         });

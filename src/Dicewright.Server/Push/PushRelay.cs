@@ -15,7 +15,8 @@ namespace Dicewright.Server.Push;
 /// The push relay: a client's push layer connects, names its token in a first frame
 /// {"relay_token": token}, and from then on receives one frame per data message, the message as a
 /// JSON object of text values. A connection-test frame acknowledges the subscription. Frames are those
-/// of the game port. Whoever knows a token receives its
+/// of the game port. Messages for a token nobody is connected for wait a day, a few per token, and are
+/// delivered when it subscribes. Whoever knows a token receives its
 /// messages, so tokens must be long random strings; they are never logged.
 /// </summary>
 public sealed class PushRelay : IAsyncDisposable
@@ -31,12 +32,20 @@ public sealed class PushRelay : IAsyncDisposable
     private readonly int maxPerAddress;
     private readonly Dictionary<IPAddress, int> perAddress = [];
     private int open;
+    private readonly TimeProvider clock;
+    private readonly object gate = new();
+    private readonly Dictionary<string, Queue<(DateTimeOffset at, byte[] frame)>> mailboxes = new(StringComparer.Ordinal);
+
+    public const int MailboxMessages = 20;
+    public const int MailboxTokens = 10_000;
+    public static readonly TimeSpan MailboxLife = TimeSpan.FromDays(1);
     private readonly CancellationTokenSource stopping = new();
     private Socket? listener;
     private Task? acceptLoop;
 
-    public PushRelay(ILogger logger, TimeSpan subscribeDeadline, int maxConnections, int maxPerAddress)
+    public PushRelay(ILogger logger, TimeSpan subscribeDeadline, int maxConnections, int maxPerAddress, TimeProvider clock)
     {
+        this.clock = clock;
         this.logger = logger;
         this.subscribeDeadline = subscribeDeadline;
         this.maxConnections = maxConnections;
@@ -55,12 +64,34 @@ public sealed class PushRelay : IAsyncDisposable
         acceptLoop = acceptAsync(listener);
     }
 
-    /// <summary>Delivers a message to the token's subscriber; false when none is connected (the message is dropped).</summary>
+    /// <summary>Delivers a message to the token's subscriber; false when none is connected, and the message waits in the token's mailbox.</summary>
     public bool send(string? token, IReadOnlyDictionary<string, string> message)
     {
-        var delivered = token is not null && subscribers.TryGetValue(token, out var sub) && sub.outbound.Writer.TryWrite(encode(message));
+        if (token is null)
+            return false;
+        var frame = encode(message);
+        bool delivered;
+        lock (gate)
+        {
+            delivered = subscribers.TryGetValue(token, out var sub) && sub.outbound.Writer.TryWrite(frame);
+            if (!delivered)
+                hold(token, frame);
+        }
         ServerLog.pushed(logger, message.TryGetValue("function", out var f) ? f : "?", delivered);
         return delivered;
+    }
+
+    private void hold(string token, byte[] frame)
+    {
+        if (!mailboxes.TryGetValue(token, out var box))
+        {
+            if (mailboxes.Count >= MailboxTokens)
+                return;
+            mailboxes[token] = box = new Queue<(DateTimeOffset, byte[])>();
+        }
+        if (box.Count >= MailboxMessages)
+            box.Dequeue();
+        box.Enqueue((clock.GetUtcNow(), frame));
     }
 
     /// <summary>Whether a subscriber is connected for the token (tests wait on it).</summary>
@@ -127,13 +158,26 @@ public sealed class PushRelay : IAsyncDisposable
                 return;
             var token = v.GetValue<string>();
             sub = new Subscriber(token);
-            subscribers.AddOrUpdate(token, sub, (_, old) =>
+            var fresh = sub;
+            lock (gate)
             {
-                old.outbound.Writer.TryComplete();
-                return sub;
-            });
-            // A test frame tells the subscriber it is registered.
-            sub.outbound.Writer.TryWrite(FrameCodec.testFrame());
+                subscribers.AddOrUpdate(token, fresh, (_, old) =>
+                {
+                    old.outbound.Writer.TryComplete();
+                    return fresh;
+                });
+                // A test frame tells the subscriber it is registered; what waited for it follows.
+                fresh.outbound.Writer.TryWrite(FrameCodec.testFrame());
+                if (mailboxes.Remove(token, out var box))
+                {
+                    var cutoff = clock.GetUtcNow() - MailboxLife;
+                    foreach (var (at, frame) in box)
+                    {
+                        if (at >= cutoff)
+                            fresh.outbound.Writer.TryWrite(frame);
+                    }
+                }
+            }
             var writer = writeAsync(stream, sub);
             // Nothing more is expected but connection tests; anything else ends the subscription.
             while (!stopping.IsCancellationRequested)

@@ -9,6 +9,9 @@ public interface IRoomHost
     /// <summary>Advances a player's task and achievement counter.</summary>
     Task countAsync(long playerId, string criteria, int amount);
 
+    /// <summary>Raises a record counter (the winning streak) to <paramref name="value"/> when that is higher.</summary>
+    Task raiseAsync(long playerId, string criteria, int value);
+
     /// <summary>Sends a data message to the player's relay token.</summary>
     Task<bool> pushAsync(long playerId, IReadOnlyDictionary<string, string> message);
 }

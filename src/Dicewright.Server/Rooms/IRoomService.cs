@@ -17,6 +17,9 @@ public interface IRoomService
 
     RoomCounts counts();
 
+    /// <summary>Storage, economy and the relay are up: the rooms may settle what the last run left open.</summary>
+    Task attachAsync(RoomBackend backend) => Task.CompletedTask;
+
     /// <summary>Shutting down: running matches are refunded before this returns.</summary>
     Task shutdownAsync();
 }

@@ -70,5 +70,14 @@ internal static class Migrations
         );
         CREATE INDEX buddy_requests_to ON buddy_requests (to_id);
         """,
+        """
+        CREATE TABLE room_matches (
+            match_id TEXT PRIMARY KEY,
+            state TEXT NOT NULL,
+            data TEXT NOT NULL,
+            updated_at BIGINT NOT NULL
+        );
+        CREATE INDEX room_matches_state ON room_matches (state);
+        """,
     ];
 }

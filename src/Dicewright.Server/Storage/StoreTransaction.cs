@@ -6,7 +6,7 @@ namespace Dicewright.Server.Storage;
 /// One unit of work. Nothing is kept unless <see cref="commitAsync"/> runs; a payment and the state it
 /// pays for are written in the same transaction.
 /// </summary>
-public sealed class StoreTransaction : IAsyncDisposable
+public sealed partial class StoreTransaction : IAsyncDisposable
 {
     private const string PlayerColumns =
         "id, name, auth_key, social_id, relay_token, pp_url, wins, losses, coins, gems, coins_won, computer_wins, computer_losses, " +

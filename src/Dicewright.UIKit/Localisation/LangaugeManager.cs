@@ -41,8 +41,9 @@ public sealed class LangaugeManager
     public List<DidChangeLanguage> languageUpdates { get; } = [];
 
     /// <summary>Builds the manager from the table's text; <paramref name="fonts"/> turns a font resource name into a font.</summary>
-    public LangaugeManager(string table, Func<string, Font?>? fonts = null, IGameLog? log = null)
+    public LangaugeManager(string table, Func<string, Font?>? fonts = null, IGameLog? log = null, IReadOnlyCollection<int>? visualOrderLanguages = null)
     {
+        var reorder = visualOrderLanguages ?? [];
         this.log = log ?? GameLog.Current;
         var lines = table.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var names = columns(lines, 0);
@@ -56,6 +57,8 @@ public sealed class LangaugeManager
             var fontName = col < fontNames.Length ? fontNames[col].Trim() : "";
             var font = fontName.Length > 0 ? fonts?.Invoke(fontName) : null;
             var scale = col < scales.Length && float.TryParse(scales[col].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 1f;
+            if (reorder.Contains(col - 1))
+                name = DevanagariVisualOrder.apply(name);
             languages.Add(new LanguageData(name, font, scale, col));
             this.log.Log("Added Language: " + name);
         }
@@ -69,7 +72,13 @@ public sealed class LangaugeManager
                 continue;
             if (data.ContainsKey(key))
                 this.log.LogWarning("Duplicate key " + key);
-            data[key] = new TextData(cols[1..]);
+            var texts = cols[1..];
+            foreach (var k in reorder)
+            {
+                if (k < texts.Length)
+                    texts[k] = DevanagariVisualOrder.apply(texts[k]);
+            }
+            data[key] = new TextData(texts);
         }
     }
 
@@ -171,7 +180,7 @@ public sealed class LangaugeManager
             log.Log("Converted localised data");
         }
         setup.prefs?.set(lastAppVersionKey, setup.appVersion);
-        var m = new LangaugeManager(File.ReadAllText(cachePath, Encoding.UTF8), setup.fonts, log);
+        var m = new LangaugeManager(File.ReadAllText(cachePath, Encoding.UTF8), setup.fonts, log, setup.visualOrderLanguages);
         manager = m;
         return m;
     }

@@ -23,6 +23,9 @@ public sealed class LocalisationSetup
     /// <summary>Languages whose columns are converted for the Kruti Dev font.</summary>
     public IReadOnlyCollection<int> convertedLanguages { get; init; } = LangaugeManager.krutiDevLanguages;
 
+    /// <summary>Unicode Devanagari languages put in drawing order, for a renderer without a shaping engine.</summary>
+    public IReadOnlyCollection<int> visualOrderLanguages { get; init; } = [];
+
     public Func<string, Font?>? fonts { get; init; }
 
     public IGameLog? log { get; init; }

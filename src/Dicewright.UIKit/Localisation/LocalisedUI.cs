@@ -52,7 +52,7 @@ public sealed class LocalisedUI : Component
 
     private bool findText()
     {
-        textUI ??= hasNodeSafe ? node.getComponent<Text>() : null;
+        textUI ??= isDestroyed ? null : node.getComponent<Text>();
         if (textUI == null)
             return false;
         if (!remembered)
@@ -63,8 +63,6 @@ public sealed class LocalisedUI : Component
         }
         return true;
     }
-
-    private bool hasNodeSafe => !isDestroyed;
 
     /// <summary>Renders the text in the selected language (or the authored font and size for plain text).</summary>
     public void updateText()

@@ -74,11 +74,11 @@ public sealed class CoinsAnimator : Component
         while (elapsed < lerpTime2)
         {
             var v = prevCoins + ((newCoins - prevCoins) * (elapsed / lerpTime2));
-            text.text = Math.Round(v).ToString("0", CultureInfo.InvariantCulture);
+            text.text = Math.Round(v).ToString("N0", CultureInfo.InvariantCulture);
             yield return null;
             elapsed += clock.deltaTime;
         }
-        text.text = newCoins.ToString(CultureInfo.InvariantCulture);
+        text.text = newCoins.ToString("N0", CultureInfo.InvariantCulture);
 
         yield return Wait.seconds(0.5f);
         if (image == null)

@@ -93,10 +93,16 @@ public sealed class UIAnimator : Component
         }
     }
 
+    /// <summary>The frame in which the back key last closed a panel, so the screen behind does not act on the same press.</summary>
+    public static long lastBackCloseFrame = -1;
+
     protected override void update()
     {
         if (pressAnywhereToClose && !closing && world.input.backPressed)
+        {
+            lastBackCloseFrame = clock.frameCount;
             close();
+        }
     }
 
     protected override void onDestroy() => openAnimators.Remove(this);

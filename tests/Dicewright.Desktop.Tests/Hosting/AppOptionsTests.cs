@@ -34,6 +34,7 @@ public class AppOptionsTests
     [InlineData("--demo", "--mode", "snakes")]
     [InlineData("--players", "3")]
     [InlineData("--end-game")]
+    [InlineData("--scene", "../menu")]
     public void bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.parse(args));

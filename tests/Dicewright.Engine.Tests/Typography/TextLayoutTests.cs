@@ -76,3 +76,31 @@ public class TextLayoutTests
         Assert.Equal(48, t.preferredHeight);
     }
 }
+
+public class TextGlyphTests
+{
+    [Fact]
+    public void coin_and_gem_characters_become_pictures_except_in_player_text()
+    {
+        var h = new Harness();
+        var coin = new Dicewright.Engine.Assets.Sprite("coin", null, new Rectangle(0, 0, 64, 64));
+        var gem = new Dicewright.Engine.Assets.Sprite("gem", null, new Rectangle(0, 0, 32, 64));
+        h.world.textGlyphs['^'] = coin;
+        h.world.textGlyphs['*'] = gem;
+        var canvas = h.canvas();
+        var t = canvas.createUIChild("Prize").addComponent<Text>();
+        t.font = new FixedWidthFont();
+        t.fontSize = 20;
+        t.node.rect!.sizeDelta = new Vector2(500, 50);
+        t.text = "*5 and 250^";
+        var pieces = t.layout.pieces;
+        Assert.Equal(["*", "5 and 250", "^"], pieces.Select(p => p.text));
+        Assert.Equal([gem, null, coin], pieces.Select(p => p.sprite));
+        // The gem is half as wide as high, the coin square, both one size high.
+        Assert.Equal(10 + 90 + 20, t.preferredWidth);
+
+        t.setLiteral("**Star**^");
+        Assert.All(t.layout.pieces, p => Assert.Null(p.sprite));
+        Assert.Equal("**Star**^", string.Concat(t.layout.pieces.Select(p => p.text)));
+    }
+}

@@ -78,14 +78,19 @@ public class EventRoutingTests
         Assert.Empty(clicks);
     }
 
-    [Fact]
-    public void a_mask_hides_the_parts_of_its_children_outside_it_from_the_pointer()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void a_mask_hides_the_parts_of_its_children_outside_it_from_the_pointer(bool rectangular)
     {
         var h = new Harness();
         var clicks = new List<string>();
         var canvas = h.canvas();
         var viewport = Harness.box(canvas, "Viewport", Vector2.Zero, new Vector2(200, 200));
-        viewport.node.addComponent<RectMask>();
+        if (rectangular)
+            viewport.node.addComponent<RectMask>();
+        else
+            viewport.node.addComponent<Mask>();
         button(viewport.node, "Row", new Vector2(0, 150), new Vector2(200, 200), clicks);
         h.tap(Harness.screenOf(360, 640 + 220));
         Assert.Empty(clicks);

@@ -183,6 +183,28 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task a_device_whose_clock_runs_behind_can_take_over_an_account_by_social_login()
+    {
+        var ahead = new Dicewright.TestSupport.FakeClock(DateTimeOffset.UtcNow.AddMinutes(2));
+        await using var server = await TestGameServer.startAsync(o => o.SocialNetworkTokens["token-of-cy"] = "3003");
+        await using var oldDevice = await RawGameClient.connectAsync(server.port, ahead);
+        await oldDevice.registerAsync("CyPlayer", "token-of-cy");
+        await oldDevice.requestAsync(RequestFunction.InfoRequest, new JsonObject { ["needs_initdata"] = 0 });
+
+        await using var newDevice = await server.connectAsync();
+        var newKey = RawGameClient.newKey();
+        newDevice.key = newKey;
+        await newDevice.sendRawAsync(Dicewright.Server.Gateway.FrameCodec.frame(newDevice.body(RequestFunction.LoginWithFB,
+            new JsonObject { ["fb_token"] = "token-of-cy", ["authKey"] = Convert.ToBase64String(newKey) }.ToJsonString(),
+            Core.Net.DeploymentSettings.Current.defaultKeyBytes)));
+        await newDevice.receiveAsync();
+        newDevice.identity = "CyPlayer";
+
+        var info = await newDevice.requestAsync(RequestFunction.InfoRequest, new JsonObject { ["needs_initdata"] = 0 });
+        Assert.Equal("CyPlayer", (string?)info["my_player"]![0]);
+    }
+
+    [Fact]
     public async Task linking_a_social_account_held_by_another_player_needs_force()
     {
         await using var server = await TestGameServer.startAsync(o => o.SocialNetworkTokens["token-of-bo"] = "2002");
@@ -202,7 +224,7 @@ public sealed class AccountTests
     }
 
     [Fact]
-    public async Task answers_leave_in_the_order_requests_came_including_room_requests_the_server_cannot_serve_yet()
+    public async Task answers_leave_in_the_order_requests_came_including_room_requests()
     {
         await using var server = await TestGameServer.startAsync();
         await using var client = await server.registeredAsync("Guest99999");
@@ -213,8 +235,8 @@ public sealed class AccountTests
 
         Assert.Equal(RequestFunction.InfoRequest, (await client.receiveAsync()).function);
         var room = await client.receiveAsync();
-        Assert.Equal(RequestFunction.MakeMatch, room.function);
-        Assert.True(room.body.ContainsKey("error"));
+        Assert.Equal(RequestFunction.RoomStarted, room.function);
+        Assert.False(room.body.ContainsKey("error"));
         Assert.Equal(RequestFunction.GetLeaderboard, (await client.receiveAsync()).function);
     }
 }

@@ -24,6 +24,22 @@ public sealed class RoomHostTests
     }
 
     [Fact]
+    public async Task a_winning_streak_record_only_rises()
+    {
+        await using var server = await TestGameServer.startAsync();
+        await using var client = await server.registeredAsync("Streaker");
+        var id = (await server.playerAsync("Streaker"))!.id;
+        var host = server.server.service.roomHost;
+
+        foreach (var streak in new[] { 1, 2, 3, 1 })
+            await host.raiseAsync(id, "om_winstreak", streak);
+        var info = await client.requestAsync(RequestFunction.InfoRequest, new() { ["needs_initdata"] = 0 });
+
+        // The streak achievement is the third in the default file.
+        Assert.Equal("3,0", ((string)info["misc"]!["achievements"]!).Split(';')[2]);
+    }
+
+    [Fact]
     public async Task room_counters_advance_the_servers_own_progress()
     {
         await using var server = await TestGameServer.startAsync();

@@ -28,6 +28,26 @@ public sealed class PushRelayTests
     }
 
     [Fact]
+    public async Task messages_for_a_token_nobody_holds_wait_a_day_for_its_subscriber()
+    {
+        var clock = new Dicewright.TestSupport.FakeClock();
+        await using var server = await TestGameServer.startAsync(o => o.Clock = clock);
+        var relay = server.server.service.pushRelay!;
+        var late = RelayTestClient.newToken();
+        var stale = RelayTestClient.newToken();
+
+        Assert.False(relay.send(stale, new Dictionary<string, string> { ["function"] = "buddy_req", ["from_uuid"] = "[\"old\"]" }));
+        clock.advance(TimeSpan.FromHours(25));
+        Assert.False(relay.send(late, new Dictionary<string, string> { ["function"] = "challenge", ["from_uuid"] = "Ann" }));
+        Assert.False(relay.send(stale, new Dictionary<string, string> { ["function"] = "accepted_buddy_request", ["from_uuid"] = "[\"new\"]" }));
+        await using var lateClient = await RelayTestClient.subscribeAsync(server.relayPort, late);
+        await using var staleClient = await RelayTestClient.subscribeAsync(server.relayPort, stale);
+
+        Assert.Equal("challenge", (string?)(await lateClient.receiveAsync())["function"]);
+        Assert.Equal("accepted_buddy_request", (string?)(await staleClient.receiveAsync())["function"]);
+    }
+
+    [Fact]
     public async Task a_second_subscriber_for_a_token_takes_its_messages_over()
     {
         await using var server = await TestGameServer.startAsync();

@@ -28,6 +28,17 @@ public sealed class EconomyTablesTests
         Assert.Equal(economy.tasks, reparsed.tasks);
     }
 
+    [Fact]
+    public void the_built_in_economy_is_the_file_of_the_repository()
+    {
+        var file = EconomyTables.parse(defaults().ToJsonString());
+        var builtIn = EconomyTables.builtIn();
+
+        Assert.Equal(file.achTasks.ToJsonString(), builtIn.achTasks.ToJsonString());
+        Assert.Equal(file.rankData.ToJsonString(), builtIn.rankData.ToJsonString());
+        Assert.Equal(file.limits.maxBuddies, builtIn.limits.maxBuddies);
+    }
+
     public static TheoryData<string, Action<JsonObject>> faults => new()
     {
         { "ranks not falling", e => e["ranks"]![1]![0] = 5000 },

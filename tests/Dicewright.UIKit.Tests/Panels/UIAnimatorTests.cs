@@ -206,7 +206,7 @@ public sealed class UIAnimatorTests
         effect.AddCoins(text, 100, 150, panelAnimator);
         rig.until(() =>
         {
-            if (dimmedAt < 0 && Utils.MUtils.isInRange(dim.color, effect.fColor, 0.1f))
+            if (dimmedAt < 0 && Dicewright.UIKit.Utils.MUtils.isInRange(dim.color, effect.fColor, 0.1f))
                 dimmedAt = rig.time;
             shown.Add((rig.time, text.text));
             return text.text == "150";
@@ -221,6 +221,6 @@ public sealed class UIAnimatorTests
 
         rig.seconds(1.5f);
         Assert.All(effect.coins, c => Assert.False(c.activeSelf));
-        Assert.True(Utils.MUtils.isInRange(dim.color, Rgba.white, 0.1f), "the panel brightens again");
+        Assert.True(Dicewright.UIKit.Utils.MUtils.isInRange(dim.color, Rgba.white, 0.1f), "the panel brightens again");
     }
 }

@@ -1,0 +1,224 @@
+using Dicewright.Engine;
+using Dicewright.Engine.Assets;
+using Dicewright.Engine.Typography;
+using Dicewright.Engine.UI;
+using Dicewright.UIKit.Animation;
+using Dicewright.UIKit.Localisation;
+using Dicewright.UIKit.Panels;
+using Dicewright.UIKit.Popups;
+using Dicewright.UIKit.Utils;
+using Microsoft.Xna.Framework;
+
+namespace Dicewright.Desktop.Menus;
+
+/// <summary>Builds the main menu scene: the canvas with its game and menu layers, the header, the buttons and their panels.</summary>
+internal static class MainMenuScene
+{
+    public const string sceneName = "MainMenu";
+
+    /// <summary>The menu's buttons, the panels they open and those panels' titles.</summary>
+    private static readonly (string button, string panel, string title)[] panelsByButton =
+    [
+        ("PPContainer", "PlayerInfoDisplay", "_profile"),
+        ("Setting", "SettingsPanel", "_settings"),
+        ("Leaderboard", "LeaderboardPanel", "_leaderboard"),
+        ("Rewards", "RewardsPanel", "_rewards"),
+        ("BuddiesCounter", "BuddiesPanel", "_buddies"),
+        ("OnlineButton", "CoreGameUI", "_onlineMM"),
+        ("ComputerButton", "CoreGameUIComputer", "_computerMM"),
+        ("LocalButton", "CoreGameUILocal", "_localMM"),
+        ("DiceButton", "SpinnerScreen", "_dailyDice"),
+    ];
+
+    public static void build(World world, AssetStore assets, Action quit)
+    {
+        AnimationController.ensure(world);
+        MainUI.startUp(assets);
+
+        var canvas = world.createUINode("MainCanvas");
+        canvas.tag = MUtils.mainCanvasTag;
+        canvas.addComponent<Canvas>();
+        var gameLayer = canvas.createUIChild("GameUI");
+        gameLayer.rect!.stretch();
+        var menu = canvas.createUIChild("MenuUI");
+        menu.rect!.stretch();
+
+        var bg = MenuWidgets.image(menu, "BG", assets.sprite("background"), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        bg.raycastTarget = false;
+        var main = menu.addComponent<MainUI>();
+        main.assets = assets;
+        main.quit = quit;
+
+        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
+        buildHeader(menu, main, assets, buttons);
+        buildCentre(menu, assets);
+        buildButtons(menu, assets, buttons);
+        foreach (var (button, panel, title) in panelsByButton)
+        {
+            var animator = placeholderPanel(menu, panel, title, assets);
+            main.panels[button] = animator;
+            buttons[button].onClick.add(() => main.openSettingPanel(animator));
+        }
+        main.localizationPanel = languagePanel(menu, main, assets);
+        coinEffect(menu, main, assets);
+
+        var sounds = SoundManager.create(canvas);
+        world.keepAcrossScenes(sounds.node);
+        WorkingScreen.create(canvas);
+        // The request client's failures show in the kit's popups from now on.
+        if (Services.StartupFlow.current is { host: null } flow)
+            flow.host = new UIKitOrbitClientHost(world);
+    }
+
+    private static void buildHeader(Node menu, MainUI main, AssetStore assets, Dictionary<string, Button> buttons)
+    {
+        var header = MenuWidgets.image(menu, "MyInfoContainer", assets.sprite("panel"), new Rgba(0.16f, 0.1f, 0.42f, 0.72f), AnchorPreset.TopCenter,
+            new Vector2(0, -18 - MUtils.notchTopSpace()), new Vector2(684, 176));
+        header.pixelsPerUnitMultiplier = 1.3f;
+        header.raycastTarget = false;
+
+        var pp = MenuWidgets.image(header.node, "PPContainer", assets.sprite("circle"), MenuArt.gold, AnchorPreset.MiddleLeft, new Vector2(18, 0), new Vector2(138, 138));
+        var ppButton = pp.node.addComponent<Button>();
+        var ring = MenuWidgets.image(pp.node, "Ring", assets.sprite("circle"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(124, 124));
+        ring.raycastTarget = false;
+        main.profilePictureDisplay = MenuWidgets.image(ring.node, "Picture", assets.sprite("avatar_0"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(86, 86));
+        main.profilePictureDisplay.raycastTarget = false;
+        buttons[ppButton.node.name] = ppButton;
+
+        main.usernameText = MenuWidgets.text(header.node, "Username", "", assets.font(MenuArt.bodyFont), 36, Rgba.white, AnchorPreset.TopLeft, new Vector2(174, -12), new Vector2(330, 50), TextAnchor.MiddleLeft);
+        main.usernameText.wrap = false;
+        main.usernameText.shadowColor = new Rgba(0, 0, 0, 0.3f);
+        var rankBadge = MenuWidgets.image(header.node, "RankBadge", assets.sprite("panel"), new Rgba(1f, 0.84f, 0.29f, 0.22f), AnchorPreset.TopLeft, new Vector2(170, -62), new Vector2(250, 40));
+        rankBadge.pixelsPerUnitMultiplier = 3f;
+        rankBadge.raycastTarget = false;
+        main.rankText = MenuWidgets.text(rankBadge.node, "Rank", "", assets.font(MenuArt.displayFont), 24, MenuArt.gold, AnchorPreset.StretchAll, Vector2.Zero, new Vector2(-16, 0));
+        main.rankText.wrap = false;
+        main.rankText.bestFit = true;
+        main.rankText.maxFontSize = 24;
+
+        main.coinsText = MenuWidgets.pill(header.node, "Coins", assets, "glyph_coin", AnchorPreset.BottomLeft, new Vector2(170, 14), 230);
+        main.gemsText = MenuWidgets.pill(header.node, "Gems", assets, "glyph_gem", AnchorPreset.BottomLeft, new Vector2(414, 14), 160);
+
+        var lang = MenuWidgets.image(header.node, "LanguageButton", assets.sprite("button"), MenuArt.blue, AnchorPreset.TopRight, new Vector2(-16, -18), new Vector2(150, 60));
+        lang.pixelsPerUnitMultiplier = 2.2f;
+        lang.node.addComponent<Button>().onClick.add(main.OpenLocalizationPanel);
+        var langText = MenuWidgets.text(lang.node, "Label", "_language", assets.font(MenuArt.displayFont), 24, Rgba.white, AnchorPreset.StretchAll, new Vector2(0, 3), new Vector2(-16, -8));
+        langText.bestFit = true;
+        langText.maxFontSize = 24;
+        langText.wrap = false;
+    }
+
+    private static void buildCentre(Node menu, AssetStore assets)
+    {
+        var title = UIBuild.text(menu, "Logo", "Dicewright", 96, Rgba.white, assets.font(MenuArt.displayFont));
+        title.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -214), new Vector2(700, 120));
+        title.outlineColor = new Rgba(0.22f, 0.13f, 0.55f);
+        title.outlineWidth = 6;
+        title.shadowColor = new Rgba(0.08f, 0.04f, 0.3f, 0.5f);
+        title.shadowOffset = new Vector2(0, -9);
+        var tagline = MenuWidgets.text(menu, "Tagline", "_tagline", assets.font(MenuArt.displayFont), 28, new Rgba(1, 1, 1, 0.92f), AnchorPreset.TopCenter, new Vector2(0, -328), new Vector2(660, 44));
+        tagline.wrap = false;
+        tagline.bestFit = true;
+        tagline.maxFontSize = 28;
+
+        var shadow = MenuWidgets.image(menu, "BoardShadow", assets.sprite("panel"), new Rgba(0.05f, 0.03f, 0.25f, 0.3f), AnchorPreset.MiddleCenter, new Vector2(0, 52), new Vector2(420, 420));
+        shadow.raycastTarget = false;
+        var board = MenuWidgets.image(menu, "Board", assets.sprite("board"), Rgba.white, AnchorPreset.MiddleCenter, new Vector2(0, 66), new Vector2(404, 404));
+        board.raycastTarget = false;
+        var die = MenuWidgets.image(board.node, "Die", assets.sprite("die_6"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(78, 78));
+        die.raycastTarget = false;
+        die.node.localRotation = -12;
+    }
+
+    private static void buildButtons(Node menu, AssetStore assets, Dictionary<string, Button> b)
+    {
+        b["OnlineButton"] = MenuWidgets.bigButton(menu, "OnlineButton", "_playOnline", assets, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 318), new Vector2(560, 116), 46, "icon_buddies");
+        b["ComputerButton"] = MenuWidgets.bigButton(menu, "ComputerButton", "_vsComputer", assets, MenuArt.blue, AnchorPreset.BottomCenter, new Vector2(-142, 206), new Vector2(276, 100), 32, "icon_dice");
+        b["LocalButton"] = MenuWidgets.bigButton(menu, "LocalButton", "_passAndPlay", assets, MenuArt.orange, AnchorPreset.BottomCenter, new Vector2(142, 206), new Vector2(276, 100), 32, "icon_gift");
+
+        var bar = MenuWidgets.image(menu, "BottomBar", assets.sprite("panel"), new Rgba(0.16f, 0.1f, 0.42f, 0.72f), AnchorPreset.BottomCenter, new Vector2(0, 14 + MUtils.notchBottomSpace()), new Vector2(700, 172));
+        bar.pixelsPerUnitMultiplier = 1.3f;
+        bar.raycastTarget = false;
+        (string name, string key, string icon, Rgba color)[] row =
+        [
+            ("Leaderboard", "_leaderboard", "icon_trophy", MenuArt.gold),
+            ("Rewards", "_rewards", "icon_gift", MenuArt.pink),
+            ("DiceButton", "_dailyDice", "icon_dice", MenuArt.green),
+            ("BuddiesCounter", "_buddies", "icon_buddies", MenuArt.blue),
+            ("Setting", "_settings", "icon_gear", new Rgba(0.55f, 0.5f, 0.75f)),
+        ];
+        for (var i = 0; i < row.Length; i++)
+        {
+            var (name, key, icon, color) = row[i];
+            b[name] = MenuWidgets.iconButton(bar.node, name, key, assets, icon, color, new Vector2((i - 2) * 134, 16));
+        }
+    }
+
+    /// <summary>The burst of coins that flies into the coin counter when the balance rises.</summary>
+    private static void coinEffect(Node menu, MainUI main, AssetStore assets)
+    {
+        var node = menu.createUIChild("CoinsAnimator");
+        node.rect!.stretch();
+        node.setActive(false);
+        var effect = node.addComponent<CoinsAnimator>();
+        effect.endPoint = main.coinsText!.node.parent!.findChild("Icon");
+        for (var i = 0; i < 14; i++)
+        {
+            var coin = MenuWidgets.image(node, "Coin" + i, assets.sprite("glyph_coin"), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(64, 64));
+            coin.raycastTarget = false;
+            coin.node.addComponent<CoinMover>();
+            effect.coins.Add(coin.node);
+        }
+        node.setActive(true);
+    }
+
+    private static UIAnimator placeholderPanel(Node menu, string name, string titleKey, AssetStore assets)
+    {
+        var animator = MenuWidgets.window(menu, name, titleKey, assets, new Vector2(600, 460));
+        var win = animator.node.findChild("Window")!;
+        var art = MenuWidgets.image(win, "Art", assets.sprite("die_5"), Rgba.white, AnchorPreset.MiddleCenter, new Vector2(0, 60), new Vector2(96, 96));
+        art.node.localRotation = 10;
+        var t = MenuWidgets.text(win, "Text", "_comingSoon", assets.font(MenuArt.bodyFont), 30, UIKit.UISkin.textColor, AnchorPreset.BottomCenter, new Vector2(0, 140), new Vector2(520, 90));
+        t.wrap = true;
+        var ok = MenuWidgets.bigButton(win, "Button0", "_ok", assets, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 34), new Vector2(300, 96), 36);
+        ok.onClick.add(animator.close);
+        return animator;
+    }
+
+    private static UIAnimator languagePanel(Node menu, MainUI main, AssetStore assets)
+    {
+        var animator = MenuWidgets.window(menu, "LocalizationPanel", "_chooseLanguage", assets, new Vector2(600, 560), closable: false);
+        var win = animator.node.findChild("Window")!;
+        var list = win.createUIChild("LanguageButtonParent");
+        list.rect!.place(AnchorPreset.StretchAll, new Vector2(0, -50), new Vector2(-80, -160));
+        var column = list.addComponent<VerticalLayoutGroup>();
+        column.spacing = 22;
+        column.childAlignment = TextAnchor.MiddleCenter;
+        column.childControlWidth = true;
+        column.childControlHeight = true;
+        column.childForceExpandHeight = false;
+        var languages = LangaugeManager.manager?.languages ?? [];
+        var panel = list.addComponent<LocalizationPanel>();
+        for (var i = 0; i < languages.Count; i++)
+        {
+            var index = i;
+            var img = UIBuild.image(list, "Language" + i, main.defaultColor, assets.sprite("button"));
+            img.pixelsPerUnitMultiplier = 1.3f;
+            UIBuild.prefer(img.node, 104);
+            var b = img.node.addComponent<Button>();
+            b.onClick.add(() =>
+            {
+                SoundManager.manager?.playButtonClickSfx();
+                main.SetNewLanguage(index);
+                main.CloseLocalizationPanel();
+            });
+            var label = UIBuild.text(img.node, "Label", languages[i].name, 40, MenuArt.violet, languages[i].font ?? assets.font(MenuArt.displayFont));
+            label.rectTransform.stretch(20, 10, 20, 4);
+            label.wrap = false;
+            main.LanguageButtons.Add(img);
+            panel.images.Add(img);
+        }
+        panel.colors = [main.defaultColor, main.selectedColor];
+        return animator;
+    }
+}

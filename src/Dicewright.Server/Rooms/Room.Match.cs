@@ -1,0 +1,479 @@
+using System.Text.Json.Nodes;
+using Dicewright.Core.Rules;
+using Dicewright.Server.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Rooms;
+
+// The match of a room: start and fees, turns and their timer, rolls, moves, power-ups, chat,
+// the state on request, quits, computer seats, places and prizes.
+internal sealed partial class Room
+{
+    private static readonly int[][] seatsFor = [[], [0], [0, 2], [0, 1, 2], [0, 1, 2, 3]];
+
+    private async Task dispatchAsync(RoomSeat seat, RoomRequest request)
+    {
+        var p = request.parameters;
+        switch (request.function)
+        {
+            case RequestFunction.StartMatch:
+                if (kind == RoomKind.Regular || seat.playerId != ownerId || phase != RoomPhase.Waiting || seats.Count < 2)
+                {
+                    refuse(seat, request.function, "only the owner starts a room of 2 to 4 players");
+                    return;
+                }
+                await startAsync();
+                if (phase == RoomPhase.Waiting)
+                    send(seat, request.function, new JsonObject { ["error"] = "Not every player could pay the entry fee" });
+                return;
+            case RequestFunction.RoomSync:
+                if (board is null)
+                {
+                    send(seat, request.function, new JsonObject { ["error"] = "The match has not started" });
+                    return;
+                }
+                send(seat, RequestFunction.RoomSync, syncState());
+                return;
+            case RequestFunction.QuitRoom:
+                quit(seat, tellSelf: true);
+                return;
+            case RequestFunction.TextMessage:
+                await chatAsync(seat, p.optString("message", 10_000) ?? "", p.optLong("cost") ?? 0);
+                return;
+            case RequestFunction.RolledDie:
+                roll(seat, p.optLong("number"));
+                return;
+            case RequestFunction.MovedPawn:
+                move(seat, p.optLong("index"));
+                return;
+            case RequestFunction.ActivateBoost:
+            case RequestFunction.ActivateShield:
+            case RequestFunction.ActivateZap:
+                await powerupAsync(seat, request.function, p.optLong("index") ?? 0);
+                return;
+            default:
+                refuse(seat, request.function, "not a request");
+                return;
+        }
+    }
+
+    // ---- start
+
+    private async Task startAsync()
+    {
+        if (phase != RoomPhase.Waiting || closed || seats.Count < 2)
+            return;
+        var fee = (long)tier.entryFee * stakes;
+        var id = code + "-" + clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + random.Next(1000, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var planned = new MatchJournal { matchId = id };
+        foreach (var seat in seats.Where(s => !s.isComputer))
+            planned.fees.Add((seat.playerId, fee));
+        var shortOf = await ledger.takeFeesAsync(planned);
+        if (shortOf.Count > 0)
+        {
+            foreach (var seat in seats.Where(s => shortOf.Contains(s.playerId)).ToList())
+            {
+                broadcast(RequestFunction.QuitRoom, new JsonObject { ["uuid"] = seat.name }, null);
+                removeSeat(seat);
+            }
+            if (kind == RoomKind.Regular && !closed)
+                fillWithComputersAndStart();
+            return;
+        }
+        journal = planned;
+        foreach (var seat in seats)
+            seat.fee = seat.isComputer ? 0 : fee;
+
+        var order = seatsFor[seats.Count];
+        for (var i = 0; i < seats.Count; i++)
+            seats[i].seat = order[i];
+        board = new BoardLogic(order, newContext())
+        {
+            gameMode = powerups ? GameMode.Magnate : GameMode.Classic,
+            turnTime = 0,
+        };
+        foreach (var seat in seats)
+        {
+            var team = board.teamMap[seat.seat]!;
+            // Remote: the engine waits for the move message instead of moving a lone pawn by itself.
+            team.teamType = TeamType.Remote;
+            team.info = infoOf(seat.record);
+            team.chances = options.MaxChances;
+            if (seat.isComputer)
+            {
+                team.strategy = (TeamStrategy)random.Next(3);
+                team.random = random.Next(10) == 0;
+            }
+            seat.team = team;
+        }
+        var players = new JsonObject();
+        foreach (var seat in seats)
+            players[seat.name] = seat.seat;
+        broadcast(RequestFunction.StartMatch, new JsonObject
+        {
+            ["game"] = new JsonObject
+            {
+                ["roomUUID"] = code,
+                ["timeout"] = options.TurnSeconds,
+                ["powerups"] = powerups ? 1 : 0,
+                ["players"] = players,
+            },
+        }, null);
+        phase = RoomPhase.Playing;
+        RoomLog.started(logger, code, id, seats.Count, seats.Count(s => s.isComputer));
+        board.current = 0;
+        board.startGame();
+    }
+
+    // ---- turns
+
+    private RoomSeat? seatOfTeam(TeamLogic team)
+    {
+        foreach (var seat in seats)
+        {
+            if (seat.team == team)
+                return seat;
+        }
+        return null;
+    }
+
+    private void turnStarted(TeamLogic team)
+    {
+        if (phase != RoomPhase.Playing || seatOfTeam(team) is not { } seat)
+            return;
+        broadcast(RequestFunction.SetCurrentPlayer, new JsonObject { ["uuid"] = seat.name }, null);
+        armTurn(seat);
+    }
+
+    /// <summary>A fresh turn time for the seat on turn; a computer is asked to act instead.</summary>
+    private void armTurn(RoomSeat seat)
+    {
+        var generation = ++turnGeneration;
+        if (seat.isComputer)
+        {
+            after(computerDelay(), () => computerStep(seat, generation));
+            return;
+        }
+        after(options.TurnSeconds, () => turnTimedOut(seat, generation));
+    }
+
+    private void turnTimedOut(RoomSeat seat, long generation)
+    {
+        if (generation != turnGeneration || phase != RoomPhase.Playing || board is null || seat.team is not { status: TeamStatus.Playing } team || board.current != team.index)
+            return;
+        team.chances = Math.Max(team.chances - 1, 0);
+        RoomLog.missed(logger, code, seat.playerId, team.chances);
+        broadcast(RequestFunction.PlayerChanceRefresh, new JsonObject { ["uuid"] = seat.name, ["chances"] = team.chances }, null);
+        if (team.chances <= 0)
+        {
+            putOut(seat);
+            return;
+        }
+        passTurn();
+    }
+
+    /// <summary>The turn goes to the next seat in play, never as a repeat.</summary>
+    private void passTurn()
+    {
+        if (board is null || phase != RoomPhase.Playing)
+            return;
+        board.isRepeatTurn = false;
+        board.moveOnToNextTeam();
+    }
+
+    private double computerDelay()
+    {
+        var min = Math.Max(options.ComputerDelayMinSeconds, 0);
+        var max = Math.Max(options.ComputerDelayMaxSeconds, min);
+        return min + (random.NextDouble() * (max - min));
+    }
+
+    private void computerStep(RoomSeat seat, long generation)
+    {
+        if (generation != turnGeneration || phase != RoomPhase.Playing || board is null || seat.team is not { status: TeamStatus.Playing } team || board.current != team.index)
+            return;
+        team.evaluateMove(out var function, out var parameters);
+        switch (function)
+        {
+            case "roll_die":
+                roll(seat, parameters["number"]);
+                break;
+            case "move_pawn":
+                move(seat, parameters["index"]);
+                break;
+            default:
+                // Nothing to move after the roll: the engine has passed the turn already.
+                return;
+        }
+        // The next step (the move after a roll, or the next turn) is armed by the roll or the turn start.
+    }
+
+    // ---- actions
+
+    private bool onTurn(RoomSeat seat, RequestFunction function, out TeamLogic team)
+    {
+        team = seat.team!;
+        if (phase != RoomPhase.Playing || board is null || seat.team is null)
+        {
+            refuse(seat, function, "no match is running");
+            return false;
+        }
+        if (team.status != TeamStatus.Playing)
+        {
+            refuse(seat, function, "out of play");
+            return false;
+        }
+        if (board.current != team.index)
+        {
+            refuse(seat, function, "out of turn");
+            return false;
+        }
+        return true;
+    }
+
+    private void roll(RoomSeat seat, long? number)
+    {
+        if (!onTurn(seat, RequestFunction.RolledDie, out var team))
+            return;
+        if (team.currentNum != -1)
+        {
+            refuse(seat, RequestFunction.RolledDie, "a second roll in one turn");
+            return;
+        }
+        var boosted = team.boostedRollsLeft > 0;
+        if (number is not { } n || n < (boosted ? 4 : 1) || n > 6)
+        {
+            refuse(seat, RequestFunction.RolledDie, "a roll out of range");
+            return;
+        }
+        if (!boosted && seat.sixes is { } watch && watch.add((int)n))
+            RoomLog.improbableSixes(logger, code, seat.playerId, watch.chiSquare, options.SixesWindow, watch.rolls);
+        broadcast(RequestFunction.RolledDie, new JsonObject { ["uuid"] = seat.name, ["number"] = n }, null);
+        var generation = turnGeneration;
+        team.roll((int)n);
+        // Still this seat's turn with a pawn to move: the move gets a fresh turn time, as on the devices.
+        if (phase == RoomPhase.Playing && generation == turnGeneration && board!.current == team.index && team.currentNum > 0)
+            armTurn(seat);
+    }
+
+    private void move(RoomSeat seat, long? index)
+    {
+        if (!onTurn(seat, RequestFunction.MovedPawn, out var team))
+            return;
+        if (team.currentNum <= 0)
+        {
+            refuse(seat, RequestFunction.MovedPawn, "a move before the roll");
+            return;
+        }
+        if (index is not { } i || i < 0 || i > 3 || !team.pawns[i].canMove(team.currentNum))
+        {
+            refuse(seat, RequestFunction.MovedPawn, "a move the rules do not allow");
+            return;
+        }
+        // The echo goes out from the observer, before the places and the next turn.
+        team.pawns[i].move();
+        checkOnlyComputersLeft();
+    }
+
+    private async Task powerupAsync(RoomSeat seat, RequestFunction function, long index)
+    {
+        if (phase != RoomPhase.Playing || board is null || seat.team is not { status: TeamStatus.Playing } team)
+        {
+            refuse(seat, function, "no match is running");
+            return;
+        }
+        if (!powerups)
+        {
+            refuse(seat, function, "power-ups are off in this room");
+            return;
+        }
+        if (function != RequestFunction.ActivateBoost && (index < 0 || index > 3))
+        {
+            refuse(seat, function, "no such pawn");
+            return;
+        }
+        var pawn = team.pawns[function == RequestFunction.ActivateBoost ? 0 : (int)index];
+        var (allowed, cost) = function switch
+        {
+            RequestFunction.ActivateBoost => (true, economy.boostCost),
+            RequestFunction.ActivateShield => (pawn.canBeShielded(), economy.shieldCost),
+            _ => (pawn.canActivateZap(), economy.zapCost),
+        };
+        if (!allowed)
+        {
+            refuse(seat, function, "the rules refuse it");
+            return;
+        }
+        var key = "powerup:" + matchId + ":" + seat.playerId + ":" + (++seat.purchases);
+        if (!seat.isComputer && !await ledger.chargeAsync(seat.playerId, key, 0, -cost, "power-up"))
+        {
+            refuse(seat, function, "not enough gems");
+            return;
+        }
+        if (phase != RoomPhase.Playing || team.status != TeamStatus.Playing)
+            return;
+        switch (function)
+        {
+            case RequestFunction.ActivateBoost:
+                team.activateBoost();
+                broadcast(function, new JsonObject { ["uuid"] = seat.name }, null);
+                break;
+            case RequestFunction.ActivateShield:
+                team.activateShield((int)index);
+                broadcast(function, new JsonObject { ["uuid"] = seat.name, ["index"] = index }, null);
+                break;
+            default:
+                team.activateZap((int)index);
+                broadcast(function, new JsonObject { ["uuid"] = seat.name, ["index"] = index }, null);
+                break;
+        }
+    }
+
+    private async Task chatAsync(RoomSeat seat, string message, long cost)
+    {
+        if (message.Length == 0 || message.Length > options.MaxChatLength || cost < 0 || cost > options.MaxChatCost)
+        {
+            refuse(seat, RequestFunction.TextMessage, "a chat message out of bounds");
+            return;
+        }
+        if (cost > 0)
+        {
+            var key = "chat:" + code + ":" + createdAt.ToUnixTimeMilliseconds() + ":" + seat.playerId + ":" + (++seat.purchases);
+            if (!await ledger.chargeAsync(seat.playerId, key, -cost, 0, "chat"))
+            {
+                refuse(seat, RequestFunction.TextMessage, "not enough coins");
+                return;
+            }
+        }
+        broadcast(RequestFunction.TextMessage, new JsonObject { ["uuid"] = seat.name, ["message"] = message, ["cost"] = cost }, null);
+    }
+
+    private JsonObject syncState()
+    {
+        var state = new JsonObject();
+        var current = board!.teamMap[board.current];
+        state["current"] = current is null ? null : seatOfTeam(current)?.name;
+        foreach (var seat in seats)
+        {
+            var team = seat.team!;
+            state[seat.name] = new JsonArray(team.pawns[0].totalSteps, team.pawns[1].totalSteps, team.pawns[2].totalSteps, team.pawns[3].totalSteps, team.chances);
+        }
+        return state;
+    }
+
+    // ---- leaving
+
+    private void quit(RoomSeat seat, bool tellSelf)
+    {
+        broadcast(RequestFunction.QuitRoom, new JsonObject { ["uuid"] = seat.name }, tellSelf ? null : seat);
+        if (phase == RoomPhase.Waiting)
+        {
+            removeSeat(seat);
+            return;
+        }
+        service.forget(seat.playerId, this);
+        if (phase == RoomPhase.Playing && seat.team is { status: TeamStatus.Playing })
+            putOut(seat);
+    }
+
+    /// <summary>Out of play with the worst free place; the turn moves on if it was this seat's.</summary>
+    private void putOut(RoomSeat seat)
+    {
+        if (board is null || seat.team is not { status: TeamStatus.Playing } team)
+            return;
+        var wasCurrent = board.current == team.index;
+        if (wasCurrent)
+            board.isRepeatTurn = false;
+        team.updateStatus(TeamStatus.Quit);
+        if (wasCurrent)
+            passTurn();
+        checkOnlyComputersLeft();
+    }
+
+    /// <summary>Nobody left to play against the computers: they take the remaining places, furthest along first.</summary>
+    private void checkOnlyComputersLeft()
+    {
+        if (board is null || phase != RoomPhase.Playing)
+            return;
+        if (seats.Any(s => !s.isComputer && s.team is { status: TeamStatus.Playing }))
+            return;
+        var left = seats.Where(s => s.team is { status: TeamStatus.Playing })
+            .OrderByDescending(s => s.team!.pawns.Sum(p => p.totalSteps))
+            .ToList();
+        foreach (var seat in left)
+        {
+            if (phase != RoomPhase.Playing)
+                break;
+            seat.team!.updateStatus(TeamStatus.Finished);
+        }
+    }
+
+    // ---- places, prizes, the end
+
+    private readonly Dictionary<long, MatchResult> results = [];
+
+    private void teamFinished(TeamLogic team)
+    {
+        if (seatOfTeam(team) is not { } seat)
+            return;
+        var place = team.position;
+        var prize = team.status == TeamStatus.Finished ? (long)tier.prizeFor(seats.Count, place) * stakes : 0;
+        if (team.status == TeamStatus.Finished)
+            broadcast(RequestFunction.PlayerFinished, new JsonObject { ["uuid"] = seat.name, ["position"] = place, ["coins"] = (ulong)prize }, null);
+        if (!seat.isComputer)
+            results[seat.playerId] = new MatchResult(seat.playerId, place, prize);
+    }
+
+    private void matchEnded()
+    {
+        if (phase != RoomPhase.Playing)
+            return;
+        phase = RoomPhase.Ended;
+        turnGeneration++;
+        loop.post(settleAsync);
+    }
+
+    private async Task settleAsync()
+    {
+        if (journal is null)
+            return;
+        foreach (var seat in seats.Where(s => !s.isComputer))
+        {
+            if (!results.ContainsKey(seat.playerId))
+                results[seat.playerId] = new MatchResult(seat.playerId, seat.team?.position ?? seats.Count, 0);
+        }
+        journal.results.Clear();
+        journal.results.AddRange(seats.Where(s => !s.isComputer).Select(s => results[s.playerId]));
+        try
+        {
+            await ledger.settleAsync(journal);
+            RoomLog.ended(logger, journal.matchId);
+            service.matchSettled(journal);
+        }
+        catch (Exception e)
+        {
+            // The journal row stays "settling"; the next start pays what is missing, each prize once.
+            RoomLog.settlementFailed(logger, e, journal.matchId);
+        }
+        close();
+    }
+
+    private sealed class Observer(Room room) : IMatchObserver
+    {
+        public void turnStarted(TeamLogic team) => room.turnStarted(team);
+
+        public void rolled(TeamLogic team, int num, ReadOnlySpan<PawnLogic> movable) { }
+
+        public void moved(PawnLogic pawn, int from, int to, ReadOnlySpan<PawnLogic> killed, MoveChoice chosen)
+        {
+            if (room.seatOfTeam(pawn.team) is { } seat)
+                room.broadcast(RequestFunction.MovedPawn, new JsonObject { ["uuid"] = seat.name, ["index"] = pawn.index, ["total_steps"] = to }, null);
+        }
+
+        public void powerupUsed(TeamLogic team, string key, int pawnIndex, ReadOnlySpan<PawnLogic> killed) { }
+
+        public void teamFinished(TeamLogic team) => room.teamFinished(team);
+
+        public void matchEnded(BoardLogic board) => room.matchEnded();
+    }
+}

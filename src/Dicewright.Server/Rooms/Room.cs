@@ -1,0 +1,313 @@
+using System.Text.Json.Nodes;
+using Dicewright.Core.Data;
+using Dicewright.Core.Platform;
+using Dicewright.Core.Rules;
+using Dicewright.Server.Economy;
+using Dicewright.Server.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Rooms;
+
+/// <summary>
+/// One room: its seats, and once started its match, run by the rules engine on the server's own copy
+/// of the pawns. A state machine on its own <see cref="RoomLoop"/>: requests, timers and disconnects
+/// come in as items, messages go out through the players' links. It reaches coins only through the
+/// <see cref="RoomLedger"/> and the rest of the server only through <see cref="RoomService"/>, so it
+/// can be hosted elsewhere later.
+/// </summary>
+internal sealed partial class Room
+{
+    private readonly RoomService service;
+    private readonly RoomOptions options;
+    private readonly TimeProvider clock;
+    private readonly ILogger logger;
+    private readonly RoomLedger ledger;
+    private readonly EconomyTables economy;
+    private readonly RoomLoop loop;
+    private readonly Random random;
+    private readonly List<RoomSeat> seats = new(4);
+    private readonly HashSet<ITimer> timers = [];
+    private readonly MatchJournal journalTemplate;
+
+    private BoardLogic? board;
+    private MatchJournal? journal;
+    private long turnGeneration;
+    private bool closed;
+
+    public Room(RoomService service, string code, RoomKind kind, int capacity, int betTier, bool powerups, bool doubleStakes, long ownerId, string? challengedName)
+    {
+        this.service = service;
+        options = service.roomOptions;
+        clock = service.clock;
+        logger = service.logger;
+        ledger = service.ledger;
+        economy = service.economy;
+        this.code = code;
+        this.kind = kind;
+        this.capacity = capacity;
+        this.betTier = betTier;
+        this.powerups = powerups;
+        this.doubleStakes = doubleStakes;
+        this.ownerId = ownerId;
+        this.challengedName = challengedName;
+        random = new Random(service.nextSeed());
+        journalTemplate = new MatchJournal { matchId = code };
+        loop = new RoomLoop(e => RoomLog.failed(logger, e, code));
+        createdAt = clock.GetUtcNow();
+    }
+
+    public string code { get; }
+    public RoomKind kind { get; }
+    public int capacity { get; }
+    public int betTier { get; }
+    public bool powerups { get; }
+    public bool doubleStakes { get; }
+    public long ownerId { get; }
+    public string? challengedName { get; }
+    public DateTimeOffset createdAt { get; }
+
+    /// <summary>Read from other threads for counts only.</summary>
+    public volatile RoomPhase phase;
+
+    public volatile int peopleCount;
+
+    public string matchId => journal?.matchId ?? "";
+
+    private BetTier tier => economy.betTiers[betTier];
+
+    private long stakes => doubleStakes ? 2 : 1;
+
+    public Task completion => loop.completion;
+
+    // ---- entry points, each run on the room's loop
+
+    /// <summary>A person takes a seat; false when the room is full, started or closed.</summary>
+    public Task<bool> joinAsync(long playerId, string name, JsonArray record, IClientLink link)
+        => ask(() => Task.FromResult(join(playerId, name, record, link)));
+
+    public Task<ServerMessage> handleAsync(RoomRequest request) => ask(async () =>
+    {
+        var seat = seatOf(request.playerId);
+        if (seat is null)
+            return ServerMessage.error(request.function, "You are not in this room");
+        if (seat.link?.connectionId != request.link.connectionId)
+        {
+            seat.link = request.link;
+            seat.connected = true;
+            seat.disconnects++;
+        }
+        seat.connected = true;
+        await dispatchAsync(seat, request);
+        return RoomAnswers.sentThroughLink;
+    });
+
+    /// <summary>The challenged buddy declines: the challenger is told and the room closes.</summary>
+    public Task<bool> rejectAsync(string byName) => ask(() =>
+    {
+        if (kind != RoomKind.Challenge || phase != RoomPhase.Waiting || !string.Equals(challengedName, byName, StringComparison.OrdinalIgnoreCase))
+            return Task.FromResult(false);
+        broadcast(RequestFunction.RejectChallenge, new JsonObject { ["uuid"] = challengedName }, null);
+        close();
+        return Task.FromResult(true);
+    });
+
+    /// <summary>A person leaves for another room: a quit, as if sent.</summary>
+    public Task leaveAsync(long playerId) => ask(() =>
+    {
+        if (seatOf(playerId) is { } seat)
+            quit(seat, tellSelf: false);
+        return Task.FromResult(true);
+    });
+
+    public void disconnected(long playerId, long connectionId) => loop.post(() =>
+    {
+        if (seatOf(playerId) is not { } seat || seat.link?.connectionId != connectionId || !seat.connected)
+            return;
+        seat.connected = false;
+        var count = ++seat.disconnects;
+        if (phase == RoomPhase.Waiting)
+        {
+            broadcast(RequestFunction.PlayerDisconnected, new JsonObject { ["uuid"] = seat.name }, seat);
+            removeSeat(seat);
+            return;
+        }
+        if (phase != RoomPhase.Playing)
+            return;
+        // Kept in play for the grace period; its turns meanwhile time out as misses.
+        after(options.DisconnectGraceSeconds, () =>
+        {
+            if (seat.connected || seat.disconnects != count || phase != RoomPhase.Playing || seat.team is not { status: TeamStatus.Playing })
+                return;
+            broadcast(RequestFunction.PlayerDisconnected, new JsonObject { ["uuid"] = seat.name }, seat);
+            putOut(seat);
+        });
+    });
+
+    /// <summary>Maintenance: a running match is cancelled and its fees refunded; a waiting room just closes.</summary>
+    public Task shutdownAsync() => ask(async () =>
+    {
+        if (phase == RoomPhase.Playing && journal is not null)
+        {
+            phase = RoomPhase.Ended;
+            await ledger.refundAsync(journal);
+            RoomLog.refunded(logger, journal.matchId, "maintenance");
+        }
+        close();
+        return true;
+    });
+
+    private async Task<T> ask<T>(Func<Task<T>> item)
+    {
+        try
+        {
+            return await loop.ask(item);
+        }
+        catch (ObjectDisposedException)
+        {
+            throw new RoomClosedException();
+        }
+    }
+
+    // ---- seats
+
+    private RoomSeat? seatOf(long playerId)
+    {
+        foreach (var seat in seats)
+        {
+            if (seat.playerId == playerId && playerId != 0)
+                return seat;
+        }
+        return null;
+    }
+
+    private bool join(long playerId, string name, JsonArray record, IClientLink link)
+    {
+        if (closed || phase != RoomPhase.Waiting || seats.Count >= capacity || seatOf(playerId) is not null)
+            return false;
+        if (seats.Any(s => string.Equals(s.name, name, StringComparison.OrdinalIgnoreCase)))
+            return false;
+        var others = new JsonArray();
+        foreach (var s in seats)
+            others.Add(s.record.DeepClone());
+        var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link, sixes = new SixesWatch(options.SixesWindow, options.SixesAlarmChiSquare) };
+        seats.Add(seat);
+        peopleCount = seats.Count(s => !s.isComputer);
+        send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others });
+        broadcast(RequestFunction.NewPlayerAdded, new JsonObject { ["uuid"] = name, ["player"] = record.DeepClone() }, seat);
+        if (seats.Count == 1)
+        {
+            if (kind == RoomKind.Regular)
+                after(options.MatchmakingWaitSeconds, fillWithComputersAndStart);
+            else
+                after(options.WaitingRoomLifetimeSeconds, () =>
+                {
+                    if (phase == RoomPhase.Waiting)
+                        close();
+                });
+        }
+        if (kind == RoomKind.Regular && seats.Count == capacity)
+        {
+            service.matchmaking.remove(this);
+            loop.post(startAsync);
+        }
+        return true;
+    }
+
+    private void fillWithComputersAndStart()
+    {
+        if (phase != RoomPhase.Waiting || closed)
+            return;
+        service.matchmaking.remove(this);
+        while (seats.Count < capacity)
+        {
+            var seat = ComputerPlayers.make(random, seats.Select(s => s.name));
+            seats.Add(seat);
+            broadcast(RequestFunction.NewPlayerAdded, new JsonObject { ["uuid"] = seat.name, ["player"] = seat.record.DeepClone() }, null);
+        }
+        loop.post(startAsync);
+    }
+
+    private void removeSeat(RoomSeat seat)
+    {
+        seats.Remove(seat);
+        service.forget(seat.playerId, this);
+        peopleCount = seats.Count(s => !s.isComputer);
+        if (peopleCount == 0)
+            close();
+    }
+
+    private void close()
+    {
+        if (closed)
+            return;
+        closed = true;
+        if (phase != RoomPhase.Ended)
+            phase = RoomPhase.Ended;
+        foreach (var timer in timers)
+            timer.Dispose();
+        timers.Clear();
+        foreach (var seat in seats)
+            service.forget(seat.playerId, this);
+        service.closed(this);
+        loop.close();
+    }
+
+    // ---- messages
+
+    private void send(RoomSeat seat, RequestFunction function, JsonObject body)
+    {
+        if (!seat.isComputer && seat.connected)
+            seat.link?.trySend(new ServerMessage(function, body));
+    }
+
+    /// <summary>To every person in the room but <paramref name="except"/>.</summary>
+    private void broadcast(RequestFunction function, JsonObject body, RoomSeat? except)
+    {
+        foreach (var seat in seats)
+        {
+            if (seat != except)
+                send(seat, function, (JsonObject)body.DeepClone());
+        }
+        messagesSent += seats.Count;
+    }
+
+    private void refuse(RoomSeat seat, RequestFunction function, string reason)
+    {
+        RoomLog.refused(logger, code, function.ToString(), seat.playerId, reason);
+        send(seat, function, new JsonObject { ["error"] = "refused: " + reason });
+    }
+
+    /// <summary>Messages the room sent, for the load figures.</summary>
+    public long messagesSent;
+
+    // ---- timers
+
+    private void after(double seconds, Action action)
+    {
+        if (closed)
+            return;
+        ITimer? timer = null;
+        timer = clock.CreateTimer(_ => loop.post(() =>
+        {
+            if (timer is not null && timers.Remove(timer))
+                timer.Dispose();
+            if (!closed)
+                action();
+        }), null, TimeSpan.FromSeconds(Math.Max(seconds, 0)), Timeout.InfiniteTimeSpan);
+        timers.Add(timer);
+    }
+
+    private MatchContext newContext() => new()
+    {
+        random = random,
+        powerupCosts = economy.powerupCosts,
+        log = NullGameLog.Instance,
+        observer = new Observer(this),
+    };
+
+    private static PlayerInfo infoOf(JsonArray record)
+    {
+        var info = PlayerInfo.fromJson(new JsonArray([.. record.Take(9).Select(n => n?.DeepClone())])) ?? new PlayerInfo();
+        return info;
+    }
+}

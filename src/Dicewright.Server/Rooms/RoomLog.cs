@@ -1,0 +1,34 @@
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Rooms;
+
+/// <summary>The rooms' log lines.</summary>
+internal static partial class RoomLog
+{
+    [LoggerMessage(EventId = 100, Level = LogLevel.Information, Message = "room {room} started match {match} with {players} players ({computers} computers)")]
+    public static partial void started(ILogger logger, string room, string match, int players, int computers);
+
+    [LoggerMessage(EventId = 101, Level = LogLevel.Information, Message = "match {match} ended")]
+    public static partial void ended(ILogger logger, string match);
+
+    [LoggerMessage(EventId = 102, Level = LogLevel.Warning, Message = "room {room}: refused {function} of player {playerId}: {reason}")]
+    public static partial void refused(ILogger logger, string room, string function, long playerId, string reason);
+
+    [LoggerMessage(EventId = 103, Level = LogLevel.Warning, Message = "room {room}: improbable sixes from player {playerId}: {sixes} chi-square over the last {window} rolls ({rolls} rolls in all)")]
+    public static partial void improbableSixes(ILogger logger, string room, long playerId, double sixes, int window, long rolls);
+
+    [LoggerMessage(EventId = 104, Level = LogLevel.Error, Message = "room {room} failed")]
+    public static partial void failed(ILogger logger, Exception error, string room);
+
+    [LoggerMessage(EventId = 105, Level = LogLevel.Error, Message = "settling match {match} failed; it is retried at the next start")]
+    public static partial void settlementFailed(ILogger logger, Exception error, string match);
+
+    [LoggerMessage(EventId = 106, Level = LogLevel.Information, Message = "match {match} refunded: {reason}")]
+    public static partial void refunded(ILogger logger, string match, string reason);
+
+    [LoggerMessage(EventId = 107, Level = LogLevel.Information, Message = "recovered {settled} matches left settling and refunded {refunded} left running")]
+    public static partial void recovered(ILogger logger, int settled, int refunded);
+
+    [LoggerMessage(EventId = 108, Level = LogLevel.Debug, Message = "room {room}: player {playerId} missed a turn, {chances} chances left")]
+    public static partial void missed(ILogger logger, string room, long playerId, int chances);
+}

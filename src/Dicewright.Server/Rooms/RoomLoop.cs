@@ -1,0 +1,68 @@
+using System.Threading.Channels;
+
+namespace Dicewright.Server.Rooms;
+
+/// <summary>
+/// One room's logical thread: work items run one at a time in the order they were posted. Nothing
+/// it runs may wait on the server loop, which itself waits on rooms.
+/// </summary>
+internal sealed class RoomLoop
+{
+    private readonly Channel<Func<Task>> work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Action<Exception> failed;
+    private readonly Task runner;
+
+    public RoomLoop(Action<Exception> failed)
+    {
+        this.failed = failed;
+        runner = Task.Run(runAsync);
+    }
+
+    public Task completion => runner;
+
+    /// <summary>Queues an item; false once the loop is closed.</summary>
+    public bool post(Func<Task> item) => work.Writer.TryWrite(item);
+
+    public bool post(Action item) => post(() =>
+    {
+        item();
+        return Task.CompletedTask;
+    });
+
+    /// <summary>Runs an item on the loop and hands back its result; fails when the loop is closed.</summary>
+    public Task<T> ask<T>(Func<Task<T>> item)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var posted = post(async () =>
+        {
+            try
+            {
+                done.SetResult(await item());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        if (!posted)
+            done.SetException(new ObjectDisposedException(nameof(RoomLoop)));
+        return done.Task;
+    }
+
+    public void close() => work.Writer.TryComplete();
+
+    private async Task runAsync()
+    {
+        await foreach (var item in work.Reader.ReadAllAsync())
+        {
+            try
+            {
+                await item();
+            }
+            catch (Exception e)
+            {
+                failed(e);
+            }
+        }
+    }
+}

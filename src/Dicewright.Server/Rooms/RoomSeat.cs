@@ -1,0 +1,36 @@
+using System.Text.Json.Nodes;
+using Dicewright.Core.Rules;
+
+namespace Dicewright.Server.Rooms;
+
+/// <summary>One player of a room: a person with a connection, or a computer player of the server.</summary>
+internal sealed class RoomSeat
+{
+    public required string name;
+
+    /// <summary>0 for a computer player.</summary>
+    public long playerId;
+
+    /// <summary>The record as the room announces it (computer records end with "A").</summary>
+    public required JsonArray record;
+
+    public IClientLink? link;
+    public bool connected = true;
+
+    /// <summary>Counts disconnects, so an old grace timer knows it is stale.</summary>
+    public int disconnects;
+
+    /// <summary>Server seat 0..3 once the match started.</summary>
+    public int seat = -1;
+
+    public TeamLogic? team;
+    public SixesWatch? sixes;
+
+    /// <summary>Fee paid at the start, in coins.</summary>
+    public long fee;
+
+    /// <summary>Power-ups and chat bought in this match, for unique ledger keys.</summary>
+    public int purchases;
+
+    public bool isComputer => playerId == 0;
+}

@@ -1,0 +1,279 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Dicewright.Server.Economy;
+using Dicewright.Server.Hosting;
+using Dicewright.Server.Matchmaking;
+using Dicewright.Server.Protocol;
+using Dicewright.Server.Push;
+using Dicewright.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Rooms;
+
+/// <summary>
+/// Rooms hosted in this process: matchmaking, rooms by code, challenges of buddies, and the routing
+/// of every room function to the player's room. Called by the gateway on the server loop; each room
+/// runs on its own loop, and nothing here waits on the server loop.
+/// </summary>
+public sealed class RoomService : IRoomService
+{
+    private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private const int CodeLength = 6;
+
+    private readonly ConcurrentDictionary<string, Room> byCode = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<long, Room> byPlayer = new();
+    private readonly ConcurrentDictionary<Room, byte> all = new(ReferenceEqualityComparer.Instance);
+    private readonly ILoggerFactory loggers;
+    private RoomBackend? backend;
+    private RoomLedger? roomLedger;
+    private int seed = Environment.TickCount;
+    private long settledMatches;
+
+    public RoomService(GameServerOptions options, ILoggerFactory loggers)
+    {
+        roomOptions = options.Rooms;
+        clock = options.Clock;
+        this.loggers = loggers;
+        logger = loggers.CreateLogger("Dicewright.Server.Rooms");
+    }
+
+    internal RoomOptions roomOptions { get; }
+    internal TimeProvider clock { get; }
+    internal ILogger logger { get; }
+    internal MatchmakingQueues<Room> matchmaking { get; } = new();
+    internal RoomLedger ledger => roomLedger ?? throw new InvalidOperationException("rooms are not attached to storage");
+    internal EconomyTables economy => backend?.economy ?? throw new InvalidOperationException("rooms are not attached");
+    private GameStore store => backend?.store ?? throw new InvalidOperationException("rooms are not attached");
+    private PushRelay relay => backend!.relay;
+
+    /// <summary>The ledger of the rooms, for tests that cut a settlement short.</summary>
+    public RoomLedger? matchLedger => roomLedger;
+
+    /// <summary>Matches settled since start.</summary>
+    public long settled => Interlocked.Read(ref settledMatches);
+
+    /// <summary>Raised after a match's prizes are paid (tests and the load figures).</summary>
+    public event Action<MatchJournal>? matchWasSettled;
+
+    internal int nextSeed() => Interlocked.Increment(ref seed);
+
+    public async Task attachAsync(RoomBackend attached)
+    {
+        backend = attached;
+        roomLedger = new RoomLedger(attached.store, clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"));
+        await roomLedger.recoverAsync();
+    }
+
+    public async Task<ServerMessage> handleAsync(RoomRequest request)
+    {
+        var p = request.parameters;
+        try
+        {
+            switch (request.function)
+            {
+                case RequestFunction.MakeMatch:
+                    return await makeMatchAsync(request, p.requireInt("players", 2, 4), p.requireInt("bettier", 0, 1000), (p.optLong("allow_powerups") ?? 0) == 1);
+                case RequestFunction.CreateRoom:
+                case RequestFunction.Challenge:
+                    return await createRoomAsync(request, p.requireInt("bettier", 0, 1000), p.optString("challengedUUID", 64), (p.optLong("allow_powerups") ?? 0) == 1);
+                case RequestFunction.JoinRoom:
+                    return await joinRoomAsync(request, p.requireString("roomUUID", 64));
+                case RequestFunction.RejectChallenge:
+                    var code = p.optString("room", 64) ?? p.optString("roomUUID", 64);
+                    if (code is not null && byCode.TryGetValue(code, out var challenged))
+                        await challenged.rejectAsync(request.playerName);
+                    // Answered with a message the room handler ignores: the refuser may be in a match of its own.
+                    return new ServerMessage(request.function, []);
+                default:
+                    if (!byPlayer.TryGetValue(request.playerId, out var room))
+                        return ServerMessage.error(request.function, "You are not in a room");
+                    var named = p.optString("room", 64);
+                    if (named is not null && !string.Equals(named, room.code, StringComparison.OrdinalIgnoreCase))
+                        return ServerMessage.error(request.function, "You are not in that room");
+                    return await room.handleAsync(request);
+            }
+        }
+        catch (RoomClosedException)
+        {
+            return ServerMessage.error(request.function, "The room has closed");
+        }
+    }
+
+    private async Task<(PlayerRow? row, string? problem)> entrant(RoomRequest request, int betTier, long stakes)
+    {
+        if (betTier >= economy.betTiers.Count)
+            return (null, "No such bet tier");
+        PlayerRow? row;
+        await using (var tx = await store.beginAsync())
+            row = await tx.findPlayerById(request.playerId);
+        if (row is null)
+            return (null, "No such player");
+        if (row.coins < economy.betTiers[betTier].entryFee * stakes)
+            return (row, "_notEnoughCoins");
+        // A player in another room leaves it first.
+        if (byPlayer.TryRemove(request.playerId, out var old))
+        {
+            try
+            {
+                await old.leaveAsync(request.playerId);
+            }
+            catch (RoomClosedException)
+            {
+            }
+        }
+        return (row, null);
+    }
+
+    private async Task<ServerMessage> makeMatchAsync(RoomRequest request, int players, int betTier, bool powerups)
+    {
+        var (row, problem) = await entrant(request, betTier, 1);
+        if (problem is not null)
+            return ServerMessage.error(request.function, problem);
+        var key = new MatchmakingKey(players, betTier, powerups);
+        foreach (var open in matchmaking.openRooms(key))
+        {
+            if (await tryJoin(open, request, row!))
+                return RoomAnswers.sentThroughLink;
+            matchmaking.remove(open);
+        }
+        var room = newRoom(RoomKind.Regular, players, betTier, powerups, false, request.playerId, null);
+        matchmaking.add(key, room);
+        if (await tryJoin(room, request, row!))
+            return RoomAnswers.sentThroughLink;
+        return ServerMessage.error(request.function, "Could not open a room");
+    }
+
+    private async Task<ServerMessage> createRoomAsync(RoomRequest request, int betTier, string? challengedName, bool powerups)
+    {
+        var doubleStakes = request.function == RequestFunction.Challenge;
+        if (doubleStakes && challengedName is null)
+            return ServerMessage.error(request.function, "A challenge needs a player to challenge");
+        var (row, problem) = await entrant(request, betTier, doubleStakes ? 2 : 1);
+        if (problem is not null)
+            return ServerMessage.error(request.function, problem);
+        PlayerRow? challenged = null;
+        if (challengedName is not null)
+        {
+            await using var tx = await store.beginAsync();
+            challenged = await tx.findPlayerByName(challengedName);
+            if (challenged is null || challenged.id == row!.id || !await tx.areBuddies(row.id, challenged.id))
+                return ServerMessage.error(request.function, "You can only challenge your buddies");
+        }
+        var room = newRoom(challenged is null ? RoomKind.Friends : RoomKind.Challenge, challenged is null ? 4 : 2, betTier, powerups, doubleStakes, request.playerId, challenged?.name);
+        if (!await tryJoin(room, request, row!))
+            return ServerMessage.error(request.function, "Could not open a room");
+        if (challenged is not null)
+        {
+            var entry = (uint)Math.Min(economy.betTiers[betTier].entryFee * (doubleStakes ? 2L : 1L), uint.MaxValue);
+            relay.send(challenged.relayToken, PushMessages.challenge(row!.name, room.code, entry, powerups, doubleStakes));
+        }
+        return RoomAnswers.sentThroughLink;
+    }
+
+    private async Task<ServerMessage> joinRoomAsync(RoomRequest request, string code)
+    {
+        if (!byCode.TryGetValue(code, out var room) || room.phase != RoomPhase.Waiting)
+            return ServerMessage.error(request.function, "_roomNotFound");
+        if (room.kind == RoomKind.Challenge && !string.Equals(room.challengedName, request.playerName, StringComparison.OrdinalIgnoreCase))
+            return ServerMessage.error(request.function, "This challenge is for another player");
+        var (row, problem) = await entrant(request, room.betTier, room.doubleStakes ? 2 : 1);
+        if (problem is not null)
+            return ServerMessage.error(request.function, problem);
+        try
+        {
+            if (await tryJoin(room, request, row!))
+                return RoomAnswers.sentThroughLink;
+        }
+        catch (RoomClosedException)
+        {
+        }
+        return ServerMessage.error(request.function, "_roomFull");
+    }
+
+    private async Task<bool> tryJoin(Room room, RoomRequest request, PlayerRow row)
+    {
+        byPlayer[request.playerId] = room;
+        bool joined;
+        try
+        {
+            joined = await room.joinAsync(request.playerId, row.name, row.toRecord(), request.link);
+        }
+        catch (RoomClosedException)
+        {
+            joined = false;
+        }
+        if (!joined)
+            byPlayer.TryRemove(new KeyValuePair<long, Room>(request.playerId, room));
+        return joined;
+    }
+
+    private Room newRoom(RoomKind kind, int capacity, int betTier, bool powerups, bool doubleStakes, long ownerId, string? challengedName)
+    {
+        while (true)
+        {
+            var code = RandomNumberGenerator.GetString(CodeAlphabet, CodeLength);
+            var room = new Room(this, code, kind, capacity, betTier, powerups, doubleStakes, ownerId, challengedName);
+            if (byCode.TryAdd(code, room))
+            {
+                all[room] = 0;
+                return room;
+            }
+            room.shutdownAsync().ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>A room no longer holds the player.</summary>
+    internal void forget(long playerId, Room room)
+    {
+        if (playerId != 0)
+            byPlayer.TryRemove(new KeyValuePair<long, Room>(playerId, room));
+    }
+
+    internal void closed(Room room)
+    {
+        matchmaking.remove(room);
+        byCode.TryRemove(new KeyValuePair<string, Room>(room.code, room));
+        all.TryRemove(room, out _);
+    }
+
+    internal void matchSettled(MatchJournal journal)
+    {
+        Interlocked.Increment(ref settledMatches);
+        matchWasSettled?.Invoke(journal);
+    }
+
+    public void disconnected(long playerId, long connectionId)
+    {
+        if (byPlayer.TryGetValue(playerId, out var room))
+            room.disconnected(playerId, connectionId);
+    }
+
+    public RoomCounts counts()
+    {
+        int online = 0, friends = 0;
+        foreach (var room in all.Keys)
+        {
+            if (room.kind == RoomKind.Regular)
+                online += room.peopleCount;
+            else
+                friends += room.peopleCount;
+        }
+        return new RoomCounts(online, friends);
+    }
+
+    public async Task shutdownAsync()
+    {
+        var rooms = all.Keys.ToList();
+        foreach (var room in rooms)
+        {
+            try
+            {
+                await room.shutdownAsync();
+            }
+            catch (RoomClosedException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using System.Text.Json.Nodes;
+using Dicewright.Core.Data;
+using Dicewright.Core.Net;
+using Dicewright.Core.Platform;
+using Dicewright.Desktop.Services;
+using Dicewright.TestSupport.Server;
+
+namespace Dicewright.Desktop.Tests.Services;
+
+[Collection(ClientProcessCollection.Name)]
+public sealed class StartupFlowTests : ClientProcessTest
+{
+    [Fact]
+    public async Task First_run_registers_and_receives_the_tables_and_record()
+    {
+        await using var server = await TestGameServer.startAsync();
+        var driver = new FlowDriver(server.port).launch();
+        var flow = driver.flow;
+        var gotInfo = 0;
+        flow.gotInfo += () => gotInfo++;
+
+        Assert.Equal(ConnectState.ConnectingRegisteringNonCancellable, flow.connectState);
+        Assert.True(flow.panel is { shown: true, animated: false, text: "_connecting", buttonText: "_plsWait", buttonEnabled: false });
+
+        await driver.settle();
+
+        Assert.Equal(LinkStatus.Online, flow.linkStatus);
+        Assert.Equal(ConnectState.NotConnecting, flow.connectState);
+        Assert.False(flow.panel.shown);
+        Assert.Equal(1, gotInfo);
+        Assert.NotNull(Ranks.ranks);
+        Assert.True(BetTierData.hasData());
+        Assert.NotEqual(0u, Powerups.boostCost);
+        Assert.True(AchievementsAndTasks.hasData());
+        var me = Assert.IsType<PlayerInfo>(PlayerInfo.myInfo);
+        Assert.StartsWith("Guest", me.uuid);
+        Assert.Equal(me.uuid, flow.uuid);
+        Assert.NotNull(await server.playerAsync(me.uuid));
+        // What the next start needs is on disk, not only in memory.
+        var stored = EncPrefs.readFile(LUtils.storePath(platform), platform.deviceUniqueIdentifier)!;
+        Assert.Equal(me.uuid, stored["playerUUID"]?.GetValue<string>());
+        Assert.Equal(me.uuid, stored[PlayerInfo.myInfoKey]?[0]?.GetValue<string>());
+        Assert.True(stored.ContainsKey(Ranks.storeKey) && stored.ContainsKey(BetTierData.storeKey));
+        // The client process's platform points at the real store and services.
+        Assert.Same(LUtils.prefs, ClientPlatform.prefs);
+        Assert.Same(flow.services, ClientPlatform.services);
+    }
+
+    [Fact]
+    public async Task A_later_start_without_a_server_plays_on_the_stored_record_and_tables()
+    {
+        int port;
+        string name;
+        await using (var server = await TestGameServer.startAsync())
+        {
+            port = server.port;
+            var first = new FlowDriver(port).launch();
+            await first.settle();
+            name = PlayerInfo.myInfo!.uuid;
+            first.flow.quit();
+        }
+        newProcess();
+        // The server is gone and the embedded one is turned off: nothing will answer.
+        var driver = new FlowDriver(port, new EmbeddedServer(new EmbeddedServerSettings { enabled = false }));
+        var header = 0;
+        driver.flow.headerChanged += () => header++;
+        driver.flow.create();
+        Assert.NotNull(Ranks.ranks);
+        Assert.True(BetTierData.hasData() && AchievementsAndTasks.hasData());
+
+        driver.flow.start();
+        Assert.Equal(ConnectState.ConnectingCancellable, driver.flow.connectState);
+        Assert.Equal(name, PlayerInfo.myInfo?.uuid);
+        Assert.Equal(1, header);
+        Assert.True(driver.flow.panel is { shown: false, buttonText: "_playOffline", buttonEnabled: true });
+
+        await driver.settle();
+
+        Assert.Equal(LinkStatus.Offline, driver.flow.linkStatus);
+        Assert.Equal(ConnectState.NotConnecting, driver.flow.connectState);
+        Assert.True(driver.flow.panel is { text: "_connectionFailed", buttonText: "_close", buttonEnabled: true });
+        Assert.Null(driver.flow.lastServerOutcome);
+    }
+
+    public static TheoryData<string, bool, bool, ConnectState, string, string, bool> NoServerCases => new()
+    {
+        // what is stored, identity, record -> state after the failure, panel text, button, panel shown
+        { "nothing", false, false, ConnectState.ConnectingRegisteringNonCancellable, "_connectionFailed2__errorConnect", "_tryAgain", true },
+        { "identity only", true, false, ConnectState.ConnectingUpgradeNonCancellable, "_connectionFailed", "_tryAgain", true },
+        { "identity and record", true, true, ConnectState.NotConnecting, "_connectionFailed", "_close", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoServerCases))]
+    public async Task Without_a_server_the_panel_ends_with_the_failure_and_what_the_button_can_do(
+        string stored, bool identity, bool record, ConnectState after, string text, string button, bool shown)
+    {
+        Assert.NotNull(stored);
+        var store = LUtils.initializeEncPrefs(platform);
+        if (identity)
+        {
+            store.set("playerUUID", "GuestAAAAA");
+            store.set("playerKey", OrbitClient.randomKey());
+        }
+        if (record)
+            new PlayerInfo { uuid = "GuestAAAAA", coins = 700 }.save(store, PlayerInfo.myInfoKey);
+        store.flush();
+        newProcess();
+
+        var driver = new FlowDriver(freePort()).launch();
+        // A player without a record must wait: the panel opens even though nobody asked for it.
+        Assert.Equal(!record, driver.flow.panel.shown && !driver.flow.panel.buttonEnabled);
+        await driver.settle();
+
+        Assert.Equal(after, driver.flow.connectState);
+        Assert.True(driver.flow.panel.text == text && driver.flow.panel.buttonText == button && driver.flow.panel.buttonEnabled,
+            $"panel '{driver.flow.panel.text}' / '{driver.flow.panel.buttonText}' enabled {driver.flow.panel.buttonEnabled}");
+        Assert.Equal(shown, driver.flow.panel.shown);
+        Assert.Equal(record ? LinkStatus.Offline : LinkStatus.Failed, driver.flow.linkStatus);
+    }
+
+    [Fact]
+    public async Task Try_again_after_a_failed_first_registration_registers_once_a_server_is_up()
+    {
+        var port = freePort();
+        var driver = new FlowDriver(port).launch();
+        await driver.settle();
+        Assert.Equal(LinkStatus.Failed, driver.flow.linkStatus);
+
+        await using var server = await TestGameServer.startAsync(o => o.Port = port);
+        driver.flow.cancelConnect();
+        Assert.True(driver.flow.panel is { text: "_connecting", buttonEnabled: false });
+        await driver.settle();
+
+        Assert.Equal(LinkStatus.Online, driver.flow.linkStatus);
+        Assert.NotNull(await server.playerAsync(PlayerInfo.myInfo!.uuid));
+    }
+
+    [Fact]
+    public async Task A_panel_asked_for_while_connecting_opens_once_the_info_answer_arrives()
+    {
+        await using var server = await TestGameServer.startAsync();
+        var first = new FlowDriver(server.port).launch();
+        await first.settle();
+        var name = PlayerInfo.myInfo!.uuid;
+        first.flow.quit();
+        newProcess();
+
+        var driver = new FlowDriver(server.port).launch();
+        Assert.Equal(ConnectState.ConnectingCancellable, driver.flow.connectState);
+        var opened = 0;
+        driver.flow.openOnlinePanel(() => opened++);
+        Assert.True(driver.flow.panel.shown && driver.flow.panel.animated);
+        Assert.Equal(0, opened);
+
+        await driver.settle();
+
+        Assert.Equal(1, opened);
+        Assert.False(driver.flow.panel.shown);
+        Assert.Equal(name, PlayerInfo.myInfo?.uuid);
+        // Online now: the next panel opens at once.
+        driver.flow.openOnlinePanel(() => opened++);
+        Assert.Equal(2, opened);
+    }
+}

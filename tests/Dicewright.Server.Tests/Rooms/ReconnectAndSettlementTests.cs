@@ -1,0 +1,146 @@
+using System.Text.Json.Nodes;
+using Dicewright.Server.Protocol;
+using Dicewright.Server.Rooms;
+using Dicewright.Server.Storage;
+using Dicewright.TestSupport.Server;
+
+namespace Dicewright.Server.Tests.Rooms;
+
+public sealed class ReconnectAndSettlementTests
+{
+    private static async Task playTurn(RoomTestPlayer me, int number, int pawn)
+    {
+        await me.sendAsync(RequestFunction.RolledDie, new JsonObject { ["number"] = number });
+        await me.expectAsync(RequestFunction.RolledDie, m => (string?)m["uuid"] == me.name);
+        if (pawn >= 0)
+        {
+            await me.sendAsync(RequestFunction.MovedPawn, new JsonObject { ["index"] = pawn });
+            await me.expectAsync(RequestFunction.MovedPawn, m => (string?)m["uuid"] == me.name);
+        }
+    }
+
+    [Fact]
+    public async Task a_player_whose_connection_died_mid_match_resumes_from_room_sync_and_finishes()
+    {
+        var (server, a, b) = await AuthorityTests.startedPairAsync();
+        await using var _ = server;
+        await using var __ = a;
+        await using var ___ = b;
+        await playTurn(a, 6, 0);
+        await playTurn(a, 4, 0);
+        await b.expectAsync(RequestFunction.SetCurrentPlayer, m => (string?)m["uuid"] == "BobbyB");
+
+        await a.reconnectAsync(server);
+        await b.sendAsync(RequestFunction.RolledDie, new JsonObject { ["number"] = 6 });
+        await b.sendAsync(RequestFunction.MovedPawn, new JsonObject { ["index"] = 2 });
+        await b.expectAsync(RequestFunction.MovedPawn);
+        await a.sendAsync(RequestFunction.RoomSync);
+        var state = await a.expectAsync(RequestFunction.RoomSync);
+        var heardWhileAway = b.drain().Select(m => m.function).ToList();
+
+        Assert.Equal("BobbyB", (string?)state["current"]);
+        Assert.Equal([4, -1, -1, -1, 5], state["AliceA"]!.AsArray().Select(n => (int)n!));
+        Assert.Equal([-1, -1, 0, -1, 5], state["BobbyB"]!.AsArray().Select(n => (int)n!));
+        Assert.DoesNotContain(RequestFunction.PlayerDisconnected, heardWhileAway);
+
+        var places = await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+        Assert.Equal(2, places[0].Count);
+    }
+
+    [Fact]
+    public async Task a_player_who_stays_away_past_the_grace_period_is_put_out_and_the_other_wins()
+    {
+        var (server, a, b) = await AuthorityTests.startedPairAsync(o => o.Rooms.DisconnectGraceSeconds = 0.05);
+        await using var _ = server;
+        await using var __ = b;
+
+        await a.DisposeAsync();
+        var gone = await b.expectAsync(RequestFunction.PlayerDisconnected);
+        var finished = await b.expectAsync(RequestFunction.PlayerFinished);
+        await MatchmakingTests.waitForSettlement(server, 1);
+
+        Assert.Equal("AliceA", (string?)gone["uuid"]);
+        Assert.Equal(("BobbyB", 1), ((string?)finished["uuid"], (int)finished["position"]!));
+        Assert.Equal(900L, (await server.playerAsync("AliceA"))!.coins);
+        Assert.Equal(1080L, (await server.playerAsync("BobbyB"))!.coins);
+    }
+
+    private static async Task<List<(string key, long coins)>> resultRows(TestGameServer server, string name)
+    {
+        var row = await server.playerAsync(name);
+        await using var tx = await server.store.beginAsync();
+        var totals = await tx.ledgerTotals(row!.id);
+        return [("coins", row.coins), ("wins", row.wins), ("losses", row.losses), ("coinsWon", row.coinsWon), ("ledger", totals.coins), ("rows", totals.rows)];
+    }
+
+    [Fact]
+    public async Task a_restart_in_the_middle_of_settlement_pays_each_prize_exactly_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dicewright-rooms-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var db = Path.Combine(folder, "server.db");
+        void sameFile(Hosting.GameServerOptions o) => o.Storage = new Hosting.StorageOptions { Provider = "sqlite", SqlitePath = db };
+        try
+        {
+            var (server, a, b) = await AuthorityTests.startedPairAsync(sameFile);
+            var rooms = (RoomService)server.server.service.roomService;
+            rooms.matchLedger!.afterPlayerSettled = settled => settled == 1 ? throw new IOException("power cut") : Task.CompletedTask;
+            await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+            await a.DisposeAsync();
+            await b.DisposeAsync();
+            await server.DisposeAsync();
+
+            string? state;
+            await using (var first = await RoomServers.startAsync(sameFile))
+            {
+                await using var tx = await first.store.beginAsync();
+                state = (await tx.roomMatchesIn(RoomLedger.Settled)).Count == 1 ? RoomLedger.Settled : null;
+            }
+            await using var again = await RoomServers.startAsync(sameFile);
+            var alice = await resultRows(again, "AliceA");
+            var bobby = await resultRows(again, "BobbyB");
+
+            Assert.Equal(RoomLedger.Settled, state);
+            var (winner, loser) = alice[1].coins == 1 ? (alice, bobby) : (bobby, alice);
+            Assert.Equal([("coins", 1080L), ("wins", 1L), ("losses", 0L), ("coinsWon", 180L)], winner.Take(4));
+            Assert.Equal([("coins", 900L), ("wins", 0L), ("losses", 1L), ("coinsWon", 0L)], loser.Take(4));
+            // Registration grant, fee and one result row each.
+            Assert.Equal(3L, winner[5].coins);
+            Assert.Equal(3L, loser[5].coins);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public async Task a_maintenance_shutdown_cancels_a_running_match_and_refunds_every_fee_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "dicewright-rooms-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var db = Path.Combine(folder, "server.db");
+        void sameFile(Hosting.GameServerOptions o) => o.Storage = new Hosting.StorageOptions { Provider = "sqlite", SqlitePath = db };
+        try
+        {
+            var (server, a, b) = await AuthorityTests.startedPairAsync(sameFile);
+            Assert.Equal(900L, (await server.playerAsync("AliceA"))!.coins);
+            await server.server.StopAsync();
+            var notice = await a.expectAsync(RequestFunction.ServerBeingRestarted);
+            await a.DisposeAsync();
+            await b.DisposeAsync();
+            await server.DisposeAsync();
+            await using var again = await RoomServers.startAsync(sameFile);
+
+            Assert.True(notice.ContainsKey("m"));
+            Assert.Equal(1000L, (await again.playerAsync("AliceA"))!.coins);
+            Assert.Equal(1000L, (await again.playerAsync("BobbyB"))!.coins);
+            await using var tx = await again.store.beginAsync();
+            Assert.Single(await tx.roomMatchesIn(RoomLedger.Refunded));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
