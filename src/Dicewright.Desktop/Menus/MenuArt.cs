@@ -1,4 +1,4 @@
-using Dicewright.Desktop.Placeholder;
+using Dicewright.Desktop.Content;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.UIKit;
@@ -33,6 +33,9 @@ internal static class MenuArt
         store.loadFont(bodyFont, notoBold, deva);
         store.loadFont(devanagariFont, deva, notoBold);
 
+        // A white, tintable pill: the menu colours its buttons itself.
+        var pill = button(160, 128);
+        store.add(new Sprite("button", pill.toTexture(device), new Rectangle(0, 0, pill.width, pill.height), null, 100f, new Border(44, 52, 44, 44)));
         store.add(Sprite.whole("circle", circle(128).toTexture(device)));
         store.add(Sprite.whole("icon_trophy", trophy(96).toTexture(device)));
         store.add(Sprite.whole("icon_gift", gift(96).toTexture(device)));
@@ -45,6 +48,17 @@ internal static class MenuArt
         UISkin.circle = store.sprite("circle");
         UISkin.displayFont = store.font(displayFont);
         UISkin.bodyFont = store.font(bodyFont);
+    }
+
+    private static Painter button(int w, int h)
+    {
+        var p = new Painter(w, h);
+        var c = Rgba.white;
+        p.shape(Painter.roundRect(2, 10, w - 2, h - 2, 40), new Rgba(0, 0, 0, 0.18f));
+        p.shape(Painter.roundRect(2, 2, w - 2, h - 6, 40), c.scaledRgb(0.78f));
+        p.shape(Painter.roundRect(2, 2, w - 2, h - 16, 40), (x, y) => Rgba.lerp(c, c.scaledRgb(0.9f), y / h));
+        p.shape(Painter.roundRect(14, 8, w - 14, h * 0.36f, 18), new Rgba(1, 1, 1, 0.22f));
+        return p;
     }
 
     private static Painter circle(int s)

@@ -24,6 +24,9 @@ public static class EmbeddedServerProgram
     public const string databaseFileName = "dicewright-server.db";
     public const string lockFileName = "server.lock";
 
+    /// <summary>The running server's process id, for whoever needs to find it.</summary>
+    public const string pidFileName = "server.pid";
+
     public const string usage = "usage: Dicewright.Desktop --run-server [--port N] [--relay-port N] [--bind ADDRESS] [--data FOLDER] [--stop-with-input]";
 
     /// <summary>Runs the server until it is stopped; the process's exit code.</summary>
@@ -84,6 +87,7 @@ public static class EmbeddedServerProgram
         }
         using (held)
         {
+            File.WriteAllText(Path.Combine(data, pidFileName), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             var configuration = new List<string>
             {
                 "--GameServer:BindAddress=" + bind,

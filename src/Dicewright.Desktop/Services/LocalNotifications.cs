@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
+using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
 
 namespace Dicewright.Desktop.Services;
@@ -48,6 +50,38 @@ public sealed class LocalNotifications
         var due = clock.GetUtcNow().AddSeconds(Math.Max(0, seconds));
         prefs().set(storeKey, new JsonObject { ["title"] = title, ["text"] = text, ["due"] = due.ToUnixTimeSeconds() });
         log.Log("scheduled local notification '" + title + "' in " + seconds + " s");
+    }
+
+    /// <summary>Local hour of the daily reminder.</summary>
+    public int hour { get; init; } = 19;
+
+    /// <summary>A development setting: the daily reminder is due two minutes after scheduling.</summary>
+    public bool testNotification { get; init; }
+
+    /// <summary>
+    /// The daily reminder: due tomorrow at <see cref="hour"/> local time, naming the coins of the
+    /// check-in day after the current one.
+    /// </summary>
+    public void ScheduleNextNotification()
+    {
+        var now = clock.GetUtcNow();
+        DateTimeOffset due;
+        if (testNotification)
+        {
+            due = now.AddMinutes(2);
+        }
+        else
+        {
+            var zone = clock.LocalTimeZone;
+            var local = TimeZoneInfo.ConvertTime(now, zone);
+            var at = DateTime.SpecifyKind(local.Date.AddDays(1).AddHours(hour), DateTimeKind.Unspecified);
+            due = new DateTimeOffset(at, zone.GetUtcOffset(at));
+        }
+        var day = (AchievementsAndTasks.checkIn?.curDay ?? 0) + 1;
+        var coins = (PlayerInfo.myInfo?.rank ?? Ranks.computeRank(0)).dailyCoinsForDay(day);
+        var text = coins.ToString(CultureInfo.InvariantCulture) + " free coins are just waiting to be claimed!!";
+        log.Log("scheduling notification:  " + text);
+        SetNextLocalNotification("Daily Reward", text, (int)Math.Ceiling((due - now).TotalSeconds));
     }
 
     /// <summary>The per-frame check: shows the reminder once it is due and forgets it.</summary>

@@ -176,10 +176,10 @@ public sealed class StartupFlow
     /// <summary>The per-frame step: requests waiting for the server check, the request client, main-thread tasks, due reminders.</summary>
     public void update()
     {
-        if (serverStart is { IsCompleted: true } started)
+        if (serverStart is { IsCompleted: true } check)
         {
             serverStart = null;
-            lastServerOutcome = started.IsCompletedSuccessfully ? finishedOutcome : EmbeddedServerOutcome.Failed;
+            lastServerOutcome = check.IsCompletedSuccessfully ? finishedOutcome : EmbeddedServerOutcome.Failed;
             var waiting = waitingForServer.ToArray();
             waitingForServer.Clear();
             foreach (var send in waiting)
@@ -267,6 +267,7 @@ public sealed class StartupFlow
             return false;
         client.checkToUpdateOfflineUsage(true);
         headerChanged?.Invoke();
+        notifications.ScheduleNextNotification();
         return true;
     }
 

@@ -121,6 +121,26 @@ public sealed class ClientMatchServicesTests : ClientProcessTest
     }
 
     [Theory]
+    [InlineData("18:30", 5.5, 24.5)]
+    [InlineData("19:00", 5.5, 24.0)]
+    [InlineData("00:10", 5.5, 42.0 + (50.0 / 60))]
+    [InlineData("23:59", -3.0, 19.0 + (1.0 / 60))]
+    public void The_daily_reminder_is_due_tomorrow_at_seven_in_the_evening_local_time(string localTime, double offsetHours, double hoursAhead)
+    {
+        var zone = TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(offsetHours), "test", "test");
+        var time = TimeOnly.Parse(localTime, System.Globalization.CultureInfo.InvariantCulture);
+        var now = new DateTimeOffset(new DateOnly(2026, 3, 10), time, TimeSpan.FromHours(offsetHours));
+        var clock = new ZonedClock(now, zone);
+        var store = new MemoryPrefs();
+        var reminders = new LocalNotifications(() => store, clock, (_, _) => { }, log);
+        reminders.ScheduleNextNotification();
+        var scheduled = reminders.scheduled!.Value;
+        Assert.Equal("Daily Reward", scheduled.title);
+        Assert.EndsWith(" free coins are just waiting to be claimed!!", scheduled.text);
+        Assert.Equal(hoursAhead, (scheduled.due - now).TotalHours, precision: 3);
+    }
+
+    [Theory]
     [InlineData(5, 0, 10, 2)]
     [InlineData(5, 1, 10, 0)]
     [InlineData(0, 0, 10, 0)]

@@ -1,5 +1,6 @@
 using Dicewright.Core.Data;
 using Dicewright.Core.Net;
+using Dicewright.Core.Platform;
 using Dicewright.Desktop.Services;
 
 namespace Dicewright.Desktop.Tests.Services;
@@ -37,12 +38,23 @@ public sealed class EmbeddedServerTests : ClientProcessTest
         Assert.NotNull(child);
         var pid = child.Id;
 
-        // A second game on this machine finds the server running and starts none.
-        using (var second = new EmbeddedServer(settings("second-game")))
+        var first = PlayerInfo.myInfo!.uuid;
+
+        // A second game on this machine (its own data folder) finds the server running, starts
+        // none, and registers on it.
+        newProcess();
+        using (var other = new EmbeddedServer(settings("second-game")))
         {
-            Assert.Equal(EmbeddedServerOutcome.AlreadyRunning, await second.ensureRunningAsync(driver.deployment));
-            Assert.Null(second.process);
+            var second = new FlowDriver(port, other, platform: new DevicePlatform(Path.Combine(folder, "second-game", "data"), "second-device")).launch();
+            await second.settle(childPatience);
+            Assert.Equal(EmbeddedServerOutcome.AlreadyRunning, second.flow.lastServerOutcome);
+            Assert.Null(other.process);
+            Assert.Equal(LinkStatus.Online, second.flow.linkStatus);
+            Assert.NotEqual(first, PlayerInfo.myInfo?.uuid);
+            second.flow.quit();
         }
+        Assert.False(File.Exists(Path.Combine(folder, "second-game", EmbeddedServerSettings.folderName, EmbeddedServerProgram.databaseFileName)));
+        Assert.NotNull(embedded.process);
 
         driver.flow.quit();
         Assert.Null(embedded.process);

@@ -13,10 +13,10 @@ namespace Dicewright.Desktop.Tests.Services;
 public sealed class FlowDriver
 {
     /// <summary>A flow against <paramref name="port"/> on loopback, with this driver's clock.</summary>
-    public FlowDriver(int port, EmbeddedServer? embeddedServer = null, string address = "127.0.0.1")
+    public FlowDriver(int port, EmbeddedServer? embeddedServer = null, string address = "127.0.0.1", Dicewright.Core.Platform.DevicePlatform? platform = null)
     {
         deployment = new DeploymentSettings { serverAddress = address, serverPort = port };
-        flow = new StartupFlow(new TimeProviderEngineClock(gameTime), deployment: deployment, embeddedServer: embeddedServer, time: gameTime);
+        flow = new StartupFlow(new TimeProviderEngineClock(gameTime), platform: platform, deployment: deployment, embeddedServer: embeddedServer, time: gameTime);
     }
 
     public FakeClock gameTime { get; } = new();

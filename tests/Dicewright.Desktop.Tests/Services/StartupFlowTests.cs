@@ -73,6 +73,7 @@ public sealed class StartupFlowTests : ClientProcessTest
         Assert.Equal(name, PlayerInfo.myInfo?.uuid);
         Assert.Equal(1, header);
         Assert.True(driver.flow.panel is { shown: false, buttonText: "_playOffline", buttonEnabled: true });
+        Assert.Equal("Daily Reward", driver.flow.notifications.scheduled?.title);
 
         await driver.settle();
 
