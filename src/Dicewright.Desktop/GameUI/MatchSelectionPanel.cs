@@ -48,7 +48,7 @@ internal sealed class MatchSelectionPanel : Component
         colourRow.setActive(kind != GameType.Local);
         continueButton.setActive(prefs().has(savedKey));
         foreach (var (img, on, c) in choices)
-            img.color = on() ? c : c.withAlpha(0.28f);
+            img.color = on() ? c : c.scaledRgb(0.55f).withAlpha(0.8f);
     }
 
     public void play()
