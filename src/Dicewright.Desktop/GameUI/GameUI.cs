@@ -127,7 +127,8 @@ internal sealed class GameUI : Component
             target = diePositionBottom;
             leaveButton.setActive(true);
             arrow.node.localScale = Vector3.One;
-            c = 1.8f;
+            // Our die is drawn larger than its place; the arrow keeps clear of it.
+            c = 2.3f;
         }
         board.die.setPosition(worldOf(target));
         arrow.node.setParent(target.node.parent);
