@@ -72,9 +72,6 @@ internal sealed class MatchSelectionPanel : Component
 
     protected override void update()
     {
-        // While this panel is open the back key is its own: the menu behind, which reads the key
-        // before this panel does in a frame, is told a panel takes the next press.
-        Dicewright.UIKit.Panels.UIAnimator.lastBackCloseFrame = clock.frameCount + 1;
         if (world.input.backPressed)
             close();
     }

@@ -125,6 +125,7 @@ internal sealed class DicewrightGame : Game
         backdropTile = assets.requireSprite(AssetNames.backdropTile).texture!;
         MenuArt.load(assets, GraphicsDevice);
         world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
+        world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit));
         registerGameScreen(catalog);
         if (options.demo)
         {
@@ -151,21 +152,6 @@ internal sealed class DicewrightGame : Game
             LUtils.initializeEncPrefs();
         }
         var art = GameArt.load(assets, catalog);
-        // The menu's computer and local buttons open the match selection.
-        world.registerScene(MainMenuScene.sceneName, w =>
-        {
-            MainMenuScene.build(w, assets, Exit);
-            var selection = MatchSelectionPanel.build(w.findWithTag("MainCanvas")!, art);
-            selection.startMatch = match => MatchStarter.open(w, match);
-            foreach (var (button, kind) in new[] { ("ComputerButton", GameType.Singleplayer), ("LocalButton", GameType.Local) })
-            {
-                var click = w.findWithTag("MainCanvas")!.findDeep(button)?.getComponent<Dicewright.Engine.UI.Button>();
-                if (click is null)
-                    continue;
-                click.onClick.clear();
-                click.onClick.add(() => selection.open(kind));
-            }
-        });
         ClientPlatform.clock = new FrameEngineClock(world.clock);
         world.registerScene(StartScreen.sceneName, w =>
         {
@@ -176,6 +162,7 @@ internal sealed class DicewrightGame : Game
         });
         world.registerScene(GameScene.sceneName, w =>
         {
+            // Leaving a match returns to the screen it was started from.
             var built = GameScene.build(w, art, playSfx, () => w.loadScene(options.scene == StartScreen.sceneName ? StartScreen.sceneName : MainMenuScene.sceneName));
             built.hud.gameOverPanel.startLike = last =>
             {

@@ -25,8 +25,6 @@ internal static class MainMenuScene
         ("Rewards", "RewardsPanel", "_rewards"),
         ("BuddiesCounter", "BuddiesPanel", "_buddies"),
         ("OnlineButton", "CoreGameUI", "_onlineMM"),
-        ("ComputerButton", "CoreGameUIComputer", "_computerMM"),
-        ("LocalButton", "CoreGameUILocal", "_localMM"),
         ("DiceButton", "SpinnerScreen", "_dailyDice"),
     ];
 
@@ -58,6 +56,14 @@ internal static class MainMenuScene
             var animator = placeholderPanel(menu, panel, title, assets);
             main.panels[button] = animator;
             buttons[button].onClick.add(() => main.openSettingPanel(animator));
+        }
+        // Matches against the computer and between people here start from their selection panels.
+        var launcher = new GameSelection.SceneMatchLauncher(world, GameUI.GameScene.sceneName, sceneName);
+        foreach (var (button, type) in new[] { ("ComputerButton", GameSelection.GamePanelType.Computer), ("LocalButton", GameSelection.GamePanelType.LocalMultiplayer) })
+        {
+            var selection = GameSelection.CoreGameSelectionUI.makeGameSelectionUI(type, menu, false, assets, launcher);
+            main.panels[button] = selection.animator;
+            buttons[button].onClick.add(() => main.openSettingPanel(selection.animator));
         }
         main.localizationPanel = languagePanel(menu, main, assets);
         coinEffect(menu, main, assets);

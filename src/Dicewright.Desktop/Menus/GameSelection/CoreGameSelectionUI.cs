@@ -1,0 +1,394 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Dicewright.Assets;
+using Dicewright.Core.Data;
+using Dicewright.Core.Platform;
+using Dicewright.Core.Rules;
+using Dicewright.Engine;
+using Dicewright.Engine.Assets;
+using Dicewright.Engine.UI;
+using Dicewright.UIKit.Panels;
+using Dicewright.UIKit.Popups;
+using Dicewright.UIKit.Utils;
+
+namespace Dicewright.Desktop.Menus.GameSelection;
+
+/// <summary>
+/// The panel on which the player sets up a match against the computer or between people here and
+/// starts it: rule set, colour, number of players, continuing the saved match, and play. It
+/// remembers the last choices in the store, builds the match, makes it the current one and hands
+/// it to the game screen through its <see cref="IMatchLauncher"/>.
+/// </summary>
+internal sealed class CoreGameSelectionUI : Component
+{
+    public const string independentLayerName = "CoreGameUIParent";
+    public const string prefGamemode = "pref_gamemode";
+    public const string prefPlayers = "pref_players";
+    public const string prefColor = "pref_color";
+
+    public GamePanelType currentPanelType;
+    public bool isDoubleOrNothing;
+    /// <summary>The title ribbon.</summary>
+    public Image? panelImg;
+    public Image? iconImg;
+    public List<Sprite?> iconSprites = [];
+    public int players = 2;
+    public int selectedColorIndex;
+    public GameMode gameMode = GameMode.Classic;
+    public byte betTier;
+    public Text? titleText;
+    public Text? playersOnlineText;
+    public Text? prizeText;
+    public Text? entryText;
+    public List<Toggle> gamemodeToggles = [];
+    public List<Toggle> colorToggles = [];
+    public List<Toggle> playerToggles = [];
+    public Button? playButton;
+    public Button? continueButton;
+
+    /// <summary>Opens and closes the panel: its own layer's when independent, else the menu layer's.</summary>
+    public UIAnimator animator = null!;
+
+    public IMatchLauncher launcher = null!;
+
+    /// <summary>The store of the choices and the saved matches; the client's store when null.</summary>
+    public IPrefs? prefs;
+
+    /// <summary>The services of the matches this panel makes; the client's when it returns null.</summary>
+    public Func<MatchContext?> matchContext = static () => null;
+
+    private Routine? launching;
+
+    private IPrefs store => prefs ?? ClientPlatform.prefs;
+
+    private bool isLocal => currentPanelType == GamePanelType.LocalMultiplayer;
+
+    private string savedGameKey => isLocal ? BoardLogic.localMultiplayerGameKey : BoardLogic.singleplayerGameKey;
+
+    /// <summary>True from play or continue until the match is handed to the game screen.</summary>
+    public bool isLaunching => launching is { isRunning: true };
+
+    /// <summary>
+    /// Makes a panel of kind <paramref name="type"/> under <paramref name="parent"/>. An independent
+    /// panel gets its own dimmed full-screen layer "CoreGameUIParent" that opens at once, closes on a
+    /// tap outside and destroys itself; otherwise the panel waits, hidden, for
+    /// <see cref="UIAnimator.open"/> on its <see cref="animator"/>.
+    /// </summary>
+    public static CoreGameSelectionUI makeGameSelectionUI(GamePanelType type, Node parent, bool isIndependentPanel, AssetStore assets, IMatchLauncher launcher, IPrefs? prefs = null)
+    {
+        var root = parent.createUIChild(isIndependentPanel ? independentLayerName : layerNameFor(type));
+        root.rect!.stretch();
+        var dim = root.addComponent<Image>();
+        var window = GameSelectionLayout.build(root, assets);
+        var animator = root.addComponent<UIAnimator>();
+        animator.showBannerAd = false;
+        if (isIndependentPanel)
+        {
+            dim.color = new Rgba(0, 0, 0, 0.8f);
+            animator.duration = 0.1f;
+            animator.animationOnStart = true;
+            animator.destroyOnClose = true;
+            animator.add(window, UIAnimationType.FromBottom);
+        }
+        else
+        {
+            dim.color = new Rgba(0.05f, 0.02f, 0.12f, 0.62f);
+            animator.duration = 0.35f;
+            animator.add(window, UIAnimationType.ScaleUp);
+            animator.add(root, UIAnimationType.FadeIn, 0.2f);
+        }
+        var panel = window.addComponent<CoreGameSelectionUI>();
+        panel.currentPanelType = type;
+        panel.animator = animator;
+        panel.launcher = launcher;
+        panel.prefs = prefs;
+        for (var i = 0; i < GameSelectionLayout.iconPictures.Length; i++)
+            panel.iconSprites.Add(assets.sprite(AssetNames.achievementIcon(GameSelectionLayout.iconPictures[i])));
+        panel.setUp();
+        animator.willOpenCallback = panel.refresh;
+        if (isIndependentPanel)
+            animator.begin();
+        else
+            root.setActive(false);
+        return panel;
+    }
+
+    /// <summary>The name of a menu panel of kind <paramref name="type"/>: "CoreGameUIComputer", "CoreGameUILocal", ...</summary>
+    public static string layerNameFor(GamePanelType type) => type switch
+    {
+        GamePanelType.Computer => "CoreGameUIComputer",
+        GamePanelType.LocalMultiplayer => "CoreGameUILocal",
+        _ => "CoreGameUI" + type,
+    };
+
+    private static readonly Dictionary<GamePanelType, (string[] hidden, string title, int picture)> kinds = new()
+    {
+        [GamePanelType.RegularOnline] = (["FriendCreation", "JoinSection", "LocalMultiplayerControls"], GameSelectionKeys.onlineTitle, 1),
+        [GamePanelType.FriendsOnline] = (["PlayerSelection", "JoinSection", "LocalMultiplayerControls"], GameSelectionKeys.friendsTitle, 0),
+        [GamePanelType.ChallengeOnline] = (["PlayerSelection", "FriendCreation", "JoinSection", "LocalMultiplayerControls"], GameSelectionKeys.challengeTitle, 1),
+        [GamePanelType.Computer] = (["FriendCreation", "JoinSection", "LocalMultiplayerControls"], GameSelectionKeys.computerTitle, 2),
+        [GamePanelType.LocalMultiplayer] = (["GamemodeSelection", "ColorSelection", "PlayerSelection", "FriendCreation", "JoinSection", "LobbySelection"], GameSelectionKeys.localTitle, 3),
+    };
+
+    private static List<Toggle> togglesUnder(Node? n) => n == null ? [] : n.children.Select(c => c.getComponent<Toggle>()).OfType<Toggle>().ToList();
+
+    /// <summary>Finds the parts, shows the sections of this kind, reads the stored choices and wires the buttons.</summary>
+    public void setUp()
+    {
+        gamemodeToggles = togglesUnder(node.find("GamemodeSelection/Panel"));
+        colorToggles = togglesUnder(node.find(isLocal ? "LocalMultiplayerControls/ColorSelection" : "ColorSelection/Toggles"));
+        playerToggles = togglesUnder(node.find(isLocal ? "LocalMultiplayerControls/PlayerCount" : "PlayerSelection/Toggles"));
+        prizeText = node.find("LobbySelection/BG/Inside/PrizeText")?.getComponent<Text>();
+        entryText = node.find("LobbySelection/BG/Inside/EntryText")?.getComponent<Text>();
+        titleText = node.findDeep("Title")?.getComponent<Text>();
+        playersOnlineText = titleText?.node.find("PlayersOnline/Text")?.getComponent<Text>();
+        if (playersOnlineText != null)
+        {
+            // The menu writes the count and shows the text's parent.
+            playersOnlineText.text = "";
+            playersOnlineText.node.parent?.setActive(false);
+        }
+        panelImg = node.findChild("Ribbon")?.getComponent<Image>();
+        iconImg = node.findChild("Icon")?.getComponent<Image>();
+        playButton = node.find("PlayButtonParent/PlayButton")?.getComponent<Button>();
+        continueButton = node.find("PlayButtonParent/ContinueButton")?.getComponent<Button>();
+
+        foreach (var c in node.children)
+            c.setActive(true);
+        var (hidden, title, picture) = kinds[currentPanelType];
+        foreach (var name in hidden)
+            node.findChild(name)?.setActive(false);
+        var arrowsShown = currentPanelType != GamePanelType.Computer;
+        node.find("LobbySelection/NextButton")?.setActive(arrowsShown);
+        node.find("LobbySelection/PrevButton")?.setActive(arrowsShown);
+        titleText?.setLocalizedText(title);
+        if (iconImg != null)
+        {
+            iconImg.sprite = iconSprites.ElementAtOrDefault(picture) ?? iconImg.sprite;
+            iconImg.node.setActive(currentPanelType != GamePanelType.ChallengeOnline);
+        }
+
+        gameMode = (GameMode)Math.Clamp(store.get(prefGamemode, 0), 0, 1);
+        setOn(gamemodeToggles, (int)gameMode);
+        players = Math.Clamp(store.get(prefPlayers, 2), 2, 4);
+        if (!isLocal)
+            setOn(playerToggles, players - 2);
+        selectedColorIndex = Math.Clamp(store.get(prefColor, 0), 0, 3);
+        if (!isLocal)
+            setOn(colorToggles, selectedColorIndex);
+
+        foreach (var t in gamemodeToggles)
+            t.onValueChanged.add(on => { if (on) setGamemode(); });
+        foreach (var t in playerToggles)
+            t.onValueChanged.add(on => { if (on) setPlayerCount(); });
+        foreach (var t in colorToggles)
+            t.onValueChanged.add(_ => changedColour());
+        foreach (var t in gamemodeToggles.Concat(colorToggles).Concat(playerToggles))
+            t.onValueChanged.add(_ => SoundManager.manager?.playButtonClickSfx());
+        playButton?.onClick.add(() =>
+        {
+            SoundManager.manager?.playButtonClickSfx();
+            play();
+        });
+        continueButton?.onClick.add(() =>
+        {
+            SoundManager.manager?.playButtonClickSfx();
+            continueGame();
+        });
+        if (node.find("Close")?.getComponent<Button>() is { } close)
+            close.onClick.add(animator.close);
+        if (isLocal)
+            setPlayerCount();
+        refresh();
+    }
+
+    private static void setOn(List<Toggle> toggles, int index)
+    {
+        if (index >= 0 && index < toggles.Count)
+            toggles[index].setIsOnWithoutNotify(true);
+    }
+
+    private void changedColour()
+    {
+        if (isLocal)
+            setPlayerCount();
+        else
+            setColor();
+    }
+
+    /// <summary>Shows the continue button while this kind's saved match is in the store; the computer panel's prize.</summary>
+    public void refresh()
+    {
+        var offline = currentPanelType is GamePanelType.Computer or GamePanelType.LocalMultiplayer;
+        continueButton?.node.setActive(offline && store.has(savedGameKey));
+        if (currentPanelType == GamePanelType.Computer)
+            setTier();
+    }
+
+    /// <summary>The chosen colour: the first colour toggle that is on (unchanged when none is).</summary>
+    public void setColor()
+    {
+        var at = colorToggles.FindIndex(t => t.isOn);
+        if (at >= 0)
+            selectedColorIndex = at;
+    }
+
+    /// <summary>
+    /// The local panel: the chosen colours are the players; fewer than two turns the first colour
+    /// that is off back on and says two are needed. Other kinds: 2 + the first player toggle that is on.
+    /// </summary>
+    public void setPlayerCount()
+    {
+        if (isLocal)
+        {
+            var on = colorToggles.Count(t => t.isOn);
+            if (on >= 2)
+            {
+                players = on;
+                setOn(playerToggles, on - 2);
+                return;
+            }
+            colorToggles.FirstOrDefault(t => !t.isOn)?.setIsOnWithoutNotify(true);
+            players = colorToggles.Count(t => t.isOn);
+            setOn(playerToggles, players - 2);
+            AlertPopup.showAlert(world, AlertType.Error, GameSelectionKeys.error, GameSelectionKeys.twoColoursRequired);
+            return;
+        }
+        var at = playerToggles.FindIndex(t => t.isOn);
+        players = at < 0 ? 2 : 2 + at;
+    }
+
+    /// <summary>Toggle 0 gives Classic, toggle 1 Magnate; unchanged when neither is on.</summary>
+    public void setGamemode()
+    {
+        if (gamemodeToggles.Count > 0 && gamemodeToggles[0].isOn)
+            gameMode = GameMode.Classic;
+        else if (gamemodeToggles.Count > 1 && gamemodeToggles[1].isOn)
+            gameMode = GameMode.Magnate;
+    }
+
+    /// <summary>The computer panel: no entry fee; the prize is the player's rank reward for beating the computer.</summary>
+    public void setTier()
+    {
+        if (currentPanelType != GamePanelType.Computer)
+            return;
+        entryText?.setLocalizedText("");
+        if (PlayerInfo.myInfo is { } me)
+            prizeText?.setLocalizedText(GameSelectionKeys.winTwoPlayers + me.rank.coinsOnComputerWin);
+    }
+
+    /// <summary>The colours whose toggles are on, ascending.</summary>
+    public List<int> chosenColours() => Enumerable.Range(0, colorToggles.Count).Where(i => colorToggles[i].isOn).ToList();
+
+    /// <summary>The play button: a new match of the chosen settings becomes the current one and is shown.</summary>
+    public void play()
+    {
+        // A second press while the first match is being handed over would replace it.
+        if (isLaunching)
+            return;
+        if (BoardLogic.currentGame is { } running)
+        {
+            launcher.leaveMatch(running);
+            BoardLogic.currentGame = null;
+        }
+        setColor();
+        store.set(prefColor, selectedColorIndex);
+        setPlayerCount();
+        setGamemode();
+        BoardLogic match;
+        switch (currentPanelType)
+        {
+            case GamePanelType.Computer:
+                store.set(prefGamemode, (int)gameMode);
+                match = new BoardLogic(players, selectedColorIndex, gameMode, matchContext());
+                break;
+            case GamePanelType.LocalMultiplayer:
+                match = new BoardLogic(chosenColours(), matchContext());
+                break;
+            default:
+                GameLog.Current.LogWarning("no online play from this panel yet: " + currentPanelType);
+                return;
+        }
+        BoardLogic.currentGame = match;
+        launching = startWait();
+    }
+
+    /// <summary>The continue button: the saved match of this kind resumes as the current one.</summary>
+    public void continueGame()
+    {
+        if (isLaunching)
+            return;
+        var key = savedGameKey;
+        if (store.get<JsonNode?>(key, null) is not JsonObject record)
+        {
+            refresh();
+            return;
+        }
+        BoardLogic match;
+        try
+        {
+            match = new BoardLogic(record, matchContext());
+        }
+        catch (InvalidDataException e)
+        {
+            // An unreadable save is set aside instead of failing every time the button is pressed.
+            GameLog.Current.LogWarning("saved match " + key + " dropped: " + e.Message);
+            store.set(key, null);
+            store.flush();
+            refresh();
+            AlertPopup.showAlert(world, AlertType.Error, GameSelectionKeys.error, GameSelectionKeys.savedMatchUnreadable);
+            return;
+        }
+        if (BoardLogic.currentGame is { } running && running != match)
+            launcher.leaveMatch(running);
+        BoardLogic.currentGame = match;
+        launching = startWait();
+    }
+
+    // The wait outlives this panel, which closes (and may destroy itself) before the match is shown.
+    private Routine startWait()
+    {
+        var host = (Component?)MUtils.getMainCanvas(world)?.getComponent<Canvas>() ?? this;
+        return host.startRoutine(waitForRoomStart(world, launcher));
+    }
+
+    /// <summary>
+    /// Waits until the current match can be shown: a failed room goes back to the menu; a match
+    /// waiting for its start closes the selection panels and the menu and is handed to the game screen.
+    /// </summary>
+    public static IEnumerator waitForRoomStart(World world, IMatchLauncher launcher)
+    {
+        while (BoardLogic.currentGame is { gameState: GameState.WaitingForRoomStart })
+            yield return null;
+        var match = BoardLogic.currentGame;
+        if (match == null)
+            yield break;
+        switch (match.gameState)
+        {
+            case GameState.RoomStartFailed:
+                match.quit();
+                BoardLogic.currentGame = null;
+                WorkingScreen.hide();
+                launcher.openMenu();
+                yield break;
+            case GameState.WaitingForGameStart:
+                launcher.stopMusic();
+                closeSelectionPanels(world);
+                launcher.closeMenu();
+                yield return Wait.seconds(0.2f);
+                WorkingScreen.hide();
+                if (BoardLogic.currentGame == match)
+                    launcher.showMatch(match);
+                yield break;
+        }
+    }
+
+    private static void closeSelectionPanels(World world)
+    {
+        foreach (var panel in world.findAll<CoreGameSelectionUI>())
+        {
+            if (!panel.isDestroyed && panel.animator is { isDestroyed: false } a && a.node.activeInHierarchy)
+                a.close();
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Dicewright.Desktop.Menus.GameSelection;
+
+/// <summary>The localisation keys the game selection panels show.</summary>
+internal static class GameSelectionKeys
+{
+    public const string computerTitle = "_computerMM";
+    public const string localTitle = "_localMM";
+    public const string onlineTitle = "_onlineMM";
+    public const string friendsTitle = "_friendsMM";
+    public const string challengeTitle = "_challenge";
+    public const string error = "_error";
+    public const string twoColoursRequired = "_2ColorsRequired";
+    public const string winTwoPlayers = "_win2p_";
+    public const string modeLabel = "_gameModeLabel";
+    public const string classic = "_classicMode";
+    public const string magnate = "_magnateMode";
+    public const string colourLabel = "_yourColour";
+    public const string playersLabel = "_playersLabel";
+    public const string whoPlays = "_whoPlays";
+    public const string play = "_play";
+    public const string continueGame = "_continue";
+    public const string savedMatchUnreadable = "_savedGameUnreadable";
+}
