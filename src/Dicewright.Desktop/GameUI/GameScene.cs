@@ -456,9 +456,9 @@ internal static class GameScene
 
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 28), new Vector2(552, 150));
-        ui.spectateButton = button(buttons, "SpectateButton", GameTexts.get("_spectate"), art, blue, AnchorPreset.TopCenter, new Vector2(0, 0), new Vector2(552, 66), 26, hud.spectate).node;
-        ui.playAgainButton = button(buttons, "PlayAgainButton", GameTexts.get("_playAgain"), art, green, AnchorPreset.BottomLeft, new Vector2(0, 0), new Vector2(268, 72), 28, ui.playAgain).node;
-        button(buttons, "MenuButton", GameTexts.get("_menu"), art, orange, AnchorPreset.BottomRight, new Vector2(0, 0), new Vector2(268, 72), 28, () => hud.leave(true));
+        ui.spectateButton = button(buttons, "SpectateButton", "_spectate", art, blue, AnchorPreset.TopCenter, new Vector2(0, 0), new Vector2(552, 66), 26, hud.spectate).node;
+        ui.playAgainButton = button(buttons, "PlayAgainButton", "_playAgain", art, green, AnchorPreset.BottomLeft, new Vector2(0, 0), new Vector2(268, 72), 28, ui.playAgain).node;
+        button(buttons, "MenuButton", "_menu", art, orange, AnchorPreset.BottomRight, new Vector2(0, 0), new Vector2(268, 72), 28, () => hud.leave(true));
         n.setActive(false);
         return ui;
     }
@@ -475,13 +475,13 @@ internal static class GameScene
         label(window.node, "Hint", "An unfinished match is kept: continue it from the menu.", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -118), new Vector2(500, 64));
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 34), new Vector2(520, 84));
-        button(buttons, "Button0", GameTexts.get("_leave"), art, red, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(248, 84), 30, () =>
+        button(buttons, "Button0", "_leave", art, red, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(248, 84), 30, () =>
         {
             var l = hud.logic;
             l?.context.services.LogEvent(l.gameCategoryName(), "quit", null);
             hud.leave(true);
         });
-        button(buttons, "Button1", GameTexts.get("_newGame"), art, green, AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(248, 84), 30, () =>
+        button(buttons, "Button1", "_newGame", art, green, AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(248, 84), 30, () =>
         {
             n.setActive(false);
             hud.gameOverPanel.playAgain();
@@ -524,6 +524,8 @@ internal static class GameScene
         var b = img.node.addComponent<Button>();
         b.onClick.add(onClick);
         var t = label(img.node, "Text", caption, art.display, textSize, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        if (caption.StartsWith('_'))
+            GameTexts.show(t, caption);
         t.node.rect!.stretch(14, 10, 14, 4);
         t.wrap = false;
         t.bestFit = true;

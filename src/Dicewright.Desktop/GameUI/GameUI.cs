@@ -240,7 +240,7 @@ internal sealed class GameUI : Component
         // Deferred, so the click that pressed the button is not taken as the pick.
         startRoutine(setSelectingPawnLater());
         pawnSelectionPanel.setActive(true);
-        pawnSelectionText.text = GameTexts.get(key);
+        GameTexts.show(pawnSelectionText, key);
     }
 
     private IEnumerator setSelectingPawnLater()
@@ -330,7 +330,7 @@ internal sealed class GameUI : Component
         var key = l is { gameType: GameType.Online, gameState: GameState.Playing } && l.teamMap[BoardLogic.heroIndex]?.status == TeamStatus.Playing
             ? "_leavingResultLoss"
             : "_leaveForSure";
-        leaveTitle.text = GameTexts.get(key);
+        GameTexts.show(leaveTitle, key);
         leaveConfirm.setActive(true);
     }
 
