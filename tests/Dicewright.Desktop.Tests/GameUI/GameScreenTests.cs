@@ -291,6 +291,26 @@ public class GameScreenTests
     }
 
     [Fact]
+    public void watching_on_after_finishing_first_and_then_leaving_keeps_nothing_to_continue()
+    {
+        var rig = new GameRig();
+        var l = new BoardLogic(3, 0, GameMode.Classic, rig.context());
+        var hero = l.teamMap[0]!;
+        for (var i = 0; i < 3; i++)
+            hero.pawns[i].setPosition(56);
+        hero.pawns[3].setPosition(55);
+        rig.show(l);
+        rig.roll(l, 1);
+        rig.until(() => rig.hud.gameOverPanel.isOpen, 5f, "the end screen");
+        Assert.Equal(GameState.Playing, l.gameState);
+        rig.hud.spectate();
+        Assert.False(rig.hud.gameOverPanel.isOpen);
+        rig.hud.leave(true);
+        Assert.False(rig.prefs.has(BoardLogic.singleplayerGameKey));
+        Assert.Equal(1, rig.prefs.get("c_winstreak", 0));
+    }
+
+    [Fact]
     public void a_saved_match_continues_with_its_pawns_in_place_and_the_same_seat_to_play()
     {
         var rig = new GameRig();
