@@ -24,6 +24,8 @@ internal sealed class GameArt
     public required Sprite spark { get; init; }
     public required Sprite coin { get; init; }
     public required Sprite yardCover { get; init; }
+    public required Sprite[] powerupIcons { get; init; }
+    public required Sprite[] emoji { get; init; }
     public required Sprite placeBadge { get; init; }
     public required Sprite circle2 { get; init; }
     public required Sprite[] confetti { get; init; }
@@ -98,6 +100,8 @@ internal sealed class GameArt
             spark = pic(AssetNames.fxSpark),
             coin = pic(AssetNames.glyphCoin),
             yardCover = pic(AssetNames.yardCover),
+            emoji = Enumerable.Range(0, 64).Select(i => store.sprite("emoji_" + i)).TakeWhile(e => e is not null).Select(e => e!).ToArray(),
+            powerupIcons = [pic(AssetNames.iconBoost), pic(AssetNames.iconShield), pic(AssetNames.iconZap)],
             placeBadge = pic(AssetNames.placeBadge),
             circle2 = store.sprite("circle") ?? pic(AssetNames.fxDot),
             confetti = Enumerable.Range(0, 6).Select(i => store.sprite("fx_confetti_" + i)).OfType<Sprite>().DefaultIfEmpty(pic(AssetNames.fxSpark)).ToArray(),

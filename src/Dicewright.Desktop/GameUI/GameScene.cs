@@ -256,8 +256,12 @@ internal static class GameScene
             var button = b.node.addComponent<Button>();
             button.onClick.add(actions[i]);
             hud.powerupButtons[i] = button;
-            label(b.node, "Name", names[i], art.bold, 24, Rgba.white, AnchorPreset.StretchTop, new Vector2(0, -8), new Vector2(-16, 32));
-            hud.powerupCosts[i] = label(b.node, "CostText", "", art.bold, 18, new Rgba(1, 1, 1, 0.9f), AnchorPreset.StretchBottom, new Vector2(0, 12), new Vector2(-16, 26));
+            var icon = image(b.node, "Icon", art.powerupIcons[i], Rgba.white, AnchorPreset.MiddleLeft, new Vector2(12, 2), new Vector2(44, 44));
+            icon.raycastTarget = false;
+            icon.preserveAspect = true;
+            var nameText = label(b.node, "Name", names[i], art.bold, 24, Rgba.white, AnchorPreset.StretchTop, new Vector2(24, -8), new Vector2(-70, 32));
+            nameText.alignment = TextAnchor.MiddleLeft;
+            hud.powerupCosts[i] = label(b.node, "CostText", "", art.bold, 18, new Rgba(1, 1, 1, 0.9f), AnchorPreset.StretchBottom, new Vector2(24, 12), new Vector2(-70, 26), TextAnchor.MiddleLeft);
             var count = image(b.node, "Badge", art.dot, Rgba.white, AnchorPreset.TopRight, new Vector2(10, 10), new Vector2(34, 34));
             count.raycastTarget = false;
             hud.powerupCounts[i] = label(count.node, "Text", "", art.display, 20, textDark, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
@@ -335,6 +339,12 @@ internal static class GameScene
         var bubbleText = label(bubble.node, "Text", "", art.bold, 22, textDark, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         bubbleText.richText = false;
         bubble.node.setActive(false);
+        var emoji = image(n, "Emoji", null, Rgba.white, AnchorPreset.MiddleCenter, new Vector2(corner is 2 or 3 ? -110 : 110, topCorner ? -96 : 96), new Vector2(84, 84));
+        emoji.raycastTarget = false;
+        emoji.preserveAspect = true;
+        emoji.node.setActive(false);
+        ui.emojiImage = emoji;
+        ui.emojiSprites = art.emoji;
 
         ui.currentDisplay = highlight;
         ui.image = bgImg;

@@ -336,6 +336,34 @@ public class GameScreenTests
         Assert.Equal(-BoardUI.angleOffset(1), rig.board.boardBG.localRotation);
     }
 
+    [Theory]
+    [InlineData("e3", 3, false)]
+    [InlineData("e12", 12, false)]
+    [InlineData("e999", -1, true)]
+    [InlineData("e", -1, false)]
+    [InlineData("e-1", -1, false)]
+    [InlineData("good luck!", -1, true)]
+    public void a_message_shows_an_emoji_for_its_code_or_else_its_text_in_the_bubble(string message, int emoji, bool bubble)
+    {
+        var rig = new GameRig();
+        var l = rig.show(new BoardLogic(2, 0, GameMode.Classic, rig.context()));
+        var panel = rig.hud.playerUIs[3];
+        l.teamMap[2]!.showMessage(message, 0);
+        rig.seconds(0.9f);
+        Assert.Equal(emoji >= 0, panel.emojiImage.node.activeSelf);
+        if (emoji >= 0)
+        {
+            Assert.Same(GameRig.art.emoji[emoji], panel.emojiImage.sprite);
+            Assert.Equal(1f, panel.emojiImage.node.localScale.X, 3);
+        }
+        Assert.Equal(bubble, panel.speechBubble.activeSelf);
+        if (bubble)
+            Assert.Equal(message, panel.speechText.text);
+        // Both go away by themselves: the emoji after about four seconds, the bubble after four and its closing.
+        rig.seconds(4.2f);
+        Assert.False(panel.isShowingMessage());
+    }
+
     [Fact]
     public void a_damaged_saved_match_is_dropped_instead_of_opening()
     {
