@@ -15,6 +15,7 @@ internal static class Program
         root.Subcommands.Add(SimCommand.create());
         root.Subcommands.Add(BenchCommand.create());
         root.Subcommands.Add(Prefs.PrefsCommand.create());
+        root.Subcommands.Add(LoadTest.LoadTestCommand.create());
         return root;
     }
 }

@@ -14,7 +14,14 @@ public sealed class DieLogic
     /// <summary>Rolls without a six since the last forced six.</summary>
     public int rollsWithoutSix;
 
-    public DieLogic(TeamLogic team) => this.team = team;
+    // The match's source, held here: it never changes, and the die draws on every roll.
+    private readonly Random random;
+
+    public DieLogic(TeamLogic team)
+    {
+        this.team = team;
+        random = team.context.random;
+    }
 
     /// <summary>Draws the next number, 1..6.</summary>
     public int roll()
@@ -59,5 +66,5 @@ public sealed class DieLogic
 
     // A uniform draw over a wide range. (Bounding it by the tenths of a second since start would
     // make a six impossible early on and every roll a 1 under a clock that stands still.)
-    private int draw() => team.rng.Next();
+    private int draw() => random.Next();
 }

@@ -65,10 +65,12 @@ public readonly struct DirectionInstruction(Vector2 direction, int steps)
             return steps;
         if (steps < 0 || steps > lastSharedSquare)
             return -1;
-        var d = seatSpacing * ((((toIndex - ofIndex) % 4) + 4) % 4);
-        if (d == steps + 1)
-            return -1;
-        return steps < d ? steps - d + lapLength : steps - d;
+        // (toIndex - ofIndex) mod 4, taken toward the positive side.
+        var d = seatSpacing * ((toIndex - ofIndex) & 3);
+        // Without branches: which side of the other seat's start a square lies on is unpredictable.
+        var square = steps - d;
+        square += (square >> 31) & lapLength;
+        return d == steps + 1 ? -1 : square;
     }
 
     /// <summary>The seat (or colour) <paramref name="iterations"/> places after <paramref name="fromIndex"/>.</summary>

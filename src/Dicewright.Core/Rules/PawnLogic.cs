@@ -139,7 +139,13 @@ public sealed class PawnLogic
 
     /// <summary>A yard pawn needs a six; home must be reached exactly.</summary>
     public bool canMove(int num)
-        => num > 0 && !isAtEnd() && DirectionInstruction.maxSteps - totalSteps >= num && (num > 5 || totalSteps >= 0);
+    {
+        // Every test is evaluated (no short cut): whether a pawn can move is a coin toss for the
+        // branch predictor, and the tests are cheaper than a mispredicted jump.
+        var steps = totalSteps;
+        var home = DirectionInstruction.maxSteps;
+        return (num > 0) & (steps < home) & (home - steps >= num) & ((num > 5) | (steps >= 0));
+    }
 
     public bool isMovementActive() => totalSteps >= 0;
 

@@ -11,6 +11,11 @@ public sealed partial class TeamLogic
         prioritiesForStrategy(TeamStrategy.Killer),
     ];
 
+    // For each style (256 entries each), the place in its priorities of the first flag a status
+    // has, or noWantedFlag.
+    private static readonly byte[] firstWantedRank = buildFirstWantedRanks();
+    private const byte noWantedFlag = byte.MaxValue;
+
     private readonly PawnLogic[] candidateBuffer = new PawnLogic[4];
     private readonly PawnStatus[] statusBuffer = new PawnStatus[4];
 
@@ -37,11 +42,7 @@ public sealed partial class TeamLogic
         {
             this.priorities = priorities;
             this.antiPriorities = antiPriorities;
-            foreach (var flag in priorities)
-                wanted |= flag;
         }
-
-        internal PawnStatus wanted { get; }
 
         public PawnStatus[] priorities { get; }
 
@@ -169,32 +170,31 @@ public sealed partial class TeamLogic
     }
 
     private Decision decideOwnTurn()
-    {
-        if (currentNum == -1)
-            return new Decision(DecisionKind.Roll, dieLogic.roll());
+        => currentNum == -1 ? new Decision(DecisionKind.Roll, dieLogic.roll()) : decideMove();
 
+    // Apart from the roll, which every turn makes: the roll then skips this method's set-up.
+    private Decision decideMove()
+    {
         // Pawn indexes of the candidates, furthest along first (least still to go), ties in pawn
-        // order: a stable insertion sort.
-        Span<int> candidates = stackalloc int[4];
+        // order. Each pawn's key is its position (descending) and then its index; a pawn that
+        // cannot move sorts last. A sorting network orders the four keys without jumps.
         var num = currentNum;
-        var count = 0;
-        for (var i = 0; i < pawns.Length; i++)
-        {
-            if (pawns[i].canMove(num))
-                candidates[count++] = i;
-        }
-        for (var i = 1; i < count; i++)
-        {
-            var pawn = candidates[i];
-            var steps = pawns[pawn].totalSteps;
-            var j = i - 1;
-            while (j >= 0 && pawns[candidates[j]].totalSteps < steps)
-            {
-                candidates[j + 1] = candidates[j];
-                j--;
-            }
-            candidates[j + 1] = pawn;
-        }
+        var k0 = candidateKey(pawns[0], num);
+        var k1 = candidateKey(pawns[1], num);
+        var k2 = candidateKey(pawns[2], num);
+        var k3 = candidateKey(pawns[3], num);
+        var count = (k0 != long.MaxValue ? 1 : 0) + (k1 != long.MaxValue ? 1 : 0) + (k2 != long.MaxValue ? 1 : 0) + (k3 != long.MaxValue ? 1 : 0);
+        order(ref k0, ref k1);
+        order(ref k2, ref k3);
+        order(ref k0, ref k2);
+        order(ref k1, ref k3);
+        order(ref k1, ref k2);
+        var candidateSlots = default(Four<int>);
+        Span<int> candidates = candidateSlots;
+        candidates[0] = (int)(k0 & 3);
+        candidates[1] = (int)(k1 & 3);
+        candidates[2] = (int)(k2 & 3);
+        candidates[3] = (int)(k3 & 3);
         if (count == 0)
         {
             Log("No movable pawns!");
@@ -207,49 +207,33 @@ public sealed partial class TeamLogic
 
         var statuses = statusBuffer;
         fillStatuses(candidates[..count], statuses);
-        var style = sharedStrategies[(int)strategy is >= 0 and <= 2 ? (int)strategy : 0];
-        var priorities = style.priorities;
-        var antiPriorities = style.antiPriorities;
-        Span<PawnStatus> ordered = stackalloc PawnStatus[4];
-        var wanted = style.wanted;
-        var union = PawnStatus.None;
+        var style = (int)strategy is >= 0 and <= 2 ? (int)strategy : 0;
+        var ranks = firstWantedRank.AsSpan(style * 256, 256);
+        var antiPriorities = sharedStrategies[style].antiPriorities;
+        var orderedSlots = default(Four<PawnStatus>);
+        Span<PawnStatus> ordered = orderedSlots;
+        var keySlots = default(Four<int>);
+        Span<int> keys = keySlots;
+        var anyWanted = false;
         for (var c = 0; c < count; c++)
         {
             ordered[c] = statuses[candidates[c]];
-            union |= ordered[c];
+            var rank = ranks[(int)ordered[c] & 0xFF];
+            keys[c] = (rank << 2) | c;
+            anyWanted |= rank != noWantedFlag;
         }
-        if ((union & wanted) != 0)
+        if (anyWanted)
         {
-            // Each pass leaves out the pawns with its own anti-flag only.
+            // Walking the priorities flag by flag and taking the first candidate with the flag picks
+            // the candidate whose first wanted flag comes earliest, ties to the earlier candidate:
+            // the smallest key. Each pass leaves out the pawns with its own anti-flag only.
             foreach (var anti in antiPriorities)
             {
-                var allowed = PawnStatus.None;
-                for (var c = 0; c < count; c++)
-                {
-                    if ((ordered[c] & anti) == 0)
-                        allowed |= ordered[c];
-                }
-                if ((allowed & wanted) == 0)
-                    continue;
-                foreach (var flag in priorities)
-                {
-                    if ((allowed & flag) == 0)
-                        continue;
-                    for (var c = 0; c < count; c++)
-                    {
-                        if ((ordered[c] & flag) != 0 && (ordered[c] & anti) == 0)
-                            return new Decision(DecisionKind.Move, candidates[c], MoveChoice.Priority);
-                    }
-                }
+                var best = mostWanted(ordered[..count], keys, anti);
+                if (best >= 0)
+                    return new Decision(DecisionKind.Move, candidates[best], MoveChoice.Priority);
             }
-            foreach (var flag in priorities)
-            {
-                for (var c = 0; c < count; c++)
-                {
-                    if ((ordered[c] & flag) != 0)
-                        return new Decision(DecisionKind.Move, candidates[c], MoveChoice.Priority);
-                }
-            }
+            return new Decision(DecisionKind.Move, candidates[mostWanted(ordered[..count], keys, PawnStatus.None)], MoveChoice.Priority);
         }
         Log("reverting to most forward pawn");
         return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Forward);
@@ -278,6 +262,48 @@ public sealed partial class TeamLogic
         if (boostedRollsLeft <= 0 && canPurchasePowerup(0) && rng.Next(15) == 0 && fillMovable(6, candidateBuffer) > 0)
             return new Decision(DecisionKind.Boost, 0);
         return default;
+    }
+
+    private static byte[] buildFirstWantedRanks()
+    {
+        var table = new byte[sharedStrategies.Length * 256];
+        for (var style = 0; style < sharedStrategies.Length; style++)
+        {
+            var priorities = sharedStrategies[style].priorities;
+            for (var status = 0; status < 256; status++)
+            {
+                var rank = noWantedFlag;
+                for (var i = priorities.Length - 1; i >= 0; i--)
+                {
+                    if ((status & (int)priorities[i]) != 0)
+                        rank = (byte)i;
+                }
+                table[(style * 256) + status] = rank;
+            }
+        }
+        return table;
+    }
+
+    // The candidate without the anti-flag whose first wanted flag comes earliest (earlier candidate
+    // on a tie), or -1. Takes the smallest key without jumps.
+    private static int mostWanted(ReadOnlySpan<PawnStatus> statuses, ReadOnlySpan<int> keys, PawnStatus anti)
+    {
+        var best = int.MaxValue;
+        for (var c = 0; c < statuses.Length; c++)
+            best = Math.Min(best, (statuses[c] & anti) == 0 ? keys[c] : int.MaxValue);
+        return best < noWantedFlag << 2 ? best & 3 : -1;
+    }
+
+    // A movable pawn's sort key: further along is smaller, then the lower index; long.MaxValue
+    // for a pawn that cannot move.
+    private static long candidateKey(PawnLogic pawn, int num)
+        => pawn.canMove(num) ? (-(long)pawn.totalSteps << 2) | (long)pawn.index : long.MaxValue;
+
+    private static void order(ref long a, ref long b)
+    {
+        var low = Math.Min(a, b);
+        b = Math.Max(a, b);
+        a = low;
     }
 
     /// <summary>One status per pawn of this team (by pawn index) for the rolled number: filled for <paramref name="pawnsToCheck"/>, 0 for the rest.</summary>
@@ -311,10 +337,10 @@ public sealed partial class TeamLogic
             }
             else
             {
-                if (DirectionInstruction.isSafe(p))
-                    status |= PawnStatus.IsSafe;
-                else if (DirectionInstruction.isSafe(p + n))
-                    status |= PawnStatus.WillBeSafe;
+                // IsSafe, else WillBeSafe, without a jump on either.
+                var safeNow = DirectionInstruction.isSafe(p) ? 1u : 0u;
+                var safeThen = DirectionInstruction.isSafe(p + n) ? 1u : 0u;
+                status |= (PawnStatus)(safeNow | ((safeThen & ~safeNow) << 1));
                 if (p + n <= DirectionInstruction.lastSharedSquare)
                 {
                     if (!gathered)

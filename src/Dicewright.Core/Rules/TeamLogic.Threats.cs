@@ -8,10 +8,25 @@ public sealed partial class TeamLogic
     // pawn, one for killable pawns, one for killable pawns on 48 or lower. The offset of 6 keeps
     // every window the tests look at (5 squares either side) inside the 64 bits without a branch.
     private const int maskOffset = 6;
-    private readonly ulong[] opponentAny = new ulong[3];
-    private readonly ulong[] opponentKillable = new ulong[3];
-    private readonly ulong[] opponentKillableEarly = new ulong[3];
-    private readonly int[] opponentOffsets = new int[3];
+
+    private struct OpponentMasks
+    {
+        public ulong any;
+        public ulong killable;
+        public ulong killableEarly;
+
+        // 13 x (the opponent's seat - this seat, mod 4): where its numbering starts in this team's.
+        public int offset;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(3)]
+    private struct ThreeOpponents
+    {
+        private OpponentMasks first;
+    }
+
+    // Held inline in this object: one block of memory, no array bounds per field.
+    private ThreeOpponents opponents;
     private int opponentTeams;
 
     private static readonly ulong upTo48 = (1UL << (48 + maskOffset + 1)) - 1;
@@ -19,15 +34,15 @@ public sealed partial class TeamLogic
     private void gatherOpponents()
     {
         var teams = board.teamList;
-        opponentTeams = 0;
+        var count = 0;
         var plain = DirectionInstruction.plainTrackSquares << (maskOffset - 1);
-        for (var t = 0; t < teams.Count && opponentTeams < 3; t++)
+        for (var t = 0; t < teams.Count && count < 3; t++)
         {
             var other = teams[t];
             if (other == this)
                 continue;
-            var k = opponentTeams++;
-            opponentOffsets[k] = 13 * ((((other.index - index) % 4) + 4) % 4);
+            ref var masks = ref opponents[count++];
+            masks.offset = 13 * ((other.index - index) & 3);
             ulong any = 0, killable = 0;
             foreach (var q in other.pawns)
             {
@@ -37,18 +52,23 @@ public sealed partial class TeamLogic
                 var unshielded = (ulong)((long)(q.shieldChances - 1) >> 63);
                 killable |= bit & plain & unshielded;
             }
-            opponentAny[k] = any;
-            opponentKillable[k] = killable;
-            opponentKillableEarly[k] = killable & upTo48;
+            masks.any = any;
+            masks.killable = killable;
+            masks.killableEarly = killable & upTo48;
         }
+        opponentTeams = count;
     }
 
-    // DirectionInstruction.convert for a square on the shared track and a precomputed seat offset.
+    // DirectionInstruction.convert for a square of the shared track (0..50) and a precomputed seat
+    // offset. Without branches: which side of the seat's start a square lies on is a coin toss
+    // the processor cannot predict.
     private static int convertBy(int steps, int offset)
     {
-        if (steps < 0 || steps > DirectionInstruction.lastSharedSquare || offset == steps + 1)
-            return -1;
-        return steps < offset ? steps - offset + DirectionInstruction.lapLength : steps - offset;
+        var square = steps - offset;
+        square += (square >> 31) & DirectionInstruction.lapLength;
+        // The one square of the lap this seat never visits.
+        var unvisited = offset == steps + 1 ? -1 : 0;
+        return square | unvisited;
     }
 
     // 1 when any of the low `width` bits of `bits` is set (width 3 or 5), else 0.
@@ -65,21 +85,22 @@ public sealed partial class TeamLogic
         var dangerous = n != 6 ? killableNow : 0u;
         for (var k = 0; k < opponentTeams; k++)
         {
-            var landing = convertBy(p + n, opponentOffsets[k]);
-            if (landing < 0)
-                continue;
-            var present = convertBy(p, opponentOffsets[k]);
-            var any = opponentAny[k];
+            ref readonly var masks = ref opponents[k];
+            var landing = convertBy(p + n, masks.offset);
+            var present = convertBy(p, masks.offset);
+            var any = masks.any;
             // q = landing
-            status |= (uint)((opponentKillable[k] >> (landing + maskOffset)) & 1) << 2;
+            var found = (uint)((masks.killable >> (landing + maskOffset)) & 1) << 2;
             // q in landing+1 .. landing+3
-            status |= anyOf3(opponentKillableEarly[k] >> (landing + maskOffset + 1)) << 3;
+            found |= anyOf3(masks.killableEarly >> (landing + maskOffset + 1)) << 3;
             // q in landing-5 .. landing-1
-            status |= (anyOf5(any >> (landing + maskOffset - 5)) & dangerous) << 5;
+            found |= (anyOf5(any >> (landing + maskOffset - 5)) & dangerous) << 5;
             // q in present-5 .. present-1
-            status |= (anyOf5(any >> (present + maskOffset - 5)) & killableNow) << 6;
+            found |= (anyOf5(any >> (present + maskOffset - 5)) & killableNow) << 6;
             // q in present+1 .. present+5
-            status |= anyOf5(any >> (present + maskOffset + 1)) << 4;
+            found |= anyOf5(any >> (present + maskOffset + 1)) << 4;
+            // A landing square this seat never visits (-1) leaves the seat out altogether.
+            status |= found & (uint)~(landing >> 31);
         }
         return (PawnStatus)status;
     }

@@ -101,14 +101,29 @@ public sealed partial class TeamLogic
     {
         var board = this.board;
         currentNum = num;
-        var count = fillMovable(num, movableBuffer);
+        // Pawn indexes, not references: filling the reference buffer costs a write barrier per
+        // pawn, and only an observer needs it.
+        var movableSlots = default(Four<int>);
+        Span<int> movable = movableSlots;
+        var count = 0;
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            movable[count] = i;
+            count += pawns[i].canMove(num) ? 1 : 0;
+        }
         for (var i = 0; i < count; i++)
         {
-            if (movableBuffer[i].isShielded)
-                movableBuffer[i].reduceShield();
+            var pawn = pawns[movable[i]];
+            if (pawn.isShielded)
+                pawn.reduceShield();
         }
         reduceBoost();
-        board.observer?.rolled(this, num, movableBuffer.AsSpan(0, count));
+        if (board.observer is { } observer)
+        {
+            for (var i = 0; i < count; i++)
+                movableBuffer[i] = pawns[movable[i]];
+            observer.rolled(this, num, movableBuffer.AsSpan(0, count));
+        }
         if (chances <= 0 || count == 0)
         {
             if (context.debugMode)
@@ -124,7 +139,7 @@ public sealed partial class TeamLogic
         if (count == 1)
         {
             nextChoice = MoveChoice.Single;
-            movableBuffer[0].move(num);
+            pawns[movable[0]].move(num);
             return;
         }
         if (teamType == TeamType.CG)
@@ -157,11 +172,12 @@ public sealed partial class TeamLogic
 
     internal int fillMovable(int num, PawnLogic[] into)
     {
+        // Writes every pawn and counts only the movable ones, so no jump depends on the roll.
         var count = 0;
         foreach (var pawn in pawns)
         {
-            if (pawn.canMove(num))
-                into[count++] = pawn;
+            into[count] = pawn;
+            count += pawn.canMove(num) ? 1 : 0;
         }
         return count;
     }

@@ -32,8 +32,15 @@ internal static class BenchCommand
             var output = parseResult.InvocationConfiguration.Output;
             var inv = CultureInfo.InvariantCulture;
             output.WriteLine(string.Format(inv, "matches per second (one core): {0:F0}", figures.matchesPerSecond));
+            output.WriteLine(string.Format(inv, "matches per second (wall clock): {0:F0}", figures.wallMatchesPerSecond));
             output.WriteLine(string.Format(inv, "bytes allocated per match: {0:F0}", figures.bytesPerMatch));
-            output.WriteLine(string.Format(inv, "({0} matches, {1:F1} turns per match, {2:F2} s)", figures.matches, figures.turnsPerMatch, figures.seconds));
+            output.WriteLine(string.Format(
+                inv,
+                "({0} matches, {1:F1} turns per match, {2:F2} s; one-core figure by {3})",
+                figures.matches,
+                figures.turnsPerMatch,
+                figures.seconds,
+                figures.byCpuTime ? "the thread's CPU time" : "the wall clock"));
             return 0;
         });
         return command;

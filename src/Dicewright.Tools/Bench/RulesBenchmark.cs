@@ -9,7 +9,12 @@ namespace Dicewright.Tools.Bench;
 /// <summary>Plays four-player Classic matches between computers on this thread as fast as it can.</summary>
 internal static class RulesBenchmark
 {
-    internal readonly record struct Figures(long matches, double seconds, double matchesPerSecond, double bytesPerMatch, double turnsPerMatch);
+    /// <summary>
+    /// The measured figures. <paramref name="matchesPerSecond"/> is by the thread's CPU time where the
+    /// platform reports it (else by the wall clock), <paramref name="wallMatchesPerSecond"/> always by the wall clock.
+    /// </summary>
+    internal readonly record struct Figures(
+        long matches, double seconds, double matchesPerSecond, double wallMatchesPerSecond, double bytesPerMatch, double turnsPerMatch, bool byCpuTime);
 
     private sealed class TurnCounter : IMatchObserver
     {
@@ -28,39 +33,52 @@ internal static class RulesBenchmark
         public void matchEnded(BoardLogic board) { }
     }
 
+    private const int batch = 256;
+    private const int countedMatches = 1000;
+
     public static Figures run(TimeSpan duration, int seed)
     {
         var random = new Random(seed);
         var me = new PlayerInfo { uuid = "bench" };
-        var counter = new TurnCounter();
-        var context = new MatchContext
-        {
-            random = random,
-            localPlayerSource = () => me,
-            powerupCosts = Simulation.prices,
-            computerInfo = strategy => Simulation.computerRecord(strategy, random),
-            observer = counter,
-        };
+        // The measured matches run without an observer, as a headless match would; the turns per
+        // match come from a separate counted run.
+        var context = makeContext(random, me, observer: null);
 
-        // Warm up so the JIT has settled before measuring.
+        // Warm up until the JIT has recompiled the hot methods with their profiles.
         var warmUp = Stopwatch.StartNew();
-        while (warmUp.Elapsed < TimeSpan.FromSeconds(0.5))
+        while (warmUp.Elapsed < TimeSpan.FromSeconds(1))
             playOne(context);
 
-        counter.turns = 0;
         long matches = 0;
+        var byCpuTime = ThreadClock.available;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var cpuBefore = byCpuTime ? ThreadClock.now() : TimeSpan.Zero;
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < duration)
         {
-            for (var i = 0; i < 256; i++)
+            for (var i = 0; i < batch; i++)
                 playOne(context);
-            matches += 256;
+            matches += batch;
         }
-        var seconds = watch.Elapsed.TotalSeconds;
+        var wall = watch.Elapsed.TotalSeconds;
+        var cpu = byCpuTime ? (ThreadClock.now() - cpuBefore).TotalSeconds : wall;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        return new Figures(matches, seconds, matches / seconds, (double)allocated / matches, (double)counter.turns / matches);
+
+        var counter = new TurnCounter();
+        var counted = makeContext(new Random(seed), me, counter);
+        for (var i = 0; i < countedMatches; i++)
+            playOne(counted);
+        return new Figures(matches, wall, matches / cpu, matches / wall, (double)allocated / matches, (double)counter.turns / countedMatches, byCpuTime);
     }
+
+    private static MatchContext makeContext(Random random, PlayerInfo me, IMatchObserver? observer) => new()
+    {
+        random = random,
+        localPlayerSource = () => me,
+        powerupCosts = Simulation.prices,
+        computerInfo = strategy => Simulation.computerRecord(strategy, random),
+        observer = observer,
+    };
 
     private static void playOne(MatchContext context)
     {
