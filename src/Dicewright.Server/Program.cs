@@ -1,5 +1,16 @@
+using System.Net.Sockets;
 using Dicewright.Server.Hosting;
 using Microsoft.Extensions.Hosting;
 
 using var host = GameServerHost.CreateBuilder(args).Build();
-await host.RunAsync();
+try
+{
+    await host.RunAsync();
+}
+catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+{
+    // Another server (often the game's embedded one) already holds the port.
+    Console.Error.WriteLine("The game port or the push relay port is already in use; stop the other server or set --GameServer:Port=N.");
+    return 1;
+}
+return 0;

@@ -38,9 +38,22 @@ internal sealed class DemoDirector : Component
 
     protected override void start() => begin();
 
+    /// <summary>Start at the end game: three pawns of every team home, the last one close to it.</summary>
+    public bool endGame;
+
     public void begin()
     {
-        BoardLogic.currentGame = makeMatch(players, mode, colour, context());
+        var match = makeMatch(players, mode, colour, context());
+        if (endGame)
+        {
+            foreach (var team in match.teamList)
+            {
+                for (var i = 0; i < 3; i++)
+                    team.pawns[i].setPosition(DirectionInstruction.maxSteps);
+                team.pawns[3].setPosition(team.index == BoardLogic.heroIndex ? 55 : 50);
+            }
+        }
+        BoardLogic.currentGame = match;
         board.gotCurrentGame();
     }
 
@@ -48,7 +61,7 @@ internal sealed class DemoDirector : Component
     {
         var l = board.logic;
         // The end screen of a seat that finished early is shown a moment, then the match is watched on.
-        if (l is { gameState: GameState.Playing } && board.gameUI.gameOverPanel.isOpen)
+        if (!endGame && l is { gameState: GameState.Playing } && board.gameUI.gameOverPanel.isOpen)
         {
             panelFor += clock.deltaTime;
             if (panelFor >= 2.5f)
@@ -63,7 +76,7 @@ internal sealed class DemoDirector : Component
             return;
         }
         endedFor += clock.deltaTime;
-        if (endedFor < 4f)
+        if (endedFor < 4f || endGame)
             return;
         endedFor = 0;
         board.gameUI.leave(false);

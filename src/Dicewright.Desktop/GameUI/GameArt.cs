@@ -1,4 +1,3 @@
-using Dicewright.Desktop.Content;
 using Dicewright.Assets;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
@@ -24,6 +23,29 @@ internal sealed class GameArt
     public required Sprite dot { get; init; }
     public required Sprite spark { get; init; }
     public required Sprite coin { get; init; }
+    public required Sprite yardCover { get; init; }
+    public required Sprite[] powerupIcons { get; init; }
+    public required Sprite[] emoji { get; init; }
+    public required Sprite placeBadge { get; init; }
+    public required Sprite circle2 { get; init; }
+    public required Sprite[] confetti { get; init; }
+    public required IReadOnlyDictionary<string, Sprite> buttons { get; init; }
+
+    /// <summary>The button skin drawn in a colour close to <paramref name="tint"/>, and the tint that is left to apply.</summary>
+    public (Sprite skin, Rgba tint) buttonFor(Rgba tint)
+    {
+        (string name, Rgba colour)[] known =
+        [
+            (AssetNames.buttonGreen, GameScene.green), (AssetNames.buttonOrange, GameScene.orange), (AssetNames.buttonRed, GameScene.red),
+            (AssetNames.buttonBlue, GameScene.blue), (AssetNames.buttonPurple, GameScene.purple),
+        ];
+        foreach (var (name, colour) in known)
+        {
+            if (colour.withAlpha(1) == tint.withAlpha(1) && buttons.TryGetValue(name, out var skin))
+                return (skin, Rgba.white.withAlpha(tint.a));
+        }
+        return (button, tint);
+    }
     public Font? display { get; init; }
     public Font? body { get; init; }
     public Font? bold { get; init; }
@@ -65,46 +87,29 @@ internal sealed class GameArt
             board = pic(AssetNames.board),
             pawns = Enumerable.Range(0, 4).Select(i => pic(AssetNames.pawn(i))).ToArray(),
             pawnWhite = pic(AssetNames.pawnWhite),
-            arrow = store.sprite("arrow") ?? paintArrow(store),
+            arrow = pic(AssetNames.arrow),
             glow = pic(AssetNames.pawnGlow),
             circle = pic(AssetNames.pawnCircle),
             shield = pic(AssetNames.pawnShield),
             dieFaces = Enumerable.Range(1, 6).Select(i => pic(AssetNames.dieFace(i))).ToArray(),
             dieRoll = Enumerable.Range(0, AssetNames.dieRollFrames).Select(i => pic(AssetNames.dieRoll(i))).ToArray(),
             avatars = avatars,
-            panel = skin(store, "panel", 128, 44),
-            button = skin(store, "button", 160, 44),
-            dot = skin(store, "dot", 32, 0),
-            spark = skin(store, "confetti", 16, 0),
+            panel = pic(AssetNames.panel),
+            button = pic(AssetNames.buttonGrey),
+            dot = pic(AssetNames.fxDot),
+            spark = pic(AssetNames.fxSpark),
             coin = pic(AssetNames.glyphCoin),
+            yardCover = pic(AssetNames.yardCover),
+            emoji = Enumerable.Range(0, 64).Select(i => store.sprite("emoji_" + i)).TakeWhile(e => e is not null).Select(e => e!).ToArray(),
+            powerupIcons = [pic(AssetNames.iconBoost), pic(AssetNames.iconShield), pic(AssetNames.iconZap)],
+            placeBadge = pic(AssetNames.placeBadge),
+            circle2 = store.sprite("circle") ?? pic(AssetNames.fxDot),
+            confetti = Enumerable.Range(0, 6).Select(i => store.sprite("fx_confetti_" + i)).OfType<Sprite>().DefaultIfEmpty(pic(AssetNames.fxSpark)).ToArray(),
+            buttons = new[] { AssetNames.buttonGreen, AssetNames.buttonOrange, AssetNames.buttonRed, AssetNames.buttonBlue, AssetNames.buttonPurple }
+                .ToDictionary(n => n, pic),
             display = font(AssetNames.fontDisplay),
             body = font(AssetNames.fontBody),
             bold = font(AssetNames.fontBodyBold),
         };
-    }
-
-    // A rounded arrow pointing down at the die.
-    private static Sprite paintArrow(AssetStore store)
-    {
-        if (store.device is null)
-            return skin(store, "arrow", 64, 0);
-        var p = new Painter(64, 64);
-        var sdf = Painter.triangle(new Vector2(6, 22), new Vector2(58, 22), new Vector2(32, 58));
-        var stem = Painter.roundRect(22, 4, 42, 26, 5);
-        p.shape((x, y) => MathF.Min(sdf(x, y + 2), stem(x, y + 2)), new Rgba(0, 0, 0, 0.22f));
-        p.shape((x, y) => MathF.Min(sdf(x, y), stem(x, y)), Rgba.white);
-        var sprite = Sprite.whole("arrow", p.toTexture(store.device));
-        store.add(sprite);
-        return sprite;
-    }
-
-    // Without a graphics device (tests) the start screen's painted skins are not there; stand-ins of the same size serve.
-    private static Sprite skin(AssetStore store, string name, int px, int border)
-    {
-        if (store.sprite(name) is { } s)
-            return s;
-        var stand = new Sprite(name, null, new Rectangle(0, 0, px, px), null, 100f, border > 0 ? Border.all(border) : default);
-        store.add(stand);
-        return stand;
     }
 }

@@ -55,11 +55,11 @@ internal sealed class GameOverUI : Component
         {
             title = "_youCameIn_" + positionString(position);
         }
-        titleText.text = GameTexts.get(title);
+        GameTexts.show(titleText, title);
         if (coinsWon > 0)
         {
             gameUI.board.playSfx("CoinSound");
-            coinsText.text = GameTexts.get("_youWonCoins_" + GameTexts.number(coinsWon));
+            GameTexts.show(coinsText, "_youWonCoins_" + coinsWon.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         coinWinContainer.setActive(coinsWon > 0);
         common();
@@ -68,7 +68,7 @@ internal sealed class GameOverUI : Component
     public void setChancesOver()
     {
         spectateButton.setActive(false);
-        titleText.text = GameTexts.get("_tookTooLong");
+        GameTexts.show(titleText, "_tookTooLong");
         coinWinContainer.setActive(false);
         common();
     }
@@ -76,6 +76,9 @@ internal sealed class GameOverUI : Component
     private void common()
     {
         node.setActive(true);
+        // The list moves up into the place of the coin line when there is none.
+        var list = players.rect!;
+        list.anchoredPosition = new Microsoft.Xna.Framework.Vector2(list.anchoredPosition.X, coinWinContainer.activeSelf ? -220 : -150);
         setPlayers();
     }
 

@@ -26,6 +26,8 @@ internal static class GameScene
     public static readonly Rgba green = new(0.18f, 0.74f, 0.38f);
     public static readonly Rgba orange = new(1f, 0.6f, 0.16f);
     public static readonly Rgba red = new(0.94f, 0.27f, 0.29f);
+    public static readonly Rgba blue = new(0.25f, 0.62f, 1f);
+    public static readonly Rgba purple = new(0.62f, 0.36f, 1f);
 
     /// <summary>What the scene hands back: its driver and HUD.</summary>
     public sealed record Built(BoardUI board, GameUI hud);
@@ -51,6 +53,7 @@ internal static class GameScene
 
         var shadow = boardNode.createChild("Shadow").addComponent<SpriteRenderer>();
         shadow.sprite = art.panel;
+        shadow.color = Rgba.clear;
         shadow.size = new Vector2(16.2f, 16.2f);
         shadow.color = new Rgba(0.05f, 0.03f, 0.2f, 0.3f);
         shadow.node.localPosition = new Vector3(0, -0.3f, 1);
@@ -69,7 +72,7 @@ internal static class GameScene
         var dieNode = boardNode.createChild("GameDice");
         dieNode.localPosition = new Vector3(0, 0, -6);
         var backing = dieNode.createChild("Backing").addComponent<SpriteRenderer>();
-        backing.sprite = art.dot;
+        backing.sprite = art.circle2;
         backing.size = new Vector2(2.5f, 2.5f);
         backing.sortingOrder = 19;
         backing.color = Rgba.white.withAlpha(0.6f);
@@ -112,7 +115,7 @@ internal static class GameScene
         confettiNode.localPosition = new Vector3(0, 0, -8);
         var confetti = confettiNode.addComponent<ParticleEmitter>();
         confetti.playOnAwake = false;
-        confetti.sprites.Add(art.spark);
+        confetti.sprites.AddRange(art.confetti);
         confetti.burst = 120;
         confetti.speedMin = 6;
         confetti.speedMax = 14;
@@ -140,14 +143,14 @@ internal static class GameScene
         var corner = TeamUI.yardSpot(seat, 0);
         var yard = new Vector2(corner.X < 0 ? -4.5f : 4.5f, corner.Y < 0 ? -4.5f : 4.5f);
         var cover = team.createChild("Cover").addComponent<SpriteRenderer>();
-        cover.sprite = art.panel;
-        cover.size = new Vector2(5.6f, 5.6f);
+        cover.sprite = art.yardCover;
+        cover.size = new Vector2(6f, 6f);
         cover.node.localPosition = new Vector3(yard, 0.5f);
         cover.color = Rgba.clear;
         cover.sortingOrder = 1;
         var badge = team.createChild("BGText").addComponent<SpriteRenderer>();
-        badge.sprite = art.dot;
-        badge.size = new Vector2(2.6f, 2.6f);
+        badge.sprite = art.placeBadge;
+        badge.size = new Vector2(2.8f, 2.8f);
         badge.node.localPosition = new Vector3(yard, -4f);
         badge.color = Rgba.clear;
         badge.sortingOrder = 15;
@@ -243,17 +246,22 @@ internal static class GameScene
         var row = pp.createUIChild("Buttons");
         row.rect!.stretch();
         string[] names = ["Boost", "Shield", "Zap"];
-        Rgba[] colours = [orange, new Rgba(0.25f, 0.62f, 1f), new Rgba(0.62f, 0.36f, 1f)];
+        Rgba[] colours = [orange, blue, purple];
         Action[] actions = [hud.requestBoost, hud.requestShield, hud.requestZap];
         for (var i = 0; i < 3; i++)
         {
-            var b = image(row, "Powerup" + i, art.button, colours[i], AnchorPreset.MiddleCenter, new Vector2((i - 1) * 168, 0), new Vector2(156, 76), ImageType.Sliced);
+            var (skin, tint) = art.buttonFor(colours[i]);
+            var b = image(row, "Powerup" + i, skin, tint, AnchorPreset.MiddleCenter, new Vector2((i - 1) * 168, 0), new Vector2(156, 76), ImageType.Sliced);
             b.pixelsPerUnitMultiplier = 1.6f;
             var button = b.node.addComponent<Button>();
             button.onClick.add(actions[i]);
             hud.powerupButtons[i] = button;
-            label(b.node, "Name", names[i], art.bold, 24, Rgba.white, AnchorPreset.StretchTop, new Vector2(0, -8), new Vector2(-16, 32));
-            hud.powerupCosts[i] = label(b.node, "CostText", "", art.bold, 18, new Rgba(1, 1, 1, 0.9f), AnchorPreset.StretchBottom, new Vector2(0, 12), new Vector2(-16, 26));
+            var icon = image(b.node, "Icon", art.powerupIcons[i], Rgba.white, AnchorPreset.MiddleLeft, new Vector2(12, 2), new Vector2(44, 44));
+            icon.raycastTarget = false;
+            icon.preserveAspect = true;
+            var nameText = label(b.node, "Name", names[i], art.bold, 24, Rgba.white, AnchorPreset.StretchTop, new Vector2(24, -8), new Vector2(-70, 32));
+            nameText.alignment = TextAnchor.MiddleLeft;
+            hud.powerupCosts[i] = label(b.node, "CostText", "", art.bold, 18, new Rgba(1, 1, 1, 0.9f), AnchorPreset.StretchBottom, new Vector2(24, 12), new Vector2(-70, 26), TextAnchor.MiddleLeft);
             var count = image(b.node, "Badge", art.dot, Rgba.white, AnchorPreset.TopRight, new Vector2(10, 10), new Vector2(34, 34));
             count.raycastTarget = false;
             hud.powerupCounts[i] = label(count.node, "Text", "", art.display, 20, textDark, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
@@ -310,7 +318,7 @@ internal static class GameScene
         bgImg.node.rect!.stretch();
         bgImg.pixelsPerUnitMultiplier = 1.5f;
         bgImg.raycastTarget = false;
-        var pp = image(bgImg.node, "PPContainer", art.dot, Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(92, 92));
+        var pp = image(bgImg.node, "PPContainer", art.circle2, Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(92, 92));
         var mask = pp.node.createUIChild("ImageMask");
         mask.rect!.stretch(5, 5, 5, 5);
         var pic = image(mask, "ProfilePicture", art.avatars[0], Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
@@ -331,6 +339,12 @@ internal static class GameScene
         var bubbleText = label(bubble.node, "Text", "", art.bold, 22, textDark, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         bubbleText.richText = false;
         bubble.node.setActive(false);
+        var emoji = image(n, "Emoji", null, Rgba.white, AnchorPreset.MiddleCenter, new Vector2(corner is 2 or 3 ? -110 : 110, topCorner ? -96 : 96), new Vector2(84, 84));
+        emoji.raycastTarget = false;
+        emoji.preserveAspect = true;
+        emoji.node.setActive(false);
+        ui.emojiImage = emoji;
+        ui.emojiSprites = art.emoji;
 
         ui.currentDisplay = highlight;
         ui.image = bgImg;
@@ -435,7 +449,7 @@ internal static class GameScene
         rowBg.type = ImageType.Sliced;
         rowBg.pixelsPerUnitMultiplier = 2.2f;
         rowBg.color = new Rgba(0.93f, 0.91f, 0.99f);
-        var ppc = image(rowNode, "PPContainer", art.dot, Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(58, 58));
+        var ppc = image(rowNode, "PPContainer", art.circle2, Rgba.white, AnchorPreset.MiddleLeft, new Vector2(10, 0), new Vector2(58, 58));
         var rowPic = image(ppc.node, "Picture", art.avatars[0], Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         rowPic.node.rect!.stretch(4, 4, 4, 4);
         var rowName = label(rowNode, "NameText", "", art.bold, 26, textDark, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
@@ -452,9 +466,9 @@ internal static class GameScene
 
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 28), new Vector2(552, 150));
-        ui.spectateButton = button(buttons, "SpectateButton", GameTexts.get("_spectate"), art, new Rgba(0.25f, 0.62f, 1f), AnchorPreset.TopCenter, new Vector2(0, 0), new Vector2(552, 66), 26, hud.spectate).node;
-        ui.playAgainButton = button(buttons, "PlayAgainButton", GameTexts.get("_playAgain"), art, green, AnchorPreset.BottomLeft, new Vector2(0, 0), new Vector2(268, 72), 28, ui.playAgain).node;
-        button(buttons, "MenuButton", GameTexts.get("_menu"), art, orange, AnchorPreset.BottomRight, new Vector2(0, 0), new Vector2(268, 72), 28, () => hud.leave(true));
+        ui.spectateButton = button(buttons, "SpectateButton", "_spectate", art, blue, AnchorPreset.TopCenter, new Vector2(0, 0), new Vector2(552, 66), 26, hud.spectate).node;
+        ui.playAgainButton = button(buttons, "PlayAgainButton", "_playAgain", art, green, AnchorPreset.BottomLeft, new Vector2(0, 0), new Vector2(268, 72), 28, ui.playAgain).node;
+        button(buttons, "MenuButton", "_menu", art, orange, AnchorPreset.BottomRight, new Vector2(0, 0), new Vector2(268, 72), 28, () => hud.leave(true));
         n.setActive(false);
         return ui;
     }
@@ -471,13 +485,13 @@ internal static class GameScene
         label(window.node, "Hint", "An unfinished match is kept: continue it from the menu.", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -118), new Vector2(500, 64));
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 34), new Vector2(520, 84));
-        button(buttons, "Button0", GameTexts.get("_leave"), art, red, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(248, 84), 30, () =>
+        button(buttons, "Button0", "_leave", art, red, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(248, 84), 30, () =>
         {
             var l = hud.logic;
             l?.context.services.LogEvent(l.gameCategoryName(), "quit", null);
             hud.leave(true);
         });
-        button(buttons, "Button1", GameTexts.get("_newGame"), art, green, AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(248, 84), 30, () =>
+        button(buttons, "Button1", "_newGame", art, green, AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(248, 84), 30, () =>
         {
             n.setActive(false);
             hud.gameOverPanel.playAgain();
@@ -514,11 +528,14 @@ internal static class GameScene
 
     internal static Button button(Node parent, string name, string caption, GameArt art, Rgba color, AnchorPreset preset, Vector2 position, Vector2 size, float textSize, Action onClick)
     {
-        var img = image(parent, name, art.button, color, preset, position, size, ImageType.Sliced);
+        var (skin, tint) = art.buttonFor(color);
+        var img = image(parent, name, skin, tint, preset, position, size, ImageType.Sliced);
         img.pixelsPerUnitMultiplier = 1.3f;
         var b = img.node.addComponent<Button>();
         b.onClick.add(onClick);
         var t = label(img.node, "Text", caption, art.display, textSize, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        if (caption.StartsWith('_'))
+            GameTexts.show(t, caption);
         t.node.rect!.stretch(14, 10, 14, 4);
         t.wrap = false;
         t.bestFit = true;

@@ -56,5 +56,21 @@ internal static class GameTexts
         return text;
     }
 
+    /// <summary>
+    /// Shows the text of <paramref name="key"/> in <paramref name="text"/>: through the language table
+    /// (with the language's font) when it is loaded, else in the English of this table.
+    /// </summary>
+    public static void show(Dicewright.Engine.UI.Text text, string key)
+    {
+        var manager = Dicewright.UIKit.Localisation.LangaugeManager.manager;
+        var name = key.StartsWith('_') ? key[1..].Split('_')[0] : "";
+        if (manager is not null && name.Length > 0 && manager.hasKey(name))
+        {
+            Dicewright.UIKit.Utils.WidgetUIExt.setLocalizedText(text, key);
+            return;
+        }
+        text.text = get(key);
+    }
+
     public static string number(ulong n) => n.ToString("N0", CultureInfo.InvariantCulture);
 }

@@ -104,6 +104,8 @@ internal sealed class GameUI : Component
         var cam = world.mainCamera;
         if (canvas is null || cam is null)
             return Vector3.Zero;
+        // The canvas is sized to the screen by the layout pass; on a screen's first frame it has not run yet.
+        world.layout.run();
         var r = rect.rect;
         var centre = rect.node.transformPoint(r.center);
         return cam.screenToWorld(canvas.canvasPointToScreen(centre));
@@ -125,7 +127,8 @@ internal sealed class GameUI : Component
             target = diePositionBottom;
             leaveButton.setActive(true);
             arrow.node.localScale = Vector3.One;
-            c = 1.8f;
+            // Our die is drawn larger than its place; the arrow keeps clear of it.
+            c = 2.3f;
         }
         board.die.setPosition(worldOf(target));
         arrow.node.setParent(target.node.parent);
@@ -237,7 +240,7 @@ internal sealed class GameUI : Component
         // Deferred, so the click that pressed the button is not taken as the pick.
         startRoutine(setSelectingPawnLater());
         pawnSelectionPanel.setActive(true);
-        pawnSelectionText.text = GameTexts.get(key);
+        GameTexts.show(pawnSelectionText, key);
     }
 
     private IEnumerator setSelectingPawnLater()
@@ -327,7 +330,7 @@ internal sealed class GameUI : Component
         var key = l is { gameType: GameType.Online, gameState: GameState.Playing } && l.teamMap[BoardLogic.heroIndex]?.status == TeamStatus.Playing
             ? "_leavingResultLoss"
             : "_leaveForSure";
-        leaveTitle.text = GameTexts.get(key);
+        GameTexts.show(leaveTitle, key);
         leaveConfirm.setActive(true);
     }
 

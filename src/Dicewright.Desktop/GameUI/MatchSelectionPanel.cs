@@ -48,7 +48,7 @@ internal sealed class MatchSelectionPanel : Component
         colourRow.setActive(kind != GameType.Local);
         continueButton.setActive(prefs().has(savedKey));
         foreach (var (img, on, c) in choices)
-            img.color = on() ? c : c.withAlpha(0.28f);
+            img.color = on() ? c : c.scaledRgb(0.55f).withAlpha(0.8f);
     }
 
     public void play()
@@ -94,7 +94,7 @@ internal sealed class MatchSelectionPanel : Component
         for (var p = 2; p <= 4; p++)
         {
             var count = p;
-            ui.choice(body, "Players" + p, p + " players", art, AnchorPreset.TopCenter, new Vector2((p - 3) * 182, -200), new Vector2(170, 70), new Rgba(0.36f, 0.27f, 0.78f),
+            ui.choice(body, "Players" + p, p + " players", art, AnchorPreset.TopCenter, new Vector2((p - 3) * 182, -200), new Vector2(170, 70), GameScene.purple,
                 () => ui.players == count, () => ui.players = count);
         }
         ui.modeRow = body.createUIChild("ModeRow");
@@ -133,6 +133,7 @@ internal sealed class MatchSelectionPanel : Component
             pick();
             refresh();
         });
-        choices.Add((b.node.getComponent<Image>()!, on, colour));
+        var img = b.node.getComponent<Image>()!;
+        choices.Add((img, on, img.color));
     }
 }

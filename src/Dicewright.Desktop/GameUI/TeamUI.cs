@@ -33,6 +33,8 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
     public Image image = null!;
     public Text speechText = null!;
     public Node speechBubble = null!;
+    public Image emojiImage = null!;
+    public Dicewright.Engine.Assets.Sprite[] emojiSprites = [];
 
     public Node teamsParent = null!;
     public Node gameTransform = null!;
@@ -45,8 +47,6 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
     public Rgba sColor = Rgba.white;
     public Rgba[] coverFlashColors = [Rgba.white, Rgba.white];
     public Rgba panelColor = new(0.17f, 0.13f, 0.38f, 0.9f);
-
-    private Routine? bubbleRoutine;
 
     public void setup()
     {
@@ -164,21 +164,47 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
 
     public void updateChances() { }
 
+    /// <summary>A chat message: "e" and a number of at most two digits is an emoji, anything else text in the bubble.</summary>
     public void showMessage(string message)
     {
+        if (message.StartsWith('e') && message.Length < 4)
+        {
+            var digits = message.Replace("e", "", StringComparison.Ordinal);
+            if (int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n < emojiSprites.Length)
+                startRoutine(emojiRoutine(emojiSprites[n]));
+            return;
+        }
         speechText.setLiteral(message);
-        stopRoutine(bubbleRoutine);
-        bubbleRoutine = startRoutine(bubble());
+        var r = speechBubble.rect!;
+        r.sizeDelta = new Vector2(speechText.preferredWidth + 20 + 24, r.sizeDelta.Y);
+        // Earlier bubbles are not cut short: the bubble closes four seconds after the first message still showing.
+        startRoutine(bubble());
+    }
+
+    private System.Collections.IEnumerator emojiRoutine(Dicewright.Engine.Assets.Sprite sprite)
+    {
+        var n = emojiImage.node;
+        n.localScale = Vector3.Zero;
+        n.setActive(true);
+        emojiImage.sprite = sprite;
+        emojiImage.color = Rgba.white;
+        yield return Wait.seconds(0.1f);
+        board.tweens.scale(n, Vector3.One, 0.3f, null, 0.3f);
+        yield return Wait.seconds(3.5f);
+        board.tweens.scale(n, Vector3.Zero, 0.3f, () => n.setActive(false), -0.3f);
     }
 
     private System.Collections.IEnumerator bubble()
     {
-        speechBubble.setActive(true);
+        var n = speechBubble;
+        n.localScale = Vector3.Zero;
+        n.setActive(true);
+        board.tweens.scale(n, Vector3.One, 0.2f, null, 0.4f);
         yield return Wait.seconds(4f);
-        speechBubble.setActive(false);
+        board.tweens.scale(n, Vector3.Zero, 0.2f, () => n.setActive(false), -0.3f);
     }
 
-    public bool isShowingMessage() => speechBubble.activeSelf;
+    public bool isShowingMessage() => speechBubble.activeSelf || emojiImage.node.activeSelf;
 
     public void runAfter(float seconds, Action action) => startRoutine(after(seconds, action));
 
@@ -194,6 +220,7 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
             f.onExit();
         stopAllRoutines();
         speechBubble.setActive(false);
+        emojiImage.node.setActive(false);
         if (cover is not null)
             cover.color = Rgba.clear;
         if (positionBG is not null)

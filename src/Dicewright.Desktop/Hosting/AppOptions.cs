@@ -17,6 +17,7 @@ internal sealed record AppOptions
     public int demoPlayers { get; init; } = 4;
     public Dicewright.Core.Rules.GameMode demoMode { get; init; } = Dicewright.Core.Rules.GameMode.Classic;
     public float demoSpeed { get; init; } = 1f;
+    public bool demoEndGame { get; init; }
 
     /// <summary>Fixed frame steps (screenshots and reports are reproducible).</summary>
     public bool deterministic => screenshotPath != null || frames != null;
@@ -27,6 +28,7 @@ internal sealed record AppOptions
           --players N         with --demo: 2, 3 or 4 teams (default 4)
           --mode M            with --demo: classic or magnate (default classic)
           --speed K           with --demo: play K times faster (0.25 to 16, default 1)
+          --end-game          with --demo: start with three pawns of every team home, to watch the end screen
           --screenshot FILE   save the frame shown after SECONDS (default 1) of game time as PNG, then exit
           --frames N          run N frames, then exit
           --frame-report      with --frames: print one JSON object of update, draw and total CPU ms per frame (median, p99)
@@ -91,6 +93,9 @@ internal sealed record AppOptions
                 case "--demo":
                     o = o with { demo = true };
                     break;
+                case "--end-game":
+                    o = o with { demoEndGame = true };
+                    break;
                 case "--players":
                     var pl = next();
                     if (pl is not ("2" or "3" or "4"))
@@ -119,8 +124,8 @@ internal sealed record AppOptions
                     throw new ArgumentException($"unknown argument '{a}'");
             }
         }
-        if (!o.demo && (args.Contains("--players") || args.Contains("--mode") || args.Contains("--speed")))
-            throw new ArgumentException("--players, --mode and --speed go with --demo");
+        if (!o.demo && (args.Contains("--players") || args.Contains("--mode") || args.Contains("--speed") || args.Contains("--end-game")))
+            throw new ArgumentException("--players, --mode, --speed and --end-game go with --demo");
         if (o.frameReport && o.frames == null)
             throw new ArgumentException("--frame-report needs --frames N");
         return o;

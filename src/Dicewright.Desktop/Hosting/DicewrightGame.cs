@@ -125,7 +125,7 @@ internal sealed class DicewrightGame : Game
         backdropTile = assets.requireSprite(AssetNames.backdropTile).texture!;
         MenuArt.load(assets, GraphicsDevice);
         world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
-        world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit));
+        world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit, StartupFlow.current));
         registerGameScreen(catalog);
         if (options.demo)
         {
@@ -147,7 +147,10 @@ internal sealed class DicewrightGame : Game
     private void registerGameScreen(Dicewright.Assets.AssetCatalog catalog)
     {
         if (!options.demo && LUtils.prefs is null)
+        {
+            LUtils.upgradeStorage();
             LUtils.initializeEncPrefs();
+        }
         var art = GameArt.load(assets, catalog);
         ClientPlatform.clock = new FrameEngineClock(world.clock);
         world.registerScene(StartScreen.sceneName, w =>
@@ -159,8 +162,8 @@ internal sealed class DicewrightGame : Game
         });
         world.registerScene(GameScene.sceneName, w =>
         {
-            // Leaving a match returns to the main menu.
-            var built = GameScene.build(w, art, name => w.audio.playEffect(name), () => w.loadScene(MainMenuScene.sceneName));
+            // Leaving a match returns to the screen it was started from.
+            var built = GameScene.build(w, art, playSfx, () => w.loadScene(options.scene == StartScreen.sceneName ? StartScreen.sceneName : MainMenuScene.sceneName));
             built.hud.gameOverPanel.startLike = last =>
             {
                 BoardLogic.currentGame = GameOverUI.matchLike(last);
@@ -172,8 +175,19 @@ internal sealed class DicewrightGame : Game
                 director.board = built.board;
                 director.players = options.demoPlayers;
                 director.mode = options.demoMode;
+                director.endGame = options.demoEndGame;
             }
         });
+    }
+
+    // Through the menu's sound player when there is one, so its effects switch applies.
+    private void playSfx(string name)
+    {
+        var sounds = Dicewright.UIKit.Utils.SoundManager.manager;
+        if (sounds is { isDestroyed: false })
+            sounds.playSfx(name);
+        else
+            world.audio.playEffect(name);
     }
 
     private void fitWindow()

@@ -28,7 +28,10 @@ internal static class MainMenuScene
         ("DiceButton", "SpinnerScreen", "_dailyDice"),
     ];
 
-    public static void build(World world, AssetStore assets, Action quit)
+    /// <summary>The buttons whose panels need the server: they wait behind the connecting panel until the first answer.</summary>
+    private static readonly HashSet<string> serverPanels = new(StringComparer.Ordinal) { "OnlineButton", "Leaderboard", "BuddiesCounter" };
+
+    public static void build(World world, AssetStore assets, Action quit, Services.StartupFlow? flow = null)
     {
         AnimationController.ensure(world);
         MainUI.startUp(assets);
@@ -46,11 +49,13 @@ internal static class MainMenuScene
         var main = menu.addComponent<MainUI>();
         main.assets = assets;
         main.quit = quit;
+        main.flow = flow;
 
         var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
         buildHeader(menu, main, assets, buttons);
         buildCentre(menu, assets);
         buildButtons(menu, assets, buttons);
+        livePlayers(menu, main, assets);
         foreach (var (button, panel, title) in panelsByButton)
         {
             var animator = placeholderPanel(menu, panel, title, assets);
@@ -67,12 +72,17 @@ internal static class MainMenuScene
         }
         main.localizationPanel = languagePanel(menu, main, assets);
         coinEffect(menu, main, assets);
+        foreach (var button in serverPanels)
+            main.serverPanels.Add(main.panels[button]);
+        connectingPanel(menu, main, assets);
 
-        var sounds = SoundManager.create(canvas);
-        world.keepAcrossScenes(sounds.node);
+        // On a root of its own: keeping a node keeps its whole root, and the menu itself must go
+        // with its scene, or every return to the menu would stack another one.
+        if (!world.findAll<SoundManager>().Any())
+            world.keepAcrossScenes(SoundManager.create(world.createNode("Sounds")).node);
         WorkingScreen.create(canvas);
         // The request client's failures show in the kit's popups from now on.
-        if (Services.StartupFlow.current is { host: null } flow)
+        if (flow is { host: null })
             flow.host = new UIKitOrbitClientHost(world);
     }
 
@@ -112,6 +122,56 @@ internal static class MainMenuScene
         langText.bestFit = true;
         langText.maxFontSize = 24;
         langText.wrap = false;
+
+        // The link's light under the language button; hidden when the menu runs without a server link.
+        var status = header.node.createUIChild("LinkStatus");
+        status.rect!.place(AnchorPreset.TopRight, new Vector2(-16, -84), new Vector2(150, 24));
+        status.addComponent<Image>().color = Rgba.clear;
+        var retry = status.addComponent<Button>();
+        retry.normalColor = retry.highlightedColor = retry.pressedColor = Rgba.white;
+        retry.onClick.add(main.reconnect);
+        main.statusDot = MenuWidgets.image(status, "Dot", assets.sprite("circle"), MenuArt.gold, AnchorPreset.MiddleLeft, new Vector2(6, 0), new Vector2(16, 16));
+        main.statusDot.raycastTarget = false;
+        main.statusText = MenuWidgets.text(status, "Text", "_connecting", assets.font(MenuArt.bodyFont), 18, Rgba.white, AnchorPreset.StretchAll, new Vector2(14, 0), new Vector2(-28, 0), TextAnchor.MiddleLeft);
+        main.statusText.wrap = false;
+        main.statusText.bestFit = true;
+        main.statusText.maxFontSize = 18;
+        main.statusText.raycastTarget = false;
+        status.setActive(false);
+    }
+
+    /// <summary>The count of players online, above "Play Online"; shown once the server has sent it.</summary>
+    private static void livePlayers(Node menu, MainUI main, AssetStore assets)
+    {
+        var pill = MenuWidgets.image(menu, "LivePlayers", assets.sprite("panel"), new Rgba(0.08f, 0.05f, 0.25f, 0.55f), AnchorPreset.BottomCenter, new Vector2(0, 444), new Vector2(300, 40));
+        pill.pixelsPerUnitMultiplier = 3f;
+        pill.raycastTarget = false;
+        var dot = MenuWidgets.image(pill.node, "Dot", assets.sprite("circle"), MenuArt.green, AnchorPreset.MiddleLeft, new Vector2(14, 0), new Vector2(16, 16));
+        dot.raycastTarget = false;
+        main.livePlayersText = MenuWidgets.text(pill.node, "Text", "", assets.font(MenuArt.bodyFont), 22, Rgba.white, AnchorPreset.StretchAll, new Vector2(14, 0), new Vector2(-56, 0));
+        main.livePlayersText.wrap = false;
+        main.livePlayersText.bestFit = true;
+        main.livePlayersText.maxFontSize = 22;
+        main.livePlayersText.raycastTarget = false;
+        pill.node.setActive(false);
+    }
+
+    /// <summary>The panel in front of every online feature until the server's first answer: a text and one button.</summary>
+    private static void connectingPanel(Node menu, MainUI main, AssetStore assets)
+    {
+        var animator = MenuWidgets.window(menu, "ConnectPanel", "_gameServer", assets, new Vector2(600, 440), closable: false);
+        var win = animator.node.findChild("Window")!;
+        var die = MenuWidgets.image(win, "Art", assets.sprite("die_6"), Rgba.white, AnchorPreset.MiddleCenter, new Vector2(0, 74), new Vector2(72, 72));
+        die.raycastTarget = false;
+        die.node.localRotation = -12;
+        var text = MenuWidgets.text(win, "Text", "_connecting", assets.font(MenuArt.bodyFont), 30, UIKit.UISkin.textColor, AnchorPreset.BottomCenter, new Vector2(0, 132), new Vector2(540, 110));
+        text.wrap = true;
+        var button = MenuWidgets.bigButton(win, "Button", "_plsWait", assets, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 30), new Vector2(340, 96), 34);
+        button.onClick.add(main.cancelConnect);
+        main.connectPanel = animator;
+        main.connectText = text;
+        main.closeButton = button;
+        main.closeButtonText = button.node.getChild(0).getComponent<Text>();
     }
 
     private static void buildCentre(Node menu, AssetStore assets)

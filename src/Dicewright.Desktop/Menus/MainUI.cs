@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
+using Dicewright.Desktop.Services;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.UI;
@@ -16,7 +17,9 @@ namespace Dicewright.Desktop.Menus;
 /// <summary>
 /// The main menu: opens the store, picks the language (asking on the first run), rebuilds the
 /// tables from the store, fills the header from the stored player record, opens the menu's
-/// panels and asks before the game closes.
+/// panels and asks before the game closes. With the start-up flow it shows the connecting panel,
+/// the link's state and the live player counts, refreshes the header on the server's answers and
+/// keeps panels that need the server behind the connecting panel until the first answer.
 /// </summary>
 internal sealed class MainUI : Component
 {
@@ -34,6 +37,17 @@ internal sealed class MainUI : Component
     public ulong prevCoins;
     public AssetStore assets = null!;
     public Action quit = () => { };
+
+    /// <summary>The start-up against the server; without it (screenshot runs) the menu plays on the stored record alone.</summary>
+    public StartupFlow? flow;
+    public UIAnimator? connectPanel;
+    public Text? connectText;
+    public Button? closeButton;
+    public Text? closeButtonText;
+    public Text? statusText;
+    public Image? statusDot;
+    public Text? livePlayersText;
+    private LinkStatus? shownStatus;
 
     /// <summary>The panels the menu's buttons open, by button name.</summary>
     public Dictionary<string, UIAnimator> panels { get; } = new(StringComparer.Ordinal);
@@ -90,13 +104,191 @@ internal sealed class MainUI : Component
         {
             m.attach(world);
             m.addLanguageChangeCallback(setInfo);
+            m.addLanguageChangeCallback(refreshConnectPanel);
         }
-        loadOffline();
+        if (flow is { } f)
+        {
+            f.panelChanged += refreshConnectPanel;
+            f.headerChanged += setInfo;
+            f.gotInfo += onGotInfo;
+            // The flow started before the menu existed: catch up on what it already did.
+            setInfo();
+            refreshConnectPanel();
+            refreshStatus();
+            if (f.linkStatus == LinkStatus.Online)
+                onGotInfo();
+        }
+        else
+        {
+            loadOffline();
+        }
         SoundManager.manager?.playMusic(SoundManager.gameMusic);
         setButtonColor(m?.selectedLanguageIndex ?? 0);
     }
 
-    protected override void onDestroy() => LangaugeManager.manager?.removeLanguageChangeCallback(setInfo);
+    protected override void onDestroy()
+    {
+        LangaugeManager.manager?.removeLanguageChangeCallback(setInfo);
+        LangaugeManager.manager?.removeLanguageChangeCallback(refreshConnectPanel);
+        if (flow is { } f)
+        {
+            f.panelChanged -= refreshConnectPanel;
+            f.headerChanged -= setInfo;
+            f.gotInfo -= onGotInfo;
+        }
+    }
+
+    /// <summary>What the menu refreshes after the server's info answer: the header, the link state and the live player counts.</summary>
+    public void onGotInfo()
+    {
+        setInfo();
+        refreshStatus();
+        setLivePlayers();
+    }
+
+    /// <summary>The live count of online players beside "Play Online", once the server has sent one.</summary>
+    public void setLivePlayers()
+    {
+        if (livePlayersText == null)
+            return;
+        livePlayersText.setLocalizedText("_xPlayers_" + OnlinePlayers.onlineMultiplayer.ToString(CultureInfo.InvariantCulture));
+        livePlayersText.node.parent!.setActive(true);
+    }
+
+    /// <summary>The connecting panel's button.</summary>
+    public void cancelConnect()
+    {
+        SoundManager.manager?.playButtonClickSfx();
+        if (flow != null)
+            flow.cancelConnect();
+        else
+            connectPanel?.close();
+    }
+
+    /// <summary>The link's light: while not online it shows the connecting panel, and asks the server again unless a request is on its way.</summary>
+    public void reconnect()
+    {
+        if (flow == null || flow.linkStatus == LinkStatus.Online)
+            return;
+        SoundManager.manager?.playButtonClickSfx();
+        if (flow.connectState == ConnectState.NotConnecting)
+            flow.attemptToSendInfoRequest(true);
+        else
+            flow.openOnlinePanel(static () => { });
+    }
+
+    /// <summary>Opens a panel that needs the server: at once when the link is up, else behind the connecting panel.</summary>
+    public void openOnlinePanel(UIAnimator animator)
+    {
+        SoundManager.manager?.playButtonClickSfx();
+        if (flow == null)
+            bringUp(animator);
+        else
+            flow.openOnlinePanel(() => bringUp(animator));
+    }
+
+    /// <summary>Brings the connecting panel in line with the flow's: shown or not, its text and its button.</summary>
+    public void refreshConnectPanel()
+    {
+        if (flow == null || connectPanel == null)
+            return;
+        var model = flow.panel;
+        var node = connectPanel.node;
+        if (model.shown)
+        {
+            if (!node.activeSelf)
+            {
+                if (model.animated)
+                    connectPanel.open();
+                else
+                    showAtOnce(connectPanel);
+            }
+            else if (connectPanel.isClosing())
+            {
+                connectPanel.open();
+            }
+            node.setAsLastSibling();
+            // The first run's language question stays in front: it is answered before anything else.
+            if (localizationPanel is { } lp && lp.node.activeSelf && !lp.isClosing())
+                lp.node.setAsLastSibling();
+        }
+        else if (node.activeSelf)
+        {
+            connectPanel.close();
+        }
+        if (connectText != null)
+            setCompactText(connectText, model.text);
+        if (closeButtonText != null)
+            setCompactText(closeButtonText, model.buttonText);
+        if (closeButton != null)
+            closeButton.interactable = model.buttonEnabled;
+        refreshStatus();
+    }
+
+    // A panel shown without its opening animation, at its rest pose even after an earlier close
+    // left it shrunk and faded.
+    private static void showAtOnce(UIAnimator animator)
+    {
+        animator.node.setActive(true);
+        animator.begin();
+        foreach (var a in animator.animations)
+        {
+            a.node.position = a.originalPosition;
+            a.node.localScale = a.originalScale;
+            if (a.node.getComponent<Graphic>() is { } g)
+                g.color = a.originalColor;
+        }
+    }
+
+    /// <summary>
+    /// A compact text whose one value may itself be a key ("_connectionFailed2__errorConnect") or
+    /// a server's text with "_" in it: the value is translated or kept whole, not split.
+    /// </summary>
+    public static void setCompactText(Text text, string compact)
+    {
+        var split = compact.Length > 1 && compact[0] == '_' ? compact.IndexOf('_', 1) : -1;
+        if (split < 0)
+        {
+            text.setLocalizedText(compact);
+            return;
+        }
+        var m = LangaugeManager.manager;
+        if (m == null)
+        {
+            text.setLocalizedText(compact);
+            return;
+        }
+        var value = compact[(split + 1)..];
+        if (value.Length > 1 && value[0] == '_' && value.IndexOf('_', 1) < 0)
+            value = m[value[1..]];
+        // Set as finished text: the menu renders it again itself when the language changes.
+        text.setLocalizedText(m[compact[1..split], value]);
+    }
+
+    /// <summary>The small online/offline light in the header, updated when the link's state changes.</summary>
+    private void refreshStatus()
+    {
+        if (flow == null || statusText == null)
+            return;
+        var status = flow.linkStatus;
+        if (shownStatus == status)
+            return;
+        shownStatus = status;
+        statusText.node.parent!.setActive(true);
+        statusText.setLocalizedText(status switch
+        {
+            LinkStatus.Online => "_online",
+            LinkStatus.Connecting => "_connecting",
+            _ => "_offline",
+        });
+        if (statusDot != null)
+            statusDot.color = status switch
+            {
+                LinkStatus.Online => MenuArt.green,
+                LinkStatus.Connecting => MenuArt.gold,
+                _ => MenuArt.red,
+            };
+    }
 
     /// <summary>The stored record, or a fresh guest one, as the local player; then the header.</summary>
     public bool loadOffline()
@@ -135,16 +327,30 @@ internal sealed class MainUI : Component
         => url != null && url.StartsWith("ppIndex", StringComparison.Ordinal)
            && int.TryParse(url.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
-    /// <summary>Opens a panel of the menu.</summary>
+    /// <summary>The panels that need the server: they open through <see cref="openOnlinePanel"/>.</summary>
+    public HashSet<UIAnimator> serverPanels { get; } = [];
+
+    /// <summary>Opens a panel of the menu; one that needs the server waits behind the connecting panel until the first answer.</summary>
     public void openSettingPanel(UIAnimator animator)
     {
+        if (serverPanels.Contains(animator))
+        {
+            openOnlinePanel(animator);
+            return;
+        }
         SoundManager.manager?.playButtonClickSfx();
+        bringUp(animator);
+    }
+
+    private static void bringUp(UIAnimator animator)
+    {
         animator.open();
         animator.node.setAsLastSibling();
     }
 
     protected override void update()
     {
+        refreshStatus();
         if (!world.input.backPressed)
             return;
         if (localizationPanel is { } lp && lp.node.activeSelf && !lp.isClosing())

@@ -13,8 +13,14 @@ public sealed class GameServerOptions
     /// <summary>The game port; 0 picks a free one (tests, embedded use).</summary>
     public int Port { get; set; } = DeploymentSettings.Current.serverPort;
 
-    /// <summary>The push relay's port; 0 picks a free one.</summary>
-    public int RelayPort { get; set; } = DeploymentSettings.Current.serverPort + 1;
+    private int? relayPort;
+
+    /// <summary>The push relay's port: the game port + 1 unless set (a free one with game port 0); 0 picks a free one.</summary>
+    public int RelayPort
+    {
+        get => relayPort ?? (Port == 0 ? 0 : Port + 1);
+        set => relayPort = value;
+    }
 
     public string RegistrationUUID { get; set; } = DeploymentSettings.Current.registrationUUID;
 

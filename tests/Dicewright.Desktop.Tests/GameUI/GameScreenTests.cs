@@ -291,6 +291,26 @@ public class GameScreenTests
     }
 
     [Fact]
+    public void watching_on_after_finishing_first_and_then_leaving_keeps_nothing_to_continue()
+    {
+        var rig = new GameRig();
+        var l = new BoardLogic(3, 0, GameMode.Classic, rig.context());
+        var hero = l.teamMap[0]!;
+        for (var i = 0; i < 3; i++)
+            hero.pawns[i].setPosition(56);
+        hero.pawns[3].setPosition(55);
+        rig.show(l);
+        rig.roll(l, 1);
+        rig.until(() => rig.hud.gameOverPanel.isOpen, 5f, "the end screen");
+        Assert.Equal(GameState.Playing, l.gameState);
+        rig.hud.spectate();
+        Assert.False(rig.hud.gameOverPanel.isOpen);
+        rig.hud.leave(true);
+        Assert.False(rig.prefs.has(BoardLogic.singleplayerGameKey));
+        Assert.Equal(1, rig.prefs.get("c_winstreak", 0));
+    }
+
+    [Fact]
     public void a_saved_match_continues_with_its_pawns_in_place_and_the_same_seat_to_play()
     {
         var rig = new GameRig();
@@ -314,6 +334,34 @@ public class GameScreenTests
         Assert.Equal(xy(squareOf(rig, again.teamMap[3]!.pawns[0], 12)), xy(rig.figure(again.teamMap[3]!.pawns[0]).node.localPosition));
         // The board turns so that the player's colour sits bottom left.
         Assert.Equal(-BoardUI.angleOffset(1), rig.board.boardBG.localRotation);
+    }
+
+    [Theory]
+    [InlineData("e3", 3, false)]
+    [InlineData("e12", 12, false)]
+    [InlineData("e999", -1, true)]
+    [InlineData("e", -1, false)]
+    [InlineData("e-1", -1, false)]
+    [InlineData("good luck!", -1, true)]
+    public void a_message_shows_an_emoji_for_its_code_or_else_its_text_in_the_bubble(string message, int emoji, bool bubble)
+    {
+        var rig = new GameRig();
+        var l = rig.show(new BoardLogic(2, 0, GameMode.Classic, rig.context()));
+        var panel = rig.hud.playerUIs[3];
+        l.teamMap[2]!.showMessage(message, 0);
+        rig.seconds(0.9f);
+        Assert.Equal(emoji >= 0, panel.emojiImage.node.activeSelf);
+        if (emoji >= 0)
+        {
+            Assert.Same(GameRig.art.emoji[emoji], panel.emojiImage.sprite);
+            Assert.Equal(1f, panel.emojiImage.node.localScale.X, 3);
+        }
+        Assert.Equal(bubble, panel.speechBubble.activeSelf);
+        if (bubble)
+            Assert.Equal(message, panel.speechText.text);
+        // Both go away by themselves: the emoji after about four seconds, the bubble after four and its closing.
+        rig.seconds(4.2f);
+        Assert.False(panel.isShowingMessage());
     }
 
     [Fact]

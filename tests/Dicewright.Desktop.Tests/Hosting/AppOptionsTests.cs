@@ -28,11 +28,25 @@ public class AppOptionsTests
     [InlineData("--frame-report")]
     [InlineData("--screenshot")]
     [InlineData("--fullscreen")]
+    [InlineData("--demo", "--players", "5")]
+    [InlineData("--demo", "--speed", "0")]
+    [InlineData("--demo", "--speed", "100")]
+    [InlineData("--demo", "--mode", "snakes")]
+    [InlineData("--players", "3")]
+    [InlineData("--end-game")]
     [InlineData("--scene", "../menu")]
     public void bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void demo_flags_are_read_with_their_values()
+    {
+        var o = AppOptions.parse(["--demo", "--players", "3", "--mode", "magnate", "--speed", "4", "--end-game"]);
+        Assert.True(o.demo);
+        Assert.Equal((3, Dicewright.Core.Rules.GameMode.Magnate, 4f, true), (o.demoPlayers, o.demoMode, o.demoSpeed, o.demoEndGame));
     }
 
     [Fact]
