@@ -49,7 +49,13 @@ public abstract class SqlDialect
 
         public override DbConnection createConnection() => new SqliteConnection(connectionString);
 
-        public override void release() => SqliteConnection.ClearAllPools();
+        // Only this file's pool: clearing every pool would close the handles of other stores in
+        // the same process (the embedded server beside tests, several servers in one test run).
+        public override void release()
+        {
+            using var connection = new SqliteConnection(connectionString);
+            SqliteConnection.ClearPool(connection);
+        }
 
         public override async Task setUpAsync(DbConnection connection, CancellationToken ct)
         {
