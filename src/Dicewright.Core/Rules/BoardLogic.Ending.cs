@@ -16,7 +16,17 @@ public sealed partial class BoardLogic
             leftover = team;
         }
         if (leftover is null)
+        {
+            // Online the last opponent can leave before the server places this device's team;
+            // with nobody left to play the match is over all the same.
+            if (gameState == GameState.Playing && gameType == GameType.Online)
+            {
+                context.log.Log("game ended");
+                gameState = GameState.Ended;
+                observer?.matchEnded(this);
+            }
             return null;
+        }
         leftover.updateStatus(TeamStatus.Finished);
         context.log.Log("game ended");
         gameState = GameState.Ended;

@@ -275,6 +275,18 @@ public sealed class RoomSideTests : StaticDataTest, IDisposable
     }
 
     [Fact]
+    public void The_match_ends_when_the_last_opponent_quit_before_our_finish_arrived()
+    {
+        playing("a");
+
+        message(Function.QuitRoom, """{"uuid":"a"}""");
+        message(Function.PlayerFinished, """{"uuid":"me","position":1,"coins":180}""");
+
+        Assert.Equal(GameState.Ended, board.gameState);
+        Assert.Contains("ended 1 180", screen.calls);
+    }
+
+    [Fact]
     public void A_failed_answer_gives_up_the_room_before_play_and_reconnects_during_play()
     {
         board.readData(OrbitClientResult.TimeoutError, Function.MakeMatch, null);
