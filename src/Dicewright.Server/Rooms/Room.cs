@@ -216,7 +216,7 @@ internal sealed partial class Room
         var others = new JsonArray();
         foreach (var s in seats)
             others.Add(s.record.DeepClone());
-        var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link, sixes = new SixesWatch(options.SixesWindow, options.SixesAlarmChiSquare) };
+        var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link, sixes = new SixesWatch(options.SixesWindow, options.SixesAlarmChiSquare, options.SixesHonestShare) };
         seats.Add(seat);
         peopleCount = seats.Count(s => !s.isComputer);
         send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others });

@@ -29,6 +29,15 @@ public sealed class RoomOptions
     /// <summary>Chi-square value (one degree of freedom) above which too many sixes are logged; 10.83 is p = 0.001.</summary>
     public double SixesAlarmChiSquare { get; set; } = 10.83;
 
+    /// <summary>
+    /// Share of sixes among an honest player's rolls with the game's die, measured with
+    /// <c>Dicewright.Tools sim --trace</c> over 170,000 rolls (0.277; a plain die would give 1/6).
+    /// </summary>
+    public const double honestSixShare = 0.28;
+
+    /// <summary>The share the six-count check measures against.</summary>
+    public double SixesHonestShare { get; set; } = honestSixShare;
+
     /// <summary>Longest chat text accepted.</summary>
     public int MaxChatLength { get; set; } = 200;
 

@@ -19,7 +19,9 @@ public sealed class SixesWatchTests
 
     [Theory]
     [InlineData(60, 60, true)]
-    [InlineData(60, 20, true)]
+    [InlineData(60, 35, true)]
+    [InlineData(60, 25, false)]
+    [InlineData(60, 20, false)]
     [InlineData(60, 17, false)]
     [InlineData(60, 10, false)]
     [InlineData(60, 0, false)]
