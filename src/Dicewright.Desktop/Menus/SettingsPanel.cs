@@ -27,12 +27,12 @@ internal sealed class SettingsPanel : Component
 
     public static SettingsPanel build(Node menu, MainUI main, AssetStore assets)
     {
-        var animator = MenuWidgets.window(menu, panelName, "_settings", assets, new Vector2(600, 520));
+        var animator = MenuWidgets.window(menu, panelName, "_settings", assets, new Vector2(600, 500));
         var win = animator.node.findChild("Window")!;
         var panel = animator.node.addComponent<SettingsPanel>();
         panel.animator = animator;
-        panel.music = switchRow(win, "MusicRow", "MusicToggle", musicLabelKey, -128, assets);
-        panel.sfx = switchRow(win, "SfxRow", "SfxToggle", sfxLabelKey, -240, assets);
+        panel.music = switchRow(win, "MusicRow", "MusicToggle", musicLabelKey, -130, assets);
+        panel.sfx = switchRow(win, "SfxRow", "SfxToggle", sfxLabelKey, -244, assets);
         panel.music.onValueChanged.add(panel.MusicToggle);
         panel.sfx.onValueChanged.add(panel.SfxToggle);
 
