@@ -20,7 +20,6 @@ internal static class MainMenuScene
     private static readonly (string button, string panel, string title)[] panelsByButton =
     [
         ("PPContainer", "PlayerInfoDisplay", "_profile"),
-        ("Setting", "SettingsPanel", "_settings"),
         ("Leaderboard", "LeaderboardPanel", "_leaderboard"),
         ("Rewards", "RewardsPanel", "_rewards"),
         ("BuddiesCounter", "BuddiesPanel", "_buddies"),
@@ -70,6 +69,9 @@ internal static class MainMenuScene
             main.panels[button] = selection.animator;
             buttons[button].onClick.add(() => main.openSettingPanel(selection.animator));
         }
+        var settings = SettingsPanel.build(menu, main, assets).animator!;
+        main.panels["Setting"] = settings;
+        buttons["Setting"].onClick.add(() => main.openSettingPanel(settings));
         main.localizationPanel = languagePanel(menu, main, assets);
         coinEffect(menu, main, assets);
         foreach (var button in serverPanels)

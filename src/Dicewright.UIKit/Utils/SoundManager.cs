@@ -78,6 +78,41 @@ public sealed class SoundManager : Component
 
     public bool sfxOn => store?.get(sfxKey, 1) == 1;
 
+    /// <summary>Turns music on or off for good: stored and flushed, and the music starts or stops at once.</summary>
+    public void setMusicOn(bool on)
+    {
+        storeSwitch(musicKey, on);
+        if (on)
+        {
+            if (musicSound is not { isPlaying: true })
+                playMusic(gameMusic);
+        }
+        else
+        {
+            stopMusic();
+        }
+    }
+
+    /// <summary>Turns the effects on or off for good: stored and flushed; turning them off silences the ones still sounding.</summary>
+    public void setSfxOn(bool on)
+    {
+        storeSwitch(sfxKey, on);
+        if (!on)
+        {
+            foreach (var s in sfxSound)
+                s.stop();
+        }
+    }
+
+    private void storeSwitch(string key, bool on)
+    {
+        if (store is not { } s)
+            return;
+        s.set(key, on ? 1 : 0);
+        // A switch is a deliberate choice: it must survive the game being killed.
+        s.flush();
+    }
+
     private AudioClip? clip(string name) => audioClips.GetValueOrDefault(name) ?? world.audio.clip(name);
 
     /// <summary>Plays the named clip as music when music is on.</summary>
