@@ -244,6 +244,9 @@ public sealed class World
         {
             reportError($"building scene '{name}' failed", e);
         }
+        // The new screen's first start() calls see its canvases sized and its groups arranged,
+        // not the zero rectangles of nodes that were never laid out.
+        layout.run();
         activeSceneChanged?.Invoke(old, activeScene);
     }
 
@@ -251,7 +254,7 @@ public sealed class World
 
     /// <summary>
     /// One frame of game logic: advance the clock by <paramref name="realSeconds"/>, apply a
-    /// pending scene load, read input, route UI events, start and update components, resume
+    /// pending scene load (laid out at once), read input, route UI events, start and update components, resume
     /// routines, late-update, and lay the screen out for drawing.
     /// </summary>
     public void update(float realSeconds)

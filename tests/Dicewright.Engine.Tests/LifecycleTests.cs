@@ -131,6 +131,34 @@ public class LifecycleTests
         h.world.keepAcrossScenes(child);
         Assert.Same(sounds, child.parent);
     }
+
+    [Fact]
+    public void a_freshly_loaded_scene_is_laid_out_before_its_components_start()
+    {
+        var h = new Harness();
+        SizeAtStart? probe = null;
+        h.world.registerScene("Game", w =>
+        {
+            var canvas = w.createUINode("Canvas");
+            canvas.addComponent<Dicewright.Engine.UI.Canvas>();
+            var slot = canvas.createUIChild("DieSlot");
+            slot.rect!.stretch();
+            probe = slot.addComponent<SizeAtStart>();
+        });
+        h.world.loadScene("Game");
+        h.frame();
+
+        var laidOut = probe!.node.rect!.size;
+        Assert.True(laidOut.X > 0 && laidOut.Y > 0);
+        Assert.Equal(laidOut, probe.seen);
+    }
+
+    private sealed class SizeAtStart : Component
+    {
+        public Vector2 seen;
+
+        protected internal override void start() => seen = node.rect!.size;
+    }
 }
 
 public class ApplicationEventTests
