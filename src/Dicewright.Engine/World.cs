@@ -119,12 +119,19 @@ public sealed class World
 
     internal List<Node> rootListOf(Node n) => persistentRoots.Contains(n) ? persistentRoots : activeScene.rootList;
 
-    /// <summary>Keeps <paramref name="node"/>'s whole root (and so the node) alive across scene loads.</summary>
+    /// <summary>
+    /// Keeps <paramref name="node"/> (with its children) alive across scene loads. A node inside
+    /// the scene's tree first becomes a root of its own where it stands, so the rest of the tree
+    /// still goes with the next load; a node already under a kept root stays where it is.
+    /// </summary>
     public void keepAcrossScenes(Node node)
     {
-        var r = node.root;
-        if (r.keptAcrossScenes)
+        if (node.root.keptAcrossScenes)
             return;
+        // Keeping the whole root would keep the screen around it: a menu kept over the game.
+        if (node.parent != null)
+            node.setParent(null, keepWorldPosition: true);
+        var r = node;
         activeScene.rootList.Remove(r);
         r.keptAcrossScenes = true;
         persistentRoots.Add(r);
@@ -237,6 +244,9 @@ public sealed class World
         {
             reportError($"building scene '{name}' failed", e);
         }
+        // The new screen's first start() calls see its canvases sized and its groups arranged,
+        // not the zero rectangles of nodes that were never laid out.
+        layout.run();
         activeSceneChanged?.Invoke(old, activeScene);
     }
 
@@ -244,7 +254,7 @@ public sealed class World
 
     /// <summary>
     /// One frame of game logic: advance the clock by <paramref name="realSeconds"/>, apply a
-    /// pending scene load, read input, route UI events, start and update components, resume
+    /// pending scene load (laid out at once), read input, route UI events, start and update components, resume
     /// routines, late-update, and lay the screen out for drawing.
     /// </summary>
     public void update(float realSeconds)

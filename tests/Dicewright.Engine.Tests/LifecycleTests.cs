@@ -1,3 +1,5 @@
+using Microsoft.Xna.Framework;
+
 namespace Dicewright.Engine.Tests;
 
 public class LifecycleTests
@@ -93,6 +95,69 @@ public class LifecycleTests
         Assert.Equal("Game", to!.name);
         Assert.DoesNotContain("Services.onDestroy", log);
         Assert.Throws<ArgumentException>(() => h.world.loadScene("Nowhere"));
+    }
+
+    [Fact]
+    public void keeping_a_node_inside_a_scene_keeps_that_node_and_not_the_screen_around_it()
+    {
+        var h = new Harness();
+        h.world.registerScene("Menu", w =>
+        {
+            var canvas = w.createNode("MenuCanvas");
+            canvas.position = new Vector3(5, 0, 0);
+            var sounds = canvas.createChild("Sounds");
+            sounds.localPosition = new Vector3(1, 2, 0);
+            sounds.createChild("Music");
+            w.keepAcrossScenes(sounds);
+        });
+        h.world.registerScene("Game", w => w.createNode("GameRoot"));
+        h.world.loadScene("Menu");
+        h.frame();
+        var canvas = h.world.find("MenuCanvas")!;
+        var sounds = h.world.find("Sounds")!;
+
+        h.world.loadScene("Game");
+        h.frame();
+        Assert.True(canvas.isDestroyed, "the scene around the kept node survived the load");
+        Assert.False(sounds.isDestroyed);
+        Assert.Null(sounds.parent);
+        Assert.Equal(new Vector3(6, 2, 0), sounds.position);
+        Assert.NotNull(sounds.findChild("Music"));
+        Assert.True(sounds.persistent);
+        Assert.Equal(["GameRoot", "Sounds"], h.world.roots.Select(r => r.name));
+
+        // A node under a kept root stays in place.
+        var child = sounds.createChild("Sfx");
+        h.world.keepAcrossScenes(child);
+        Assert.Same(sounds, child.parent);
+    }
+
+    [Fact]
+    public void a_freshly_loaded_scene_is_laid_out_before_its_components_start()
+    {
+        var h = new Harness();
+        SizeAtStart? probe = null;
+        h.world.registerScene("Game", w =>
+        {
+            var canvas = w.createUINode("Canvas");
+            canvas.addComponent<Dicewright.Engine.UI.Canvas>();
+            var slot = canvas.createUIChild("DieSlot");
+            slot.rect!.stretch();
+            probe = slot.addComponent<SizeAtStart>();
+        });
+        h.world.loadScene("Game");
+        h.frame();
+
+        var laidOut = probe!.node.rect!.size;
+        Assert.True(laidOut.X > 0 && laidOut.Y > 0);
+        Assert.Equal(laidOut, probe.seen);
+    }
+
+    private sealed class SizeAtStart : Component
+    {
+        public Vector2 seen;
+
+        protected internal override void start() => seen = node.rect!.size;
     }
 }
 

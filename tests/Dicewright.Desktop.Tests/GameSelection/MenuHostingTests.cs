@@ -10,6 +10,7 @@ using Dicewright.Engine.UI;
 using Dicewright.UIKit.Localisation;
 using Dicewright.UIKit.Panels;
 using Dicewright.UIKit.Popups;
+using Dicewright.UIKit.Utils;
 using Microsoft.Xna.Framework.Input;
 
 namespace Dicewright.Desktop.Tests.GameSelection;
@@ -95,7 +96,11 @@ public sealed class MenuHostingTests : IDisposable
     public void the_menu_buttons_open_their_selection_panel_and_play_opens_the_game_screen(string button, GameType expected)
     {
         var gameScreens = 0;
-        world.registerScene(Desktop.GameUI.GameScene.sceneName, _ => gameScreens++);
+        world.registerScene(Desktop.GameUI.GameScene.sceneName, w =>
+        {
+            gameScreens++;
+            w.createUINode("GameCanvas").addComponent<Canvas>();
+        });
         var menu = world.findAll<MainUI>().Single().node;
 
         menu.findDeep(button)!.getComponent<Button>()!.click();
@@ -106,5 +111,11 @@ public sealed class MenuHostingTests : IDisposable
 
         Assert.Equal(1, gameScreens);
         Assert.Equal(expected, BoardLogic.currentGame?.gameType);
+        // The menu's screen goes with the load; only its services stay for the game screen.
+        Assert.Empty(world.findAll<MainUI>());
+        Assert.Empty(world.findAll<CoreGameSelectionUI>());
+        Assert.Equal(["GameCanvas"], world.findAll<Canvas>().Select(c => c.node.name));
+        Assert.NotNull(SoundManager.manager);
+        Assert.False(SoundManager.manager!.isDestroyed);
     }
 }
