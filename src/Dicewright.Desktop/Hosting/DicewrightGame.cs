@@ -155,10 +155,17 @@ internal sealed class DicewrightGame : Game
         ClientPlatform.clock = new FrameEngineClock(world.clock);
         world.registerScene(StartScreen.sceneName, w =>
         {
-            MatchSelectionPanel? selection = null;
-            StartScreen.build(w, assets, Exit, () => selection!.open(GameType.Singleplayer), () => selection!.open(GameType.Local), () => selection!.isOpen);
-            selection = MatchSelectionPanel.build(w.findWithTag("MainCanvas")!, art);
-            selection.startMatch = match => MatchStarter.open(w, match);
+            // The start screen opens the menu's own selection panels, each on a layer of its own,
+            // with the store and the language table the menu would have opened.
+            MainUI.startUp(assets);
+            var launcher = new Menus.GameSelection.SceneMatchLauncher(w, GameScene.sceneName, StartScreen.sceneName);
+            Menus.GameSelection.CoreGameSelectionUI? open = null;
+            void show(Menus.GameSelection.GamePanelType type)
+            {
+                open = Menus.GameSelection.CoreGameSelectionUI.makeGameSelectionUI(type, w.findWithTag("MainCanvas")!, true, assets, launcher);
+            }
+            StartScreen.build(w, assets, Exit, () => show(Menus.GameSelection.GamePanelType.Computer), () => show(Menus.GameSelection.GamePanelType.LocalMultiplayer),
+                () => open is { isActiveAndEnabled: true });
         });
         world.registerScene(GameScene.sceneName, w =>
         {
