@@ -1,0 +1,1 @@
+global using RequestFunction = Dicewright.Core.Net.Function;
