@@ -41,6 +41,8 @@ public sealed class GameProcessTests : IDisposable
         loggedIn.Changed += (_, _) => check();
         loggedIn.Created += (_, _) => check();
         loggedIn.EnableRaisingEvents = true;
+        // A watcher can drop events on a busy machine; a slow look once a second backs it up.
+        using var backup = new Timer(_ => check(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
 
         using var game = Process.Start(psi)!;
         var stderr = game.StandardError.ReadToEndAsync();
