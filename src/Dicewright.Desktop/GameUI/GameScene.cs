@@ -503,28 +503,10 @@ internal static class GameScene
     // ----- small builders -----
 
     internal static Image image(Node parent, string name, Dicewright.Engine.Assets.Sprite? sprite, Rgba color, AnchorPreset preset, Vector2 position, Vector2 size, ImageType type = ImageType.Simple)
-    {
-        var n = parent.createUIChild(name);
-        n.rect!.place(preset, position, size);
-        var img = n.addComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
-        img.type = type;
-        return img;
-    }
+        => Scenes.Ui.image(parent, name, sprite, color, preset, position, size, type);
 
     internal static Text label(Node parent, string name, string text, Dicewright.Engine.Assets.Font? font, float size, Rgba color, AnchorPreset preset, Vector2 position, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var n = parent.createUIChild(name);
-        n.rect!.place(preset, position, box);
-        var t = n.addComponent<Text>();
-        t.text = text;
-        t.font = font;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        return t;
-    }
+        => Scenes.Ui.label(parent, name, text, font, size, color, preset, position, box, align);
 
     internal static Button button(Node parent, string name, string caption, GameArt art, Rgba color, AnchorPreset preset, Vector2 position, Vector2 size, float textSize, Action onClick)
     {

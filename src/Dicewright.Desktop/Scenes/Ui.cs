@@ -20,7 +20,7 @@ internal static class Ui
         return img;
     }
 
-    public static Text label(Node parent, string name, string text, Font font, float size, Rgba color, AnchorPreset preset, Vector2 position, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
+    public static Text label(Node parent, string name, string text, Font? font, float size, Rgba color, AnchorPreset preset, Vector2 position, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var n = parent.createUIChild(name);
         n.rect!.place(preset, position, box);
