@@ -15,15 +15,31 @@ internal sealed class DemoDirector : Component
     public int colour;
     public BoardUI board = null!;
     /// <summary>The demo's matches use their own store and record, so watching changes nothing of the player's.</summary>
-    public Func<MatchContext> context = () => new MatchContext
+    public Func<MatchContext> context;
+
+    /// <summary>
+    /// Show the power-up tutorial in Magnate demos. Off by default: nobody is there to tap it away,
+    /// and it would cover the board for the whole run.
+    /// </summary>
+    public bool powerupsTutorial;
+
+    public DemoDirector() => context = () => new MatchContext
     {
         // Seeded, so a demo run with fixed frame steps (screenshots, frame reports) plays the same match every time.
         random = new Random(7),
         clock = ClientPlatform.clock,
-        prefs = new MemoryPrefs(),
+        prefs = demoPrefs(powerupsTutorial),
         localPlayerSource = static () => demoPlayer,
         powerupCosts = demoCosts,
     };
+
+    private static MemoryPrefs demoPrefs(bool tutorial)
+    {
+        var prefs = new MemoryPrefs();
+        if (!tutorial)
+            prefs.set(GameUI.powerupsTutorialKey, System.Text.Json.Nodes.JsonValue.Create(1));
+        return prefs;
+    }
 
     // Prices come with the server's tables; the demo has its own so the power-ups are bought and shown.
     private static readonly uint[] demoCosts = [20, 30, 40];

@@ -1,4 +1,5 @@
 using Dicewright.Core.Data;
+using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
 using Dicewright.Engine;
 using Dicewright.Engine.Sprites;
@@ -229,6 +230,8 @@ internal static class GameScene
         bottom.rect!.place(AnchorPreset.StretchBottom, Vector2.Zero, new Vector2(0, 200));
         var top = canvasNode.createUIChild("TopPanel");
         top.rect!.place(AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 330));
+        // The bottom bar carries the power-up tutorial, which must lie over the top bar too.
+        bottom.setAsLastSibling();
 
         // Top bar: leave button and the match line.
         var leave = image(top, "LeaveButton", art.button, new Rgba(1, 1, 1, 0.16f), AnchorPreset.TopLeft, new Vector2(18, -20), new Vector2(84, 64), ImageType.Sliced);
@@ -286,6 +289,8 @@ internal static class GameScene
         hud.arrow = arrow.node.rect!;
         hud.minArrowY = hud.arrow.anchoredPosition.Y;
         arrow.node.setActive(false);
+
+        hud.powerupsTutorialPanel = buildPowerupsTutorial(bottom, art, hud);
 
         // Power-up pawn picking banner.
         var pick = image(canvasNode, "PawnSelectionPanel", art.panel, ink, AnchorPreset.MiddleCenter, new Vector2(0, 0), new Vector2(520, 84), ImageType.Sliced);
@@ -471,6 +476,67 @@ internal static class GameScene
         button(buttons, "MenuButton", "_menu", art, orange, AnchorPreset.BottomRight, new Vector2(0, 0), new Vector2(268, 72), 28, () => hud.leave(true));
         n.setActive(false);
         return ui;
+    }
+
+    // One page: the three power-ups with their icons and prices; a tap anywhere closes it.
+    private static TutorialPanel buildPowerupsTutorial(Node bottom, GameArt art, GameUI hud)
+    {
+        var n = bottom.createUIChild("PowerupsTutorial");
+        // Reaches from the bottom bar over the whole screen, so any tap lands on it.
+        n.rect!.stretch(0, 0, 0, -4000);
+        var dim = n.addComponent<Image>();
+        dim.color = new Rgba(0.05f, 0.03f, 0.18f, 0.6f);
+        var panel = n.addComponent<TutorialPanel>();
+        panel.tutorialKey = GameUI.powerupsTutorialKey;
+        panel.tParent = n;
+        panel.sfx = hud.board.playSfx;
+        panel.prefs = () => hud.prefs;
+        panel.services = () => hud.logic?.context.services ?? ClientPlatform.services;
+        n.addComponent<Button>().onClick.add(panel.nextTutorial);
+
+        var window = image(n, "T0", art.panel, cream, AnchorPreset.BottomCenter, new Vector2(0, 250), new Vector2(620, 590), ImageType.Sliced);
+        window.pixelsPerUnitMultiplier = 1.2f;
+        window.raycastTarget = false;
+        var header = image(window.node, "Header", art.panel, new Rgba(0.36f, 0.27f, 0.78f), AnchorPreset.StretchTop, Vector2.Zero, new Vector2(0, 100), ImageType.Sliced);
+        header.pixelsPerUnitMultiplier = 1.2f;
+        header.raycastTarget = false;
+        var title = label(header.node, "Title", "", art.display, 42, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        title.node.rect!.stretch(24, 8, 24, 8);
+        title.wrap = false;
+        title.bestFit = true;
+        title.maxFontSize = 42;
+        title.shadowColor = new Rgba(0, 0, 0, 0.25f);
+        title.shadowOffset = new Vector2(0, -3);
+        GameTexts.show(title, "_powerupsTutorial");
+
+        string[] names = ["_boost", "_shield", "_zap"];
+        string[] hints = ["_boostTutorial", "_shieldTutorial", "_zapTutorial"];
+        Rgba[] colours = [orange, blue, purple];
+        for (var i = 0; i < 3; i++)
+        {
+            var row = image(window.node, "Powerup" + i, art.panel, colours[i].withAlpha(0.14f), AnchorPreset.TopCenter, new Vector2(0, -124 - (i * 150)), new Vector2(572, 136), ImageType.Sliced);
+            row.raycastTarget = false;
+            var badge = image(row.node, "IconBack", art.dot, colours[i], AnchorPreset.MiddleLeft, new Vector2(16, 0), new Vector2(96, 96));
+            badge.raycastTarget = false;
+            var icon = image(badge.node, "Icon", art.powerupIcons[i], Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(64, 64));
+            icon.raycastTarget = false;
+            icon.preserveAspect = true;
+            var name = label(row.node, "Name", "", art.bold, 30, textDark, AnchorPreset.TopLeft, new Vector2(130, -12), new Vector2(250, 40), TextAnchor.MiddleLeft);
+            GameTexts.show(name, names[i]);
+            var hint = label(row.node, "Text", "", art.body, 22, textDark.withAlpha(0.78f), AnchorPreset.StretchBottom, new Vector2(60, 12), new Vector2(-150, 76), TextAnchor.UpperLeft);
+            GameTexts.show(hint, hints[i]);
+            var price = image(row.node, "Cost", art.panel, colours[i], AnchorPreset.TopRight, new Vector2(-14, -12), new Vector2(150, 40), ImageType.Sliced);
+            price.raycastTarget = false;
+            hud.powerupsTutorialCosts[i] = label(price.node, "CostText", "", art.bold, 22, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        }
+
+        panel.tapToContinueText = label(n, "TapContinue", "", art.bold, 26, Rgba.white, AnchorPreset.BottomCenter, new Vector2(0, 190), new Vector2(600, 44));
+        panel.tapToContinueText.shadowColor = new Rgba(0, 0, 0, 0.35f);
+        panel.tapToContinueText.shadowOffset = new Vector2(0, -2);
+        panel.tutorials.Add(window.node);
+        panel.hidePages();
+        n.setActive(false);
+        return panel;
     }
 
     private static Node buildLeaveConfirm(Node canvas, GameArt art, GameUI hud, out Text title)

@@ -26,6 +26,16 @@ internal static class GameTexts
         ["spectate"] = "Keep watching",
         ["menu"] = "Menu",
         ["stay"] = "Stay",
+        ["powerupsTutorial"] = "Power-ups",
+        ["boost"] = "Boost",
+        ["shield"] = "Shield",
+        ["zap"] = "Zap",
+        ["boostTutorial"] = "Your next five rolls are all 4, 5 or 6.",
+        ["shieldTutorial"] = "One pawn cannot be killed for five rolls.",
+        ["zapTutorial"] = "Knocks out rivals on a pawn's square and the squares beside it.",
+        ["powerupCost"] = "X gems",
+        ["tapAnywhereTT"] = "Tap anywhere to go on",
+        ["tapToClose"] = "Tap to close",
     };
 
     /// <summary>"1st" to "4th"; anything else is empty.</summary>

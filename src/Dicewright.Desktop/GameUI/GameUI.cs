@@ -36,6 +36,8 @@ internal sealed class GameUI : Component
     public readonly Button[] powerupButtons = new Button[3];
     public readonly Text[] powerupCounts = new Text[3];
     public readonly Text[] powerupCosts = new Text[3];
+    public TutorialPanel powerupsTutorialPanel = null!;
+    public readonly Text[] powerupsTutorialCosts = new Text[3];
     public Node pawnSelectionPanel = null!;
     public Text pawnSelectionText = null!;
     public Node leaveConfirm = null!;
@@ -50,6 +52,9 @@ internal sealed class GameUI : Component
     public Func<bool> surroundSetting = () => false;
 
     private float arrowClock;
+
+    /// <summary>Store key of the power-up tutorial; 1 once it was closed.</summary>
+    public const string powerupsTutorialKey = "powerups_tutorial";
 
     public IPrefs prefs => logic?.context.prefs ?? ClientPlatform.prefs;
 
@@ -210,6 +215,25 @@ internal sealed class GameUI : Component
         powerupCounts[0].node.parent!.setActive(hero.boostedRollsLeft > 0);
         for (var i = 0; i < 3; i++)
             powerupCosts[i].text = l.context.powerupCosts[i] == 0 ? "free" : l.context.powerupCosts[i] + " gems";
+    }
+
+    /// <summary>
+    /// At a turn start of a Magnate match, until the player has closed it once: against the computer
+    /// at any turn, online while another team plays (so it never hides the player's own roll).
+    /// </summary>
+    public void maybeShowPowerupsTutorial(int currentIndex)
+    {
+        var l = logic;
+        if (l is null || l.gameMode != GameMode.Magnate || powerupsTutorialPanel.isShowing)
+            return;
+        if (prefs.get(powerupsTutorialKey, 0) != 0)
+            return;
+        var show = l.gameType == GameType.Singleplayer || (l.gameType == GameType.Online && currentIndex != BoardLogic.heroIndex);
+        if (!show)
+            return;
+        for (var i = 0; i < 3; i++)
+            GameTexts.show(powerupsTutorialCosts[i], "_powerupCost_" + l.context.powerupCosts[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
+        powerupsTutorialPanel.show();
     }
 
     public void refreshZapPowerup() => refreshPowerups();
@@ -373,6 +397,8 @@ internal sealed class GameUI : Component
         stopAllRoutines();
         gameOverPanel.close();
         pawnSelectionPanel.setActive(false);
+        // Left open it stays unread: it shows again at the next match.
+        powerupsTutorialPanel.tParent.setActive(false);
         leaveConfirm.setActive(false);
         selectingPawn = false;
         gameInfoText.text = "";

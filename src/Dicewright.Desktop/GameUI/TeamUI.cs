@@ -118,6 +118,7 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
             board.die.showBoost();
         else
             board.die.hideBoost();
+        gameUI.maybeShowPowerupsTutorial(l.index);
         board.die.changeColor(ludoColor.dieColor);
         gameUI.positionDice(l.index);
         if (gameUI.surroundMode)

@@ -19,6 +19,9 @@ internal sealed record AppOptions
     public float demoSpeed { get; init; } = 1f;
     public bool demoEndGame { get; init; }
 
+    /// <summary>With the demo in Magnate: show the power-up tutorial (it stays until tapped).</summary>
+    public bool demoPowerupsTutorial { get; init; }
+
     /// <summary>Fixed frame steps (screenshots and reports are reproducible).</summary>
     public bool deterministic => screenshotPath != null || frames != null;
 
@@ -29,6 +32,7 @@ internal sealed record AppOptions
           --mode M            with --demo: classic or magnate (default classic)
           --speed K           with --demo: play K times faster (0.25 to 16, default 1)
           --end-game          with --demo: start with three pawns of every team home, to watch the end screen
+          --powerups-tutorial with --demo --mode magnate: show the power-up tutorial (it stays until tapped)
           --screenshot FILE   save the frame shown after SECONDS (default 1) of game time as PNG, then exit
           --frames N          run N frames, then exit
           --frame-report      with --frames: print one JSON object of update, draw and total CPU ms per frame (median, p99)
@@ -96,6 +100,9 @@ internal sealed record AppOptions
                 case "--end-game":
                     o = o with { demoEndGame = true };
                     break;
+                case "--powerups-tutorial":
+                    o = o with { demoPowerupsTutorial = true };
+                    break;
                 case "--players":
                     var pl = next();
                     if (pl is not ("2" or "3" or "4"))
@@ -124,8 +131,8 @@ internal sealed record AppOptions
                     throw new ArgumentException($"unknown argument '{a}'");
             }
         }
-        if (!o.demo && (args.Contains("--players") || args.Contains("--mode") || args.Contains("--speed") || args.Contains("--end-game")))
-            throw new ArgumentException("--players, --mode, --speed and --end-game go with --demo");
+        if (!o.demo && (args.Contains("--players") || args.Contains("--mode") || args.Contains("--speed") || args.Contains("--end-game") || args.Contains("--powerups-tutorial")))
+            throw new ArgumentException("--players, --mode, --speed, --end-game and --powerups-tutorial go with --demo");
         if (o.frameReport && o.frames == null)
             throw new ArgumentException("--frame-report needs --frames N");
         return o;

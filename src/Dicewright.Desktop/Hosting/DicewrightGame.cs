@@ -183,6 +183,7 @@ internal sealed class DicewrightGame : Game
                 director.players = options.demoPlayers;
                 director.mode = options.demoMode;
                 director.endGame = options.demoEndGame;
+                director.powerupsTutorial = options.demoPowerupsTutorial;
             }
         });
     }

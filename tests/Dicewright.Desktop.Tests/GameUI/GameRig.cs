@@ -59,13 +59,13 @@ internal sealed class GameRig
         ClientPlatform.clock = new FrameEngineClock(world.clock);
     }
 
-    public MatchContext context(int seed = 1) => new()
+    public MatchContext context(int seed = 1, uint[]? powerupCosts = null) => new()
     {
         clock = new FrameEngineClock(world.clock),
         prefs = prefs,
         random = new Random(seed),
         localPlayerSource = () => me,
-        powerupCosts = [5, 5, 5],
+        powerupCosts = powerupCosts ?? [5, 5, 5],
     };
 
     public readonly Dicewright.Core.Data.PlayerInfo me = new() { uuid = "Me", gems = 50, profilePictureUrl = "ppIndex3" };

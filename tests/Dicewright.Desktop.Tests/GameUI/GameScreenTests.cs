@@ -399,6 +399,8 @@ public class GameScreenTests
     public void a_shield_is_bought_by_picking_a_pawn_and_too_few_gems_only_click()
     {
         var rig = new GameRig();
+        // The power-up tutorial was closed before; it would take the tap.
+        rig.prefs.set(Dicewright.Desktop.GameUI.GameUI.powerupsTutorialKey, JsonValue.Create(1));
         var l = new BoardLogic(2, 0, GameMode.Magnate, rig.context());
         var hero = l.teamMap[0]!;
         hero.pawns[1].setPosition(9);
