@@ -152,6 +152,9 @@ internal sealed class DicewrightGame : Game
             LUtils.initializeEncPrefs();
         }
         var art = GameArt.load(assets, catalog);
+        // Records made before the game screen opens (the computer teams of a new match) need the
+        // avatar pictures too, so the loader is there from the start.
+        PlayerInfo.pictureLoader ??= new AvatarPictures(art.avatars);
         ClientPlatform.clock = new FrameEngineClock(world.clock);
         world.registerScene(StartScreen.sceneName, w =>
         {
