@@ -484,15 +484,7 @@ internal static class AnimalPainter
             var bx = cx + 44;
             var by = cy - ry + 10;
             var color = Ink.rgb(0xFF4F93);
-            using var left = Draw.polygon(new SKPoint(bx, by), new SKPoint(bx - 26, by - 16), new SKPoint(bx - 26, by + 16));
-            using var right = Draw.polygon(new SKPoint(bx, by), new SKPoint(bx + 26, by - 16), new SKPoint(bx + 26, by + 16));
-            using var effect = SKPathEffect.CreateCorner(6);
-            using var paint = Draw.fill(color);
-            paint.PathEffect = effect;
-            canvas.DrawPath(left, paint);
-            canvas.DrawPath(right, paint);
-            using var knot = Draw.fill(Ink.darken(color, 0.15f));
-            canvas.DrawCircle(bx, by, 8, knot);
+            FaceParts.bow(canvas, bx, by, color);
         }
     }
 }

@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Dicewright.Assets.Drawing;
 
-/// <summary>Eyes, mouths and cheeks shared by the avatars and the emoji.</summary>
+/// <summary>Eyes, mouths, cheeks and bows shared by the avatars and the emoji.</summary>
 internal static class FaceParts
 {
     public enum Eyes { Round, Happy, Wink, Sleepy, Big, Star, Heart, Cross, Wide, Sad }
@@ -153,5 +153,19 @@ internal static class FaceParts
             canvas.DrawCircle(0, 0, r, blush);
             canvas.Restore();
         }
+    }
+
+    /// <summary>A hair bow of two rounded wings around a darker knot at (bx, by).</summary>
+    public static void bow(SKCanvas canvas, float bx, float by, SKColor color)
+    {
+        using var left = Draw.polygon(new SKPoint(bx, by), new SKPoint(bx - 26, by - 16), new SKPoint(bx - 26, by + 16));
+        using var right = Draw.polygon(new SKPoint(bx, by), new SKPoint(bx + 26, by - 16), new SKPoint(bx + 26, by + 16));
+        using var effect = SKPathEffect.CreateCorner(6);
+        using var paint = Draw.fill(color);
+        paint.PathEffect = effect;
+        canvas.DrawPath(left, paint);
+        canvas.DrawPath(right, paint);
+        using var knot = Draw.fill(Ink.darken(color, 0.15f));
+        canvas.DrawCircle(bx, by, 8, knot);
     }
 }
