@@ -36,7 +36,8 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         await using var tx = await store.beginAsync();
         var shortOf = new List<long>();
         var rows = new List<(PlayerRow row, long fee)>();
-        foreach (var (id, fee) in journal.fees)
+        // Rows are taken in one order by every room, so two rooms' fees never wait on each other.
+        foreach (var (id, fee) in journal.fees.OrderBy(f => f.playerId))
         {
             var row = await tx.findPlayerById(id);
             if (row is null || row.coins < fee)
@@ -102,7 +103,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         await using var tx = await store.beginAsync();
         if (await tx.roomMatchState(journal.matchId) is Settling or Settled)
             return false;
-        foreach (var (id, fee) in journal.fees)
+        foreach (var (id, fee) in journal.fees.OrderBy(f => f.playerId))
         {
             if (await tx.findPlayerById(id) is { } row)
                 await tx.book(row, refundKey(journal.matchId, id), fee, 0, "match refund", now);

@@ -33,19 +33,25 @@ public sealed class GameStore
     /// <summary>Closes pooled connections; the store is not used afterwards.</summary>
     public void release() => dialect.release();
 
+    /// <summary>
+    /// Opens a transaction. On SQLite transactions of this process take turns, so one must end
+    /// (commit or dispose) before its owner waits on anything that may open another.
+    /// </summary>
     public async Task<StoreTransaction> beginAsync(CancellationToken ct = default)
     {
+        var lease = await dialect.enterAsync(ct);
         var connection = dialect.createConnection();
         try
         {
             await connection.OpenAsync(ct);
             await dialect.prepareAsync(connection, ct);
             var tx = await connection.BeginTransactionAsync(ct);
-            return new StoreTransaction(connection, tx, dialect, keys);
+            return new StoreTransaction(connection, tx, dialect, keys, lease);
         }
         catch
         {
             await connection.DisposeAsync();
+            lease?.Dispose();
             throw;
         }
     }

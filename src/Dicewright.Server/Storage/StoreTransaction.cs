@@ -16,21 +16,41 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     private readonly DbTransaction tx;
     private readonly SqlDialect dialect;
     private readonly AccountKeyWrap keys;
+    private readonly IDisposable? lease;
 
-    internal StoreTransaction(DbConnection connection, DbTransaction tx, SqlDialect dialect, AccountKeyWrap keys)
+    internal StoreTransaction(DbConnection connection, DbTransaction tx, SqlDialect dialect, AccountKeyWrap keys, IDisposable? lease)
     {
         this.connection = connection;
         this.tx = tx;
         this.dialect = dialect;
         this.keys = keys;
+        this.lease = lease;
     }
 
-    public Task commitAsync(CancellationToken ct = default) => tx.CommitAsync(ct);
+    /// <summary>Keeps the work; the transaction is over and lets the next one in.</summary>
+    public async Task commitAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            lease?.Dispose();
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
-        await tx.DisposeAsync();
-        await connection.DisposeAsync();
+        try
+        {
+            await tx.DisposeAsync();
+            await connection.DisposeAsync();
+        }
+        finally
+        {
+            lease?.Dispose();
+        }
     }
 
     private DbCommand command(string sql, params (string name, object? value)[] args)
@@ -79,18 +99,22 @@ public sealed partial class StoreTransaction : IAsyncDisposable
         return true;
     }
 
-    /// <summary>Writes everything of the row but the balances, which only the ledger changes.</summary>
+    /// <summary>
+    /// Writes everything of the row but the balances, which only the ledger changes, and the match
+    /// counters, which only <see cref="addMatchResult"/> adds to: a room settling a match and a
+    /// request holding an older copy of the row may overlap, and the copy must not undo the result.
+    /// </summary>
     public async Task updatePlayer(PlayerRow p)
     {
         if (p.authKey.Length == 0)
             throw new InvalidOperationException("a player row read for a list has no key and cannot be written back");
         await using var cmd = command(
             "UPDATE players SET name = @name, name_key = @key, auth_key = @auth, social_id = @social, relay_token = @relay, pp_url = @pp, " +
-            "wins = @wins, losses = @losses, coins_won = @coinsWon, computer_wins = @cw, computer_losses = @cl, ads_left = @ads, " +
+            "computer_wins = @cw, computer_losses = @cl, ads_left = @ads, " +
             "last_ad_watch = @lastAd, spins_left = @spins, last_spin_time = @lastSpin, login_days = @loginDays, day_claimed = @dayClaimed, " +
             "last_login_day = @lastLogin, offline_hour_start = @ohs, offline_wins_in_hour = @owh WHERE id = @id",
             ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", keys.wrap(p.authKey)), ("@social", p.socialId), ("@relay", p.relayToken),
-            ("@pp", p.ppUrl), ("@wins", p.wins), ("@losses", p.losses), ("@coinsWon", p.coinsWon), ("@cw", p.computerWins),
+            ("@pp", p.ppUrl), ("@cw", p.computerWins),
             ("@cl", p.computerLosses), ("@ads", p.adsLeft), ("@lastAd", p.lastAdWatch), ("@spins", p.spinsLeft),
             ("@lastSpin", p.lastSpinTime), ("@loginDays", p.loginDays), ("@dayClaimed", p.dayClaimed), ("@lastLogin", p.lastLoginDay),
             ("@ohs", p.offlineHourStart), ("@owh", p.offlineWinsInHour), ("@id", p.id));
@@ -259,9 +283,11 @@ public sealed partial class StoreTransaction : IAsyncDisposable
 
     private static string prefixed(string alias) => string.Join(", ", PlayerColumns.Split(", ").Select(c => alias + "." + c));
 
+    // The row is held until the transaction ends, so a balance checked here is the balance charged,
+    // even with another server's transaction on the same player (SQLite already runs one at a time).
     private async Task<PlayerRow?> onePlayer(string sql, params (string, object?)[] args)
     {
-        var list = await players(sql, args);
+        var list = await players(sql + dialect.lockRow, args);
         return list.Count == 0 ? null : list[0];
     }
 

@@ -148,8 +148,7 @@ public sealed class SocialTests
             foreach (var (name, won) in new[] { ("AnnPlayer", 10L), ("BenPlayer", 900L), ("CydPlayer", 50L) })
             {
                 var p = await tx.findPlayerByName(name);
-                p!.coinsWon = won;
-                await tx.updatePlayer(p);
+                await tx.addMatchResult(p!.id, 0, 0, won);
             }
             await tx.commitAsync();
         }

@@ -53,9 +53,7 @@ public sealed class StoreConformanceTests
 
         await using var tx = await store.beginAsync();
         Assert.False(await tx.insertPlayer(newPlayer("mixedcase")));
-        p.wins = 7;
-        p.losses = 3;
-        p.coinsWon = 123_456_789_012;
+        await tx.addMatchResult(p.id, 7, 3, 123_456_789_012);
         p.socialId = "fb-1";
         p.relayToken = "relay-token-0001";
         p.lastLoginDay = 20_000;
@@ -124,8 +122,7 @@ public sealed class StoreConformanceTests
         await using (var abandoned = await store.beginAsync())
         {
             await abandoned.book(p, "prize-1", 1000, 0, "test", 1);
-            p.wins = 99;
-            await abandoned.updatePlayer(p);
+            await abandoned.addMatchResult(p.id, 99, 0, 0);
         }
         await using var tx = await store.beginAsync();
         var stored = await tx.findPlayerById(p.id);
@@ -205,10 +202,73 @@ public sealed class StoreConformanceTests
         Assert.Equal(["AnnXOne"], (await tx.searchByName("ANN", ann.id, 10)).Select(p => p.name).Where(n => n != "Ann_One"));
         Assert.DoesNotContain("Ann_One", (await tx.searchByName("ann", ann.id, 10)).Select(p => p.name));
 
-        cyd.coinsWon = 50;
-        ann.coinsWon = 10;
-        await tx.updatePlayer(cyd);
-        await tx.updatePlayer(ann);
+        await tx.addMatchResult(cyd.id, 0, 0, 50);
+        await tx.addMatchResult(ann.id, 0, 0, 10);
         Assert.Equal(["Cyd%Two", "Ann_One"], (await tx.leaderboard(2)).Select(p => p.name));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_stale_copy_of_a_row_written_back_keeps_the_match_results_booked_meanwhile(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Stale1");
+        PlayerRow stale;
+        await using (var tx = await store.beginAsync())
+            stale = (await tx.findPlayerById(p.id))!;
+        await using (var room = await store.beginAsync())
+        {
+            await room.book(stale, "match:m1:" + p.id + ":result", 500, 0, "match prize", 1);
+            await room.addMatchResult(p.id, 1, 0, 500);
+            await room.commitAsync();
+        }
+
+        await using (var request = await store.beginAsync())
+        {
+            stale.ppUrl = "ppIndex9";
+            await request.updatePlayer(stale);
+            await request.commitAsync();
+        }
+
+        await using var check = await store.beginAsync();
+        var back = (await check.findPlayerById(p.id))!;
+        Assert.Equal(("ppIndex9", 1, 0, 500L, 500L), (back.ppUrl, back.wins, back.losses, back.coinsWon, back.coins));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task writers_racing_on_one_row_all_commit_and_every_payment_counts(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Raced1");
+
+        await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(async () =>
+        {
+            await using var tx = await store.beginAsync();
+            var row = (await tx.findPlayerById(p.id))!;
+            Assert.True(await tx.book(row, "race-" + i, 10, 1, "test", 1));
+            await tx.commitAsync();
+        })));
+
+        await using var check = await store.beginAsync();
+        var back = (await check.findPlayerById(p.id))!;
+        Assert.Equal((240L, 24L), (back.coins, back.gems));
+    }
+
+    [Fact]
+    public async Task on_sqlite_a_commit_lets_the_next_transaction_in_before_the_first_is_disposed()
+    {
+        await using var db = await StoreBackend.createAsync("sqlite");
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        await using var first = await store.beginAsync();
+        var second = store.beginAsync();
+        Assert.False(second.IsCompleted);
+
+        await first.commitAsync();
+
+        await using var next = await second.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(await next.findPlayerByName("Nobody1"));
     }
 }
