@@ -148,13 +148,40 @@ internal sealed partial class Room
         // The devices begin the first turn themselves on the start message; naming it again would
         // reach a device after it already rolled and hand it a second turn start.
         if (!firstTurnStarted)
-        {
             firstTurnStarted = true;
-            armTurn(seat);
-            return;
+        else
+            broadcast(RequestFunction.SetCurrentPlayer, new JsonObject { ["uuid"] = seat.name }, null);
+        if (powerups)
+        {
+            // Posted after the engine has finished starting the turn (a purchase may move pawns),
+            // and before the turn's timer can post the computer's own step. armTurn counts the
+            // generation up by one.
+            var generation = turnGeneration + 1;
+            loop.post(() => computersShopAsync(generation));
         }
-        broadcast(RequestFunction.SetCurrentPlayer, new JsonObject { ["uuid"] = seat.name }, null);
         armTurn(seat);
+    }
+
+    /// <summary>At the start of another seat's turn each computer may buy a power-up with its own gems, as the devices' computers do.</summary>
+    private async Task computersShopAsync(long generation)
+    {
+        foreach (var seat in seats.Where(s => s.isComputer).ToList())
+        {
+            if (generation != turnGeneration || phase != RoomPhase.Playing || board is null)
+                return;
+            if (seat.team is not { status: TeamStatus.Playing } team || board.current == team.index)
+                continue;
+            team.evaluateMove(out var function, out var parameters);
+            var purchase = function switch
+            {
+                "activate_immunity" => RequestFunction.ActivateShield,
+                "activate_zap" => RequestFunction.ActivateZap,
+                "activate_higher_numbers" => RequestFunction.ActivateBoost,
+                _ => (RequestFunction?)null,
+            };
+            if (purchase is { } f)
+                await powerupAsync(seat, f, parameters.TryGetValue("index", out var index) ? index : 0);
+        }
     }
 
     /// <summary>A fresh turn time for the seat on turn; a computer is asked to act instead.</summary>

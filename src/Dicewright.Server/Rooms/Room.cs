@@ -229,7 +229,7 @@ internal sealed partial class Room
                 after(options.WaitingRoomLifetimeSeconds, () =>
                 {
                     if (phase == RoomPhase.Waiting)
-                        close();
+                        closeWaiting("The room waited too long and has closed");
                 });
         }
         if (kind == RoomKind.Regular && seats.Count == capacity)
@@ -261,6 +261,17 @@ internal sealed partial class Room
         peopleCount = seats.Count(s => !s.isComputer);
         if (peopleCount == 0)
             close();
+        // Only the owner can start a room by code, so without the owner nobody could.
+        else if (kind != RoomKind.Regular && phase == RoomPhase.Waiting && seat.playerId == ownerId)
+            closeWaiting("The room's owner has left");
+    }
+
+    /// <summary>A room that will never start closes, and the people waiting in it are told, so their waiting ends.</summary>
+    private void closeWaiting(string reason)
+    {
+        foreach (var seat in seats)
+            send(seat, RequestFunction.QuitRoom, new JsonObject { ["error"] = reason });
+        close();
     }
 
     private void close()

@@ -58,6 +58,9 @@ public sealed class RoomService : IRoomService
 
     internal int nextSeed() => Interlocked.Increment(ref seed);
 
+    /// <summary>Test seam: the rooms opened from now on draw from seeds following this one.</summary>
+    internal void reseed(int value) => Volatile.Write(ref seed, value);
+
     public async Task attachAsync(RoomBackend attached)
     {
         backend = attached;

@@ -49,6 +49,35 @@ public sealed class FriendsAndChallengeTests
         }
     }
 
+    [Fact]
+    public async Task a_room_by_code_whose_owner_leaves_before_the_start_closes_and_tells_the_people_waiting()
+    {
+        await using var server = await RoomServers.startAsync();
+        var people = await RoomServers.playersAsync(server, 3, "Waiter");
+        try
+        {
+            var (owner, friend, late) = (people[0], people[1], people[2]);
+            await owner.enterAsync(RequestFunction.CreateRoom, new JsonObject { ["bettier"] = 0, ["challengedUUID"] = null, ["allow_powerups"] = 0 });
+            await friend.enterAsync(RequestFunction.JoinRoom, new JsonObject { ["roomUUID"] = owner.room });
+
+            await owner.sendAsync(RequestFunction.QuitRoom);
+            var ownerLeft = await friend.expectAsync(RequestFunction.QuitRoom);
+            var closed = await friend.expectAsync(RequestFunction.QuitRoom, m => m.ContainsKey("error"));
+            await late.client.sendAsync(RequestFunction.JoinRoom, new JsonObject { ["roomUUID"] = owner.room });
+            var gone = await late.nextAsync();
+
+            Assert.Equal(owner.name, (string?)ownerLeft["uuid"]);
+            Assert.Equal("The room's owner has left", (string?)closed["error"]);
+            Assert.Equal("_roomNotFound", (string?)gone.body["error"]);
+            Assert.Equal(1000L, (await server.playerAsync(friend.name))!.coins);
+        }
+        finally
+        {
+            foreach (var p in people)
+                await p.DisposeAsync();
+        }
+    }
+
     private static async Task befriend(RoomTestPlayer a, RoomTestPlayer b)
     {
         await a.client.sendAsync(RequestFunction.SendBuddyRequest, new JsonObject { ["uuid"] = b.name });

@@ -97,6 +97,31 @@ public sealed class MatchmakingTests
         Assert.Equal(1000 - 100 + new long[] { 200, 120, 40, 0 }[places["LonelyOne"].place - 1], row!.coins);
     }
 
+    [Fact]
+    public async Task computer_players_of_a_power_up_room_buy_power_ups_with_their_own_gems_at_other_turns()
+    {
+        await using var server = await RoomServers.startAsync(o => o.Rooms.MatchmakingWaitSeconds = 0.05);
+        ((Dicewright.Server.Rooms.RoomService)server.server.service.roomService).reseed(7);
+        await using var me = await RoomTestPlayer.registerAsync(server, "Shopper1");
+
+        await me.enterAsync(RequestFunction.MakeMatch, makeMatch(4, powerups: 1));
+        var records = new Dictionary<string, JsonArray>();
+        while (records.Count < 3)
+        {
+            var record = (await me.expectAsync(RequestFunction.NewPlayerAdded))["player"]!.AsArray();
+            records[(string)record[0]!] = record;
+        }
+        await me.expectAsync(RequestFunction.StartMatch);
+        var places = await me.playToTheEndAsync(4);
+
+        var bought = me.seen.Where(m => m.function is RequestFunction.ActivateBoost or RequestFunction.ActivateShield or RequestFunction.ActivateZap).ToList();
+        Assert.NotEmpty(bought);
+        Assert.All(bought, m => Assert.Contains((string)m.body["uuid"]!, records.Keys));
+        // Each buys only while it holds the gems: the cheapest power-up costs 10.
+        Assert.All(bought.GroupBy(m => (string)m.body["uuid"]!), g => Assert.True((long)records[g.Key][4]! >= 10 * g.Count()));
+        Assert.Equal(4, places.Count);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
