@@ -128,6 +128,9 @@ internal sealed class SimulatedPlayer : IMatchObserver
         }
     }
 
+    private double firstReadingAt = -1;
+    private double nextReadingAt;
+
     private void moveTo(Stage next, double now)
     {
         stage = next;
@@ -182,6 +185,10 @@ internal sealed class SimulatedPlayer : IMatchObserver
             case Stage.Left:
                 if (phase >= LoadPhase.Settle)
                 {
+                    if (firstReadingAt < 0)
+                        firstReadingAt = now;
+                    if (now < nextReadingAt)
+                        return;
                     client.requestInfo([OrbitClientResult.ServerError]);
                     moveTo(Stage.Informing, now);
                 }
@@ -362,7 +369,18 @@ internal sealed class SimulatedPlayer : IMatchObserver
         if (stage == Stage.Informing)
         {
             if (result == OrbitClientResult.Success && client.player is not null)
+            {
                 coinsAfter = client.player.coins;
+                // The place is announced before its prize is booked, and the last match may still be
+                // settling: a reading that differs is taken again while the bound allows. A prize lost
+                // or paid twice never comes to match.
+                if ((decimal)coinsBefore!.Value - feesPaid + prizesWon != coinsAfter.Value && now - firstReadingAt < run.options.settleSeconds - 2)
+                {
+                    nextReadingAt = now + 0.5;
+                    moveTo(Stage.Left, now);
+                    return;
+                }
+            }
             else
                 run.sample($"player {number}: final coin reading failed: {result} {json?["error"]}");
             client.close();
