@@ -31,7 +31,8 @@ internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop
             if (address.AddressFamily == AddressFamily.InterNetworkV6)
                 socket.DualMode = true;
             socket.Bind(new IPEndPoint(address, port));
-            socket.Listen(512);
+            // Room for a crowd of devices reconnecting at once (after a restart); the kernel caps it at somaxconn.
+            socket.Listen(4096);
             return socket;
         }
         catch

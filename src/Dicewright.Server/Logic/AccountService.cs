@@ -41,7 +41,19 @@ internal sealed class AccountService(ServerContext ctx)
             lastLoginDay = r.today,
         };
         if (!await r.tx.insertPlayer(player))
+        {
+            // A device whose registration was answered too late sends it again; the same name with
+            // the same new key is that device, and it gets the answer it missed (nothing is paid again).
+            if (await r.tx.findPlayerByName(name) is { } existing && existing.name == name
+                && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(existing.authKey, key))
+            {
+                r.player = existing;
+                var again = await ProgressBook.loadAsync(r.tx, existing.id, ctx.economy, r.today);
+                ctx.remember(existing);
+                return new Reply(new ServerMessage(RequestFunction.InfoRequest, infoAnswer(existing, again, tables: true)), key);
+            }
             return new Reply(r.error("That user name is taken"), ctx.defaultKey);
+        }
         await r.tx.book(player, $"start:{player.id}", limits.startCoins, limits.startGems, "start", r.now);
         r.player = player;
         var book = await ProgressBook.loadAsync(r.tx, player.id, ctx.economy, r.today);

@@ -54,6 +54,32 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task a_registration_sent_again_with_the_same_key_gets_the_answer_again_and_pays_nothing_twice()
+    {
+        await using var server = await TestGameServer.startAsync();
+        await using var device = await server.connectAsync();
+        var key = RawGameClient.newKey();
+        device.key = key;
+        JsonObject register() => new()
+        {
+            ["uuid"] = "GuestAGAIN",
+            ["fb_token"] = null,
+            ["authKey"] = Convert.ToBase64String(key),
+            ["pp_url"] = "ppIndex2",
+        };
+
+        await device.sendRawAsync(Dicewright.Server.Gateway.FrameCodec.frame(device.body(RequestFunction.Register, register().ToJsonString(), Core.Net.DeploymentSettings.Current.defaultKeyBytes)));
+        var first = (await device.receiveAsync()).body;
+        await device.sendRawAsync(Dicewright.Server.Gateway.FrameCodec.frame(device.body(RequestFunction.Register, register().ToJsonString(), Core.Net.DeploymentSettings.Current.defaultKeyBytes)));
+        var (function, again) = await device.receiveAsync();
+
+        Assert.Equal(RequestFunction.InfoRequest, function);
+        Assert.False(device.lastAnswerUsedDefaultKey);
+        Assert.Equal(first["my_player"]!.ToJsonString(), again["my_player"]!.ToJsonString());
+        Assert.Equal(1000L, (await server.playerAsync("GuestAGAIN"))!.coins);
+    }
+
+    [Fact]
     public async Task info_leaves_out_the_tables_only_when_needs_initdata_is_zero()
     {
         await using var server = await TestGameServer.startAsync();
