@@ -490,6 +490,10 @@ internal sealed partial class Room
         journal.results.AddRange(seats.Where(s => !s.isComputer).Select(s => results[s.playerId]));
         // A device that lost its link near the end learns the end when it asks for the state again.
         service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), new EndedMatch(code, syncState(), [.. finishes]));
+        // From here on the people are answered from the ended match, so a next match request never
+        // waits for this room's bookings.
+        foreach (var seat in seats)
+            service.forget(seat.playerId, this);
         try
         {
             await ledger.settleAsync(journal);

@@ -6,9 +6,10 @@ namespace Dicewright.Server.Rooms;
 
 /// <summary>
 /// Coins and gems of matches, through the storage's ledger: fees with the journal row of the match in
-/// one transaction; each person's prize with that person's result in one transaction, under a key of
-/// the match and the person, so a settlement run again after a crash pays nobody twice. A match left
-/// running by a crash is refunded at the next start; one left settling is settled again.
+/// one transaction; the prizes with everybody's results and the closed journal row in one
+/// transaction, each under a key of the match and the person, so a settlement run again after a
+/// crash pays nobody twice. A match left running by a crash is refunded at the next start; one left
+/// settling is settled again.
 /// </summary>
 public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logger)
 {
@@ -19,8 +20,8 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
 
     private const int Attempts = 8;
 
-    /// <summary>Test seam: runs after each person's settlement transaction, with the count settled so far.</summary>
-    internal Func<int, Task>? afterPlayerSettled;
+    /// <summary>Test seam: runs between writing a match's results and paying them.</summary>
+    internal Func<Task>? beforePayouts;
 
     private long now => clock.GetUtcNow().ToUnixTimeSeconds();
 
@@ -54,7 +55,10 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         return shortOf;
     });
 
-    /// <summary>Writes the results, pays each person once, and closes the journal row.</summary>
+    /// <summary>
+    /// Writes the results into the journal row, then pays everybody and closes the row in one more
+    /// transaction. A crash between the two leaves the row settling, and the next start pays it.
+    /// </summary>
     public async Task settleAsync(MatchJournal journal)
     {
         await retry(async () =>
@@ -64,38 +68,26 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             await tx.commitAsync();
             return true;
         });
+        if (beforePayouts is { } hook)
+            await hook();
         await payAsync(journal);
     }
 
-    private async Task payAsync(MatchJournal journal)
+    private Task payAsync(MatchJournal journal) => retry(async () =>
     {
-        var settled = 0;
-        foreach (var result in journal.results)
+        await using var tx = await store.beginAsync();
+        foreach (var result in journal.results.OrderBy(r => r.playerId))
         {
-            await retry(async () =>
-            {
-                await using var tx = await store.beginAsync();
-                var row = await tx.findPlayerById(result.playerId);
-                if (row is null)
-                    return false;
-                // The result row is the marker: booked once, even with no prize, so wins and losses count once too.
-                if (await tx.book(row, resultKey(journal.matchId, row.id), result.prize, 0, result.prize > 0 ? "match prize" : "match result", now))
-                    await tx.addMatchResult(row.id, result.place == 1 ? 1 : 0, result.prize > 0 ? 0 : 1, result.prize);
-                await tx.commitAsync();
-                return true;
-            });
-            settled++;
-            if (afterPlayerSettled is { } hook)
-                await hook(settled);
+            if (await tx.findPlayerById(result.playerId) is not { } row)
+                continue;
+            // The result row is the marker: booked once, even with no prize, so wins and losses count once too.
+            if (await tx.book(row, resultKey(journal.matchId, row.id), result.prize, 0, result.prize > 0 ? "match prize" : "match result", now))
+                await tx.addMatchResult(row.id, result.place == 1 ? 1 : 0, result.prize > 0 ? 0 : 1, result.prize);
         }
-        await retry(async () =>
-        {
-            await using var tx = await store.beginAsync();
-            await tx.saveRoomMatch(journal.matchId, Settled, journal.toJson(), now);
-            await tx.commitAsync();
-            return true;
-        });
-    }
+        await tx.saveRoomMatch(journal.matchId, Settled, journal.toJson(), now);
+        await tx.commitAsync();
+        return true;
+    });
 
     /// <summary>Gives every fee of a running match back once and closes its journal row.</summary>
     public Task refundAsync(MatchJournal journal) => retry(async () =>

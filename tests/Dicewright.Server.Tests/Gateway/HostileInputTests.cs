@@ -149,7 +149,7 @@ public sealed class HostileInputTests
     }
 
     [Fact]
-    public async Task a_replayed_registration_on_another_connection_creates_no_second_account()
+    public async Task a_replayed_registration_on_another_connection_creates_no_second_account_and_pays_nothing()
     {
         await using var server = await TestGameServer.startAsync();
         await using var device = await server.connectAsync();
@@ -163,11 +163,17 @@ public sealed class HostileInputTests
         await device.receiveAsync();
 
         await using var replayer = await server.connectAsync();
+        // Only who holds the key inside the frame can read the answer; it is the same account's.
+        replayer.key = key;
         await replayer.sendRawAsync(register);
         var answer = await replayer.receiveAsync();
 
-        Assert.True(answer.body.ContainsKey("error"));
-        Assert.Equal(key, (await server.playerAsync("FirstOwner"))!.authKey);
+        Assert.Equal("FirstOwner", (string?)answer.body["my_player"]![0]);
+        var owner = await server.playerAsync("FirstOwner");
+        Assert.Equal(key, owner!.authKey);
+        Assert.Equal(1000L, owner.coins);
+        await using var tx = await server.store.beginAsync();
+        Assert.Null(await tx.findPlayerById(owner.id + 1));
     }
 
     [Theory]

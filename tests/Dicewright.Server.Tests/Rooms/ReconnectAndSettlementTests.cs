@@ -107,7 +107,7 @@ public sealed class ReconnectAndSettlementTests
         {
             var (server, a, b) = await AuthorityTests.startedPairAsync(sameFile);
             var rooms = (RoomService)server.server.service.roomService;
-            rooms.matchLedger!.afterPlayerSettled = settled => settled == 1 ? throw new IOException("power cut") : Task.CompletedTask;
+            rooms.matchLedger!.beforePayouts = () => throw new IOException("power cut");
             await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
             await a.DisposeAsync();
             await b.DisposeAsync();
