@@ -197,11 +197,12 @@ internal sealed class RequestRouter
         var me = r.me;
         // A room answers through the link, which may be this connection's first message.
         r.connection.lastKey = me.authKey;
-        // SQLite transactions here hold the write lock; rooms write from their own loops while this waits.
+        // SQLite transactions here hold the write lock; rooms write from their own loops.
         await r.tx.commitAsync();
         r.released = true;
-        var message = await ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.parameters, r.connection.link, me));
-        return new Reply(message, me.authKey);
+        // The room service answers in its own time; this loop goes on with the next request.
+        var answer = ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.parameters, r.connection.link, me));
+        return new Reply(RoomAnswers.sentThroughLink, me.authKey) { pending = guarded(answer, r.function, me.id) };
     }
 
     // Traffic inside a room needs no storage here (the room books what costs coins itself), so it

@@ -90,8 +90,11 @@ internal sealed class AccountService(ServerContext ctx)
         var tables = r.parameters.optLong("needs_initdata") != 0;
         var book = await ProgressBook.loadAsync(r.tx, me.id, ctx.economy, r.today);
         book.applyClientUpdates(achievementUpdates(r.parameters));
+        var before = dailyState(me);
         rollOver(me, r.today);
-        await r.tx.updatePlayer(me);
+        // Most readings change nothing; writing anyway would cost a disk sync per reading.
+        if (dailyState(me) != before)
+            await r.tx.updatePlayer(me);
         await book.saveAsync(r.tx, me.id);
         return new Reply(new ServerMessage(RequestFunction.InfoRequest, infoAnswer(me, book, tables)), me.authKey);
     }
@@ -230,6 +233,10 @@ internal sealed class AccountService(ServerContext ctx)
     }
 
     /// <summary>A new day: the check-in run goes on after yesterday, else starts again; ended periods refill.</summary>
+    // Everything rollOver may change.
+    private static (int, int, long, int, long, int, long) dailyState(PlayerRow p)
+        => (p.loginDays, p.dayClaimed, p.lastLoginDay, p.adsLeft, p.lastAdWatch, p.spinsLeft, p.lastSpinTime);
+
     public void rollOver(PlayerRow p, long today)
     {
         if (p.lastLoginDay != today && today > p.lastLoginDay)

@@ -68,7 +68,18 @@ public sealed class RoomService : IRoomService
         await roomLedger.recoverAsync();
     }
 
-    public async Task<ServerMessage> handleAsync(RoomRequest request)
+    // Requests that enter or open rooms take turns here, so two players never pair into two rooms
+    // at once; the accounts' loop does not wait for it (or for any room).
+    private readonly Logic.ServerLoop entries = new();
+
+    public Task<ServerMessage> handleAsync(RoomRequest request) => request.function switch
+    {
+        RequestFunction.MakeMatch or RequestFunction.CreateRoom or RequestFunction.Challenge or RequestFunction.JoinRoom or RequestFunction.RejectChallenge
+            => entries.run(() => dispatchAsync(request)),
+        _ => dispatchAsync(request),
+    };
+
+    private async Task<ServerMessage> dispatchAsync(RoomRequest request)
     {
         var p = request.parameters;
         try
@@ -329,6 +340,7 @@ public sealed class RoomService : IRoomService
 
     public async Task shutdownAsync()
     {
+        await entries.DisposeAsync();
         var rooms = all.Keys.ToList();
         foreach (var room in rooms)
         {
