@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Dicewright.Server.Storage;
 using Microsoft.Extensions.Logging;
 
@@ -32,9 +33,8 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     public static string refundKey(string matchId, long playerId) => "match:" + matchId + ":" + playerId + ":refund";
 
     /// <summary>Takes every fee and opens the journal row; the ids of people who cannot pay (then nothing is taken).</summary>
-    public Task<List<long>> takeFeesAsync(MatchJournal journal) => retry(async () =>
+    public Task<List<long>> takeFeesAsync(MatchJournal journal) => write(async tx =>
     {
-        await using var tx = await store.beginAsync();
         var shortOf = new List<long>();
         var rows = new List<(PlayerRow row, long fee)>();
         // Rows are taken in one order by every room, so two rooms' fees never wait on each other.
@@ -51,7 +51,6 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         foreach (var (row, fee) in rows)
             await tx.book(row, feeKey(journal.matchId, row.id), -fee, 0, "match fee", now);
         await tx.saveRoomMatch(journal.matchId, Running, journal.toJson(), now);
-        await tx.commitAsync();
         return shortOf;
     });
 
@@ -61,11 +60,9 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     /// </summary>
     public async Task settleAsync(MatchJournal journal)
     {
-        await retry(async () =>
+        await write(async tx =>
         {
-            await using var tx = await store.beginAsync();
             await tx.saveRoomMatch(journal.matchId, Settling, journal.toJson(), now);
-            await tx.commitAsync();
             return true;
         });
         if (beforePayouts is { } hook)
@@ -73,9 +70,8 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         await payAsync(journal);
     }
 
-    private Task payAsync(MatchJournal journal) => retry(async () =>
+    private Task payAsync(MatchJournal journal) => write(async tx =>
     {
-        await using var tx = await store.beginAsync();
         foreach (var result in journal.results.OrderBy(r => r.playerId))
         {
             if (await tx.findPlayerById(result.playerId) is not { } row)
@@ -85,14 +81,12 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
                 await tx.addMatchResult(row.id, result.place == 1 ? 1 : 0, result.prize > 0 ? 0 : 1, result.prize);
         }
         await tx.saveRoomMatch(journal.matchId, Settled, journal.toJson(), now);
-        await tx.commitAsync();
         return true;
     });
 
     /// <summary>Gives every fee of a running match back once and closes its journal row.</summary>
-    public Task refundAsync(MatchJournal journal) => retry(async () =>
+    public Task refundAsync(MatchJournal journal) => write(async tx =>
     {
-        await using var tx = await store.beginAsync();
         if (await tx.roomMatchState(journal.matchId) is Settling or Settled)
             return false;
         foreach (var (id, fee) in journal.fees.OrderBy(f => f.playerId))
@@ -101,20 +95,16 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
                 await tx.book(row, refundKey(journal.matchId, id), fee, 0, "match refund", now);
         }
         await tx.saveRoomMatch(journal.matchId, Refunded, journal.toJson(), now);
-        await tx.commitAsync();
         return true;
     });
 
     /// <summary>Takes a purchase (coins or gems, as negative amounts); false when the balance does not cover it.</summary>
-    public Task<bool> chargeAsync(long playerId, string key, long coins, long gems, string reason) => retry(async () =>
+    public Task<bool> chargeAsync(long playerId, string key, long coins, long gems, string reason) => write(async tx =>
     {
-        await using var tx = await store.beginAsync();
         var row = await tx.findPlayerById(playerId);
         if (row is null || row.coins < -coins || row.gems < -gems)
             return false;
-        if (!await tx.book(row, key, coins, gems, reason, now))
-            return true;
-        await tx.commitAsync();
+        await tx.book(row, key, coins, gems, reason, now);
         return true;
     });
 
@@ -138,28 +128,89 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             RoomLog.recovered(logger, settling.Count, running.Count);
     }
 
-    // Writers on SQLite meet "busy" now and then under load; every step here is idempotent, so it is
-    // simply tried again. The rooms write one at a time: a crowd of room transactions all waiting for
-    // SQLite's one write lock would starve the server loop's requests behind them.
-    private async Task<T> retry<T>(Func<Task<T>> step)
+    // The rooms' writes go through one writer that puts whatever is waiting (up to a limit) into one
+    // transaction: after a crowd of matches ends at once, one disk sync books dozens of them, and
+    // SQLite's one write lock is free for the server loop sooner. A step shares its transaction with
+    // others, so a step that decides to write nothing must return before its first write. When a
+    // shared transaction fails nothing of it is kept, and every step runs again on its own; every
+    // step is idempotent, and one meeting "busy" is simply tried again.
+    private const int BatchLimit = 64;
+
+    private readonly Channel<Step> steps = Channel.CreateUnbounded<Step>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? writer;
+
+    private sealed class Step(Func<StoreTransaction, Task<object?>> run)
+    {
+        public Func<StoreTransaction, Task<object?>> run { get; } = run;
+        public TaskCompletionSource<object?> done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private async Task<T> write<T>(Func<StoreTransaction, Task<T>> step)
+    {
+        var queued = new Step(async tx => await step(tx));
+        lock (steps)
+            writer ??= Task.Run(writeAllAsync);
+        if (!steps.Writer.TryWrite(queued))
+            throw new InvalidOperationException("the match ledger is closed");
+        return (T)(await queued.done.Task)!;
+    }
+
+    private async Task writeAllAsync()
+    {
+        var batch = new List<Step>(BatchLimit);
+        while (await steps.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < BatchLimit && steps.Reader.TryRead(out var next))
+                batch.Add(next);
+            if (batch.Count > 1 && await togetherAsync(batch))
+                continue;
+            foreach (var step in batch)
+                await aloneAsync(step);
+        }
+    }
+
+    private async Task<bool> togetherAsync(List<Step> batch)
+    {
+        var results = new object?[batch.Count];
+        try
+        {
+            await using var tx = await store.beginAsync();
+            for (var i = 0; i < batch.Count; i++)
+                results[i] = await batch[i].run(tx);
+            await tx.commitAsync();
+        }
+        catch (Exception)
+        {
+            // Whatever it was, the steps go again one by one, and the one at fault fails alone.
+            return false;
+        }
+        for (var i = 0; i < batch.Count; i++)
+            batch[i].done.TrySetResult(results[i]);
+        return true;
+    }
+
+    private async Task aloneAsync(Step step)
     {
         for (var attempt = 1; ; attempt++)
         {
-            await writer.WaitAsync();
             try
             {
-                return await step();
+                await using var tx = await store.beginAsync();
+                var result = await step.run(tx);
+                await tx.commitAsync();
+                step.done.TrySetResult(result);
+                return;
             }
             catch (DbException) when (attempt < Attempts)
             {
             }
-            finally
+            catch (Exception e)
             {
-                writer.Release();
+                step.done.TrySetException(e);
+                return;
             }
             await Task.Delay(TimeSpan.FromMilliseconds(5 * attempt * attempt));
         }
     }
-
-    private readonly SemaphoreSlim writer = new(1, 1);
 }
