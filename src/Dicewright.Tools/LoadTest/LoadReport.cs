@@ -69,6 +69,7 @@ internal sealed class LoadReport
             ["players_per_room"] = options.players,
             ["bet_tier"] = options.betTier,
             ["duration_s"] = options.durationSeconds,
+            ["ramp_s"] = options.ramp,
             ["elapsed_s"] = round(elapsedSeconds),
             ["registered"] = registered,
             ["registration_failures"] = registrationFailures,

@@ -41,11 +41,17 @@ internal static class LoadTestCommand
             if (result.GetValueOrDefault<int>() is < 0 or > 63)
                 result.AddError("--tier must be from 0 to 63");
         });
+        var ramp = new Option<double?>("--ramp") { Description = "Seconds over which the players arrive, evenly (default: clients / 100, at most a third of the duration; 0 for all at once)." };
+        ramp.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<double?>() is { } value && !(value >= 0 && value <= LoadTestOptions.maxDurationSeconds))
+                result.AddError($"--ramp must be from 0 to {LoadTestOptions.maxDurationSeconds} seconds");
+        });
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text." };
 
         var command = new Command("loadtest", "Simulated players register, make matches and play them to the end against a local game server, then report.")
         {
-            server, clients, duration, players, tier, json,
+            server, clients, duration, players, tier, ramp, json,
         };
         command.SetAction(parseResult =>
         {
@@ -59,7 +65,10 @@ internal static class LoadTestCommand
                     parseResult.GetValue(clients),
                     parseResult.GetValue(duration),
                     parseResult.GetValue(players),
-                    parseResult.GetValue(tier));
+                    parseResult.GetValue(tier))
+                {
+                    rampSeconds = parseResult.GetValue(ramp),
+                };
                 report = LoadRun.run(options, DeploymentSettings.Current.withEnvironment(Environment.GetEnvironmentVariable));
             }
             catch (ArgumentException e)

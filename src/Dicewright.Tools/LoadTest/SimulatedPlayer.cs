@@ -148,7 +148,7 @@ internal sealed class SimulatedPlayer : IMatchObserver
                     moveTo(Stage.Done, now);
                     return;
                 }
-                if (number == 0 || run.tablesReady)
+                if ((number == 0 || run.tablesReady) && now >= run.options.arrivalOf(number))
                 {
                     client.registerPlayer([OrbitClientResult.ServerError]);
                     moveTo(Stage.Registering, now);

@@ -13,6 +13,7 @@ public class LoadTestArgumentTests
     [InlineData("--server 127.0.0.1:8081 --clients 5 --duration 0", "--duration")]
     [InlineData("--server 127.0.0.1:8081 --clients 5 --duration 3601", "--duration")]
     [InlineData("--server 127.0.0.1:8081 --clients 5 --duration 5 --players 3", "'3'")]
+    [InlineData("--server 127.0.0.1:8081 --clients 5 --duration 5 --ramp -1", "--ramp")]
     [InlineData("--server 127.0.0.1:8081 --clients 5 --duration 5 --tier -1", "--tier")]
     [InlineData("--clients 5 --duration 5", "--server")]
     [InlineData("--server 127.0.0.1:8081 --duration 5", "--clients")]
