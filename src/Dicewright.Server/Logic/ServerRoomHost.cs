@@ -27,7 +27,7 @@ public sealed class ServerRoomHost : IRoomHost
         return l.run(async () =>
         {
             await using var tx = await c.store.beginAsync();
-            if (await tx.findPlayerById(playerId) is not { } p)
+            if (await tx.findPlayerByIdToCharge(playerId) is not { } p)
                 return false;
             // A charge is all or nothing: an entry fee is never taken in part.
             if (p.coins + coins < 0 || p.gems + gems < 0)

@@ -40,7 +40,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         // Rows are taken in one order by every room, so two rooms' fees never wait on each other.
         foreach (var (id, fee) in journal.fees.OrderBy(f => f.playerId))
         {
-            var row = await tx.findPlayerById(id);
+            var row = await tx.findPlayerByIdToCharge(id);
             if (row is null || row.coins < fee)
                 shortOf.Add(id);
             else
@@ -74,7 +74,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     {
         foreach (var result in journal.results.OrderBy(r => r.playerId))
         {
-            if (await tx.findPlayerById(result.playerId) is not { } row)
+            if (await tx.findPlayerByIdToCharge(result.playerId) is not { } row)
                 continue;
             // The result row is the marker: booked once, even with no prize, so wins and losses count once too.
             if (await tx.book(row, resultKey(journal.matchId, row.id), result.prize, 0, result.prize > 0 ? "match prize" : "match result", now))
@@ -91,7 +91,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             return false;
         foreach (var (id, fee) in journal.fees.OrderBy(f => f.playerId))
         {
-            if (await tx.findPlayerById(id) is { } row)
+            if (await tx.findPlayerByIdToCharge(id) is { } row)
                 await tx.book(row, refundKey(journal.matchId, id), fee, 0, "match refund", now);
         }
         await tx.saveRoomMatch(journal.matchId, Refunded, journal.toJson(), now);
@@ -101,7 +101,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     /// <summary>Takes a purchase (coins or gems, as negative amounts); false when the balance does not cover it.</summary>
     public Task<bool> chargeAsync(long playerId, string key, long coins, long gems, string reason) => write(async tx =>
     {
-        var row = await tx.findPlayerById(playerId);
+        var row = await tx.findPlayerByIdToCharge(playerId);
         if (row is null || row.coins < -coins || row.gems < -gems)
             return false;
         await tx.book(row, key, coins, gems, reason, now);

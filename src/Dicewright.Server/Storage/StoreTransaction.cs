@@ -82,6 +82,14 @@ public sealed partial class StoreTransaction : IAsyncDisposable
 
     public Task<PlayerRow?> findPlayerById(long id) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", id));
 
+    /// <summary>
+    /// The row, held until the transaction ends, so a balance checked is the balance charged even
+    /// with another transaction on the same player at once (SQLite runs them one at a time anyway).
+    /// Only for transactions that go on to charge: on PostgreSQL holding a row is itself a write.
+    /// </summary>
+    public Task<PlayerRow?> findPlayerByIdToCharge(long id)
+        => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE id = @id" + dialect.lockRow, ("@id", id));
+
     public Task<PlayerRow?> findPlayerBySocialId(string socialId) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE social_id = @s", ("@s", socialId));
 
     /// <summary>Adds a player; false (and nothing written) when the name is taken.</summary>
@@ -142,6 +150,17 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     /// </summary>
     public async Task<bool> book(PlayerRow p, string idemKey, long coins, long gems, string reason, long at)
     {
+        if (coins < 0 || gems < 0)
+        {
+            // A debit is measured against the balance as it stands now, not as this copy last saw it.
+            await using var read = command("SELECT coins, gems FROM players WHERE id = @p" + dialect.lockRow, ("@p", p.id));
+            await using var current = await read.ExecuteReaderAsync();
+            if (await current.ReadAsync())
+            {
+                p.coins = current.GetInt64(0);
+                p.gems = current.GetInt64(1);
+            }
+        }
         // The change actually made: a debit stops at the balance held.
         var coinDelta = Math.Max(coins, -p.coins);
         var gemDelta = Math.Max(gems, -p.gems);
@@ -283,11 +302,9 @@ public sealed partial class StoreTransaction : IAsyncDisposable
 
     private static string prefixed(string alias) => string.Join(", ", PlayerColumns.Split(", ").Select(c => alias + "." + c));
 
-    // The row is held until the transaction ends, so a balance checked here is the balance charged,
-    // even with another server's transaction on the same player (SQLite already runs one at a time).
     private async Task<PlayerRow?> onePlayer(string sql, params (string, object?)[] args)
     {
-        var list = await players(sql + dialect.lockRow, args);
+        var list = await players(sql, args);
         return list.Count == 0 ? null : list[0];
     }
 

@@ -271,4 +271,36 @@ public sealed class StoreConformanceTests
         await using var next = await second.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Null(await next.findPlayerByName("Nobody1"));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_debit_booked_from_an_older_copy_takes_only_what_the_balance_holds_and_the_ledger_agrees(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Debtor1");
+        await using (var tx = await store.beginAsync())
+        {
+            await tx.book(p, "start", 100, 0, "start", 1);
+            await tx.commitAsync();
+        }
+        var stale = p;
+        await using (var tx = await store.beginAsync())
+        {
+            var fresh = (await tx.findPlayerById(p.id))!;
+            await tx.book(fresh, "fee-1", -60, 0, "fee", 1);
+            await tx.commitAsync();
+        }
+
+        await using (var tx = await store.beginAsync())
+        {
+            Assert.Equal(100L, stale.coins);
+            await tx.book(stale, "offline-1", -80, 0, "offline", 1);
+            await tx.commitAsync();
+        }
+
+        await using var check = await store.beginAsync();
+        Assert.Equal(0L, (await check.findPlayerById(p.id))!.coins);
+        Assert.Equal(new LedgerTotals(0, 0, 3), await check.ledgerTotals(p.id));
+    }
 }
