@@ -275,6 +275,12 @@ internal sealed class CoreGameSelectionUI : Component
             SoundManager.manager?.playButtonClickSfx();
             openFriendsPanel?.Invoke();
         });
+        // Room codes are upper case; the field shows what will be sent.
+        roomTextInputField?.onValueChanged.add(typed =>
+        {
+            if (roomTextInputField.text != typed.ToUpperInvariant())
+                roomTextInputField.text = typed.ToUpperInvariant();
+        });
         node.find("LobbySelection/NextButton")?.getComponent<Button>()?.onClick.add(nextBetTier);
         node.find("LobbySelection/PrevButton")?.getComponent<Button>()?.onClick.add(prevBetTier);
         foreach (var t in node.findChild("FriendCreation")?.children.Select(c => c.getComponent<Toggle>()).OfType<Toggle>() ?? [])

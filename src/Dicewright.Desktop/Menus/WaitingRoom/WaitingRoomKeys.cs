@@ -10,7 +10,6 @@ internal static class WaitingRoomKeys
     public const string lookingForPlayers = "_lookingForPlayers";
     public const string computersWillJoin = "_computersWillJoin";
     public const string waitingForHost = "_waitingForHost";
-    public const string needTwoPlayers = "_needTwoPlayers";
     public const string emptySeat = "_emptySeat";
     public const string start = "_startMatch";
     public const string leave = "_leave";

@@ -52,9 +52,9 @@ internal static class WaitingRoomLayout
         if (isPrivate)
         {
             var label = fitted(w, "CodeLabel", WaitingRoomKeys.roomCode, body, 28, softInk);
-            label.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -118), new Vector2(560, 40));
+            label.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -112), new Vector2(560, 40));
             var box = UIBuild.image(w, "Code", Rgba.fromBytes(0xFF, 0xF1, 0xC9), assets.sprite(AssetNames.panelInset));
-            box.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -166), new Vector2(480, 130));
+            box.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -158), new Vector2(480, 130));
             box.rectTransform.pivot = new Vector2(0.5f, 1);
             box.raycastTarget = false;
             ui.roomCodeText = fitted(box.node, "Text", "", display, 92, ink);
@@ -64,16 +64,18 @@ internal static class WaitingRoomLayout
         else
         {
             var spinner = UIBuild.image(w, "Spinner", Rgba.white, assets.sprite("die_6"));
-            spinner.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -230), new Vector2(120, 120));
+            spinner.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -256), new Vector2(120, 120));
+            // It turns about its middle.
+            spinner.rectTransform.pivot = new Vector2(0.5f, 0.5f);
             spinner.preserveAspect = true;
             spinner.raycastTarget = false;
             ui.spinner = spinner.node;
             var looking = fitted(w, "Looking", WaitingRoomKeys.lookingForPlayers, display, 38, ink);
-            looking.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -322), new Vector2(580, 56));
+            looking.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -296), new Vector2(580, 56));
         }
 
         var cards = w.createUIChild("Cards");
-        cards.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -474), new Vector2(width - 40, 230));
+        cards.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -376), new Vector2(width - 40, 230));
         var row = cards.addComponent<HorizontalLayoutGroup>();
         row.spacing = 12;
         row.childAlignment = TextAnchor.MiddleCenter;
@@ -85,16 +87,17 @@ internal static class WaitingRoomLayout
             ui.cards.Add(card(cards, i, assets, body));
 
         ui.infoText = fitted(w, "InfoText", "", display, 34, ink);
-        ui.infoText.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -612), new Vector2(580, 50));
+        ui.infoText.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -624), new Vector2(580, 50));
         ui.statusText = fitted(w, "StatusText", "", body, 26, softInk);
-        ui.statusText.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -668), new Vector2(580, 70));
+        ui.statusText.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, isPrivate ? -294 : -682), new Vector2(580, 70));
         ui.statusText.wrap = true;
         ui.statusText.bestFit = false;
         if (isPrivate && ui.spinner == null)
         {
             // The guest's sign that the room is alive while the owner decides.
             var small = UIBuild.image(w, "Spinner", Rgba.white, assets.sprite("die_6"));
-            small.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -744), new Vector2(52, 52));
+            small.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -718), new Vector2(48, 48));
+            small.rectTransform.pivot = new Vector2(0.5f, 0.5f);
             small.preserveAspect = true;
             small.raycastTarget = false;
             ui.spinner = small.node;
@@ -112,7 +115,7 @@ internal static class WaitingRoomLayout
         ui.leaveButton = MenuWidgets.bigButton(buttons, "LeaveButton", WaitingRoomKeys.leave, assets, MenuArt.red, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(260, 100), 38);
         ui.leaveButton.onClick.add(ui.cancelMatch);
         ui.startButton = MenuWidgets.bigButton(buttons, "StartButton", WaitingRoomKeys.start, assets, MenuArt.green, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(300, 100), 42);
-        ui.startButton.disabledColor = new Rgba(0.62f, 0.62f, 0.66f);
+        ui.startButton.disabledColor = Rgba.white;
         ui.startButton.onClick.add(ui.startMatch);
         return ui;
     }
@@ -129,18 +132,19 @@ internal static class WaitingRoomLayout
         c.ring.rectTransform.pivot = new Vector2(0.5f, 1);
         c.ring.raycastTarget = false;
         var hole = UIBuild.image(c.ring.node, "Hole", Rgba.white, assets.sprite(AssetNames.avatarMask));
-        hole.rectTransform.stretch(8, 8, 8, 8);
+        hole.rectTransform.stretch(7, 7, 7, 7);
         hole.raycastTarget = false;
+        // The square picture shows round, inside the seat's ring.
+        hole.node.addComponent<Mask>();
         c.avatar = UIBuild.image(hole.node, "Avatar", Rgba.white, assets.sprite("avatar_0"));
-        c.avatar.rectTransform.stretch(4, 4, 4, 4);
-        c.avatar.preserveAspect = true;
+        c.avatar.rectTransform.stretch();
         c.avatar.raycastTarget = false;
         c.nameText = fitted(bg.node, "Name", "", body, 24, ink);
-        c.nameText.rectTransform.place(AnchorPreset.BottomCenter, new Vector2(0, 46), new Vector2(130, 40));
+        c.nameText.rectTransform.place(AnchorPreset.BottomCenter, new Vector2(0, 50), new Vector2(132, 36));
         c.nameText.richText = false;
         c.nameText.minFontSize = 12;
         c.youText = fitted(bg.node, "You", WaitingRoomKeys.you, body, 20, softInk);
-        c.youText.rectTransform.place(AnchorPreset.BottomCenter, new Vector2(0, 12), new Vector2(130, 30));
+        c.youText.rectTransform.place(AnchorPreset.BottomCenter, new Vector2(0, 16), new Vector2(130, 30));
         return c;
     }
 

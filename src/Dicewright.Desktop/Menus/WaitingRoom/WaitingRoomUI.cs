@@ -149,6 +149,8 @@ internal sealed class WaitingRoomUI : Component
         var prize = (ulong)(BetTierData.dataFor(match.betTier)?.coinsFor(n, 1) ?? 0);
         if (match.matchType == OnlineMatchType.Challenge)
             prize *= 2;
+        // A guest of a room by code is not told the room's tier, so it has no prize to show.
+        infoText?.node.setActive(!isPrivateRoom || match.didCreateRoom);
         infoText?.setLocalizedText(WaitingRoomKeys.playerWinnerGets + n.ToString(CultureInfo.InvariantCulture) + "_" + prize.ToString(CultureInfo.InvariantCulture) + "^");
         if (roomCodeText != null)
             roomCodeText.text = match.roomUUID;
@@ -159,7 +161,12 @@ internal sealed class WaitingRoomUI : Component
     {
         startButton?.node.setActive(canStart);
         if (startButton != null)
+        {
             startButton.interactable = !startRequested && match.teamList.Count >= 2;
+            // A start that cannot be pressed yet reads as grey, not as a paler green.
+            if (startButton.node.getComponent<Image>() is { } look)
+                look.color = startButton.interactable ? MenuArt.green : new Rgba(0.66f, 0.64f, 0.72f);
+        }
         spinner?.setActive(!isPrivateRoom || !canStart);
         if (statusText == null)
             return;
@@ -168,7 +175,7 @@ internal sealed class WaitingRoomUI : Component
         else if (!canStart)
             statusText.setLocalizedText(WaitingRoomKeys.waitingForHost);
         else
-            statusText.setLocalizedText(match.teamList.Count >= 2 ? WaitingRoomKeys.shareCode : WaitingRoomKeys.needTwoPlayers);
+            statusText.setLocalizedText(WaitingRoomKeys.shareCode);
     }
 
     protected override void lateUpdate()
