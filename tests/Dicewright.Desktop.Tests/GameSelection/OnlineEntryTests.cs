@@ -251,6 +251,32 @@ public sealed class OnlineEntryTests : IAsyncLifetime
         Assert.Null(waitingRoom());
     }
 
+    [Fact]
+    public async Task a_room_that_closes_while_waiting_takes_its_guest_back_to_the_menu_with_the_reason()
+    {
+        var owner = await secondPlayer();
+        var ownerMatch = new BoardLogic(1, contextOf(owner, () => owner.client.player));
+        ownerMatch.createRoom(false, 0, GameMode.Classic, null);
+        await pumpUntil(() => ownerMatch.roomUUID.Length > 0, "the owner's room opened");
+        var panel = open(GamePanelType.FriendsOnline);
+        rig.tap(SelectionRig.part(panel, "FriendCreation/JoinButton"));
+        rig.step(2);
+        panel.roomTextInputField!.text = ownerMatch.roomUUID;
+        pressPlay(panel);
+        var match = BoardLogic.currentGame!;
+        await pumpUntil(() => waitingRoom() != null, "the guest's waiting room opened");
+
+        ownerMatch.quit();
+        await pumpUntil(() => rig.launcher.menuOpened == 1, "the guest went back to the menu");
+        rig.step(2);
+        Assert.Null(waitingRoom());
+        Assert.Null(BoardLogic.currentGame);
+        Assert.Equal(GameState.RoomStartFailed, match.gameState);
+        var (title, text, _) = Assert.Single(mine.host.popups);
+        Assert.Equal("_error", title);
+        Assert.Contains("owner", text, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Theory]
     [InlineData((int)GamePanelType.RegularOnline)]
     [InlineData((int)GamePanelType.FriendsOnline)]

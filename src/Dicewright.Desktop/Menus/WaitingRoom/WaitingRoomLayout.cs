@@ -64,7 +64,7 @@ internal static class WaitingRoomLayout
         else
         {
             var spinner = UIBuild.image(w, "Spinner", Rgba.white, assets.sprite("die_6"));
-            spinner.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -256), new Vector2(120, 120));
+            spinner.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -226), new Vector2(100, 100));
             // It turns about its middle.
             spinner.rectTransform.pivot = new Vector2(0.5f, 0.5f);
             spinner.preserveAspect = true;
