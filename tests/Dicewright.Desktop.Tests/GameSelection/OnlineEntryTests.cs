@@ -296,6 +296,45 @@ public sealed class OnlineEntryTests : IAsyncLifetime
         Assert.Equal("tooFewCoins", popup.titleText.node.getComponent<LocalisedUI>()!.key);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task play_before_the_first_server_answer_waits_for_it_and_then_plays_or_says_it_timed_out(bool answers)
+    {
+        var fresh = new OrbitTestClient(server, sharesProcessState: true);
+        others.Add(fresh);
+        var panel = rig.open(GamePanelType.RegularOnline);
+        panel.matchContext = () => contextOf(fresh, () => PlayerInfo.myInfo);
+        var asked = 0;
+        panel.askForInfo = () =>
+        {
+            asked++;
+            if (answers)
+                fresh.client.registerPlayer();
+        };
+        Assert.False(fresh.client.didInitialSetup);
+        pressPlay(panel);
+        Assert.Equal(1, asked);
+        Assert.Null(BoardLogic.currentGame);
+        Assert.True(panel.isLaunching);
+
+        if (answers)
+        {
+            await pumpUntil(() => BoardLogic.currentGame != null, "the pending play went ahead");
+            Assert.Contains(fresh.client.tasks, t => t.function == Function.MakeMatch);
+            await pumpUntil(() => rig.launcher.shown.Count == 1, "the room was handed over");
+            Assert.Empty(rig.popups());
+        }
+        else
+        {
+            rig.seconds((float)OrbitClient.maxSendRecieveGapTime + 0.5f);
+            Assert.Null(BoardLogic.currentGame);
+            Assert.False(panel.isLaunching);
+            var popup = Assert.Single(rig.popups());
+            Assert.Equal("connectionTimedOut2", popup.messageText.node.getComponent<LocalisedUI>()!.key);
+        }
+    }
+
     [Fact]
     public void an_empty_code_makes_no_match()
     {
