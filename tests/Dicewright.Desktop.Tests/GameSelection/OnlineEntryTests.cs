@@ -335,6 +335,43 @@ public sealed class OnlineEntryTests : IAsyncLifetime
         }
     }
 
+    [Theory]
+    [InlineData(false, "CreateRoom", "Friends", 4)]
+    [InlineData(true, "Challenge", "Challenge", 2)]
+    public async Task challenging_a_player_sends_the_room_request_that_names_them(bool doubleOrNothing, string function, string type, int seats)
+    {
+        var buddy = await secondPlayer();
+        var panel = CoreGameSelectionUI.makeChallengeGameUI(rig.world, rig.assets, rig.launcher, null, 0, GameMode.Magnate, doubleOrNothing, buddy.client.player!.uuid)!;
+        panel.matchContext = () => contextOf(mine, () => PlayerInfo.myInfo);
+        rig.seconds(1f);
+        Assert.Equal("Challenge " + buddy.client.player.uuid, panel.titleText!.text);
+
+        pressPlay(panel);
+        var match = BoardLogic.currentGame;
+        Assert.NotNull(match);
+        var sent = Assert.Single(mine.client.tasks, t => OrbitClient.slotFor(t.function) == Function.AllRoomFunctions);
+        Assert.Equal(function, sent.function.ToString());
+        Assert.Contains("\"challengedUUID\":\"" + buddy.client.player.uuid + "\"", sent.json);
+        Assert.Equal(type, match.matchType.ToString());
+        Assert.Equal(seats, match.numberOfPlayers);
+        Assert.Equal(GameMode.Magnate, match.gameMode);
+        await pumpUntil(() => !panel.isLaunching, "the challenge got its answer");
+    }
+
+    [Fact]
+    public void a_double_or_nothing_challenge_needs_twice_the_entry_fee()
+    {
+        var panel = CoreGameSelectionUI.makeChallengeGameUI(rig.world, rig.assets, rig.launcher, null, 0, GameMode.Classic, true, "Someone")!;
+        panel.matchContext = () => contextOf(mine, () => PlayerInfo.myInfo);
+        rig.seconds(1f);
+        var fee = BetTierData.dataFor(panel.betTier)!.entryFee;
+        PlayerInfo.myInfo!.coins = 2 * fee - 1;
+        pressPlay(panel);
+        rig.seconds(0.5f);
+        Assert.Null(BoardLogic.currentGame);
+        Assert.Equal("tooFewCoins", Assert.Single(rig.popups()).titleText.node.getComponent<LocalisedUI>()!.key);
+    }
+
     [Fact]
     public void an_empty_code_makes_no_match()
     {
