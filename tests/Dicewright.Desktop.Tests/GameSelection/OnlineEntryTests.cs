@@ -67,7 +67,7 @@ public sealed class OnlineEntryTests : IAsyncLifetime
     private WaitingRoomUI? waitingRoom() => rig.world.findAll<WaitingRoomUI>().FirstOrDefault(w => !w.isDestroyed);
 
     /// <summary>Frames and reads until <paramref name="done"/> holds: every client polls, the menu world runs a tenth of a second.</summary>
-    private async Task pumpUntil(Func<bool> done, string what)
+    private async Task pumpUntil(Func<bool> done, string what, bool stepWorld = true)
     {
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         var clients = others.Prepend(mine).ToList();
@@ -86,7 +86,8 @@ public sealed class OnlineEntryTests : IAsyncLifetime
                 c.gameTime.advance(TimeSpan.FromSeconds(OrbitClient.readInterval));
                 c.client.update();
             }
-            rig.seconds((float)OrbitClient.readInterval);
+            if (stepWorld)
+                rig.seconds((float)OrbitClient.readInterval);
         }
     }
 
@@ -148,6 +149,28 @@ public sealed class OnlineEntryTests : IAsyncLifetime
         Assert.Equal(coinsBefore - fee, match.teamList[0].info.coins);
         Assert.Equal(players, rig.prefs.get(CoreGameSelectionUI.prefPlayers, 0));
         Assert.Empty(mine.host.popups);
+    }
+
+    [Fact]
+    public async Task taking_the_last_seat_of_a_match_goes_to_the_game_screen_even_when_the_start_comes_with_the_room()
+    {
+        var other = await secondPlayer();
+        var waiting = new BoardLogic(0, contextOf(other, () => other.client.player));
+        waiting.makeMatch(2, 0, GameMode.Classic);
+        await pumpUntil(() => waiting.gameState == GameState.WaitingForGameStart, "the other player waits in matchmaking");
+
+        var panel = open(GamePanelType.RegularOnline);
+        while (panel.betTier != 0)
+            panel.nextBetTier();
+        pressPlay(panel);
+        var match = BoardLogic.currentGame!;
+        // The room and its start both arrive before the menu's next frame.
+        await pumpUntil(() => match.gameState == GameState.Playing && waiting.gameState == GameState.Playing, "both started", stepWorld: false);
+        await pumpUntil(() => rig.launcher.shown.Count == 1, "the match was handed to the game screen");
+        Assert.Same(match, rig.launcher.shown[0]);
+        Assert.Equal(0, match.numAIs);
+        Assert.Equal(other.client.player!.uuid, match.teamList.Single(t => t.index != BoardLogic.heroIndex).info.uuid);
+        Assert.False(panel.isLaunching);
     }
 
     [Theory]

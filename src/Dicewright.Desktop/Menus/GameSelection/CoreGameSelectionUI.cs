@@ -682,6 +682,8 @@ internal sealed class CoreGameSelectionUI : Component
                 launcher.openMenu();
                 yield break;
             case GameState.WaitingForGameStart:
+            // The last seat of a room: its start can come in the same read as the room itself.
+            case GameState.Playing when match.gameType == GameType.Online:
                 launcher.stopMusic();
                 closeSelectionPanels(world);
                 launcher.closeMenu();
