@@ -23,7 +23,6 @@ internal static class MainMenuScene
         ("Leaderboard", "LeaderboardPanel", "_leaderboard"),
         ("Rewards", "RewardsPanel", "_rewards"),
         ("BuddiesCounter", "BuddiesPanel", "_buddies"),
-        ("OnlineButton", "CoreGameUI", "_onlineMM"),
         ("DiceButton", "SpinnerScreen", "_dailyDice"),
     ];
 
@@ -61,13 +60,30 @@ internal static class MainMenuScene
             main.panels[button] = animator;
             buttons[button].onClick.add(() => main.openSettingPanel(animator));
         }
-        // Matches against the computer and between people here start from their selection panels.
+        // Every match starts from a selection panel: online, against the computer, between people here.
         var launcher = new GameSelection.SceneMatchLauncher(world, GameUI.GameScene.sceneName, sceneName);
-        foreach (var (button, type) in new[] { ("ComputerButton", GameSelection.GamePanelType.Computer), ("LocalButton", GameSelection.GamePanelType.LocalMultiplayer) })
+        foreach (var (button, type) in new[] { ("OnlineButton", GameSelection.GamePanelType.RegularOnline), ("ComputerButton", GameSelection.GamePanelType.Computer), ("LocalButton", GameSelection.GamePanelType.LocalMultiplayer) })
         {
             var selection = GameSelection.CoreGameSelectionUI.makeGameSelectionUI(type, menu, false, assets, launcher);
             main.panels[button] = selection.animator;
             buttons[button].onClick.add(() => main.openSettingPanel(selection.animator));
+        }
+        // The friends room opens from the online panel.
+        var friends = GameSelection.CoreGameSelectionUI.makeGameSelectionUI(GameSelection.GamePanelType.FriendsOnline, menu, false, assets, launcher);
+        main.panels["FriendsPanel"] = friends.animator;
+        main.serverPanels.Add(friends.animator);
+        foreach (var panel in world.findAll<GameSelection.CoreGameSelectionUI>())
+        {
+            panel.askForInfo = () => flow?.attemptToSendInfoRequest(false);
+            if (panel.currentPanelType == GameSelection.GamePanelType.RegularOnline)
+            {
+                var online = panel.animator;
+                panel.openFriendsPanel = () =>
+                {
+                    online.close();
+                    main.openSettingPanel(friends.animator);
+                };
+            }
         }
         var settings = SettingsPanel.build(menu, main, assets).animator!;
         main.panels["Setting"] = settings;

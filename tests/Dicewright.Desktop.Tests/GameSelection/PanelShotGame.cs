@@ -30,14 +30,18 @@ internal sealed class PanelShotGame : Game
     private World world = null!;
     private SceneRenderer renderer = null!;
     private AssetStore assets = null!;
+    private readonly (Func<World, AssetStore, Node> build, string file)[] extras;
     private CoreGameSelectionUI? panel;
+    private Node? extra;
     private int shot;
     private int frames;
 
     public readonly List<string> saved = [];
 
-    public PanelShotGame(string folder, (GamePanelType type, string file)[] shots, Dicewright.Core.Platform.IPrefs prefs, int width, int height)
+    /// <param name="extras">More screens after the panels: each builds its root in the world.</param>
+    public PanelShotGame(string folder, (GamePanelType type, string file)[] shots, Dicewright.Core.Platform.IPrefs prefs, int width, int height, (Func<World, AssetStore, Node> build, string file)[]? extras = null)
     {
+        this.extras = extras ?? [];
         this.folder = folder;
         this.shots = shots;
         this.prefs = prefs;
@@ -73,9 +77,16 @@ internal sealed class PanelShotGame : Game
     {
         if (panel != null)
             panel.animator.node.destroy();
+        panel = null;
+        extra?.destroy();
+        frames = 0;
+        if (shot >= shots.Length)
+        {
+            extra = extras[shot - shots.Length].build(world, assets);
+            return;
+        }
         panel = CoreGameSelectionUI.makeGameSelectionUI(shots[shot].type, world.find("MainCanvas")!, false, assets, new RecordingLauncher(), prefs);
         panel.animator.open();
-        frames = 0;
     }
 
     protected override void Update(GameTime gameTime)
@@ -96,12 +107,12 @@ internal sealed class PanelShotGame : Game
             GraphicsDevice.Clear(Color.Black);
             renderer.draw(world);
             GraphicsDevice.SetRenderTarget(null);
-            var path = Path.Combine(folder, shots[shot].file);
+            var path = Path.Combine(folder, shot < shots.Length ? shots[shot].file : extras[shot - shots.Length].file);
             using (var f = File.Create(path))
                 target.SaveAsPng(f, target.Width, target.Height);
             saved.Add(path);
             shot++;
-            if (shot >= shots.Length)
+            if (shot >= shots.Length + extras.Length)
             {
                 Exit();
                 return;

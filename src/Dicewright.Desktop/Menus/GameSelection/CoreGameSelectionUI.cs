@@ -2,11 +2,13 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Dicewright.Assets;
 using Dicewright.Core.Data;
+using Dicewright.Core.Net;
 using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.UI;
+using Dicewright.Desktop.Menus.WaitingRoom;
 using Dicewright.UIKit.Panels;
 using Dicewright.UIKit.Popups;
 using Dicewright.UIKit.Utils;
@@ -14,10 +16,11 @@ using Dicewright.UIKit.Utils;
 namespace Dicewright.Desktop.Menus.GameSelection;
 
 /// <summary>
-/// The panel on which the player sets up a match against the computer or between people here and
-/// starts it: rule set, colour, number of players, continuing the saved match, and play. It
-/// remembers the last choices in the store, builds the match, makes it the current one and hands
-/// it to the game screen through its <see cref="IMatchLauncher"/>.
+/// The panel on which the player sets up a match and starts it: rule set, colour, number of
+/// players, bet tier, a friends room to open or join, continuing the saved match, and play. It
+/// remembers the last choices in the store, builds the match, makes it the current one, sends the
+/// room request of an online match, and hands the match to the game screen through its
+/// <see cref="IMatchLauncher"/> once it can be shown.
 /// </summary>
 internal sealed class CoreGameSelectionUI : Component
 {
@@ -45,6 +48,30 @@ internal sealed class CoreGameSelectionUI : Component
     public List<Toggle> playerToggles = [];
     public Button? playButton;
     public Button? continueButton;
+    /// <summary>The online panel's way to the friends panel.</summary>
+    public Button? friendsButton;
+
+    /// <summary>Challenge panels: the room to join when accepting a challenge; empty otherwise.</summary>
+    public string joinRoomUUID = "";
+    /// <summary>Challenge panels: the player being challenged; empty when accepting.</summary>
+    public string challengedUUID = "";
+    /// <summary>Challenge panels: the entry fee of the challenge being accepted.</summary>
+    public ulong entryCoins;
+    public InputField? roomTextInputField;
+    /// <summary>Friends panel: on opens a room, off joins one by its code.</summary>
+    public Toggle? createToggle;
+    public Node? lobbySection;
+    public Node? joinSection;
+    public bool didAutomaticallySetTier;
+
+    /// <summary>Pictures of the waiting room; none in headless hosts.</summary>
+    public AssetStore? assets;
+
+    /// <summary>Opens the friends panel; the menu sets it.</summary>
+    public Action? openFriendsPanel;
+
+    /// <summary>Asks the server for the player's record while the request client is not set up yet; the menu sets it.</summary>
+    public Action? askForInfo;
 
     /// <summary>Opens and closes the panel: its own layer's when independent, else the menu layer's.</summary>
     public UIAnimator animator = null!;
@@ -58,15 +85,24 @@ internal sealed class CoreGameSelectionUI : Component
     public Func<MatchContext?> matchContext = static () => null;
 
     private Routine? launching;
+    private Routine? settingUp;
+    private int lastTierPlayers;
 
     private IPrefs store => prefs ?? ClientPlatform.prefs;
 
     private bool isLocal => currentPanelType == GamePanelType.LocalMultiplayer;
 
+    private bool isOnline => currentPanelType is GamePanelType.RegularOnline or GamePanelType.FriendsOnline or GamePanelType.ChallengeOnline;
+
+    private bool isAcceptingChallenge => currentPanelType == GamePanelType.ChallengeOnline && joinRoomUUID.Length > 0;
+
+    /// <summary>The request client the online matches of this panel talk through.</summary>
+    public OrbitClient? requestClient => matchContext()?.roomClient ?? OrbitClient.universal;
+
     private string savedGameKey => isLocal ? BoardLogic.localMultiplayerGameKey : BoardLogic.singleplayerGameKey;
 
-    /// <summary>True from play or continue until the match is handed to the game screen.</summary>
-    public bool isLaunching => launching is { isRunning: true };
+    /// <summary>True from play or continue until the match is handed to the game screen (or its room failed).</summary>
+    public bool isLaunching => launching is { isRunning: true } || settingUp is { isRunning: true };
 
     /// <summary>
     /// Makes a panel of kind <paramref name="type"/> under <paramref name="parent"/>. An independent
@@ -74,7 +110,7 @@ internal sealed class CoreGameSelectionUI : Component
     /// tap outside and destroys itself; otherwise the panel waits, hidden, for
     /// <see cref="UIAnimator.open"/> on its <see cref="animator"/>.
     /// </summary>
-    public static CoreGameSelectionUI makeGameSelectionUI(GamePanelType type, Node parent, bool isIndependentPanel, AssetStore assets, IMatchLauncher launcher, IPrefs? prefs = null)
+    public static CoreGameSelectionUI makeGameSelectionUI(GamePanelType type, Node parent, bool isIndependentPanel, AssetStore assets, IMatchLauncher launcher, IPrefs? prefs = null, Action<CoreGameSelectionUI>? configure = null)
     {
         var root = parent.createUIChild(isIndependentPanel ? independentLayerName : layerNameFor(type));
         root.rect!.stretch();
@@ -99,9 +135,11 @@ internal sealed class CoreGameSelectionUI : Component
         }
         var panel = window.addComponent<CoreGameSelectionUI>();
         panel.currentPanelType = type;
+        panel.assets = assets;
         panel.animator = animator;
         panel.launcher = launcher;
         panel.prefs = prefs;
+        configure?.Invoke(panel);
         for (var i = 0; i < GameSelectionLayout.iconPictures.Length; i++)
             panel.iconSprites.Add(assets.sprite(AssetNames.achievementIcon(GameSelectionLayout.iconPictures[i])));
         panel.setUp();
@@ -110,6 +148,33 @@ internal sealed class CoreGameSelectionUI : Component
             animator.begin();
         else
             root.setActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// An independent challenge panel on the main canvas: challenging <paramref name="challengeUUID"/>
+    /// (no <paramref name="roomUUID"/>), or accepting the challenge of room <paramref name="roomUUID"/>
+    /// for <paramref name="entryCoins"/>. Two players.
+    /// </summary>
+    public static CoreGameSelectionUI? makeChallengeGameUI(World world, AssetStore assets, IMatchLauncher launcher, string? roomUUID, ulong entryCoins, GameMode gameMode, bool doubleOrNothing, string? challengeUUID)
+    {
+        var canvas = MUtils.getMainCanvas(world);
+        if (canvas == null)
+        {
+            GameLog.Current.LogWarning("no main canvas for a challenge panel");
+            return null;
+        }
+        var panel = makeGameSelectionUI(GamePanelType.ChallengeOnline, canvas, true, assets, launcher, configure: p =>
+        {
+            p.joinRoomUUID = roomUUID ?? "";
+            p.challengedUUID = challengeUUID ?? "";
+            p.entryCoins = entryCoins;
+            p.isDoubleOrNothing = doubleOrNothing;
+        });
+        panel.gameMode = gameMode;
+        panel.players = 2;
+        setOn(panel.gamemodeToggles, (int)gameMode);
+        panel.setTier();
         return panel;
     }
 
@@ -152,6 +217,11 @@ internal sealed class CoreGameSelectionUI : Component
         iconImg = node.findChild("Icon")?.getComponent<Image>();
         playButton = node.find("PlayButtonParent/PlayButton")?.getComponent<Button>();
         continueButton = node.find("PlayButtonParent/ContinueButton")?.getComponent<Button>();
+        friendsButton = node.find("PlayButtonParent/FriendsButton")?.getComponent<Button>();
+        lobbySection = node.findChild("LobbySelection");
+        joinSection = node.findChild("JoinSection");
+        roomTextInputField = joinSection?.find("Code")?.getComponent<InputField>();
+        createToggle = node.find("FriendCreation/CreateButton")?.getComponent<Toggle>();
 
         foreach (var c in node.children)
             c.setActive(true);
@@ -161,6 +231,9 @@ internal sealed class CoreGameSelectionUI : Component
         var arrowsShown = currentPanelType != GamePanelType.Computer;
         node.find("LobbySelection/NextButton")?.setActive(arrowsShown);
         node.find("LobbySelection/PrevButton")?.setActive(arrowsShown);
+        friendsButton?.node.setActive(currentPanelType == GamePanelType.RegularOnline);
+        if (currentPanelType == GamePanelType.ChallengeOnline && challengedUUID.Length > 0)
+            title = GameSelectionKeys.challengeNamed + challengedUUID;
         titleText?.setLocalizedText(title);
         if (iconImg != null)
         {
@@ -197,6 +270,21 @@ internal sealed class CoreGameSelectionUI : Component
         });
         if (node.find("Close")?.getComponent<Button>() is { } close)
             close.onClick.add(animator.close);
+        friendsButton?.onClick.add(() =>
+        {
+            SoundManager.manager?.playButtonClickSfx();
+            openFriendsPanel?.Invoke();
+        });
+        // Room codes are upper case; the field shows what will be sent.
+        roomTextInputField?.onValueChanged.add(typed =>
+        {
+            if (roomTextInputField.text != typed.ToUpperInvariant())
+                roomTextInputField.text = typed.ToUpperInvariant();
+        });
+        node.find("LobbySelection/NextButton")?.getComponent<Button>()?.onClick.add(nextBetTier);
+        node.find("LobbySelection/PrevButton")?.getComponent<Button>()?.onClick.add(prevBetTier);
+        foreach (var t in node.findChild("FriendCreation")?.children.Select(c => c.getComponent<Toggle>()).OfType<Toggle>() ?? [])
+            t.onValueChanged.add(_ => SoundManager.manager?.playButtonClickSfx());
         if (isLocal)
             setPlayerCount();
         refresh();
@@ -216,13 +304,74 @@ internal sealed class CoreGameSelectionUI : Component
             setColor();
     }
 
-    /// <summary>Shows the continue button while this kind's saved match is in the store; the computer panel's prize.</summary>
+    /// <summary>
+    /// Shows the continue button while this kind's saved match is in the store; once the tiers are
+    /// loaded, the matchmaking and friends panels choose the tier the coins allow; the prize texts.
+    /// </summary>
     public void refresh()
     {
         var offline = currentPanelType is GamePanelType.Computer or GamePanelType.LocalMultiplayer;
         continueButton?.node.setActive(offline && store.has(savedGameKey));
-        if (currentPanelType == GamePanelType.Computer)
+        if (!didAutomaticallySetTier && currentPanelType is GamePanelType.RegularOnline or GamePanelType.FriendsOnline && BetTierData.hasData())
+        {
+            betTier = automaticTier(PlayerInfo.myInfo?.coins ?? 0);
+            GameLog.Current.Log("auto selected " + betTier);
+            didAutomaticallySetTier = true;
+        }
+        if (!isLocal)
             setTier();
+    }
+
+    /// <summary>The highest tier in a row from 0 whose entry fee is below <paramref name="coins"/> (0 at least); the highest tier when every fee is.</summary>
+    public static byte automaticTier(ulong coins)
+    {
+        var max = BetTierData.maxTier();
+        for (var t = 0; t <= max; t++)
+        {
+            if (BetTierData.dataFor(t)!.entryFee >= coins)
+                return (byte)Math.Max(t - 1, 0);
+        }
+        return (byte)Math.Max(max, 0);
+    }
+
+    /// <summary>The tier arrow to the right: the next tier, wrapping to 0.</summary>
+    public void nextBetTier()
+    {
+        SoundManager.manager?.playButtonClickSfx();
+        betTier = BetTierData.betTierIncrementing(betTier, 1);
+        setTier();
+    }
+
+    /// <summary>The tier arrow to the left: the previous tier, wrapping to the highest.</summary>
+    public void prevBetTier()
+    {
+        SoundManager.manager?.playButtonClickSfx();
+        betTier = BetTierData.betTierIncrementing(betTier, -1);
+        setTier();
+    }
+
+    protected override void update()
+    {
+        if (!isOnline)
+            return;
+        setPlayerCount();
+        if (players != lastTierPlayers)
+        {
+            lastTierPlayers = players;
+            setTier();
+        }
+        if (currentPanelType != GamePanelType.FriendsOnline || createToggle == null || joinSection == null)
+            return;
+        if (createToggle.isOn && joinSection.activeSelf)
+        {
+            lobbySection?.setActive(true);
+            joinSection.setActive(false);
+        }
+        else if (!createToggle.isOn && !joinSection.activeSelf)
+        {
+            lobbySection?.setActive(false);
+            joinSection.setActive(true);
+        }
     }
 
     /// <summary>The chosen colour: the first colour toggle that is on (unchanged when none is).</summary>
@@ -267,14 +416,54 @@ internal sealed class CoreGameSelectionUI : Component
             gameMode = GameMode.Magnate;
     }
 
-    /// <summary>The computer panel: no entry fee; the prize is the player's rank reward for beating the computer.</summary>
+    /// <summary>
+    /// The entry and prize texts. The computer panel: no entry fee, the player's rank reward for
+    /// beating the computer. Online (once the tiers are loaded): the chosen tier's entry fee and
+    /// the prizes for the number of players; an accepted challenge its own entry and a prize to scale.
+    /// </summary>
     public void setTier()
     {
-        if (currentPanelType != GamePanelType.Computer)
+        switch (currentPanelType)
+        {
+            case GamePanelType.Computer:
+                entryText?.setLocalizedText("");
+                if (PlayerInfo.myInfo is { } me)
+                    prizeText?.setLocalizedText(GameSelectionKeys.winTwoPlayers + me.rank.coinsOnComputerWin);
+                return;
+            case GamePanelType.LocalMultiplayer:
+                return;
+        }
+        if (!BetTierData.hasData())
             return;
-        entryText?.setLocalizedText("");
-        if (PlayerInfo.myInfo is { } me)
-            prizeText?.setLocalizedText(GameSelectionKeys.winTwoPlayers + me.rank.coinsOnComputerWin);
+        if (isAcceptingChallenge)
+        {
+            var first = BetTierData.dataFor(0)!;
+            var scaled = first.entryFee == 0 ? 0 : (ulong)Math.Ceiling((double)first.coinsFor(2, 1) / first.entryFee * entryCoins);
+            entryText?.setLocalizedText(GameSelectionKeys.entry + entryCoins);
+            prizeText?.setLocalizedText(GameSelectionKeys.winTwoPlayers + scaled);
+            return;
+        }
+        if (BetTierData.dataFor(betTier) is not { } tier)
+        {
+            betTier = 0;
+            tier = BetTierData.dataFor(0)!;
+        }
+        if (currentPanelType == GamePanelType.RegularOnline)
+        {
+            setPlayerCount();
+            prizeText?.setLocalizedText(players switch
+            {
+                4 => GameSelectionKeys.winFourPlayers + tier.coinsFor(4, 1) + "_" + tier.coinsFor(4, 2) + "_" + tier.coinsFor(4, 3),
+                3 => GameSelectionKeys.winThreePlayers + tier.coinsFor(3, 1) + "_" + tier.coinsFor(3, 2),
+                _ => GameSelectionKeys.winTwoPlayers + tier.coinsFor(2, 1),
+            });
+        }
+        else
+        {
+            players = 2;
+            prizeText?.setLocalizedText(GameSelectionKeys.winTwoPlayers + tier.coinsFor(2, 1));
+        }
+        entryText?.setLocalizedText(GameSelectionKeys.entry + tier.entryFee);
     }
 
     /// <summary>The colours whose toggles are on, ascending.</summary>
@@ -306,11 +495,131 @@ internal sealed class CoreGameSelectionUI : Component
                 match = new BoardLogic(chosenColours(), matchContext());
                 break;
             default:
-                GameLog.Current.LogWarning("no online play from this panel yet: " + currentPanelType);
+                if (currentPanelType == GamePanelType.RegularOnline)
+                    store.set(prefGamemode, (int)gameMode);
+                playOnline();
                 return;
         }
         BoardLogic.currentGame = match;
         launching = startWait();
+    }
+
+    private void playOnline()
+    {
+        var client = requestClient;
+        if (client == null)
+        {
+            GameLog.Current.LogWarning("SHOULD NOT HAPPEN: online play without a request client");
+            AlertPopup.showAlert(world, AlertType.Error, GameSelectionKeys.error, GameSelectionKeys.connectionTimedOut);
+            return;
+        }
+        if (!client.didInitialSetup)
+        {
+            settingUp = startRoutine(waitForOrbitClientSetup(client, play));
+            return;
+        }
+        if (!coinsSufficient(play))
+            return;
+        string? code = null;
+        if (currentPanelType == GamePanelType.FriendsOnline && joinSection is { activeSelf: true })
+        {
+            code = (roomTextInputField?.text ?? "").Trim().ToUpperInvariant();
+            if (code.Length == 0)
+            {
+                AlertPopup.showAlert(world, AlertType.Error, GameSelectionKeys.error, GameSelectionKeys.emptyRoomCode);
+                return;
+            }
+        }
+        var match = new BoardLogic(selectedColorIndex, matchContext());
+        BoardLogic.currentGame = match;
+        WorkingScreen.show(GameSelectionKeys.working);
+        switch (currentPanelType)
+        {
+            case GamePanelType.RegularOnline:
+                store.set(prefPlayers, players);
+                match.makeMatch(players, betTier, gameMode);
+                break;
+            case GamePanelType.ChallengeOnline:
+                if (joinRoomUUID.Length == 0)
+                    match.createRoom(isDoubleOrNothing, betTier, gameMode, challengedUUID.Length > 0 ? challengedUUID : null);
+                else
+                    match.joinRoom(joinRoomUUID, isDoubleOrNothing);
+                break;
+            default:
+                if (code != null)
+                    match.joinRoom(code, false);
+                else
+                    match.createRoom(false, betTier, gameMode, null);
+                break;
+        }
+        launching = startWait();
+    }
+
+    /// <summary>
+    /// Whether the coins pay this panel's entry: the tier's fee (twice for a double-or-nothing
+    /// challenge, which the match charges twice), or the entry of the challenge being accepted.
+    /// </summary>
+    public bool coinsSufficient(Action onCoinsReceived)
+    {
+        ulong entry;
+        if (isAcceptingChallenge)
+            entry = entryCoins;
+        else
+        {
+            entry = BetTierData.dataFor(betTier)?.entryFee ?? 0;
+            if (currentPanelType == GamePanelType.ChallengeOnline && isDoubleOrNothing)
+                entry *= 2;
+        }
+        return coinsSufficient(world, entry, onCoinsReceived);
+    }
+
+    /// <summary>
+    /// True when the local player's coins reach <paramref name="entryCoins"/>; otherwise the
+    /// "not enough coins" popup, offering a rewarded advert while any are left today and an advert
+    /// service is there, which runs <paramref name="onCoinsReceived"/> once the reward is granted.
+    /// </summary>
+    public static bool coinsSufficient(World world, ulong entryCoins, Action onCoinsReceived)
+    {
+        var coins = PlayerInfo.myInfo?.coins ?? 0;
+        if (coins >= entryCoins)
+            return true;
+        var reward = MiscPlayerData.nextAdReward();
+        if (rewardedAdvert is { } showAdvert && MiscPlayerData.adsLeft > 0 && reward > 0)
+        {
+            AlertPopup.showAlert(world, AlertType.Error, GameSelectionKeys.tooFewCoins, AlertPopup.showNativeAd,
+                [GameSelectionKeys.watchAdsToGet + reward], [() => showAdvert(onCoinsReceived)]);
+        }
+        else
+        {
+            AlertPopup.showAlert(world, AlertType.Error, GameSelectionKeys.tooFewCoins, AlertPopup.showNativeAd);
+        }
+        return false;
+    }
+
+    /// <summary>Shows a rewarded advert and runs its argument once the reward is granted; null where no advert service exists.</summary>
+    public static Action<Action>? rewardedAdvert;
+
+    /// <summary>
+    /// Shows the working screen, asks for the player's record, and waits until the request client
+    /// is set up (at most <see cref="OrbitClient.maxSendRecieveGapTime"/> seconds): then runs
+    /// <paramref name="task"/>, else says the connection timed out.
+    /// </summary>
+    public IEnumerator waitForOrbitClientSetup(OrbitClient client, Action task)
+    {
+        WorkingScreen.show(GameSelectionKeys.working);
+        askForInfo?.Invoke();
+        var waited = 0.0;
+        while (!client.didInitialSetup && waited < OrbitClient.maxSendRecieveGapTime)
+        {
+            yield return null;
+            waited += clock.deltaTime;
+        }
+        WorkingScreen.hide();
+        settingUp = null;
+        if (client.didInitialSetup)
+            task();
+        else
+            AlertPopup.showAlert(world, AlertType.Error, GameSelectionKeys.error, GameSelectionKeys.connectionTimedOut);
     }
 
     /// <summary>The continue button: the saved match of this kind resumes as the current one.</summary>
@@ -349,14 +658,15 @@ internal sealed class CoreGameSelectionUI : Component
     private Routine startWait()
     {
         var host = (Component?)MUtils.getMainCanvas(world)?.getComponent<Canvas>() ?? this;
-        return host.startRoutine(waitForRoomStart(world, launcher));
+        return host.startRoutine(waitForRoomStart(world, launcher, assets));
     }
 
     /// <summary>
     /// Waits until the current match can be shown: a failed room goes back to the menu; a match
-    /// waiting for its start closes the selection panels and the menu and is handed to the game screen.
+    /// waiting for its start closes the selection panels and the menu and is handed to the game
+    /// screen, where an online room waits behind its waiting room until the server starts it.
     /// </summary>
-    public static IEnumerator waitForRoomStart(World world, IMatchLauncher launcher)
+    public static IEnumerator waitForRoomStart(World world, IMatchLauncher launcher, AssetStore? assets = null)
     {
         while (BoardLogic.currentGame is { gameState: GameState.WaitingForRoomStart })
             yield return null;
@@ -372,13 +682,18 @@ internal sealed class CoreGameSelectionUI : Component
                 launcher.openMenu();
                 yield break;
             case GameState.WaitingForGameStart:
+            // The last seat of a room: its start can come in the same read as the room itself.
+            case GameState.Playing when match.gameType == GameType.Online:
                 launcher.stopMusic();
                 closeSelectionPanels(world);
                 launcher.closeMenu();
                 yield return Wait.seconds(0.2f);
                 WorkingScreen.hide();
-                if (BoardLogic.currentGame == match)
-                    launcher.showMatch(match);
+                if (BoardLogic.currentGame != match)
+                    yield break;
+                launcher.showMatch(match);
+                if (match.gameType == GameType.Online)
+                    launcher.whenShown(() => WaitingRoomUI.show(world, match, launcher, assets));
                 yield break;
         }
     }

@@ -20,4 +20,18 @@ internal static class GameSelectionKeys
     public const string play = "_play";
     public const string continueGame = "_continue";
     public const string savedMatchUnreadable = "_savedGameUnreadable";
+    public const string winThreePlayers = "_win3p_";
+    public const string winFourPlayers = "_win4p_";
+    public const string entry = "_entry_";
+    public const string tooFewCoins = "_tooFewCoins";
+    public const string watchAdsToGet = "_watchAdsToGet_";
+    public const string emptyRoomCode = "_joinRoom";
+    public const string connectionTimedOut = "_connectionTimedOut2";
+    public const string working = "Working";
+    public const string challengeNamed = "Challenge ";
+    public const string createRoom = "_createRoom";
+    public const string joinByCode = "_joinByCode";
+    public const string enterRoomCode = "_enterRoomCode";
+    public const string roomCodeHint = "_roomCodeHint";
+    public const string playWithFriends = "_playWithFriends";
 }

@@ -13,7 +13,8 @@ namespace Dicewright.Desktop.Menus.GameSelection;
 /// Builds the game selection window: a column of named sections that the panel finds by path
 /// ("GamemodeSelection/Panel", "ColorSelection/Toggles", "PlayerSelection/Toggles",
 /// "LocalMultiplayerControls/ColorSelection", "LocalMultiplayerControls/PlayerCount",
-/// "LobbySelection/BG/Inside", "PlayButtonParent/ContinueButton"), so hiding a section closes the gap.
+/// "LobbySelection/BG/Inside", "FriendCreation/CreateButton", "JoinSection/Code" (the code input),
+/// "PlayButtonParent/ContinueButton"), so hiding a section closes the gap.
 /// </summary>
 internal static class GameSelectionLayout
 {
@@ -56,9 +57,11 @@ internal static class GameSelectionLayout
         header(window, k);
         modeSection(window, k);
         colourSection(window, k);
+        friendSection(window, k);
         playerSection(window, k);
         localSection(window, k);
         lobbySection(window, k);
+        joinSection(window, k);
         playButtons(window, k);
         return window;
     }
@@ -262,6 +265,47 @@ internal static class GameSelectionLayout
         }
     }
 
+    /// <summary>Friends panel: open a new room, or join one by its code.</summary>
+    private static void friendSection(Node window, Kit k)
+    {
+        var s = section(window, "FriendCreation", 90);
+        var h = s.addComponent<HorizontalLayoutGroup>();
+        h.spacing = 20;
+        h.childAlignment = TextAnchor.MiddleCenter;
+        h.childControlWidth = false;
+        h.childControlHeight = false;
+        h.childForceExpandWidth = false;
+        h.childForceExpandHeight = false;
+        var g = group(s);
+        segment(s, "CreateButton", GameSelectionKeys.createRoom, k, new Vector2(270, 84), AssetNames.buttonGreen, g, 30).isOn = true;
+        segment(s, "JoinButton", GameSelectionKeys.joinByCode, k, new Vector2(270, 84), AssetNames.buttonBlue, g, 30);
+    }
+
+    /// <summary>Friends panel, joining: the room code a friend read out, big enough to check at a glance.</summary>
+    private static void joinSection(Node window, Kit k)
+    {
+        var s = section(window, "JoinSection", 150);
+        label(s, "Label", GameSelectionKeys.enterRoomCode, k);
+        var bg = UIBuild.image(s, "Code", Rgba.white, k.sprite(AssetNames.panelInset));
+        bg.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -48), new Vector2(420, 96));
+        bg.rectTransform.pivot = new Vector2(0.5f, 1);
+        var shown = UIBuild.text(bg.node, "Text", "", 52, violet, k.display);
+        shown.rectTransform.stretch(16, 8, 16, 4);
+        shown.wrap = false;
+        var hint = UIBuild.text(bg.node, "Placeholder", "", 34, new Rgba(labelInk.r, labelInk.g, labelInk.b, 0.55f), k.body);
+        hint.rectTransform.stretch(16, 8, 16, 4);
+        hint.wrap = false;
+        hint.bestFit = true;
+        hint.maxFontSize = 34;
+        hint.raycastTarget = false;
+        hint.setLocalizedText(GameSelectionKeys.roomCodeHint);
+        var input = bg.node.addComponent<InputField>();
+        input.textComponent = shown;
+        input.placeholder = hint;
+        input.contentType = ContentType.Alphanumeric;
+        input.characterLimit = 12;
+    }
+
     private static void lobbySection(Node window, Kit k)
     {
         var s = section(window, "LobbySelection", 96);
@@ -321,6 +365,7 @@ internal static class GameSelectionLayout
         h.childForceExpandWidth = false;
         h.childForceExpandHeight = false;
         bigButton(s, "ContinueButton", GameSelectionKeys.continueGame, AssetNames.buttonOrange, k, 270);
+        bigButton(s, "FriendsButton", GameSelectionKeys.playWithFriends, AssetNames.buttonBlue, k, 250);
         bigButton(s, "PlayButton", GameSelectionKeys.play, AssetNames.buttonGreen, k, 290);
     }
 }

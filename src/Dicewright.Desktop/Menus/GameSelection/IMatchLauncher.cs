@@ -20,6 +20,9 @@ internal interface IMatchLauncher
     /// <summary>Stops the menu music as the match starts.</summary>
     void stopMusic() { }
 
+    /// <summary>Runs <paramref name="action"/> once the screen <see cref="showMatch"/> opened is there (at once by default).</summary>
+    void whenShown(Action action) => action();
+
     /// <summary>Leaves a match that is still current before a new one starts, without saving it.</summary>
     void leaveMatch(BoardLogic match) => match.quit();
 }

@@ -16,6 +16,18 @@ internal sealed class SceneMatchLauncher(World world, string gameSceneName, stri
         world.loadScene(gameSceneName);
     }
 
+    // The game scene is built at the start of the next frame; what goes on top of it waits for that.
+    public void whenShown(Action action)
+    {
+        void built(Scene old, Scene now)
+        {
+            world.activeSceneChanged -= built;
+            if (now.name == gameSceneName)
+                action();
+        }
+        world.activeSceneChanged += built;
+    }
+
     public void stopMusic() => SoundManager.manager?.stopMusic();
 
     public void openMenu()
