@@ -199,6 +199,9 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
                 return;
             case Function.RoomStarted:
                 roomUUID = text(json, "roomUUID") ?? roomUUID;
+                // Who joins a room by code learns its tier only here; the entry fee at the start is that tier's.
+                if (integer(json, "bettier") is { } tier and >= 0 and <= byte.MaxValue)
+                    betTier = tier;
                 if (json["players"] is JsonArray players)
                 {
                     foreach (var record in players)

@@ -119,7 +119,7 @@ internal sealed partial class Room
             if (s != seat)
                 others.Add(s.record.DeepClone());
         }
-        send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others });
+        send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others, ["bettier"] = betTier });
         if (phase == RoomPhase.Playing && startMessage is not null && board is not null)
         {
             send(seat, RequestFunction.StartMatch, (JsonObject)startMessage.DeepClone());
@@ -219,7 +219,7 @@ internal sealed partial class Room
         var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link, sixes = new SixesWatch(options.SixesWindow, options.SixesAlarmChiSquare, options.SixesHonestShare) };
         seats.Add(seat);
         peopleCount = seats.Count(s => !s.isComputer);
-        send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others });
+        send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others, ["bettier"] = betTier });
         broadcast(RequestFunction.NewPlayerAdded, new JsonObject { ["uuid"] = name, ["player"] = record.DeepClone() }, seat);
         if (seats.Count == 1)
         {

@@ -164,6 +164,19 @@ public sealed class RoomSideTests : StaticDataTest, IDisposable
     }
 
     [Fact]
+    public void Who_joins_a_room_by_code_pays_the_tier_the_room_names_at_the_start()
+    {
+        board.joinRoom("R1", doubleOrNothing: false);
+        board.readData(OrbitClientResult.Success, Function.RoomStarted,
+            new JsonObject { ["roomUUID"] = "R1", ["players"] = new JsonArray(record("a")), ["bettier"] = 1 });
+
+        start("a:0,me:2");
+
+        Assert.Equal(1, board.betTier);
+        Assert.Equal(500UL, me.coins);
+    }
+
+    [Fact]
     public void Room_players_arrive_computers_are_counted_and_one_who_leaves_before_the_start_is_dropped()
     {
         board.readData(OrbitClientResult.Success, Function.RoomStarted,

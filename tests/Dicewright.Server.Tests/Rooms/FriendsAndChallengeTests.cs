@@ -30,6 +30,8 @@ public sealed class FriendsAndChallengeTests
             Assert.Empty(opened["players"]!.AsArray());
             Assert.Equal(owner.room, friend.room);
             Assert.Equal(owner.name, (string?)joined["players"]![0]![0]);
+            // The guest learns the room's tier from the announcement: its fee at the start is that tier's.
+            Assert.Equal(1, (int)joined["bettier"]!);
             Assert.Equal(friend.name, (string?)announced["uuid"]);
             Assert.StartsWith("refused", (string?)notOwner["error"]);
             Assert.Equal(1, (int)ownerStart["game"]!["powerups"]!);
