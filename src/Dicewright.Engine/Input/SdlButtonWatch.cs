@@ -29,15 +29,23 @@ internal sealed class SdlButtonWatch : IDisposable
 
     private readonly InputEventQueue sink;
     private readonly uint windowId;
-    private readonly WatchCall delEventWatch;
+    private readonly WatchCall? delEventWatch;
     private GCHandle self;
 
-    private SdlButtonWatch(InputEventQueue sink, uint windowId, WatchCall delEventWatch)
+    private SdlButtonWatch(InputEventQueue sink, uint windowId, WatchCall? delEventWatch)
     {
         this.sink = sink;
         this.windowId = windowId;
         this.delEventWatch = delEventWatch;
+        // Weak: SDL's pointer to the watch must not keep it (or its queue) alive by itself.
+        self = GCHandle.Alloc(this, GCHandleType.Weak);
     }
+
+    /// <summary>A watch SDL does not call: <see cref="onEvent"/> with <see cref="userdata"/> feeds it by hand.</summary>
+    internal static SdlButtonWatch detached(InputEventQueue sink, uint windowId) => new(sink, windowId, null);
+
+    /// <summary>What SDL hands back to <see cref="onEvent"/> for this watch.</summary>
+    internal IntPtr userdata => GCHandle.ToIntPtr(self);
 
     /// <summary>
     /// Starts watching the SDL window <paramref name="windowHandle"/>, or returns null (with the
@@ -73,14 +81,15 @@ internal sealed class SdlButtonWatch : IDisposable
                 id = getId(windowHandle);
 
             var watch = new SdlButtonWatch(sink, id, del);
-            watch.self = GCHandle.Alloc(watch, GCHandleType.Weak);
-            add(filterPointer, GCHandle.ToIntPtr(watch.self));
+            add(filterPointer, watch.userdata);
             whyNot = null;
             return watch;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or MarshalDirectiveException)
+        catch (Exception e)
         {
-            whyNot = e.Message;
+            // Whatever keeps SDL out of reach (no library, another backend, a failed loader)
+            // leaves the window with sampling, never without input.
+            whyNot = $"SDL could not be reached: {e.GetType().Name}: {e.Message}";
             return null;
         }
     }
@@ -89,11 +98,12 @@ internal sealed class SdlButtonWatch : IDisposable
     {
         if (!self.IsAllocated)
             return;
-        delEventWatch(filterPointer, GCHandle.ToIntPtr(self));
+        delEventWatch?.Invoke(filterPointer, userdata);
         self.Free();
     }
 
-    private static int onEvent(IntPtr userdata, IntPtr sdlEvent)
+    /// <summary>SDL's call for each event it queues; always 1 (a watch's answer is not used).</summary>
+    internal static int onEvent(IntPtr userdata, IntPtr sdlEvent)
     {
         // Runs inside SDL's C code: nothing may throw out of here and nothing may allocate.
         try
