@@ -16,6 +16,7 @@ internal sealed class TapProbeGame : Game
     private const int maxFrames = 900;
 
     private readonly Point clickAt;
+    private readonly string title = "input probe " + Guid.NewGuid().ToString("N");
     private World? world;
     private int frames;
 
@@ -37,6 +38,9 @@ internal sealed class TapProbeGame : Game
 
     protected override void Initialize()
     {
+        // In the corner, away from the centred windows other test runs may open on the same display.
+        Window.Position = Point.Zero;
+        Window.Title = title;
         source = new MonoGameInputSource(Window, () => true);
         world = new World(source);
         world.screen.fillWindow(320, 240);
@@ -83,18 +87,29 @@ internal sealed class TapProbeGame : Game
     // the release both reach the window before the next poll.
     private void pressAndReleaseNow()
     {
-        var bounds = Window.ClientBounds;
-        var x = bounds.X + clickAt.X;
-        var y = bounds.Y + clickAt.Y;
         var start = new ProcessStartInfo("xdotool")
         {
             RedirectStandardError = true,
+            RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "mousemove", "--sync", x.ToString(), y.ToString(), "mousedown", "1", "mouseup", "1", "keydown", "a", "keyup", "a" })
+        // getmouselocation is a round trip: once it answers, the server has turned the press and
+        // release into events on our connection, so the next frame's pump reads both at once.
+        // Keys go to the focused window, and a window another test opens on the same display
+        // takes the focus: so ours is focused after the click (SDL drops a click just after a
+        // focus change) and right before the key.
+        string[] args =
+        [
+            "search", "--name", title,
+            "mousemove", "--window", "%1", "--sync", clickAt.X.ToString(), clickAt.Y.ToString(),
+            "mousedown", "1", "mouseup", "1", "getmouselocation",
+            "windowfocus", "--sync", "%1", "keydown", "a", "keyup", "a", "getmouselocation",
+        ];
+        foreach (var arg in args)
             start.ArgumentList.Add(arg);
         using var tool = Process.Start(start)!;
         var error = tool.StandardError.ReadToEnd();
+        tool.StandardOutput.ReadToEnd();
         if (!tool.WaitForExit(10_000))
         {
             tool.Kill();
