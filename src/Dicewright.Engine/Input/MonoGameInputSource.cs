@@ -8,11 +8,22 @@ namespace Dicewright.Engine.Input;
 /// scrolls, text entry comes from the window's text events (Backspace as '\b', Enter as '\r').
 /// While the window is inactive the pointer counts as released.
 /// </summary>
+/// <remarks>
+/// Sampling the mouse once a frame misses a click that goes down and up between two frames (a
+/// touchpad tap, a quick click on a slow frame), and the keyboard state misses a key tapped
+/// inside one frame. So the button's and the keys' transitions are also heard as they happen
+/// (the button through an SDL event watch, the keys through the window's key events) and queued;
+/// each frame shows the next queued transition, so such a click reads as a press and, one frame
+/// later, a release. Where SDL cannot be reached the button is sampled only.
+/// </remarks>
 public sealed class MonoGameInputSource : IInputSource
 {
     private readonly GameWindow window;
     private readonly Func<bool> isActive;
     private readonly List<char> typed = [];
+    private readonly InputEventQueue transitions = new();
+    // Held so the watch (and SDL's pointer to it) lives as long as this source.
+    private readonly SdlButtonWatch? buttonWatch;
     private int lastWheel;
     private bool first = true;
 
@@ -29,7 +40,17 @@ public sealed class MonoGameInputSource : IInputSource
             else if (!char.IsControl(e.Character))
                 typed.Add(e.Character);
         };
+        window.KeyDown += (_, e) => transitions.key(e.Key, true);
+        window.KeyUp += (_, e) => transitions.key(e.Key, false);
+        buttonWatch = SdlButtonWatch.tryStart(window.Handle, transitions, out var whyNot);
+        buttonSamplingReason = whyNot;
     }
+
+    /// <summary>
+    /// Null while button presses are heard as they happen; otherwise why the button is only
+    /// sampled once a frame (then a click inside one frame can go unseen).
+    /// </summary>
+    public string? buttonSamplingReason { get; }
 
     public void poll(InputFrame frame)
     {
@@ -46,6 +67,12 @@ public sealed class MonoGameInputSource : IInputSource
             foreach (var k in Keyboard.GetState().GetPressedKeys())
                 frame.keysHeld.Add(k);
         }
+        else
+        {
+            // Nothing done while the window is away counts once it is back.
+            transitions.clear();
+        }
+        transitions.resolve(frame);
         frame.typed.Clear();
         frame.typed.AddRange(typed);
         typed.Clear();
