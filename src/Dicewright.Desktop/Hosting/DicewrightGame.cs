@@ -107,7 +107,10 @@ internal sealed class DicewrightGame : Game
         silentReason = reason;
         if (reason != null)
             Console.Error.WriteLine($"no sound: {reason}");
-        world = new World(new MonoGameInputSource(Window, () => IsActive || options.deterministic), audio);
+        var input = new MonoGameInputSource(Window, () => IsActive || options.deterministic);
+        if (input.buttonSamplingReason is { } sampled)
+            Console.Error.WriteLine($"clicks are sampled once a frame: {sampled}");
+        world = new World(input, audio);
         worldReady = true;
         Window.ClientSizeChanged += (_, _) => fitWindow();
         base.Initialize();
