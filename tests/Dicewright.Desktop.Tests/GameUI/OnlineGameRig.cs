@@ -31,6 +31,9 @@ internal sealed class OnlineGameRig : IAsyncDisposable
     public TestGameServer server { get; }
     public GameRig rig { get; }
     public OrbitClient client { get; }
+
+    /// <summary>Where the client connects; a test may point it elsewhere to make connecting fail.</summary>
+    public DeploymentSettings settings => client.settings;
     public RecordingLog log { get; }
     public RecordingServices services { get; } = new();
     public BoardLogic match { get; private set; } = null!;
