@@ -34,6 +34,7 @@ internal sealed class GameArt
     public required Sprite pipEmpty { get; init; }
     public required Sprite pipFull { get; init; }
     public required Sprite iconChat { get; init; }
+    public required Sprite iconClose { get; init; }
 
     /// <summary>The button skin drawn in a colour close to <paramref name="tint"/>, and the tint that is left to apply.</summary>
     public (Sprite skin, Rgba tint) buttonFor(Rgba tint)
@@ -115,6 +116,7 @@ internal sealed class GameArt
             pipEmpty = pic(AssetNames.pipEmpty),
             pipFull = pic(AssetNames.pipFull),
             iconChat = pic(AssetNames.iconChat),
+            iconClose = pic(AssetNames.iconClose),
             display = font(AssetNames.fontDisplay),
             body = font(AssetNames.fontBody),
             bold = font(AssetNames.fontBodyBold),

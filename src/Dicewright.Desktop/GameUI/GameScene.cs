@@ -617,7 +617,9 @@ internal static class GameScene
         var close = image(tabs, "Close", art.button, new Rgba(1, 1, 1, 0.16f), AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(70, 58), ImageType.Sliced);
         close.pixelsPerUnitMultiplier = 2f;
         close.node.addComponent<Button>().onClick.add(() => hud.setMessageSection(-1));
-        label(close.node, "Text", "✕", art.bold, 28, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        var cross = image(close.node, "Icon", art.iconClose, Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(34, 34));
+        cross.preserveAspect = true;
+        cross.raycastTarget = false;
 
         hud.textArea = scrollArea(panel.node, "TextArea", art, out var textContent);
         hud.emojiArea = scrollArea(panel.node, "EmojiArea", art, out var emojiContent);
