@@ -46,6 +46,7 @@ internal static class GameTexts
         ["typeMessage"] = "Type",
         ["typeMessageHint"] = "Say something…",
         ["send"] = "Send",
+        ["leaveOnlineHint"] = "You give up your seat and your entry fee.",
     };
 
     /// <summary>"1st" to "4th"; anything else is empty.</summary>

@@ -395,9 +395,10 @@ internal sealed partial class GameUI : Component
             ? "_leavingResultLoss"
             : "_leaveForSure";
         GameTexts.show(leaveTitle, key);
-        leaveHint.text = l?.gameType == GameType.Online
-            ? "You give up your seat and your entry fee."
-            : "An unfinished match is kept: continue it from the menu.";
+        if (l?.gameType == GameType.Online)
+            GameTexts.show(leaveHint, "_leaveOnlineHint");
+        else
+            leaveHint.text = "An unfinished match is kept: continue it from the menu.";
         leaveConfirm.setActive(true);
     }
 
