@@ -431,6 +431,7 @@ internal static class GameScene
         dim.color = new Rgba(0.05f, 0.03f, 0.18f, 0.62f);
         var ui = n.addComponent<GameOverUI>();
         ui.gameUI = hud;
+        ui.showMatch = _ => hud.board.gotCurrentGame();
         var fwNode = n.createUIChild("Fireworks");
         fwNode.rect!.stretch();
         var fw = fwNode.addComponent<Fireworks>();
@@ -490,6 +491,19 @@ internal static class GameScene
         ui.players = players;
         ui.rowTemplate = rowNode;
         rowNode.setActive(false);
+        var challenge = image(players, "ChallengeButton", art.buttonFor(orange).skin, Rgba.white, AnchorPreset.TopCenter, Vector2.Zero, new Vector2(520, 84), ImageType.Sliced);
+        challenge.pixelsPerUnitMultiplier = 1.3f;
+        challenge.node.addComponent<Button>().onClick.add(ui.challenge);
+        var challengeTitle = label(challenge.node, "Title", "", art.display, 26, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.UpperLeft);
+        challengeTitle.node.rect!.stretch(20, 40, 20, 8);
+        GameTexts.show(challengeTitle, "_challenge");
+        ui.challengeInfoText = label(challenge.node, "UUIDText", "", art.bold, 22, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.UpperRight);
+        ui.challengeInfoText.node.rect!.stretch(20, 40, 20, 8);
+        ui.challengeInfoText.richText = false;
+        ui.challengeEntryText = label(challenge.node, "EntryText", "", art.bold, 22, new Rgba(1, 1, 1, 0.92f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.LowerLeft);
+        ui.challengeEntryText.node.rect!.stretch(20, 10, 20, 40);
+        ui.challengeButton = challenge.node;
+        challenge.node.setActive(false);
 
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 28), new Vector2(552, 150));

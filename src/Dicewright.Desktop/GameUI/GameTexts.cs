@@ -46,6 +46,8 @@ internal static class GameTexts
         ["typeMessage"] = "Type",
         ["typeMessageHint"] = "Say something…",
         ["send"] = "Send",
+        ["challenge"] = "Challenge",
+        ["forDoubleOrNothing"] = "Double or nothing for X^",
         ["leaveOnlineHint"] = "You give up your seat and your entry fee.",
     };
 

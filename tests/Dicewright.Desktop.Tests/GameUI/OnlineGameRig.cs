@@ -169,8 +169,9 @@ internal sealed class OnlineGameRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (match is not null && BoardLogic.currentGame == match)
+        if (rig.board.logic is not null)
             rig.hud.leave(false);
+        BoardLogic.currentGame = null;
         client.close();
         await server.DisposeAsync();
     }

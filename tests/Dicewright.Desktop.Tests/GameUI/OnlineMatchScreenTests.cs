@@ -47,6 +47,27 @@ public class OnlineMatchScreenTests
         Assert.Equal(hero.position == 1 ? "You won!" : "Oh no, you lost!", rig.hud.gameOverPanel.titleText.text);
         var coins = mine?["coins"] is { } c ? (ulong)c : 0UL;
         Assert.Equal(coins > 0, rig.hud.gameOverPanel.coinWinContainer.activeSelf);
+        // Two players of a public match: the opponent can be challenged to double or nothing.
+        var over = rig.hud.gameOverPanel;
+        Assert.True(over.challengeButton.activeSelf);
+        Assert.Equal(remote.info.uuid, over.challengeInfoText.text);
+        Assert.StartsWith("Double or nothing for ", over.challengeEntryText.text, StringComparison.Ordinal);
+        Assert.Same(over.challengeButton, over.players.children[^1]);
+
+        // Playing again asks the server for the same kind of match, and it is shown when it starts.
+        over.startLike = last =>
+        {
+            BoardLogic.currentGame = GameOverUI.matchLike(last);
+            rig.board.gotCurrentGame();
+        };
+        over.playAgain();
+        var next = BoardLogic.currentGame;
+        Assert.NotNull(next);
+        Assert.NotSame(l, next);
+        Assert.Equal((GameType.Online, 2), (next.gameType, next.numberOfPlayers));
+        await online.untilAsync(() => next.gameState == GameState.Playing, "the next match");
+        Assert.Same(next, rig.board.logic);
+        Assert.Equal(2, rig.hud.playerUIs.Count(p => p.logic is not null));
     }
 
     [Fact]
