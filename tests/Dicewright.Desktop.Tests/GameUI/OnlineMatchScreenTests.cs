@@ -189,4 +189,62 @@ public class OnlineMatchScreenTests
         Assert.Equal(coins - Dicewright.Desktop.GameUI.GameUI.Message.emojiCost, hero.info.coins);
         Assert.Equal("e3", online.services.events.Last(e => e.eventId == "message_sent").arguments!["emoji"]);
     }
+
+    [Fact]
+    public async Task a_typed_message_goes_only_between_buddies_and_never_empty()
+    {
+        await using var online = await OnlineGameRig.startAsync();
+        var rig = online.rig;
+        try
+        {
+            BoardLogic.isBuddy = static _ => true;
+            var l = await online.makeMatchAsync(2);
+            var panel = rig.hud.playerUIs[0];
+            Assert.True(rig.hud.customChatButton!.interactable);
+
+            rig.hud.setMessageSection(0);
+            rig.hud.sendTextMessage(0);
+            Assert.True(rig.hud.customMessageRow.activeSelf);
+            Assert.True(rig.hud.customMessageField.isFocused);
+            rig.hud.customMessageField.text = "   ";
+            rig.hud.submitCustomMessage();
+            rig.hud.customMessageField.text = "see you at <b>six</b>";
+            rig.hud.submitCustomMessage();
+            await online.untilAsync(() => panel.speechBubble.activeSelf, "the bubble", online.playForHero);
+
+            // Shown as typed, never read as markup; the blank one was never sent.
+            Assert.Equal("see you at <b>six</b>", panel.speechText.text);
+            Assert.Single(online.received, m => m.function == Function.TextMessage);
+            Assert.Equal("", rig.hud.customMessageField.text);
+            Assert.False(rig.hud.isChatOpen);
+        }
+        finally
+        {
+            BoardLogic.isBuddy = static _ => false;
+        }
+    }
+
+    [Fact]
+    public async Task leaving_a_running_online_match_warns_of_the_loss_and_tells_the_room()
+    {
+        await using var online = await OnlineGameRig.startAsync();
+        var rig = online.rig;
+        var l = await online.makeMatchAsync(2);
+
+        rig.hud.leaveOnConfirm();
+        Assert.True(rig.hud.leaveConfirm.activeSelf);
+        Assert.Equal("Leaving now counts as a loss", rig.hud.leaveTitle.text);
+        Assert.Equal("You give up your seat and your entry fee.", rig.hud.leaveHint.text);
+        var losses = l.teamMap[BoardLogic.heroIndex]!.info.losses;
+
+        rig.hud.leave(true);
+        rig.step();
+        online.client.update();
+        Assert.Equal(1, rig.menuOpened);
+        Assert.Null(BoardLogic.currentGame);
+        Assert.Null(rig.board.logic);
+        Assert.False(rig.hud.chatButton.activeSelf);
+        Assert.Contains(online.log.lines, line => line.StartsWith("sending: f=QuitRoom", StringComparison.Ordinal));
+        Assert.Equal(losses + 1, l.teamMap[BoardLogic.heroIndex]!.info.losses);
+    }
 }
