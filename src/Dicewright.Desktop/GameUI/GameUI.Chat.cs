@@ -134,12 +134,24 @@ internal sealed partial class GameUI
         currentMessageUIPosition = i < 0 ? -messagePanelHeight - 40 : 0;
         if (i >= 0)
         {
+            refreshEmojiButtons();
             textArea.setActive(i == 0);
             emojiArea.setActive(i == 1);
             messageUIParent.setActive(true);
         }
         if (i != 0)
             customMessageRow.setActive(false);
+    }
+
+    /// <summary>Emoji the player's coins do not reach are greyed out.</summary>
+    public void refreshEmojiButtons()
+    {
+        var coins = heroCoins;
+        foreach (var button in scrollContentEmoji.node.children)
+        {
+            if (button.getComponent<Button>() is { } b && int.TryParse(button.name.AsSpan("Message".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var k) && k < Message.messages.Count)
+                b.interactable = coins >= Message.messages[k].cost;
+        }
     }
 
     /// <summary>The chat button: opens the panel on the texts, or closes it.</summary>

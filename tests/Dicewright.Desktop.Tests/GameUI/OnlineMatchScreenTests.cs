@@ -188,6 +188,17 @@ public class OnlineMatchScreenTests
         Assert.Same(rig.hud.emojiSprites[3], panel.emojiImage.sprite);
         Assert.Equal(coins - Dicewright.Desktop.GameUI.GameUI.Message.emojiCost, hero.info.coins);
         Assert.Equal("e3", online.services.events.Last(e => e.eventId == "message_sent").arguments!["emoji"]);
+
+        // With fewer coins than an emoji costs, its button is greyed out and does nothing.
+        await online.untilAsync(() => !panel.isShowingMessage(), "the emoji closing", online.playForHero);
+        hero.info.coins = Dicewright.Desktop.GameUI.GameUI.Message.emojiCost - 1;
+        rig.hud.setMessageSection(1);
+        var emojiButton = rig.hud.scrollContentEmoji.node.children.First(c => c.name == "Message" + (Dicewright.Desktop.GameUI.GameUI.Message.firstEmoji + 3));
+        Assert.False(emojiButton.getComponent<Dicewright.Engine.UI.Button>()!.interactable);
+        var sentBefore = online.services.events.Count(e => e.eventId == "message_sent");
+        rig.hud.sendTextMessage(Dicewright.Desktop.GameUI.GameUI.Message.firstEmoji + 3);
+        Assert.Equal(sentBefore, online.services.events.Count(e => e.eventId == "message_sent"));
+        Assert.True(rig.hud.scrollContentText.node.children.Where(c => c.name.StartsWith("Message", StringComparison.Ordinal)).All(c => c.getComponent<Dicewright.Engine.UI.Button>()!.interactable));
     }
 
     [Fact]
