@@ -172,6 +172,9 @@ internal sealed partial class GameUI
         {
             if (customChatButton is { isInteractable: true })
             {
+                // The row takes the place of the buttons while a message is typed.
+                textArea.setActive(false);
+                emojiArea.setActive(false);
                 customMessageRow.setActive(true);
                 world.events.focus(customMessageField);
             }
