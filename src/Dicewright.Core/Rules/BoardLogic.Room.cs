@@ -425,6 +425,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     {
         var seat = current;
         var currentUUID = text(json, "current");
+        var wasPlaying = localTeam.status == TeamStatus.Playing;
         foreach (var team in teamList)
         {
             if (json[team.info.uuid] is not JsonArray state || state.Count < 5)
@@ -442,6 +443,12 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
             team.refreshChances();
             if (team.info.uuid == currentUUID)
                 seat = team.index;
+        }
+        // The last missed turn may have fallen while the link was down: the room state is then the only word of it.
+        if (wasPlaying && localTeam.chances <= 0 && localTeam.status == TeamStatus.Quit)
+        {
+            gameFinished(localTeam, 0);
+            return;
         }
         setCurrentTeam(seat);
     }

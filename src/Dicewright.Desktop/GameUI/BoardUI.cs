@@ -21,11 +21,17 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
     public Node boardBG = null!;
     public Tweens tweens = null!;
     public GameEffects effects = null!;
+    public ReconnectPanel reconnectingPanel = null!;
+
+    /// <summary>Seconds between reconnect attempts while the connection cannot be made.</summary>
+    public float reconnectRetrySeconds = 2f;
 
     /// <summary>Sounds go through here, so the sound switch and the UI kit's player have one place to hook in.</summary>
     public Action<string> sfx = _ => { };
 
     private Routine? confettiRoutine;
+    private Routine? retryRoutine;
+    private bool connectPending;
 
     IDieUI? IBoardUI.die => die;
 
@@ -50,7 +56,16 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
         logic.ui = this;
         gameUI.gameIntitailized(logic);
         if (logic.gameType != GameType.Online)
+        {
             logic.startGame();
+            return;
+        }
+        // The room's messages come to this match, whoever listened before; it waits for the server to start it.
+        logic.roomClient?.mapResponseFor(Dicewright.Core.Net.Function.AllRoomFunctions, logic.readData);
+        logic.exitToMenu = () => gameUI.exitGame(true);
+        // A match already started before the screen got it (the menu waited for its start) is shown at once.
+        if (logic.gameState == GameState.Playing)
+            startGame();
     }
 
     public void startGame()
@@ -128,13 +143,71 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
         return gameUI.surroundMode && l is not null && l.current is 1 or 2;
     }
 
-    public void attemptReconnect() => logic?.context.log.Log("reconnecting is for online matches");
+    /// <summary>
+    /// One reconnect attempt of an online match: the panel shows, the link is dropped and made
+    /// again, and the room is asked for its state, whose answer closes the panel. A failed
+    /// connection tries again after <see cref="reconnectRetrySeconds"/> for as long as the match is shown.
+    /// </summary>
+    public void attemptReconnect()
+    {
+        var l = logic;
+        if (l is null || l.gameType != GameType.Online)
+        {
+            logic?.context.log.Log("reconnecting is for online matches");
+            return;
+        }
+        if (!reconnectingPanel.isShowing)
+            reconnectingPanel.open();
+        // One attempt at a time: a failure reported while one runs is already being handled.
+        if (connectPending || retryRoutine is { isRunning: true })
+            return;
+        var client = l.roomClient;
+        if (client is null)
+            return;
+        l.context.log.Log("reconnecting to the room");
+        client.close();
+        connectPending = true;
+        client.connectAsync(
+            () =>
+            {
+                connectPending = false;
+                if (logic == l)
+                    l.sendMessage(Dicewright.Core.Net.Function.RoomSync);
+            },
+            () =>
+            {
+                connectPending = false;
+                if (logic == l)
+                    retryRoutine = startRoutine(retryLater(l));
+            });
+    }
 
-    public bool isReconnecting() => false;
+    private IEnumerator retryLater(BoardLogic l)
+    {
+        yield return Wait.seconds(reconnectRetrySeconds);
+        retryRoutine = null;
+        if (logic == l)
+            attemptReconnect();
+    }
 
-    public void reconnectSuccess() { }
+    public bool isReconnecting() => reconnectingPanel.isShowing;
 
-    public void exitGame() => stopRoutine(confettiRoutine);
+    public void reconnectSuccess()
+    {
+        stopRoutine(retryRoutine);
+        retryRoutine = null;
+        reconnectingPanel.close();
+    }
+
+    public void exitGame()
+    {
+        stopRoutine(confettiRoutine);
+        stopRoutine(retryRoutine);
+        retryRoutine = null;
+        connectPending = false;
+        if (reconnectingPanel.isShowing)
+            reconnectingPanel.close();
+    }
 
     public void spawnDot(Node parent, Vector3 local, Rgba color) => effects.dot(parent, local, color);
 

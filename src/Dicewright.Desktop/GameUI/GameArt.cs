@@ -30,6 +30,11 @@ internal sealed class GameArt
     public required Sprite circle2 { get; init; }
     public required Sprite[] confetti { get; init; }
     public required IReadOnlyDictionary<string, Sprite> buttons { get; init; }
+    public required Sprite timerRing { get; init; }
+    public required Sprite pipEmpty { get; init; }
+    public required Sprite pipFull { get; init; }
+    public required Sprite iconChat { get; init; }
+    public required Sprite iconClose { get; init; }
 
     /// <summary>The button skin drawn in a colour close to <paramref name="tint"/>, and the tint that is left to apply.</summary>
     public (Sprite skin, Rgba tint) buttonFor(Rgba tint)
@@ -107,6 +112,11 @@ internal sealed class GameArt
             confetti = Enumerable.Range(0, 6).Select(i => store.sprite("fx_confetti_" + i)).OfType<Sprite>().DefaultIfEmpty(pic(AssetNames.fxSpark)).ToArray(),
             buttons = new[] { AssetNames.buttonGreen, AssetNames.buttonOrange, AssetNames.buttonRed, AssetNames.buttonBlue, AssetNames.buttonPurple }
                 .ToDictionary(n => n, pic),
+            timerRing = pic(AssetNames.timerRing),
+            pipEmpty = pic(AssetNames.pipEmpty),
+            pipFull = pic(AssetNames.pipFull),
+            iconChat = pic(AssetNames.iconChat),
+            iconClose = pic(AssetNames.iconClose),
             display = font(AssetNames.fontDisplay),
             body = font(AssetNames.fontBody),
             bold = font(AssetNames.fontBodyBold),

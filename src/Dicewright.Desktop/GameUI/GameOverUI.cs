@@ -19,6 +19,12 @@ internal sealed class GameOverUI : Component
     public Node players = null!;
     public Node rowTemplate = null!;
     public Fireworks fireworksAnimation = null!;
+    public Node challengeButton = null!;
+    public Text challengeInfoText = null!;
+    public Text challengeEntryText = null!;
+
+    /// <summary>Shows a match that the game screen did not start itself (a challenge room); set by the screen.</summary>
+    public Action<BoardLogic> showMatch = _ => { };
 
     /// <summary>Starts the next match like the last one (the game selection's job; set by the screen).</summary>
     public Action<BoardLogic> startLike = _ => { };
@@ -76,6 +82,7 @@ internal sealed class GameOverUI : Component
     private void common()
     {
         node.setActive(true);
+        showChallenge();
         // The list moves up into the place of the coin line when there is none.
         var list = players.rect!;
         list.anchoredPosition = new Microsoft.Xna.Framework.Vector2(list.anchoredPosition.X, coinWinContainer.activeSelf ? -220 : -150);
@@ -109,6 +116,36 @@ internal sealed class GameOverUI : Component
             row.find("PositionText")!.getComponent<Text>()!.text = positionString(team.position);
         }
         rowTemplate.setActive(false);
+        challengeButton.setAsLastSibling();
+    }
+
+    /// <summary>After a two-player online match that was not itself a challenge: double or nothing against the opponent.</summary>
+    private void showChallenge()
+    {
+        var l = gameUI.logic;
+        var opponent = l?.teamList.FirstOrDefault(t => t.index != BoardLogic.heroIndex);
+        var on = l is { gameType: GameType.Online, teamList.Count: 2 } && l.matchType != OnlineMatchType.Challenge && opponent is not null;
+        challengeButton.setActive(on);
+        if (!on)
+            return;
+        var fee = (ulong)(Dicewright.Core.Data.BetTierData.dataFor(l!.betTier)?.entryCoins() ?? 0);
+        GameTexts.show(challengeEntryText, "_forDoubleOrNothing_" + (2 * fee).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        challengeInfoText.setLiteral(opponent!.info.uuid);
+    }
+
+    /// <summary>Leaves this match and challenges its opponent to a room of two at twice the stake.</summary>
+    public void challenge()
+    {
+        var last = gameUI.logic;
+        var opponent = last?.teamList.FirstOrDefault(t => t.index != BoardLogic.heroIndex);
+        if (last is null || opponent is null)
+            return;
+        gameUI.leave(false);
+        last.context.services.LogEvent(last.gameCategoryName(), "sending_challenge", null);
+        var next = new BoardLogic(last.selectedColorIndex, last.context);
+        next.createRoom(true, last.betTier, last.gameMode, opponent.info.uuid);
+        BoardLogic.currentGame = next;
+        showMatch(next);
     }
 
     public void close()
@@ -131,6 +168,13 @@ internal sealed class GameOverUI : Component
     /// <summary>A new match with the settings of <paramref name="last"/>: same players, colours and mode.</summary>
     public static BoardLogic matchLike(BoardLogic last)
     {
+        // Online the next match is a public one of the same size, tier and mode, also after a friends room.
+        if (last.gameType == GameType.Online)
+        {
+            var online = new BoardLogic(last.selectedColorIndex, last.context);
+            online.makeMatch(last.numberOfPlayers, last.betTier, last.gameMode);
+            return online;
+        }
         if (last.gameType == GameType.Local)
         {
             var colours = last.teamList.Select(t => DirectionInstruction.next(last.selectedColorIndex, t.index)).ToList();

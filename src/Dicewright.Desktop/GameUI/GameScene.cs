@@ -299,9 +299,12 @@ internal static class GameScene
         hud.pawnSelectionPanel = pick.node;
         pick.node.setActive(false);
 
+        buildChat(canvasNode, top, art, hud);
         hud.gameOverPanel = buildGameOver(canvasNode, art, hud);
-        hud.leaveConfirm = buildLeaveConfirm(canvasNode, art, hud, out var title);
+        hud.leaveConfirm = buildLeaveConfirm(canvasNode, art, hud, out var title, out var hint);
         hud.leaveTitle = title;
+        hud.leaveHint = hint;
+        board.reconnectingPanel = buildReconnectPanel(canvasNode, art);
         return hud;
     }
 
@@ -328,6 +331,14 @@ internal static class GameScene
         mask.rect!.stretch(5, 5, 5, 5);
         var pic = image(mask, "ProfilePicture", art.avatars[0], Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         pic.node.rect!.stretch();
+        // The turn timer ring sits round the picture frame, under the picture.
+        var ring = image(pp.node, "Fill", art.timerRing, TeamUI.timerFlashColors[0], AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, ImageType.Filled);
+        ring.node.rect!.stretch(-9, -9, -9, -9);
+        ring.fillMethod = FillMethod.Radial360;
+        ring.raycastTarget = false;
+        ring.node.setAsFirstSibling();
+        ring.enabled = false;
+        ui.fill = ring;
         var name = label(bgImg.node, "Text", "", art.bold, 27, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
         name.node.rect!.stretch(114, 46, 56, 14);
         name.wrap = false;
@@ -337,6 +348,17 @@ internal static class GameScene
         name.richText = false;
         var gems = label(bgImg.node, "GemsText", "", art.bold, 20, new Rgba(1f, 0.88f, 0.45f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
         gems.node.rect!.stretch(114, 14, 56, 60);
+        var meter = bgImg.node.createUIChild("ChanceMeter");
+        meter.rect!.place(AnchorPreset.BottomLeft, new Vector2(114, 12), new Vector2(120, 20));
+        var pipTemplate = image(meter, "Image", art.pipEmpty, Rgba.white.withAlpha(0.85f), AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(20, 20));
+        pipTemplate.raycastTarget = false;
+        var pipFill = image(pipTemplate.node, "Fill", art.pipFull, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        pipFill.node.rect!.stretch();
+        pipFill.raycastTarget = false;
+        pipTemplate.node.setActive(false);
+        meter.setActive(false);
+        ui.chanceMeter = meter;
+        ui.chanceTemplate = pipTemplate.node;
         var pawnColor = image(bgImg.node, "PawnColor", art.pawnWhite, Rgba.white, AnchorPreset.MiddleRight, new Vector2(-12, 0), new Vector2(38, 38));
         pawnColor.preserveAspect = true;
         var bubble = image(n, "SpeechBubble", art.panel, cream, AnchorPreset.MiddleCenter, new Vector2(0, topCorner ? -100 : 100), new Vector2(260, 60), ImageType.Sliced);
@@ -409,6 +431,7 @@ internal static class GameScene
         dim.color = new Rgba(0.05f, 0.03f, 0.18f, 0.62f);
         var ui = n.addComponent<GameOverUI>();
         ui.gameUI = hud;
+        ui.showMatch = _ => hud.board.gotCurrentGame();
         var fwNode = n.createUIChild("Fireworks");
         fwNode.rect!.stretch();
         var fw = fwNode.addComponent<Fireworks>();
@@ -468,6 +491,19 @@ internal static class GameScene
         ui.players = players;
         ui.rowTemplate = rowNode;
         rowNode.setActive(false);
+        var challenge = image(players, "ChallengeButton", art.buttonFor(orange).skin, Rgba.white, AnchorPreset.TopCenter, Vector2.Zero, new Vector2(520, 84), ImageType.Sliced);
+        challenge.pixelsPerUnitMultiplier = 1.3f;
+        challenge.node.addComponent<Button>().onClick.add(ui.challenge);
+        var challengeTitle = label(challenge.node, "Title", "", art.display, 26, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.UpperLeft);
+        challengeTitle.node.rect!.stretch(20, 40, 20, 8);
+        GameTexts.show(challengeTitle, "_challenge");
+        ui.challengeInfoText = label(challenge.node, "UUIDText", "", art.bold, 22, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.UpperRight);
+        ui.challengeInfoText.node.rect!.stretch(20, 40, 20, 8);
+        ui.challengeInfoText.richText = false;
+        ui.challengeEntryText = label(challenge.node, "EntryText", "", art.bold, 22, new Rgba(1, 1, 1, 0.92f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.LowerLeft);
+        ui.challengeEntryText.node.rect!.stretch(20, 10, 20, 40);
+        ui.challengeButton = challenge.node;
+        challenge.node.setActive(false);
 
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 28), new Vector2(552, 150));
@@ -539,7 +575,7 @@ internal static class GameScene
         return panel;
     }
 
-    private static Node buildLeaveConfirm(Node canvas, GameArt art, GameUI hud, out Text title)
+    private static Node buildLeaveConfirm(Node canvas, GameArt art, GameUI hud, out Text title, out Text hint)
     {
         var n = canvas.createUIChild("LeavePanel");
         n.rect!.stretch();
@@ -548,7 +584,7 @@ internal static class GameScene
         var window = image(n, "Window", art.panel, cream, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(580, 330), ImageType.Sliced);
         window.pixelsPerUnitMultiplier = 1.2f;
         title = label(window.node, "Title", "", art.display, 36, textDark, AnchorPreset.TopCenter, new Vector2(0, -46), new Vector2(520, 80));
-        label(window.node, "Hint", "An unfinished match is kept: continue it from the menu.", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -118), new Vector2(500, 64));
+        hint = label(window.node, "Hint", "An unfinished match is kept: continue it from the menu.", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -118), new Vector2(500, 64));
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 34), new Vector2(520, 84));
         button(buttons, "Button0", "_leave", art, red, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(248, 84), 30, () =>
@@ -564,6 +600,138 @@ internal static class GameScene
         });
         n.setActive(false);
         return n;
+    }
+
+    // The chat button in the top bar's right corner and the panel it slides up from the bottom edge.
+    private static void buildChat(Node canvas, Node top, GameArt art, GameUI hud)
+    {
+        var chat = image(top, "ChatButton", art.button, new Rgba(1, 1, 1, 0.16f), AnchorPreset.TopRight, new Vector2(-18, -20), new Vector2(84, 64), ImageType.Sliced);
+        chat.pixelsPerUnitMultiplier = 2f;
+        chat.node.addComponent<Button>().onClick.add(hud.toggleChat);
+        var icon = image(chat.node, "Icon", art.iconChat, Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(48, 48));
+        icon.preserveAspect = true;
+        icon.raycastTarget = false;
+        hud.chatButton = chat.node;
+        chat.node.setActive(false);
+
+        const float height = 300f;
+        var panel = image(canvas, "MessageUI", art.panel, new Rgba(0.14f, 0.1f, 0.33f, 0.97f), AnchorPreset.StretchBottom, new Vector2(0, -height - 40), new Vector2(-16, height), ImageType.Sliced);
+        panel.pixelsPerUnitMultiplier = 1.2f;
+        panel.node.rect!.pivot = new Vector2(0.5f, 0);
+        hud.messageUIParent = panel.node;
+        hud.messagePanelHeight = height;
+        hud.emojiSprites = art.emoji;
+
+        var tabs = panel.node.createUIChild("Tabs");
+        tabs.rect!.place(AnchorPreset.StretchTop, new Vector2(0, -12), new Vector2(-28, 60));
+        button(tabs, "TextTab", "_chatMessages", art, purple, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(200, 58), 24, () => hud.setMessageSection(0));
+        button(tabs, "EmojiTab", "_chatEmoji", art, orange, AnchorPreset.MiddleLeft, new Vector2(212, 0), new Vector2(170, 58), 24, () => hud.setMessageSection(1));
+        var custom = button(tabs, "CustomChatButton", "_typeMessage", art, blue, AnchorPreset.MiddleLeft, new Vector2(394, 0), new Vector2(150, 58), 24, () => hud.sendTextMessage(0));
+        hud.customChatButton = custom;
+        var close = image(tabs, "Close", art.button, new Rgba(1, 1, 1, 0.16f), AnchorPreset.MiddleRight, Vector2.Zero, new Vector2(70, 58), ImageType.Sliced);
+        close.pixelsPerUnitMultiplier = 2f;
+        close.node.addComponent<Button>().onClick.add(() => hud.setMessageSection(-1));
+        var cross = image(close.node, "Icon", art.iconClose, Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(34, 34));
+        cross.preserveAspect = true;
+        cross.raycastTarget = false;
+
+        hud.textArea = scrollArea(panel.node, "TextArea", art, out var textContent);
+        hud.emojiArea = scrollArea(panel.node, "EmojiArea", art, out var emojiContent);
+        hud.scrollContentText = textContent;
+        hud.scrollContentEmoji = emojiContent;
+
+        var template = image(panel.node, "MessageButton", art.panel, cream, AnchorPreset.TopLeft, Vector2.Zero, new Vector2(120, 60), ImageType.Sliced);
+        template.pixelsPerUnitMultiplier = 2.2f;
+        template.node.rect!.pivot = new Vector2(0.5f, 0.5f);
+        template.node.addComponent<Button>();
+        var caption = label(template.node, "Text", "", art.bold, 22, textDark, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        caption.wrap = false;
+        caption.richText = false;
+        template.node.setActive(false);
+        hud.messageButtonTemplate = template.node;
+
+        var emojiTemplate = image(panel.node, "EmojiButton", art.panel, new Rgba(1, 1, 1, 0.1f), AnchorPreset.TopLeft, Vector2.Zero, new Vector2(118, 150), ImageType.Sliced);
+        emojiTemplate.pixelsPerUnitMultiplier = 2.2f;
+        emojiTemplate.node.rect!.pivot = new Vector2(0.5f, 0.5f);
+        emojiTemplate.node.addComponent<Button>();
+        var face = image(emojiTemplate.node, "Emoji", null, Rgba.white, AnchorPreset.TopCenter, new Vector2(0, -10), new Vector2(92, 92));
+        face.preserveAspect = true;
+        face.raycastTarget = false;
+        var price = label(emojiTemplate.node, "Cost", GameUI.Message.emojiCost + " ^", art.bold, 22, new Rgba(1f, 0.88f, 0.45f), AnchorPreset.BottomCenter, new Vector2(0, 8), new Vector2(110, 32));
+        price.raycastTarget = false;
+        emojiTemplate.node.setActive(false);
+        hud.emojiButtonTemplate = emojiTemplate.node;
+
+        // The typed message: a field and its send button over the areas, shown by the typed-message button.
+        var row = image(panel.node, "CustomRow", art.panel, new Rgba(0.2f, 0.16f, 0.44f, 1f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        row.node.rect!.stretch(14, 14, 14, 84);
+        var fieldBg = image(row.node, "CustomMessageField", art.panel, cream, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
+        fieldBg.node.rect!.stretch(16, 60, 176, 60);
+        fieldBg.pixelsPerUnitMultiplier = 2.2f;
+        var field = fieldBg.node.addComponent<InputField>();
+        field.characterLimit = 120;
+        var typed = label(fieldBg.node, "Text", "", art.body, 26, textDark, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
+        typed.node.rect!.stretch(16, 0, 16, 0);
+        typed.wrap = false;
+        typed.richText = false;
+        var placeholder = label(fieldBg.node, "Placeholder", "", art.body, 26, textDark.withAlpha(0.45f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
+        placeholder.node.rect!.stretch(16, 0, 16, 0);
+        GameTexts.show(placeholder, "_typeMessageHint");
+        field.textComponent = typed;
+        field.placeholder = placeholder;
+        field.onEndEdit.add(_ => { });
+        hud.customMessageField = field;
+        button(row.node, "SendButton", "_send", art, green, AnchorPreset.MiddleRight, new Vector2(-16, 0), new Vector2(144, 76), 26, hud.submitCustomMessage);
+        row.node.setActive(false);
+        hud.customMessageRow = row.node;
+
+        panel.node.setActive(false);
+        hud.makeMessageUIs();
+    }
+
+    private static Node scrollArea(Node panel, string name, GameArt art, out RectTransform content)
+    {
+        var view = panel.createUIChild(name);
+        view.rect!.stretch(14, 14, 14, 84);
+        var viewport = view.createUIChild("Viewport");
+        viewport.rect!.stretch();
+        viewport.addComponent<RectMask>();
+        var c = viewport.createUIChild(name == "TextArea" ? "ScrollContentText" : "ScrollContentEmoji");
+        c.rect!.place(AnchorPreset.StretchLeft, Vector2.Zero, new Vector2(0, 0));
+        c.rect.pivot = new Vector2(0, 0.5f);
+        var scroll = view.addComponent<ScrollView>();
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.viewport = viewport.rect;
+        scroll.content = c.rect;
+        content = c.rect!;
+        _ = art;
+        return view;
+    }
+
+    private static ReconnectPanel buildReconnectPanel(Node canvas, GameArt art)
+    {
+        var n = canvas.createUIChild("ReconnectingPanel");
+        n.rect!.stretch();
+        var dim = n.addComponent<Image>();
+        dim.color = new Rgba(0.05f, 0.03f, 0.18f, 0.66f);
+        var group = n.addComponent<CanvasGroup>();
+        var panel = n.addComponent<ReconnectPanel>();
+        panel.group = group;
+        var window = image(n, "Window", art.panel, cream, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(520, 250), ImageType.Sliced);
+        window.pixelsPerUnitMultiplier = 1.2f;
+        window.raycastTarget = false;
+        var spinner = image(window.node, "Spinner", art.timerRing, purple, AnchorPreset.TopCenter, new Vector2(0, -28), new Vector2(84, 84), ImageType.Filled);
+        spinner.fillMethod = FillMethod.Radial360;
+        spinner.fillAmount = 0.7f;
+        spinner.raycastTarget = false;
+        panel.spinner = spinner.node;
+        var title = label(window.node, "Title", "", art.display, 36, textDark, AnchorPreset.TopCenter, new Vector2(0, -128), new Vector2(480, 50));
+        GameTexts.show(title, "_reconnecting");
+        var hint = label(window.node, "Hint", "", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -178), new Vector2(480, 40));
+        GameTexts.show(hint, "_reconnectingHint");
+        n.setActive(false);
+        return panel;
     }
 
     // ----- small builders -----

@@ -36,6 +36,19 @@ internal static class GameTexts
         ["powerupCost"] = "X gems",
         ["tapAnywhereTT"] = "Tap anywhere to go on",
         ["tapToClose"] = "Tap to close",
+        ["winAndGet"] = "Win and get X",
+        ["come2ndAndGet"] = "Come 2nd and get X",
+        ["come3rdAndGet"] = "Come 3rd and get X",
+        ["reconnecting"] = "Reconnecting…",
+        ["reconnectingHint"] = "Your seat is kept while we get you back in.",
+        ["chatMessages"] = "Messages",
+        ["chatEmoji"] = "Emoji",
+        ["typeMessage"] = "Type",
+        ["typeMessageHint"] = "Say something…",
+        ["send"] = "Send",
+        ["challenge"] = "Challenge",
+        ["forDoubleOrNothing"] = "Double or nothing for X^",
+        ["leaveOnlineHint"] = "You give up your seat and your entry fee.",
     };
 
     /// <summary>"1st" to "4th"; anything else is empty.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
@@ -15,7 +16,7 @@ namespace Dicewright.Desktop.GameUI;
 /// on the player's roll, the power-up bar of Magnate matches with its pawn picking, the keys, the
 /// bookkeeping at the end of a match and the ways out of it (confirm, save, quit).
 /// </summary>
-internal sealed class GameUI : Component
+internal sealed partial class GameUI : Component
 {
     public BoardLogic? logic;
     public BoardUI board = null!;
@@ -42,6 +43,7 @@ internal sealed class GameUI : Component
     public Text pawnSelectionText = null!;
     public Node leaveConfirm = null!;
     public Text leaveTitle = null!;
+    public Text leaveHint = null!;
     public GameOverUI gameOverPanel = null!;
     public Text gameInfoText = null!;
 
@@ -64,6 +66,7 @@ internal sealed class GameUI : Component
         board.die.hideBoost();
         board.playSfx("GameplayStart");
         placeUI(l.gameType);
+        showChat(l.gameType == GameType.Online);
     }
 
     public void placeUI(GameType type)
@@ -87,7 +90,40 @@ internal sealed class GameUI : Component
             panel.node.setActive(panel.logic is not null);
         powerupsPanel.setActive(l.gameMode == GameMode.Magnate);
         refreshPowerups();
-        gameInfoText.text = matchInfo(l);
+        refreshGameInfoText();
+        refreshCustomChat();
+    }
+
+    /// <summary>The match line; online the prize of the next place to take, which changes as players finish.</summary>
+    public void refreshGameInfoText()
+    {
+        var l = logic;
+        if (l is null)
+        {
+            gameInfoText.text = "";
+            return;
+        }
+        if (l.gameType != GameType.Online)
+        {
+            gameInfoText.text = matchInfo(l);
+            return;
+        }
+        var n = l.teamList.Count;
+        var f = l.teamList.Count(t => t.status == TeamStatus.Finished);
+        var tier = BetTierData.dataFor(l.betTier);
+        var p = (ulong)(tier?.coinsFor(n, f + 1) ?? 0) * (l.matchType == OnlineMatchType.Challenge ? 2UL : 1UL);
+        var key = f switch
+        {
+            _ when f >= n - 1 || p == 0 => "",
+            0 => "_winAndGet_",
+            1 => "_come2ndAndGet_",
+            2 => "_come3rdAndGet_",
+            _ => "",
+        };
+        if (key.Length == 0)
+            gameInfoText.text = "";
+        else
+            GameTexts.show(gameInfoText, key + p.ToString(CultureInfo.InvariantCulture) + "^");
     }
 
     private static string matchInfo(BoardLogic l)
@@ -157,6 +193,7 @@ internal sealed class GameUI : Component
             var tri = t <= 1 ? t : 2 - t;
             arrow.anchoredPosition = new Vector2(arrow.anchoredPosition.X, minArrowY + (tri * arrowYDelta));
         }
+        slideChat();
         keys();
     }
 
@@ -167,6 +204,8 @@ internal sealed class GameUI : Component
         {
             if (leaveConfirm.activeSelf)
                 leaveConfirm.setActive(false);
+            else if (isChatOpen)
+                setMessageSection(-1);
             else if (selectingPawn)
                 cancelPawnSelection();
             else if (!gameOverPanel.isOpen && logic is not null)
@@ -174,7 +213,8 @@ internal sealed class GameUI : Component
             return;
         }
         var l = logic;
-        if (l is null || leaveConfirm.activeSelf || gameOverPanel.isOpen)
+        // Typing a message is not playing: keys go to the field.
+        if (l is null || leaveConfirm.activeSelf || gameOverPanel.isOpen || customMessageField.isFocused)
             return;
         var team = l.teamMap[l.current];
         var mine = team is { teamType: TeamType.Human, status: TeamStatus.Playing } && (l.current == BoardLogic.heroIndex || l.gameType == GameType.Local);
@@ -355,6 +395,10 @@ internal sealed class GameUI : Component
             ? "_leavingResultLoss"
             : "_leaveForSure";
         GameTexts.show(leaveTitle, key);
+        if (l?.gameType == GameType.Online)
+            GameTexts.show(leaveHint, "_leaveOnlineHint");
+        else
+            leaveHint.text = "An unfinished match is kept: continue it from the menu.";
         leaveConfirm.setActive(true);
     }
 
@@ -402,6 +446,9 @@ internal sealed class GameUI : Component
         leaveConfirm.setActive(false);
         selectingPawn = false;
         gameInfoText.text = "";
+        customMessageField.text = "";
+        showChat(false);
+        logic?.roomClient?.mapResponseFor(Dicewright.Core.Net.Function.AllRoomFunctions, null);
         board.die.cancelRoll();
         board.die.hideBoost();
         if (board.logic is not null)

@@ -31,6 +31,14 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
     public Image profilePicture = null!;
     public Image frame = null!;
     public Image image = null!;
+
+    /// <summary>The turn timer ring around the picture (online matches only).</summary>
+    public Image fill = null!;
+
+    /// <summary>The row of missed-turn pips and its hidden template (a pip_empty image with a "Fill" child).</summary>
+    public Node chanceMeter = null!;
+    public Node chanceTemplate = null!;
+    public readonly List<Image> chanceFills = [];
     public Text speechText = null!;
     public Node speechBubble = null!;
     public Image emojiImage = null!;
@@ -82,7 +90,62 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
         setInfo();
         frame.color = sColor;
         pawnColor.color = sColor;
+        fill.enabled = false;
+        buildChanceMeter(l);
         node.setActive(true);
+    }
+
+    private void buildChanceMeter(TeamLogic l)
+    {
+        clearChanceMeter();
+        chanceTemplate.setActive(false);
+        var on = l.board.chancesEnabled() && l.board.maxChances > 0;
+        // With a meter the name and gems lines move up to make room for it.
+        layoutLines(on);
+        chanceMeter.setActive(on);
+        if (!on)
+            return;
+        var size = chanceTemplate.rect!.size.X;
+        const float gap = 4f;
+        var mirrored = uiIndex is 2 or 3;
+        for (var i = 0; i < l.board.maxChances; i++)
+        {
+            var pip = chanceTemplate.clone(chanceMeter);
+            pip.name = "Chance" + i;
+            pip.setActive(true);
+            var r = pip.rect!;
+            var x = i * (size + gap);
+            r.anchoredPosition = new Vector2(mirrored ? -x : x, 0);
+            var f = pip.findChild("Fill")!.getComponent<Image>()!;
+            var c = sColor.scaledRgb(0.9f);
+            f.color = c.withAlpha(f.color.a);
+            chanceFills.Add(f);
+        }
+        updateChances();
+    }
+
+    private void clearChanceMeter()
+    {
+        foreach (var f in chanceFills)
+            f.node.parent?.destroy();
+        chanceFills.Clear();
+    }
+
+    private void layoutLines(bool withMeter)
+    {
+        var mirrored = uiIndex is 2 or 3;
+        void inset(Text t, float left, float bottom, float right, float top)
+            => t.node.rect!.stretch(mirrored ? right : left, bottom, mirrored ? left : right, top);
+        if (withMeter)
+        {
+            inset(text, 114, 58, 56, 8);
+            inset(gemsText, 114, 36, 56, 54);
+        }
+        else
+        {
+            inset(text, 114, 46, 56, 14);
+            inset(gemsText, 114, 14, 56, 60);
+        }
     }
 
     /// <summary>The start square of seat <paramref name="seat"/> in board units.</summary>
@@ -150,6 +213,9 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
 
     public void setPositionText(int i)
     {
+        // Online the prize line follows the places taken.
+        if (logic?.board.gameType == GameType.Online && i > 0)
+            gameUI.refreshGameInfoText();
         if (i is >= 1 and <= 4)
         {
             positionText.text = GameTexts.positionString(i);
@@ -163,7 +229,13 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
         }
     }
 
-    public void updateChances() { }
+    /// <summary>Pip i is full while i is below the team's chances left.</summary>
+    public void updateChances()
+    {
+        var chances = logic?.chances ?? 0;
+        for (var i = 0; i < chanceFills.Count; i++)
+            chanceFills[i].enabled = i < chances;
+    }
 
     /// <summary>A chat message: "e" and a number of at most two digits is an emoji, anything else text in the bubble.</summary>
     public void showMessage(string message)
@@ -175,6 +247,7 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
                 startRoutine(emojiRoutine(emojiSprites[n]));
             return;
         }
+        board.playSfx("Message");
         speechText.setLiteral(message);
         var r = speechBubble.rect!;
         r.sizeDelta = new Vector2(speechText.preferredWidth + 20 + 24, r.sizeDelta.Y);
@@ -220,6 +293,10 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
         foreach (var f in figures)
             f.onExit();
         stopAllRoutines();
+        clearChanceMeter();
+        chanceMeter.setActive(false);
+        layoutLines(false);
+        fill.enabled = false;
         speechBubble.setActive(false);
         emojiImage.node.setActive(false);
         if (cover is not null)
@@ -254,13 +331,38 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
             cover.color = Rgba.lerp(coverFlashColors[0], coverFlashColors[1], tri);
             currentDisplay.color = Rgba.lerp(currentDisplay.color, Rgba.white, f);
             image.color = Rgba.lerp(image.color, panelColor.scaledRgb(1.45f), f);
+            if (b.gameType == GameType.Online)
+                showTimer(b);
         }
         else
         {
             cover.color = Rgba.lerp(cover.color, Rgba.clear, f);
             currentDisplay.color = Rgba.lerp(currentDisplay.color, Rgba.white.withAlpha(0), f);
             image.color = Rgba.lerp(image.color, panelColor, f);
+            fill.enabled = false;
         }
+    }
+
+    /// <summary>The ring empties over the turn; from 70 % of the time on it flashes red.</summary>
+    private void showTimer(BoardLogic b)
+    {
+        fill.enabled = true;
+        var p = b.timeLeftProgress();
+        if (p < 0)
+        {
+            // Between a roll and the server naming the next player the ring stays as it was.
+            return;
+        }
+        if (p < 0.7f)
+        {
+            fill.color = timerFlashColors[0];
+        }
+        else
+        {
+            var t = (float)(clock.time * speed % 2);
+            fill.color = Rgba.lerp(timerFlashColors[1], timerFlashColors[2], t <= 1 ? t : 2 - t);
+        }
+        fill.fillAmount = 1 - p;
     }
 
     /// <summary>A tap at a screen point: a pawn pick for a power-up, a move, or a roll.</summary>

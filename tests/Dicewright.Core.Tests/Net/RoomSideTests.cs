@@ -273,6 +273,16 @@ public sealed class RoomSideTests : StaticDataTest, IDisposable
     }
 
     [Fact]
+    public void A_room_state_after_a_reconnect_that_shows_no_chances_left_ends_the_match_for_the_local_player()
+    {
+        playing("a", "b");
+        message(Function.RoomSync, """{"current":"a","me":[5,-1,-1,-1,0],"a":[12,-1,-1,-1,3],"b":[-1,-1,-1,-1,5]}""");
+
+        Assert.Equal(TeamStatus.Quit, board.teamMap[0]!.status);
+        Assert.Equal(["ended 3 0"], screen.calls.Where(c => c.StartsWith("ended", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_finish_takes_the_servers_place_and_prize_and_saves_our_record()
     {
         playing("a", "b");

@@ -1,0 +1,261 @@
+using Dicewright.Core.Net;
+using Dicewright.Core.Rules;
+using Dicewright.Desktop.GameUI;
+
+namespace Dicewright.Desktop.Tests.GameUI;
+
+/// <summary>Online matches on the game screen against a real server, computers in the other seats.</summary>
+[Collection(GameScreenCollection.name)]
+public class OnlineMatchScreenTests
+{
+    [Fact]
+    public async Task a_whole_online_match_plays_to_the_end_screen_with_the_servers_places_and_shows_the_remote_rolls_and_moves()
+    {
+        await using var online = await OnlineGameRig.startAsync();
+        var rig = online.rig;
+        var l = await online.makeMatchAsync(2);
+        var hero = l.teamMap[BoardLogic.heroIndex]!;
+        var remote = l.teamList.Single(t => t.teamType == TeamType.Remote);
+        Assert.Same(remote, rig.hud.playerUIs[3].logic);
+        Assert.Equal(15, l.turnTime);
+        var remoteRollsSeen = 0;
+        var remoteStepsSeen = 0;
+        var ringSeen = false;
+        await online.untilAsync(() => rig.hud.gameOverPanel.isOpen, "the end screen", () =>
+        {
+            if (l.current == remote.index && rig.board.die.animating)
+                remoteRollsSeen++;
+            if (remote.pawns.Any(p => p.ui is PawnUI { walking: true }))
+                remoteStepsSeen++;
+            var heroPanel = rig.hud.playerUIs[0];
+            ringSeen |= l.current == BoardLogic.heroIndex && heroPanel.fill.enabled;
+            online.playForHero();
+        });
+
+        Assert.True(remoteRollsSeen > 0, "the computer's rolls were never shown on the die");
+        Assert.True(remoteStepsSeen > 0, "the computer's pawns never walked");
+        Assert.True(ringSeen, "the timer ring never showed on the player's turn");
+        var finished = online.received.Where(m => m.function == Function.PlayerFinished).Select(m => m.json!).ToList();
+        Assert.NotEmpty(finished);
+        // Every place the server gave is the place the screen shows; a player it gave none to came last.
+        foreach (var f in finished)
+            Assert.Equal((int)f["position"]!, l.teamForUUID((string)f["uuid"]!)!.position);
+        var mine = finished.FirstOrDefault(j => (string?)j["uuid"] == hero.info.uuid);
+        Assert.Equal(mine is null ? 2 : (int)mine["position"]!, hero.position);
+        var rows = rig.hud.gameOverPanel.players.children.Where(c => c.name == "TeamFinished").ToList();
+        Assert.NotEmpty(rows);
+        Assert.Equal(hero.position == 1 ? "You won!" : "Oh no, you lost!", rig.hud.gameOverPanel.titleText.text);
+        var coins = mine?["coins"] is { } c ? (ulong)c : 0UL;
+        Assert.Equal(coins > 0, rig.hud.gameOverPanel.coinWinContainer.activeSelf);
+        // Two players of a public match: the opponent can be challenged to double or nothing.
+        var over = rig.hud.gameOverPanel;
+        Assert.True(over.challengeButton.activeSelf);
+        Assert.Equal(remote.info.uuid, over.challengeInfoText.text);
+        Assert.StartsWith("Double or nothing for ", over.challengeEntryText.text, StringComparison.Ordinal);
+        Assert.Same(over.challengeButton, over.players.children[^1]);
+
+        // Playing again asks the server for the same kind of match, and it is shown when it starts.
+        over.startLike = last =>
+        {
+            BoardLogic.currentGame = GameOverUI.matchLike(last);
+            rig.board.gotCurrentGame();
+        };
+        over.playAgain();
+        var next = BoardLogic.currentGame;
+        Assert.NotNull(next);
+        Assert.NotSame(l, next);
+        Assert.Equal((GameType.Online, 2), (next.gameType, next.numberOfPlayers));
+        await online.untilAsync(() => next.gameState == GameState.Playing, "the next match");
+        Assert.Same(next, rig.board.logic);
+        Assert.Equal(2, rig.hud.playerUIs.Count(p => p.logic is not null));
+    }
+
+    [Fact]
+    public async Task missed_turns_drain_the_chances_meter_and_the_last_one_ends_the_match_for_the_player()
+    {
+        await using var online = await OnlineGameRig.startAsync(turnSeconds: 2);
+        var rig = online.rig;
+        var l = await online.makeMatchAsync(2);
+        var hero = l.teamMap[BoardLogic.heroIndex]!;
+        var panel = rig.hud.playerUIs[0];
+        Assert.Equal(5, panel.chanceFills.Count);
+        Assert.Equal(5, rig.hud.playerUIs[3].chanceFills.Count);
+        var meter = new List<(int chances, int full)>();
+        var ringRunning = false;
+        await online.untilAsync(() => rig.hud.gameOverPanel.isOpen, "the end screen", () =>
+        {
+            var full = panel.chanceFills.Count(f => f.enabled);
+            if (meter.Count == 0 || meter[^1] != (hero.chances, full))
+                meter.Add((hero.chances, full));
+            ringRunning |= l.current == BoardLogic.heroIndex && panel.fill.enabled && panel.fill.fillAmount is > 0 and < 1;
+        });
+
+        meter.Add((hero.chances, panel.chanceFills.Count(f => f.enabled)));
+        // Every refresh of the chances shows on the meter, down to none.
+        Assert.All(meter, m => Assert.Equal(m.chances, m.full));
+        Assert.Equal([5, 4, 3, 2, 1, 0], meter.Select(m => m.chances).Distinct().ToArray());
+        Assert.True(ringRunning, "the timer ring did not empty over the player's turn");
+        Assert.Equal("You took too long", rig.hud.gameOverPanel.titleText.text);
+        Assert.False(rig.hud.gameOverPanel.spectateButton.activeSelf);
+    }
+
+    [Fact]
+    public async Task a_silent_connection_shows_the_reconnecting_panel_retries_every_two_seconds_and_the_room_state_restores_the_board()
+    {
+        await using var online = await OnlineGameRig.startAsync(turnSeconds: 2);
+        var rig = online.rig;
+        var l = await online.makeMatchAsync(2);
+        var hero = l.teamMap[BoardLogic.heroIndex]!;
+        var remote = l.teamList.Single(t => t.teamType == TeamType.Remote);
+        Assert.Equal(2, l.turnTime);
+        var rolls = 0;
+        await online.untilAsync(() => rolls >= 3 && l.current == BoardLogic.heroIndex && l.isTiming() && !rig.board.die.animating, "a few turns", () =>
+        {
+            if (l.current == BoardLogic.heroIndex && l.isTiming() && !l.isWaitingForTeamForMove() && !rig.board.die.animating)
+                rolls++;
+            online.playForHero();
+        });
+
+        // The link goes quiet, and connecting fails for a while.
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var deadPort = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var livePort = online.settings.serverPort;
+        online.settings.serverPort = deadPort;
+        online.client.disconnect();
+        // What the screen shows drifts from the room: a pawn the server never moved.
+        remote.pawns[3].setPosition(17);
+        await online.untilAsync(() => rig.board.isReconnecting(), "the reconnecting panel");
+        Assert.Contains("timeout detected", online.log.lines);
+        Assert.True(rig.board.reconnectingPanel.node.activeInHierarchy);
+
+        var attemptsAt = new List<double>();
+        var before = online.log.count("reconnecting to the room");
+        await online.untilAsync(() => online.log.count("reconnecting to the room") >= before + 2, "two more attempts", () =>
+        {
+            if (online.log.count("reconnecting to the room") > before + attemptsAt.Count)
+                attemptsAt.Add(rig.world.clock.time);
+        });
+        attemptsAt.Add(rig.world.clock.time);
+        Assert.True(rig.board.isReconnecting());
+        Assert.InRange(attemptsAt[^1] - attemptsAt[0], 1.9, 2.6);
+
+        // The server can be reached again: the next attempt asks for the room state, which closes the panel.
+        online.settings.serverPort = livePort;
+        var syncsBefore = online.received.Count(m => m.function == Function.RoomSync);
+        await online.untilAsync(() => online.received.Count(m => m.function == Function.RoomSync) > syncsBefore, "the room state");
+        Assert.False(rig.board.isReconnecting());
+        Assert.False(rig.board.reconnectingPanel.node.activeSelf);
+        var sync = online.lastSync!;
+        foreach (var team in new[] { hero, remote })
+        {
+            var state = sync[team.info.uuid]!.AsArray();
+            Assert.Equal(Enumerable.Range(0, 4).Select(i => (int)state[i]!), team.pawns.Select(p => p.totalSteps));
+            Assert.Equal((int)state[4]!, team.chances);
+            Assert.Equal(team.chances, rig.hud.playerUIs[team == hero ? 0 : 3].chanceFills.Count(f => f.enabled));
+        }
+        Assert.Equal((string?)sync["current"], l.teamMap[l.current]!.info.uuid);
+    }
+
+    [Fact]
+    public async Task a_chat_message_and_a_priced_emoji_go_through_the_room_and_show_on_the_senders_panel()
+    {
+        await using var online = await OnlineGameRig.startAsync();
+        var rig = online.rig;
+        var l = await online.makeMatchAsync(2);
+        var hero = l.teamMap[BoardLogic.heroIndex]!;
+        var panel = rig.hud.playerUIs[0];
+        Assert.True(rig.hud.chatButton.activeSelf);
+        Assert.False(rig.hud.customChatButton!.interactable, "typed messages are for buddies only");
+
+        rig.hud.toggleChat();
+        Assert.True(rig.hud.isChatOpen);
+        rig.hud.sendTextMessage(3);
+        await online.untilAsync(() => panel.speechBubble.activeSelf, "the bubble", online.playForHero);
+        Assert.Equal("How you doin'", panel.speechText.text);
+        var sent = online.services.events.Single(e => e.eventId == "message_sent");
+        Assert.Equal("How_you_doin'", sent.arguments!["chat"]);
+
+        // While the bubble shows nothing more goes out.
+        rig.hud.sendTextMessage(1);
+        Assert.Single(online.services.events, e => e.eventId == "message_sent");
+
+        await online.untilAsync(() => !panel.isShowingMessage(), "the bubble closing", online.playForHero);
+        var coins = hero.info.coins;
+        rig.hud.sendTextMessage(Dicewright.Desktop.GameUI.GameUI.Message.firstEmoji + 3);
+        await online.untilAsync(() => panel.emojiImage.node.activeSelf, "the emoji", online.playForHero);
+        Assert.Same(rig.hud.emojiSprites[3], panel.emojiImage.sprite);
+        Assert.Equal(coins - Dicewright.Desktop.GameUI.GameUI.Message.emojiCost, hero.info.coins);
+        Assert.Equal("e3", online.services.events.Last(e => e.eventId == "message_sent").arguments!["emoji"]);
+
+        // With fewer coins than an emoji costs, its button is greyed out and does nothing.
+        await online.untilAsync(() => !panel.isShowingMessage(), "the emoji closing", online.playForHero);
+        hero.info.coins = Dicewright.Desktop.GameUI.GameUI.Message.emojiCost - 1;
+        rig.hud.setMessageSection(1);
+        var emojiButton = rig.hud.scrollContentEmoji.node.children.First(c => c.name == "Message" + (Dicewright.Desktop.GameUI.GameUI.Message.firstEmoji + 3));
+        Assert.False(emojiButton.getComponent<Dicewright.Engine.UI.Button>()!.interactable);
+        var sentBefore = online.services.events.Count(e => e.eventId == "message_sent");
+        rig.hud.sendTextMessage(Dicewright.Desktop.GameUI.GameUI.Message.firstEmoji + 3);
+        Assert.Equal(sentBefore, online.services.events.Count(e => e.eventId == "message_sent"));
+        Assert.True(rig.hud.scrollContentText.node.children.Where(c => c.name.StartsWith("Message", StringComparison.Ordinal)).All(c => c.getComponent<Dicewright.Engine.UI.Button>()!.interactable));
+    }
+
+    [Fact]
+    public async Task a_typed_message_goes_only_between_buddies_and_never_empty()
+    {
+        await using var online = await OnlineGameRig.startAsync();
+        var rig = online.rig;
+        try
+        {
+            BoardLogic.isBuddy = static _ => true;
+            var l = await online.makeMatchAsync(2);
+            var panel = rig.hud.playerUIs[0];
+            Assert.True(rig.hud.customChatButton!.interactable);
+
+            rig.hud.setMessageSection(0);
+            rig.hud.sendTextMessage(0);
+            Assert.True(rig.hud.customMessageRow.activeSelf);
+            Assert.True(rig.hud.customMessageField.isFocused);
+            rig.hud.customMessageField.text = "   ";
+            rig.hud.submitCustomMessage();
+            rig.hud.customMessageField.text = "see you at <b>six</b>";
+            rig.hud.submitCustomMessage();
+            await online.untilAsync(() => panel.speechBubble.activeSelf, "the bubble", online.playForHero);
+
+            // Shown as typed, never read as markup; the blank one was never sent.
+            Assert.Equal("see you at <b>six</b>", panel.speechText.text);
+            Assert.Single(online.received, m => m.function == Function.TextMessage);
+            Assert.Equal("", rig.hud.customMessageField.text);
+            Assert.False(rig.hud.isChatOpen);
+        }
+        finally
+        {
+            BoardLogic.isBuddy = static _ => false;
+        }
+    }
+
+    [Fact]
+    public async Task leaving_a_running_online_match_warns_of_the_loss_and_tells_the_room()
+    {
+        await using var online = await OnlineGameRig.startAsync();
+        var rig = online.rig;
+        var l = await online.makeMatchAsync(2);
+
+        rig.hud.leaveOnConfirm();
+        Assert.True(rig.hud.leaveConfirm.activeSelf);
+        Assert.Equal("Leaving now counts as a loss", rig.hud.leaveTitle.text);
+        Assert.Equal("You give up your seat and your entry fee.", rig.hud.leaveHint.text);
+        var losses = l.teamMap[BoardLogic.heroIndex]!.info.losses;
+
+        rig.hud.leave(true);
+        rig.step();
+        online.client.update();
+        Assert.Equal(1, rig.menuOpened);
+        Assert.Null(BoardLogic.currentGame);
+        Assert.Null(rig.board.logic);
+        Assert.False(rig.hud.chatButton.activeSelf);
+        Assert.Contains(online.log.lines, line => line.StartsWith("sending: f=QuitRoom", StringComparison.Ordinal));
+        Assert.Equal(losses + 1, l.teamMap[BoardLogic.heroIndex]!.info.losses);
+    }
+}
