@@ -178,19 +178,7 @@ internal sealed class DicewrightGame : Game
             // Leaving a match returns to the screen it was started from.
             void backToMenu() => w.loadScene(options.scene == StartScreen.sceneName ? StartScreen.sceneName : MainMenuScene.sceneName);
             var built = GameScene.build(w, art, playSfx, backToMenu);
-            var sameScreen = new GameScreenLauncher(built.board, backToMenu);
-            // A next online match waits for its room like one started from the menu: the waiting
-            // room over the board, or back to the menu when the room cannot start.
-            void next(BoardLogic match)
-            {
-                BoardLogic.currentGame = match;
-                if (match.gameType == GameType.Online)
-                    built.board.startRoutine(Menus.GameSelection.CoreGameSelectionUI.waitForRoomStart(w, sameScreen, assets));
-                else
-                    built.board.gotCurrentGame();
-            }
-            built.hud.gameOverPanel.startLike = last => next(GameOverUI.matchLike(last));
-            built.hud.gameOverPanel.showMatch = next;
+            GameScreenLauncher.wire(w, built.hud.gameOverPanel, built.board, assets, backToMenu);
             if (options.demo)
             {
                 var director = built.board.node.addComponent<DemoDirector>();

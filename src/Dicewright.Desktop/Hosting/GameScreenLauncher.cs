@@ -1,6 +1,8 @@
 using Dicewright.Core.Rules;
 using Dicewright.Desktop.GameUI;
 using Dicewright.Desktop.Menus.GameSelection;
+using Dicewright.Engine;
+using Dicewright.Engine.Assets;
 
 namespace Dicewright.Desktop.Hosting;
 
@@ -17,4 +19,23 @@ internal sealed class GameScreenLauncher(BoardUI board, Action backToMenu) : IMa
     }
 
     public void openMenu() => backToMenu();
+
+    /// <summary>
+    /// The end screen's next matches: an online one waits for its room like one started from the
+    /// menu (the waiting room over the board, or back to the menu when the room cannot start).
+    /// </summary>
+    public static void wire(World world, GameOverUI over, BoardUI board, AssetStore? assets, Action backToMenu)
+    {
+        var sameScreen = new GameScreenLauncher(board, backToMenu);
+        void next(BoardLogic match)
+        {
+            BoardLogic.currentGame = match;
+            if (match.gameType == GameType.Online)
+                board.startRoutine(CoreGameSelectionUI.waitForRoomStart(world, sameScreen, assets));
+            else
+                board.gotCurrentGame();
+        }
+        over.startLike = last => next(GameOverUI.matchLike(last));
+        over.showMatch = next;
+    }
 }

@@ -54,18 +54,17 @@ public class OnlineMatchScreenTests
         Assert.StartsWith("Double or nothing for ", over.challengeEntryText.text, StringComparison.Ordinal);
         Assert.Same(over.challengeButton, over.players.children[^1]);
 
-        // Playing again asks the server for the same kind of match, and it is shown when it starts.
-        over.startLike = last =>
-        {
-            BoardLogic.currentGame = GameOverUI.matchLike(last);
-            rig.board.gotCurrentGame();
-        };
+        // Playing again asks the server for the same kind of match; it waits for its room as from
+        // the menu (here the computers fill the seats at once) and is shown when it starts.
+        var menuOpened = 0;
+        Dicewright.Desktop.Hosting.GameScreenLauncher.wire(rig.world, over, rig.board, null, () => menuOpened++);
         over.playAgain();
         var next = BoardLogic.currentGame;
         Assert.NotNull(next);
         Assert.NotSame(l, next);
         Assert.Equal((GameType.Online, 2), (next.gameType, next.numberOfPlayers));
-        await online.untilAsync(() => next.gameState == GameState.Playing, "the next match");
+        await online.untilAsync(() => next.gameState == GameState.Playing && rig.board.logic == next, "the next match");
+        Assert.Equal(0, menuOpened);
         Assert.Same(next, rig.board.logic);
         Assert.Equal(2, rig.hud.playerUIs.Count(p => p.logic is not null));
     }
