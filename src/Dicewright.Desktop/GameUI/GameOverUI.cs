@@ -26,6 +26,11 @@ internal sealed class GameOverUI : Component
     /// <summary>Shows a match that the game screen did not start itself (a challenge room); set by the screen.</summary>
     public Action<BoardLogic> showMatch = _ => { };
 
+    /// <summary>Whether the player's coins pay an online match's entry; says why not when they do not. The host sets it.</summary>
+    public Func<ulong, bool> canPay = _ => true;
+
+    private static ulong entryOf(BoardLogic match) => Dicewright.Core.Data.BetTierData.dataFor(match.betTier)?.entryCoins() ?? 0;
+
     /// <summary>Starts the next match like the last one (the game selection's job; set by the screen).</summary>
     public Action<BoardLogic> startLike = _ => { };
 
@@ -140,6 +145,9 @@ internal sealed class GameOverUI : Component
         var opponent = last?.teamList.FirstOrDefault(t => t.index != BoardLogic.heroIndex);
         if (last is null || opponent is null)
             return;
+        // Double or nothing: twice the entry, as the start charges it.
+        if (!canPay(2 * entryOf(last)))
+            return;
         gameUI.leave(false);
         last.context.services.LogEvent(last.gameCategoryName(), "sending_challenge", null);
         var next = new BoardLogic(last.selectedColorIndex, last.context);
@@ -159,6 +167,8 @@ internal sealed class GameOverUI : Component
     {
         var last = gameUI.logic;
         if (last is null)
+            return;
+        if (last.gameType == GameType.Online && !canPay(entryOf(last)))
             return;
         gameUI.leave(false);
         last.context.services.LogEvent(last.gameCategoryName(), "play_again", null);

@@ -21,8 +21,9 @@ internal sealed class GameScreenLauncher(BoardUI board, Action backToMenu) : IMa
     public void openMenu() => backToMenu();
 
     /// <summary>
-    /// The end screen's next matches: an online one waits for its room like one started from the
-    /// menu (the waiting room over the board, or back to the menu when the room cannot start).
+    /// The end screen's next matches: an online one is asked for only when the coins pay its entry,
+    /// and waits for its room like one started from the menu (the waiting room over the board, or
+    /// back to the menu when the room cannot start).
     /// </summary>
     public static void wire(World world, GameOverUI over, BoardUI board, AssetStore? assets, Action backToMenu)
     {
@@ -37,5 +38,6 @@ internal sealed class GameScreenLauncher(BoardUI board, Action backToMenu) : IMa
         }
         over.startLike = last => next(GameOverUI.matchLike(last));
         over.showMatch = next;
+        over.canPay = entry => CoreGameSelectionUI.coinsSufficient(world, entry, () => { });
     }
 }

@@ -58,6 +58,20 @@ public class OnlineMatchScreenTests
         // the menu (here the computers fill the seats at once) and is shown when it starts.
         var menuOpened = 0;
         Dicewright.Desktop.Hosting.GameScreenLauncher.wire(rig.world, over, rig.board, null, () => menuOpened++);
+        // An entry the coins do not pay: nothing is asked of the server and the match stays.
+        var pays = over.canPay;
+        ulong? asked = null;
+        over.canPay = entry =>
+        {
+            asked = entry;
+            return false;
+        };
+        var ended = BoardLogic.currentGame;
+        over.playAgain();
+        Assert.Same(ended, BoardLogic.currentGame);
+        Assert.Same(l, rig.board.logic);
+        Assert.NotNull(asked);
+        over.canPay = pays;
         over.playAgain();
         var next = BoardLogic.currentGame;
         Assert.NotNull(next);
