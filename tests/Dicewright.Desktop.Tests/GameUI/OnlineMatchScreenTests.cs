@@ -58,8 +58,8 @@ public class OnlineMatchScreenTests
         // the menu (here the computers fill the seats at once) and is shown when it starts.
         var menuOpened = 0;
         Dicewright.Desktop.Hosting.GameScreenLauncher.wire(rig.world, over, rig.board, null, () => menuOpened++);
-        // An entry the coins do not pay: nothing is asked of the server and the match stays.
-        var pays = over.canPay;
+        // An entry the coins do not pay: nothing is asked of the server and the match stays. (The
+        // check itself reads the process's player record, which this rig does not fill.)
         ulong? asked = null;
         over.canPay = entry =>
         {
@@ -71,7 +71,7 @@ public class OnlineMatchScreenTests
         Assert.Same(ended, BoardLogic.currentGame);
         Assert.Same(l, rig.board.logic);
         Assert.NotNull(asked);
-        over.canPay = pays;
+        over.canPay = _ => true;
         over.playAgain();
         var next = BoardLogic.currentGame;
         Assert.NotNull(next);
