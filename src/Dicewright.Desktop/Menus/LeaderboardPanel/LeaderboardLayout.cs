@@ -30,7 +30,7 @@ internal static class LeaderboardLayout
 
     public static Leaderboard build(Node menu, AssetStore assets)
     {
-        var animator = MenuWidgets.window(menu, panelName, "_leaderboard", assets, new Vector2(640, 1000));
+        var animator = MenuWidgets.window(menu, panelName, "_leaderboard", assets, new Vector2(640, 940));
         var win = animator.node.findChild("Window")!;
         var board = animator.node.addComponent<Leaderboard>();
         board.animator = animator;
@@ -154,7 +154,7 @@ internal static class LeaderboardLayout
 
     private static PlayerProfileCard profileCard(Node menu, AssetStore assets)
     {
-        var animator = MenuWidgets.window(menu, profileName, "", assets, new Vector2(600, 760));
+        var animator = MenuWidgets.window(menu, profileName, "", assets, new Vector2(600, 700));
         var win = animator.node.findChild("Window")!;
         var card = animator.node.addComponent<PlayerProfileCard>();
         card.animator = animator;
@@ -192,8 +192,8 @@ internal static class LeaderboardLayout
         card.progressBar.fillMethod = FillMethod.Horizontal;
         card.progressBar.raycastTarget = false;
 
-        card.onlineInfoText = infoRow(win, "OnlineInfo", "_online", -330, 176, assets);
-        card.vsComputerInfoText = infoRow(win, "VsComputerInfo", "_vsComputer", -530, 130, assets);
+        card.onlineInfoText = infoRow(win, "OnlineInfo", "_online", -320, 176, assets);
+        card.vsComputerInfoText = infoRow(win, "VsComputerInfo", "_vsComputer", -516, 130, assets);
         return card;
     }
 
