@@ -27,6 +27,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         LangaugeManager.manager = new LangaugeManager(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)));
+        Board.forgetRunList();
         server = await TestGameServer.startAsync();
         mine = new OrbitTestClient(server, sharesProcessState: true);
         Assert.Equal(OrbitClientResult.Success, await mine.registerAsync());
@@ -35,6 +36,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Board.buddies = static () => [];
+        Board.forgetRunList();
         LangaugeManager.manager = null;
         mine.Dispose();
         foreach (var r in raw)
@@ -109,6 +111,13 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         rig.seconds(0.6f);
         Assert.Equal(1, leaderboardRequests());
         Assert.Equal(3, shownRows(board).Count);
+
+        // So does the menu built again on the way back from a match.
+        var again = build();
+        again.animator!.open();
+        rig.seconds(0.6f);
+        Assert.Equal(1, leaderboardRequests());
+        Assert.Equal(["Rich01", "Middle02", PlayerInfo.myInfo.uuid], shownRows(again).Select(r => text(r, "NameButton/Name")));
     }
 
     [Fact]

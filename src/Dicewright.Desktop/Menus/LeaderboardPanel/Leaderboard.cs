@@ -30,6 +30,12 @@ internal sealed class Leaderboard : Component
     /// <summary>The buddy list, for the buddies tab; the buddies screen replaces it and calls <see cref="refreshBuddiesLeaderboard"/>.</summary>
     public static Func<IReadOnlyList<PlayerInfo>> buddies = static () => [];
 
+    // The global list outlives the menu scene: it is asked for once per run.
+    private static List<PlayerInfo>? runList;
+
+    /// <summary>Forgets the list kept for this run, so the next opening asks again (a new account, tests).</summary>
+    public static void forgetRunList() => runList = null;
+
     public Text? loading;
     public Node? ListParent;
     public ScrollView? scroll;
@@ -57,6 +63,11 @@ internal sealed class Leaderboard : Component
     {
         if (globalList != null || requesting)
             return;
+        if (runList != null)
+        {
+            show(runList);
+            return;
+        }
         var c = client();
         if (c == null)
         {
@@ -93,6 +104,12 @@ internal sealed class Leaderboard : Component
             if (PlayerInfo.fromJson(entry) is { } info)
                 list.Add(info);
         }
+        runList = list;
+        show(list);
+    }
+
+    private void show(List<PlayerInfo> list)
+    {
         globalList = list;
         localList = buddiesRanking(buddies(), me());
         rebuildRows();
