@@ -84,8 +84,6 @@ internal sealed class Leaderboard : Component
     private void onLeaderboard(OrbitClientResult result, Function function, JsonObject? json)
     {
         requesting = false;
-        if (isDestroyed)
-            return;
         if (result != OrbitClientResult.Success)
         {
             showFailure(result, json?["error"]?.ToString() ?? "");
@@ -104,8 +102,10 @@ internal sealed class Leaderboard : Component
             if (PlayerInfo.fromJson(entry) is { } info)
                 list.Add(info);
         }
+        // Kept even when the menu went meanwhile: the next menu shows it without asking again.
         runList = list;
-        show(list);
+        if (!isDestroyed)
+            show(list);
     }
 
     private void show(List<PlayerInfo> list)
@@ -117,7 +117,7 @@ internal sealed class Leaderboard : Component
 
     private void showFailure(OrbitClientResult result, string info)
     {
-        if (loading == null)
+        if (loading == null || isDestroyed)
             return;
         loading.node.setActive(true);
         MainUI.setCompactText(loading, "_pleaseTryAgain_" + OrbitClient.textForError(result, info));
