@@ -20,7 +20,6 @@ internal static class MainMenuScene
     private static readonly (string button, string panel, string title)[] panelsByButton =
     [
         ("PPContainer", "PlayerInfoDisplay", "_profile"),
-        ("Leaderboard", "LeaderboardPanel", "_leaderboard"),
         ("Rewards", "RewardsPanel", "_rewards"),
         ("BuddiesCounter", "BuddiesPanel", "_buddies"),
         ("DiceButton", "SpinnerScreen", "_dailyDice"),
@@ -60,6 +59,9 @@ internal static class MainMenuScene
             main.panels[button] = animator;
             buttons[button].onClick.add(() => main.openSettingPanel(animator));
         }
+        var leaderboard = LeaderboardPanel.LeaderboardLayout.build(menu, assets);
+        main.panels["Leaderboard"] = leaderboard.animator!;
+        buttons["Leaderboard"].onClick.add(() => main.openSettingPanel(leaderboard.animator!));
         // Every match starts from a selection panel: online, against the computer, between people here.
         var launcher = new GameSelection.SceneMatchLauncher(world, GameUI.GameScene.sceneName, sceneName);
         foreach (var (button, type) in new[] { ("OnlineButton", GameSelection.GamePanelType.RegularOnline), ("ComputerButton", GameSelection.GamePanelType.Computer), ("LocalButton", GameSelection.GamePanelType.LocalMultiplayer) })

@@ -1,0 +1,176 @@
+using Dicewright.Core.Data;
+using Dicewright.Core.Net;
+using Dicewright.Desktop.Menus.LeaderboardPanel;
+using Dicewright.Desktop.Tests.GameSelection;
+using Dicewright.Engine;
+using Dicewright.Engine.UI;
+using Dicewright.TestSupport.Server;
+using Dicewright.UIKit.Localisation;
+using Board = Dicewright.Desktop.Menus.LeaderboardPanel.Leaderboard;
+
+namespace Dicewright.Desktop.Tests.Leaderboard;
+
+/// <summary>
+/// The leaderboard window against a real game server in this process: what it asks for, the rows
+/// it builds from the answer, the profile a row opens, and the text it shows when the server
+/// cannot be reached.
+/// </summary>
+[Collection(SelectionCollection.name)]
+public sealed class LeaderboardPanelTests : IAsyncLifetime
+{
+    private readonly SelectionRig rig = new();
+    private TestGameServer server = null!;
+    private OrbitTestClient mine = null!;
+    private readonly List<RawGameClient> raw = [];
+    private bool serverDown;
+
+    public async Task InitializeAsync()
+    {
+        LangaugeManager.manager = new LangaugeManager(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)));
+        Board.forgetRunList();
+        server = await TestGameServer.startAsync();
+        mine = new OrbitTestClient(server, sharesProcessState: true);
+        Assert.Equal(OrbitClientResult.Success, await mine.registerAsync());
+    }
+
+    public async Task DisposeAsync()
+    {
+        Board.buddies = static () => [];
+        Board.forgetRunList();
+        LangaugeManager.manager = null;
+        mine.Dispose();
+        foreach (var r in raw)
+            await r.DisposeAsync();
+        if (!serverDown)
+            await server.DisposeAsync();
+    }
+
+    private async Task seed(string name, long coinsWon, int wins)
+    {
+        raw.Add(await server.registeredAsync(name));
+        await using var tx = await server.store.beginAsync();
+        var p = (await tx.findPlayerByName(name))!;
+        await tx.addMatchResult(p.id, wins, 0, coinsWon);
+        await tx.commitAsync();
+    }
+
+    private Board build()
+    {
+        var board = LeaderboardLayout.build(rig.canvas, rig.assets);
+        board.client = () => mine.client;
+        board.me = () => PlayerInfo.myInfo;
+        return board;
+    }
+
+    private async Task openAndWait(Board board)
+    {
+        board.animator!.open();
+        rig.step();
+        Assert.True(board.requesting || board.globalList != null, "opening the window asks for the list");
+        await mine.pumpUntil(() => !board.requesting);
+        rig.seconds(0.6f);
+    }
+
+    private static List<Node> shownRows(Board board)
+        => board.ListParent!.children.Skip(1).Where(r => r.activeSelf).ToList();
+
+    private static string text(Node n, string path) => n.find(path)!.getComponent<Text>()!.text;
+
+    private int leaderboardRequests() => mine.log.lines.Count(l => l.StartsWith("sending: f=GetLeaderboard", StringComparison.Ordinal));
+
+    [Fact]
+    public async Task the_global_tab_lists_the_server_ranking_once_per_run_and_a_row_opens_that_players_profile()
+    {
+        await seed("Rich01", 9000, 12);
+        await seed("Middle02", 4500, 3);
+        var board = build();
+        Assert.Equal("Loading…", board.loading!.text);
+
+        await openAndWait(board);
+
+        Assert.False(board.loading.node.activeSelf);
+        var rows = shownRows(board);
+        Assert.Equal(["0Item_1", "0Item_2", "0Item_3"], rows.Select(r => r.name));
+        Assert.Equal(["Rich01", "Middle02", PlayerInfo.myInfo!.uuid], rows.Select(r => text(r, "NameButton/Name")));
+        Assert.Equal("9,000^ coins won", text(rows[0], "NameButton/CoinsWon"));
+        Assert.Equal(["1", "2", "3"], rows.Select(r => text(r, "Position")));
+
+        rig.tap(rows[1].find("NameButton")!);
+        rig.seconds(0.6f);
+        var card = board.profile!;
+        Assert.True(card.animator!.node.activeSelf, "the row opens the profile");
+        Assert.Equal("Middle02", card.titleText!.text);
+        Assert.Equal("Wins 3\nLosses 0\nCoins won 4,500^", card.onlineInfoText!.text);
+        Assert.Equal("Wins 0\nLosses 0", card.vsComputerInfoText!.text);
+        card.animator.close();
+        board.animator!.close();
+        rig.seconds(1.2f);
+
+        // Opening again shows the kept list without asking the server.
+        board.animator.open();
+        rig.seconds(0.6f);
+        Assert.Equal(1, leaderboardRequests());
+        Assert.Equal(3, shownRows(board).Count);
+
+        // So does the menu built again on the way back from a match.
+        var again = build();
+        again.animator!.open();
+        rig.seconds(0.6f);
+        Assert.Equal(1, leaderboardRequests());
+        Assert.Equal(["Rich01", "Middle02", PlayerInfo.myInfo.uuid], shownRows(again).Select(r => text(r, "NameButton/Name")));
+    }
+
+    [Fact]
+    public async Task the_buddies_tab_shows_the_buddies_and_the_player_and_follows_the_buddy_list()
+    {
+        var buddyList = new List<PlayerInfo>
+        {
+            new() { uuid = "Pal1", coinsWon = 300 },
+            new() { uuid = "Pal2", coinsWon = 0 },
+        };
+        Board.buddies = () => buddyList;
+        var board = build();
+        await openAndWait(board);
+
+        rig.tap(board.sectionToggles[1].node);
+        rig.step();
+        var rows = shownRows(board);
+        Assert.All(rows, r => Assert.StartsWith("1Item_", r.name, StringComparison.Ordinal));
+        // The player has won nothing yet and so stands level with Pal2, and goes first.
+        Assert.Equal(["Pal1", PlayerInfo.myInfo!.uuid, "Pal2"], rows.Select(r => text(r, "NameButton/Name")));
+
+        buddyList.Add(new PlayerInfo { uuid = "Pal3", coinsWon = 900 });
+        board.refreshBuddiesLeaderboard();
+        Assert.Equal(["Pal3", "Pal1", PlayerInfo.myInfo!.uuid, "Pal2"], shownRows(board).Select(r => text(r, "NameButton/Name")));
+
+        rig.tap(board.sectionToggles[0].node);
+        rig.step();
+        Assert.All(shownRows(board), r => Assert.StartsWith("0Item_", r.name, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task an_unreachable_server_leaves_a_try_again_text_and_the_next_opening_asks_again()
+    {
+        var board = build();
+        serverDown = true;
+        await server.DisposeAsync();
+        await mine.pumpUntil(() => !mine.client.isConnected && mine.client.tasks.Count == 0);
+        board.animator!.open();
+        rig.step();
+        await mine.pumpUntil(() => !board.requesting);
+        rig.seconds(0.6f);
+
+        Assert.Equal("Please try again. Could not connect to the server.", board.loading!.text);
+        Assert.True(board.loading.node.activeSelf);
+        Assert.Empty(shownRows(board));
+        Assert.Null(board.globalList);
+        Assert.Empty(mine.host.popups);
+
+        board.animator.close();
+        rig.seconds(1.2f);
+        Assert.False(board.animator.node.activeSelf);
+        board.animator.open();
+        rig.step();
+        Assert.True(board.requesting, "a failed list is asked for again at the next opening");
+    }
+}
