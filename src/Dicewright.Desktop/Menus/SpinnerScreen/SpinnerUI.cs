@@ -164,8 +164,7 @@ internal sealed class SpinnerUI : Component
             refresh(false);
             return;
         }
-        // Whole seconds, rounded up, so the text never shows 00:00:00 while time is left.
-        var seconds = (long)Math.Ceiling(left.TotalSeconds);
+        var seconds = (long)left.TotalSeconds;
         string two(long n) => n.ToString("00", CultureInfo.InvariantCulture);
         timerText.setLocalizedText(SpinnerKeys.rollAgain + two(seconds / 3600) + "_" + two(seconds / 60 % 60) + "_" + two(seconds % 60));
     }
