@@ -12,5 +12,6 @@ internal static class SpinnerKeys
     public const string watchToRoll = "_watchToRoll";
     public const string rollsLeft = "_rollsLeft";
     public const string noVideo = "_noVideo";
+    public const string freeRoll = "_freeRoll";
     public const string error = "_error";
 }

@@ -17,7 +17,7 @@ internal static class SpinnerScreenBuilder
 
     public static SpinnerUI build(Node menu, AssetStore assets, Action<UIAnimator?>? balanceChanged = null, Services.StartupFlow? flow = null)
     {
-        var animator = MenuWidgets.window(menu, screenName, SpinnerKeys.title, assets, new Vector2(620, 860));
+        var animator = MenuWidgets.window(menu, screenName, SpinnerKeys.title, assets, new Vector2(620, 880));
         var win = animator.node.findChild("Window")!;
         var display = assets.font(MenuArt.displayFont);
         var body = assets.font(MenuArt.bodyFont);
@@ -41,25 +41,24 @@ internal static class SpinnerScreenBuilder
         var bonus = MenuWidgets.text(tray.node, "BonusLabel", SpinnerKeys.rankBonus, body, 20, new Rgba(1, 1, 1, 0.8f), AnchorPreset.TopLeft, new Vector2(18, -14), new Vector2(300, 44), TextAnchor.MiddleLeft);
         bonus.wrap = false;
 
-        var earned = MenuWidgets.text(win, "EarnedText", "", display, 32, UISkin.textColor, AnchorPreset.TopCenter, new Vector2(-60, -466), new Vector2(300, 64), TextAnchor.MiddleRight);
+        var earned = MenuWidgets.text(win, "EarnedText", "", display, 30, UISkin.textColor, AnchorPreset.TopCenter, new Vector2(0, -468), new Vector2(540, 44));
         earned.wrap = false;
-        var totalBox = win.createUIChild("Total");
-        totalBox.rect!.place(AnchorPreset.TopCenter, new Vector2(150, -458), new Vector2(220, 80));
-        var total = MenuWidgets.text(totalBox, "TotalText", "0", display, 56, MenuArt.orange, AnchorPreset.StretchAll, new Vector2(-30, 0), new Vector2(-60, 0), TextAnchor.MiddleLeft);
+        // The prize and its coin, side by side around the middle.
+        var total = MenuWidgets.text(win, "TotalText", "0", display, 58, MenuArt.orange, AnchorPreset.TopCenter, new Vector2(-110, -512), new Vector2(300, 74), TextAnchor.MiddleRight);
         total.wrap = false;
         total.outlineColor = new Rgba(0.45f, 0.22f, 0.02f);
         total.outlineWidth = 2;
-        MenuWidgets.image(totalBox, "Coin", assets.sprite("glyph_coin"), Rgba.white, AnchorPreset.MiddleRight, new Vector2(-6, 0), new Vector2(54, 54)).raycastTarget = false;
+        MenuWidgets.image(win, "Coin", assets.sprite("glyph_coin"), Rgba.white, AnchorPreset.TopCenter, new Vector2(78, -522), new Vector2(56, 56)).raycastTarget = false;
 
-        var rollButton = MenuWidgets.bigButton(win, "RollButton", SpinnerKeys.roll, assets, MenuArt.green, AnchorPreset.TopCenter, new Vector2(0, -560), new Vector2(380, 104), 44, "icon_dice");
+        var rollButton = MenuWidgets.bigButton(win, "RollButton", SpinnerKeys.roll, assets, MenuArt.green, AnchorPreset.TopCenter, new Vector2(0, -604), new Vector2(380, 104), 44, "icon_dice");
         var rollText = rollButton.node.findChild("Label")!.getComponent<Text>()!;
 
         // The advert group: a further roll after a video, the rolls left, and when rolling opens again.
         var group = win.createUIChild("WatchAd");
-        group.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 24), new Vector2(560, 170));
+        group.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 16), new Vector2(560, 150));
         group.addComponent<CanvasGroup>();
-        var watch = MenuWidgets.bigButton(group, "WatchButton", SpinnerKeys.watchToRoll, assets, MenuArt.blue, AnchorPreset.TopCenter, new Vector2(-44, 0), new Vector2(420, 92), 30);
-        var counter = MenuWidgets.image(group, "Counter", assets.sprite("circle"), MenuArt.red, AnchorPreset.TopCenter, new Vector2(210, 6), new Vector2(80, 80));
+        var watch = MenuWidgets.bigButton(group, "WatchButton", SpinnerKeys.watchToRoll, assets, MenuArt.blue, AnchorPreset.TopCenter, new Vector2(-44, 0), new Vector2(420, 88), 30);
+        var counter = MenuWidgets.image(group, "Counter", assets.sprite("circle"), MenuArt.red, AnchorPreset.TopCenter, new Vector2(210, 4), new Vector2(80, 80));
         counter.raycastTarget = false;
         var counterText = MenuWidgets.text(counter.node, "Count", "", display, 36, Rgba.white, AnchorPreset.StretchAll, new Vector2(0, 8), Vector2.Zero);
         counterText.wrap = false;
@@ -68,8 +67,11 @@ internal static class SpinnerScreenBuilder
         left.bestFit = true;
         left.maxFontSize = 14;
         left.minFontSize = 8;
-        var timer = MenuWidgets.text(group, "TimerText", "", body, 26, UISkin.textColor, AnchorPreset.BottomCenter, new Vector2(0, 0), new Vector2(540, 50));
+        var timer = MenuWidgets.text(group, "TimerText", "", body, 26, UISkin.textColor, AnchorPreset.BottomCenter, new Vector2(0, 4), new Vector2(540, 44));
         timer.wrap = false;
+
+        var free = MenuWidgets.text(win, "FreeText", SpinnerKeys.freeRoll, display, 28, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 70), new Vector2(540, 60));
+        free.wrap = false;
 
         var confettiNode = win.createUIChild("Confetti");
         confettiNode.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -320), new Vector2(10, 10));
@@ -99,6 +101,7 @@ internal static class SpinnerScreenBuilder
         ui.multiplierText = multiplier;
         ui.timerText = timer;
         ui.confetti = confetti;
+        ui.freeText = free;
         ui.balanceChanged = balanceChanged;
         ui.flow = flow;
         rollButton.onClick.add(ui.roll);

@@ -39,6 +39,9 @@ internal sealed class SpinnerUI : Component
     public Text timerText = null!;
     public SpinnerConfetti confetti = null!;
 
+    /// <summary>Says the free roll is ready, where the advert group stands otherwise.</summary>
+    public Text? freeText;
+
     /// <summary>Pause between the first die landing and the second one starting.</summary>
     public float secondDieDelay = 1f;
 
@@ -134,6 +137,7 @@ internal sealed class SpinnerUI : Component
             counterText.node.parent!.setActive(true);
             counterText.setLiteral(left.ToString(CultureInfo.InvariantCulture));
         }
+        freeText?.node.setActive(left >= max);
         if (left >= max || left <= 0)
             rollText.setLocalizedText(SpinnerKeys.roll);
         updateTimerText();
