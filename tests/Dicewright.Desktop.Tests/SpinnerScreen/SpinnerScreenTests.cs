@@ -197,4 +197,40 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
         Assert.True(spinner.rollButton.isInteractable);
         Assert.Equal("", spinner.timerText.text);
     }
+
+    [Fact]
+    public void the_prize_is_the_two_faces_times_the_rank_multiplier()
+    {
+        // Twenty wins reach the rank that triples the dice.
+        PlayerInfo.myInfo!.wins = 20;
+        PlayerInfo.myInfo.computeRank();
+        Assert.Equal(3, PlayerInfo.myInfo.rank.multiplier);
+        var coins = PlayerInfo.myInfo.coins;
+        var left = MiscPlayerData.spinsLeft;
+
+        spinner.handleSpin(OrbitClientResult.Success, Function.RolledDieForCoins, new System.Text.Json.Nodes.JsonObject { ["die1"] = 4, ["die2"] = 5 });
+        rig.seconds(3f);
+
+        Assert.Equal((4, 5), (spinner.die1.num, spinner.die2.num));
+        Assert.Equal("4 x 3 x 5 =", spinner.earnedText.text);
+        Assert.Equal("60", spinner.totalText.text);
+        Assert.Equal("x3", spinner.multiplierText.text);
+        Assert.Equal(coins + 60, PlayerInfo.myInfo.coins);
+        Assert.Equal(left - 1, MiscPlayerData.spinsLeft);
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"die1\": 4}")]
+    [InlineData("{\"die1\": 0, \"die2\": 3}")]
+    [InlineData("{\"die1\": \"4\", \"die2\": 7}")]
+    public void an_answer_without_two_faces_pays_nothing_here(string answer)
+    {
+        var coins = PlayerInfo.myInfo!.coins;
+        spinner.handleSpin(OrbitClientResult.Success, Function.RolledDieForCoins, System.Text.Json.Nodes.JsonNode.Parse(answer)!.AsObject());
+        rig.seconds(3f);
+        Assert.Equal(coins, PlayerInfo.myInfo.coins);
+        Assert.Equal("0", spinner.totalText.text);
+        Assert.False(spinner.busy);
+    }
 }
