@@ -22,7 +22,6 @@ internal static class MainMenuScene
         ("PPContainer", "PlayerInfoDisplay", "_profile"),
         ("Rewards", "RewardsPanel", "_rewards"),
         ("BuddiesCounter", "BuddiesPanel", "_buddies"),
-        ("DiceButton", "SpinnerScreen", "_dailyDice"),
     ];
 
     /// <summary>The buttons whose panels need the server: they wait behind the connecting panel until the first answer.</summary>
@@ -87,6 +86,9 @@ internal static class MainMenuScene
                 };
             }
         }
+        var spinner = SpinnerScreen.SpinnerScreenBuilder.build(menu, assets, from => main.setInfo(true, from), flow);
+        main.panels["DiceButton"] = spinner.spinnerScreen;
+        buttons["DiceButton"].onClick.add(() => main.openSettingPanel(spinner.spinnerScreen));
         var settings = SettingsPanel.build(menu, main, assets).animator!;
         main.panels["Setting"] = settings;
         buttons["Setting"].onClick.add(() => main.openSettingPanel(settings));
