@@ -21,7 +21,6 @@ internal static class MainMenuScene
     [
         ("PPContainer", "PlayerInfoDisplay", "_profile"),
         ("Leaderboard", "LeaderboardPanel", "_leaderboard"),
-        ("Rewards", "RewardsPanel", "_rewards"),
         ("BuddiesCounter", "BuddiesPanel", "_buddies"),
         ("DiceButton", "SpinnerScreen", "_dailyDice"),
     ];
@@ -60,6 +59,9 @@ internal static class MainMenuScene
             main.panels[button] = animator;
             buttons[button].onClick.add(() => main.openSettingPanel(animator));
         }
+        var rewards = RewardsPanel.RewardsLayout.build(menu, main, assets, buttons["Rewards"].node);
+        main.panels["Rewards"] = rewards.animator!;
+        buttons["Rewards"].onClick.add(() => main.openSettingPanel(rewards.animator!));
         // Every match starts from a selection panel: online, against the computer, between people here.
         var launcher = new GameSelection.SceneMatchLauncher(world, GameUI.GameScene.sceneName, sceneName);
         foreach (var (button, type) in new[] { ("OnlineButton", GameSelection.GamePanelType.RegularOnline), ("ComputerButton", GameSelection.GamePanelType.Computer), ("LocalButton", GameSelection.GamePanelType.LocalMultiplayer) })
