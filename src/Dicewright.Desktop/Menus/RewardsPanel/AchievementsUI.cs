@@ -249,9 +249,8 @@ internal sealed class AchievementsUI : Component
         var left = timeLeftToday(TimeZoneInfo.ConvertTime(AchievementsAndTasks.clock.GetUtcNow(), zone));
         if (left <= TimeSpan.Zero)
         {
-            // The day is over: the tasks start again (which rebuilds the list), then the count goes on after a pause.
+            // The day is over: the tasks start again (the list hears of it and rebuilds), then the count goes on after a pause.
             AchievementsAndTasks.resetTasks();
-            createTasks(true);
             pause = resetPause;
             return;
         }
