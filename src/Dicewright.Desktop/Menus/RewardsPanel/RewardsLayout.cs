@@ -12,11 +12,11 @@ namespace Dicewright.Desktop.Menus.RewardsPanel;
 /// <summary>Builds the rewards window: two tabs, the tasks page with its countdown, the achievements page, and the rows.</summary>
 internal static class RewardsLayout
 {
-    public static readonly Vector2 windowSize = new(660, 1080);
+    public static readonly Vector2 windowSize = new(660, 1040);
     public const float rowHeight = 128;
 
     private static readonly Rgba tabOn = MenuArt.violet;
-    private static readonly Rgba tabOff = new(0.78f, 0.74f, 0.9f);
+    private static readonly Rgba tabOff = new(0.6f, 0.54f, 0.8f);
 
     /// <summary>
     /// The window under <paramref name="menu"/>; <paramref name="menuButton"/> (the menu's button
@@ -47,6 +47,7 @@ internal static class RewardsLayout
         ui.timerText = timer;
         ui.achievementsPanel = page(win, "AchievementsPanel", -212, assets, out ui.achievementParent);
         ui.achievementsPanel.setActive(false);
+        lookOfTabs(ui.tasksTab, ui.achievementsTab, true);
 
         if (menuButton != null)
             ui.indicatorObj = badge(menuButton, assets, new Vector2(-8, -2));
