@@ -206,6 +206,56 @@ public sealed class RewardsPanelTests : IAsyncLifetime
         Assert.Equal("timeReset 23 59 59", shown(ui.tasksPanel!, "TimerText"));
     }
 
+    [Fact]
+    public async Task a_check_in_the_server_has_not_reached_is_refused_and_the_day_stays_open()
+    {
+        // A run's first login is day 0 on both sides; this device believes it is day 1.
+        LUtils.prefs!.set(CheckInReward.daysKey, 1);
+        AchievementsAndTasks.checkIn = new CheckInReward(LUtils.prefs);
+        ui.createAll();
+        Assert.True(ui.checkInIndicator!.activeSelf);
+        Assert.True(ui.indicatorObj!.activeSelf);
+        rig.tap(ui.checkInTab!.node);
+        var day1 = ui.dayButtons[0];
+        Assert.True(day1.interactable);
+        Assert.True(ui.dayButtons[1].node.findChild("ClaimTomorrow")!.activeSelf);
+        var coins = PlayerInfo.myInfo!.coins;
+        var stored = (await server.playerAsync(PlayerInfo.myInfo.uuid))!.coins;
+
+        rig.tap(day1.node);
+        rig.tap(day1.node);
+        await untilAnswered();
+
+        var popup = Assert.Single(mine.host.popups);
+        Assert.Contains("cannot be claimed", popup.text, StringComparison.Ordinal);
+        Assert.Equal(coins, PlayerInfo.myInfo.coins);
+        Assert.Equal(stored, (await server.playerAsync(PlayerInfo.myInfo.uuid))!.coins);
+        Assert.Equal(0, AchievementsAndTasks.checkIn.dayClaimed);
+        Assert.True(day1.interactable);
+        Assert.False(day1.node.findChild("Tick")!.activeSelf);
+    }
+
+    [Fact]
+    public void the_check_in_days_show_claimed_claimable_and_later_days()
+    {
+        // Day 3 of a run with day 1 claimed.
+        var prefs = LUtils.prefs!;
+        prefs.set(CheckInReward.daysKey, 3);
+        prefs.set(CheckInReward.claimedKey, 1);
+        AchievementsAndTasks.checkIn = new CheckInReward(prefs);
+        ui.createCheckInButtons();
+        bool[] enabled = [false, true, true, false, false, false, false];
+        bool[] ticked = [true, false, false, false, false, false, false];
+        for (var i = 0; i < 7; i++)
+        {
+            var n = ui.dayButtons[i].node;
+            Assert.Equal(enabled[i], ui.dayButtons[i].interactable);
+            Assert.Equal(ticked[i], n.findChild("Tick")!.activeSelf);
+            Assert.Equal(i == 3, n.findChild("ClaimTomorrow")!.activeSelf);
+            Assert.Equal("dayX " + (i + 1), shown(n, "TitleText"));
+        }
+    }
+
     [Theory]
     [InlineData("achBeatComputer", 0)]
     [InlineData("taskPlayOnline", 1)]

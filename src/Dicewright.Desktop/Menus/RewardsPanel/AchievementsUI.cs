@@ -39,6 +39,15 @@ internal sealed class AchievementsUI : Component
     public Text? timerText;
     public Button? tasksTab;
     public Button? achievementsTab;
+    public Button? checkInTab;
+    public Node? checkInIndicator;
+    public Node? checkinPanel;
+
+    /// <summary>The seven day buttons of the check-in page, day 1 first.</summary>
+    public readonly List<Button> dayButtons = [];
+
+    /// <summary>Colours of a day button by state: 0 claimed, 1 claimable, 2 not yet reachable.</summary>
+    public static readonly Rgba[] buttonImageColors = [new(0.62f, 0.6f, 0.7f), MenuArt.green, new(0.6f, 0.54f, 0.8f)];
 
     /// <summary>The request client the claims go through.</summary>
     public Func<OrbitClient?> clientSource = () => OrbitClient.universal;
@@ -82,7 +91,68 @@ internal sealed class AchievementsUI : Component
     {
         createAchievements(false);
         createTasks(false);
+        createCheckInButtons();
         refreshIndicators();
+    }
+
+    /// <summary>Fills the seven day buttons from the check-in record.</summary>
+    public void createCheckInButtons()
+    {
+        for (var i = 0; i < dayButtons.Count; i++)
+            refreshCheckInButton(dayButtons[i], i + 1);
+    }
+
+    public void refreshCheckInButton(Button button, int day)
+    {
+        var c = AchievementsAndTasks.checkIn;
+        var curDay = c?.curDay ?? 0;
+        var claimed = c?.dayClaimed ?? 0;
+        var n = button.node;
+        n.find("TitleText")?.getComponent<Text>()?.setLocalizedText(RewardsKeys.dayX + day.ToString(CultureInfo.InvariantCulture));
+        n.find("RewardText")?.getComponent<Text>()?.setLocalizedText(c == null ? "" : c.coinsForDay(day).ToString("N0", CultureInfo.InvariantCulture));
+        n.find("ClaimTomorrow")?.setActive(day == curDay + 1);
+        button.onClick.clear();
+        button.onClick.add(() => claimCheckIn(button, day));
+        var state = day <= claimed ? 0 : day > curDay ? 2 : 1;
+        n.find("Tick")?.setActive(state == 0);
+        button.interactable = state == 1;
+        if (n.getComponent<Image>() is { } image)
+            image.color = buttonImageColors[state];
+        if (n.find("Coin")?.getComponent<Image>() is { } coin)
+            coin.color = state == 2 ? new Rgba(1, 1, 1, 0.55f) : Rgba.white;
+    }
+
+    /// <summary>Asks the server for the check-in reward of <paramref name="day"/>.</summary>
+    public void claimCheckIn(Button button, int day)
+    {
+        if (claimInFlight)
+            return;
+        if (AchievementsAndTasks.checkIn is not { } c || !c.claimable())
+        {
+            AlertPopup.showAlert(world, AlertType.Error, RewardsKeys.error, RewardsKeys.cantClaim);
+            return;
+        }
+        var client = clientSource();
+        if (client == null)
+        {
+            AlertPopup.showAlert(world, AlertType.Error, RewardsKeys.error, "_errorConnect");
+            return;
+        }
+        SoundManager.manager?.playButtonClickSfx();
+        claimInFlight = true;
+        WorkingScreen.show(RewardsKeys.claiming);
+        client.mapResponseFor(Function.ClaimReward, (result, function, answer) =>
+        {
+            claimInFlight = false;
+            WorkingScreen.hide();
+            if (result != OrbitClientResult.Success || function != Function.ClaimReward || answer == null || isDestroyed)
+                return;
+            main?.setInfo(true, animator);
+            createCheckInButtons();
+            refreshIndicators();
+            LUtils.prefs?.flush();
+        });
+        client.claimCheckIn(day);
     }
 
     public void createAchievements(bool refreshI)
@@ -205,17 +275,19 @@ internal sealed class AchievementsUI : Component
         var checkIn = AchievementsAndTasks.checkIn is { } c && c.claimable();
         achIndicator?.setActive(achievements);
         tasksIndicator?.setActive(tasks);
+        checkInIndicator?.setActive(checkIn);
         indicatorObj?.setActive(achievements || tasks || checkIn);
     }
 
-    /// <summary>Shows the tasks page or the achievements page.</summary>
-    public void showPage(bool tasks)
+    /// <summary>Shows one page of the window.</summary>
+    public void showPage(RewardsPage page)
     {
         SoundManager.manager?.playButtonClickSfx();
-        tasksPanel?.setActive(tasks);
-        achievementsPanel?.setActive(!tasks);
-        if (tasksTab != null && achievementsTab != null)
-            RewardsLayout.lookOfTabs(tasksTab, achievementsTab, tasks);
+        tasksPanel?.setActive(page == RewardsPage.Tasks);
+        achievementsPanel?.setActive(page == RewardsPage.Achievements);
+        checkinPanel?.setActive(page == RewardsPage.CheckIn);
+        if (tasksTab != null && achievementsTab != null && checkInTab != null)
+            RewardsLayout.lookOfTabs([tasksTab, achievementsTab, checkInTab], (int)page);
         untilTick = 0;
         writeTimer();
     }

@@ -12,6 +12,9 @@ internal static class RewardsKeys
     public const string cantClaim = "_cantClaim";
     public const string timeReset = "_timeReset_";
     public const string empty = "_noRewardsYet";
+    public const string checkInTab = "_checkIn";
+    public const string dayX = "_dayX_";
+    public const string claimTomorrow = "_claimTomorrow";
 
     /// <summary>The working screen's text while a claim is on its way (the screen adds the "_").</summary>
     public const string claiming = "claiming";

@@ -35,10 +35,12 @@ internal static class RewardsLayout
 
         var tabs = win.createUIChild("Tabs");
         tabs.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -116), new Vector2(600, 76));
-        ui.tasksTab = tab(tabs, "TasksTab", RewardsKeys.tasksTab, -152, assets, out ui.tasksIndicator);
-        ui.achievementsTab = tab(tabs, "AchievementsTab", RewardsKeys.achievementsTab, 152, assets, out ui.achIndicator);
-        ui.tasksTab.onClick.add(() => ui.showPage(true));
-        ui.achievementsTab.onClick.add(() => ui.showPage(false));
+        ui.tasksTab = tab(tabs, "TasksTab", RewardsKeys.tasksTab, -200, assets, out ui.tasksIndicator);
+        ui.achievementsTab = tab(tabs, "AchievementsTab", RewardsKeys.achievementsTab, 0, assets, out ui.achIndicator);
+        ui.checkInTab = tab(tabs, "CheckinTab", RewardsKeys.checkInTab, 200, assets, out ui.checkInIndicator);
+        ui.tasksTab.onClick.add(() => ui.showPage(RewardsPage.Tasks));
+        ui.achievementsTab.onClick.add(() => ui.showPage(RewardsPage.Achievements));
+        ui.checkInTab.onClick.add(() => ui.showPage(RewardsPage.CheckIn));
 
         ui.tasksPanel = page(win, "TasksPanel", -252, assets, out ui.tasksParent);
         var timer = MenuWidgets.text(ui.tasksPanel, "TimerText", "", assets.font(MenuArt.bodyFont), 26, MenuArt.violet, AnchorPreset.TopCenter, new Vector2(0, 44), new Vector2(600, 40));
@@ -47,7 +49,9 @@ internal static class RewardsLayout
         ui.timerText = timer;
         ui.achievementsPanel = page(win, "AchievementsPanel", -212, assets, out ui.achievementParent);
         ui.achievementsPanel.setActive(false);
-        lookOfTabs(ui.tasksTab, ui.achievementsTab, true);
+        ui.checkinPanel = checkInPage(win, assets, ui);
+        ui.checkinPanel.setActive(false);
+        lookOfTabs([ui.tasksTab, ui.achievementsTab, ui.checkInTab], 0);
 
         if (menuButton != null)
             ui.indicatorObj = badge(menuButton, assets, new Vector2(-8, -2));
@@ -56,13 +60,13 @@ internal static class RewardsLayout
 
     private static Button tab(Node tabs, string name, string key, float x, AssetStore assets, out Node indicator)
     {
-        var img = MenuWidgets.image(tabs, name, assets.sprite("button"), tabOff, AnchorPreset.MiddleCenter, new Vector2(x, 0), new Vector2(290, 72));
+        var img = MenuWidgets.image(tabs, name, assets.sprite("button"), tabOff, AnchorPreset.MiddleCenter, new Vector2(x, 0), new Vector2(192, 72));
         img.pixelsPerUnitMultiplier = 1.4f;
         var b = img.node.addComponent<Button>();
-        var label = MenuWidgets.text(img.node, "Label", key, assets.font(MenuArt.displayFont), 32, Rgba.white, AnchorPreset.StretchAll, new Vector2(0, 3), new Vector2(-30, -10));
+        var label = MenuWidgets.text(img.node, "Label", key, assets.font(MenuArt.displayFont), 32, Rgba.white, AnchorPreset.StretchAll, new Vector2(0, 3), new Vector2(-24, -10));
         label.wrap = false;
         label.bestFit = true;
-        label.maxFontSize = 32;
+        label.maxFontSize = 30;
         label.raycastTarget = false;
         indicator = badge(img.node, assets, new Vector2(6, 6));
         return b;
@@ -145,9 +149,53 @@ internal static class RewardsLayout
     }
 
     /// <summary>Colours the tabs for the page shown.</summary>
-    public static void lookOfTabs(Button tasks, Button achievements, bool tasksShown)
+    public static void lookOfTabs(IReadOnlyList<Button> tabs, int shown)
     {
-        tasks.node.getComponent<Image>()!.color = tasksShown ? tabOn : tabOff;
-        achievements.node.getComponent<Image>()!.color = tasksShown ? tabOff : tabOn;
+        for (var i = 0; i < tabs.Count; i++)
+            tabs[i].node.getComponent<Image>()!.color = i == shown ? tabOn : tabOff;
+    }
+
+    // Days 1 to 6 in two rows of three, the seventh, bigger, below.
+    private static Node checkInPage(Node win, AssetStore assets, AchievementsUI ui)
+    {
+        var pageNode = win.createUIChild("CheckinPanel");
+        pageNode.rect!.place(AnchorPreset.StretchAll, new Vector2(0, -118), new Vector2(-40, -236));
+        var parent = pageNode.createUIChild("Parent");
+        parent.rect!.stretch();
+        for (var day = 1; day <= 7; day++)
+        {
+            var big = day == 7;
+            var col = (day - 1) % 3;
+            var rowIndex = (day - 1) / 3;
+            var position = big ? new Vector2(0, -470) : new Vector2((col - 1) * 196, -20 - (rowIndex * 222));
+            var b = dayButton(parent, "Day" + day, assets, position, big ? new Vector2(580, 190) : new Vector2(180, 206));
+            ui.dayButtons.Add(b);
+        }
+        return pageNode;
+    }
+
+    private static Button dayButton(Node parent, string name, AssetStore assets, Vector2 position, Vector2 size)
+    {
+        var img = MenuWidgets.image(parent, name, assets.sprite("panel"), Rgba.white, AnchorPreset.TopCenter, position, size);
+        img.pixelsPerUnitMultiplier = 2f;
+        var b = img.node.addComponent<Button>();
+        b.disabledColor = Rgba.white;
+        var title = MenuWidgets.text(img.node, "TitleText", "", assets.font(MenuArt.displayFont), 28, Rgba.white, AnchorPreset.TopCenter, new Vector2(0, -8), new Vector2(size.X - 20, 40));
+        title.wrap = false;
+        title.raycastTarget = false;
+        var coin = MenuWidgets.image(img.node, "Coin", assets.sprite("glyph_coin"), Rgba.white, AnchorPreset.MiddleCenter, new Vector2(0, 4), new Vector2(72, 72));
+        coin.raycastTarget = false;
+        var reward = MenuWidgets.text(img.node, "RewardText", "", assets.font(MenuArt.displayFont), 28, Rgba.white, AnchorPreset.BottomCenter, new Vector2(0, 10), new Vector2(size.X - 20, 40));
+        reward.wrap = false;
+        reward.raycastTarget = false;
+        var tick = MenuWidgets.image(img.node, "Tick", assets.sprite(AssetNames.check), MenuArt.green, AnchorPreset.TopRight, new Vector2(-6, -6), new Vector2(44, 44));
+        tick.raycastTarget = false;
+        tick.node.setActive(false);
+        var tomorrow = MenuWidgets.text(img.node, "ClaimTomorrow", RewardsKeys.claimTomorrow, assets.font(MenuArt.bodyFont), 20, MenuArt.violet, AnchorPreset.BottomCenter, new Vector2(0, -26), new Vector2(size.X + 16, 28));
+        tomorrow.wrap = false;
+        tomorrow.bestFit = true;
+        tomorrow.maxFontSize = 20;
+        tomorrow.node.setActive(false);
+        return b;
     }
 }
