@@ -167,7 +167,7 @@ internal static class RewardsLayout
             var big = day == 7;
             var col = (day - 1) % 3;
             var rowIndex = (day - 1) / 3;
-            var position = big ? new Vector2(0, -470) : new Vector2((col - 1) * 196, -20 - (rowIndex * 222));
+            var position = big ? new Vector2(0, -500) : new Vector2((col - 1) * 196, -20 - (rowIndex * 242));
             var b = dayButton(parent, "Day" + day, assets, position, big ? new Vector2(580, 190) : new Vector2(180, 206));
             ui.dayButtons.Add(b);
         }
@@ -191,7 +191,7 @@ internal static class RewardsLayout
         var tick = MenuWidgets.image(img.node, "Tick", assets.sprite(AssetNames.check), MenuArt.green, AnchorPreset.TopRight, new Vector2(-6, -6), new Vector2(44, 44));
         tick.raycastTarget = false;
         tick.node.setActive(false);
-        var tomorrow = MenuWidgets.text(img.node, "ClaimTomorrow", RewardsKeys.claimTomorrow, assets.font(MenuArt.bodyFont), 20, MenuArt.violet, AnchorPreset.BottomCenter, new Vector2(0, -26), new Vector2(size.X + 16, 28));
+        var tomorrow = MenuWidgets.text(img.node, "ClaimTomorrow", RewardsKeys.claimTomorrow, assets.font(MenuArt.bodyFont), 20, MenuArt.violet, AnchorPreset.BottomCenter, new Vector2(0, -32), new Vector2(size.X + 16, 28));
         tomorrow.wrap = false;
         tomorrow.bestFit = true;
         tomorrow.maxFontSize = 20;
