@@ -20,7 +20,6 @@ internal static class MainMenuScene
     private static readonly (string button, string panel, string title)[] panelsByButton =
     [
         ("PPContainer", "PlayerInfoDisplay", "_profile"),
-        ("Rewards", "RewardsPanel", "_rewards"),
         ("BuddiesCounter", "BuddiesPanel", "_buddies"),
     ];
 
@@ -61,6 +60,10 @@ internal static class MainMenuScene
         var leaderboard = LeaderboardPanel.LeaderboardLayout.build(menu, assets);
         main.panels["Leaderboard"] = leaderboard.animator!;
         buttons["Leaderboard"].onClick.add(() => main.openSettingPanel(leaderboard.animator!));
+        var rewards = RewardsPanel.RewardsLayout.build(menu, main, assets, buttons["Rewards"].node);
+        main.panels["Rewards"] = rewards.animator!;
+        buttons["Rewards"].onClick.add(() => main.openSettingPanel(rewards.animator!));
+        main.panels[RewardsPanel.RankUpPanel.panelName] = RewardsPanel.RankUpPanel.build(menu, assets).animator!;
         // Every match starts from a selection panel: online, against the computer, between people here.
         var launcher = new GameSelection.SceneMatchLauncher(world, GameUI.GameScene.sceneName, sceneName);
         foreach (var (button, type) in new[] { ("OnlineButton", GameSelection.GamePanelType.RegularOnline), ("ComputerButton", GameSelection.GamePanelType.Computer), ("LocalButton", GameSelection.GamePanelType.LocalMultiplayer) })
