@@ -22,7 +22,6 @@ internal static class MainMenuScene
         ("PPContainer", "PlayerInfoDisplay", "_profile"),
         ("Leaderboard", "LeaderboardPanel", "_leaderboard"),
         ("Rewards", "RewardsPanel", "_rewards"),
-        ("BuddiesCounter", "BuddiesPanel", "_buddies"),
         ("DiceButton", "SpinnerScreen", "_dailyDice"),
     ];
 
@@ -68,6 +67,9 @@ internal static class MainMenuScene
             main.panels[button] = selection.animator;
             buttons[button].onClick.add(() => main.openSettingPanel(selection.animator));
         }
+        var buddies = BuddiesPanel.BuddiesLayout.build(menu, assets, launcher, buttons["BuddiesCounter"].node.parent);
+        main.panels["BuddiesCounter"] = buddies.animator!;
+        buttons["BuddiesCounter"].onClick.add(() => main.openSettingPanel(buddies.animator!));
         // The friends room opens from the online panel.
         var friends = GameSelection.CoreGameSelectionUI.makeGameSelectionUI(GameSelection.GamePanelType.FriendsOnline, menu, false, assets, launcher);
         main.panels["FriendsPanel"] = friends.animator;
