@@ -57,10 +57,12 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
     private bool buddiesAnswered() => ui.buddiesSlotsText!.node.getComponent<LocalisedUI>()?.text.StartsWith("_totalBuddies_", StringComparison.Ordinal) == true
         && mine.client.tasks.Count == 0;
 
-    private void openPanel()
+    // Opening asks for fresh lists; the panel is settled once they are in.
+    private async Task openPanel()
     {
         ui.animator!.open();
         rig.seconds(1f);
+        await pumpUntil(() => mine.client.tasks.Count == 0, "the lists asked for on opening");
     }
 
     private async Task pumpUntil(Func<bool> done, string what)
@@ -129,7 +131,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
 
         Assert.True(ui.counterObj!.activeSelf);
         Assert.Equal("1", ui.counterText!.text);
-        openPanel();
+        await openPanel();
         Assert.Contains("0Text", shownRows());
         rig.tap(ui.animator!.node.find("Window/Buttons/Requests")!);
         var request = row("2UI0");
@@ -162,7 +164,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         await otherAsks(Function.SendBuddyRequest, new JsonObject { ["uuid"] = myName });
         ui.RefreshBuddyList();
         await pumpUntil(() => BuddiesUI.pendingBuddies.Count == 1, "the request in the lists");
-        openPanel();
+        await openPanel();
         rig.tap(ui.animator!.node.find("Window/Buttons/Requests")!);
 
         rig.tap(row("2UI0").find("RejectButton")!);
@@ -182,7 +184,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
     [InlineData("Guestabcdefghij", true)]
     public async Task a_search_is_sent_only_for_four_to_fifteen_characters(string text, bool sent)
     {
-        openPanel();
+        await openPanel();
         ui.searchName!.text = text;
         rig.tap(ui.animator!.node.find("Window/Search/SearchButton")!);
 
@@ -204,7 +206,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
     [Fact]
     public async Task a_found_player_is_added_and_then_shows_as_a_sent_request()
     {
-        openPanel();
+        await openPanel();
         await searchFor("Guest");
 
         Assert.DoesNotContain(BuddiesUI.searchList, p => p.uuid == myName);
@@ -213,6 +215,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         var found = row("3UI" + index);
         Assert.True(found.activeSelf);
         Assert.Equal("_add", caption(found, "MiscButton"));
+        Assert.Equal("_intern", keyOf(found.find("Rank")!));
 
         rig.tap(found.find("MiscButton")!);
         Assert.False(found.find("MiscButton")!.getComponent<Button>()!.interactable);
@@ -235,7 +238,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
     [Fact]
     public async Task a_refused_request_is_taken_back_out_of_the_sent_list()
     {
-        openPanel();
+        await openPanel();
         await searchFor(otherName);
         // The other player asks first, so the server refuses ours.
         await otherAsks(Function.SendBuddyRequest, new JsonObject { ["uuid"] = myName });
@@ -254,10 +257,11 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         await otherAsks(Function.SendBuddyRequest, new JsonObject { ["uuid"] = myName });
         ui.RefreshBuddyList();
         await pumpUntil(() => BuddiesUI.pendingBuddies.Count == 1, "the request in the lists");
+        await openPanel();
+        // As if the server had said the list holds one and that one is taken.
         BuddiesUI.userBuddies.Add(new PlayerInfo { uuid = "SomeBuddy" });
         BuddiesUI.maxBuddies = 1;
         ui.setBuddiesUI();
-        openPanel();
         rig.tap(ui.animator!.node.find("Window/Buttons/Requests")!);
 
         rig.tap(row("2UI0").find("AcceptButton")!);
@@ -272,7 +276,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         await otherAsks(Function.SendBuddyRequest, new JsonObject { ["uuid"] = myName });
         ui.RefreshBuddyList();
         await pumpUntil(() => BuddiesUI.pendingBuddies.Count == 1, "the request in the lists");
-        openPanel();
+        await openPanel();
         await server.DisposeAsync();
         mine.client.disconnect();
 

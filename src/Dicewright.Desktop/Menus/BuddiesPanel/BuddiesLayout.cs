@@ -33,11 +33,11 @@ internal static class BuddiesLayout
         ui.animator = animator;
         ui.assets = assets;
         ui.launcher = launcher;
-        animator.willOpenCallback = ui.setBuddiesUI;
+        animator.willOpenCallback = ui.willOpen;
         animator.didFinishClosing = ui.BackFromBuddies;
 
         tabs(win, ui, assets);
-        ui.buddiesSlotsText = MenuWidgets.text(win, "TotalText", "", assets.font(MenuArt.bodyFont), 26, soft, AnchorPreset.TopCenter, new Vector2(0, -206), new Vector2(580, 36), TextAnchor.MiddleRight);
+        ui.buddiesSlotsText = MenuWidgets.text(win, "TotalText", "", assets.font(MenuArt.bodyFont), 26, soft, AnchorPreset.TopCenter, new Vector2(0, -318), new Vector2(590, 36), TextAnchor.MiddleLeft);
         ui.buddiesSlotsText.wrap = false;
         searchRow(win, ui, assets);
         list(win, ui, assets);
@@ -49,7 +49,7 @@ internal static class BuddiesLayout
     private static void tabs(Node win, BuddiesUI ui, AssetStore assets)
     {
         var bar = win.createUIChild("Buttons");
-        bar.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -150), new Vector2(600, 80));
+        bar.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -148), new Vector2(600, 80));
         var group = bar.addComponent<ToggleGroup>();
         group.allowSwitchOff = false;
         (string name, string key, int section, float x)[] tabs = [("Buddies", BuddiesKeys.buddiesTab, 0, -152), ("Requests", BuddiesKeys.requestsTab, 2, 152)];
@@ -84,7 +84,7 @@ internal static class BuddiesLayout
     private static void searchRow(Node win, BuddiesUI ui, AssetStore assets)
     {
         var row = win.createUIChild("Search");
-        row.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -270), new Vector2(600, 84));
+        row.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -244), new Vector2(600, 84));
         var bg = MenuWidgets.image(row, "Field", assets.sprite(AssetNames.panelInset), Rgba.white, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(420, 84));
         var shown = UIBuild.text(bg.node, "Text", "", 34, ink, assets.font(MenuArt.bodyFont), TextAnchor.MiddleLeft);
         shown.rectTransform.stretch(22, 6, 16, 6);
@@ -112,7 +112,7 @@ internal static class BuddiesLayout
     private static void list(Node win, BuddiesUI ui, AssetStore assets)
     {
         var view = win.createUIChild("View");
-        view.rect!.stretch(30, 30, 30, 330);
+        view.rect!.stretch(30, 30, 30, 352);
         var viewport = view.createUIChild("Viewport");
         viewport.rect!.stretch();
         viewport.addComponent<Image>().color = Rgba.clear;

@@ -330,6 +330,14 @@ internal sealed class BuddiesUI : Component
         WorkingScreen.show("searching");
     }
 
+    /// <summary>The panel shows the lists it has and asks for fresh ones, which replace them when they come.</summary>
+    public void willOpen()
+    {
+        setBuddiesUI();
+        mapHandlers();
+        client?.requestBuddies();
+    }
+
     public void RefreshBuddyList()
     {
         if (animator is { node.activeInHierarchy: true })

@@ -28,7 +28,7 @@ internal sealed class BuddyUI : Component
         info = record;
         slotType = type;
         playerUuid?.setLiteral(record.uuid);
-        rankText?.setLocalizedText(record.rank.localisedNameKey());
+        rankText?.setLocalizedText("_" + record.rank.localisedNameKey());
         var pending = type == BuddySlotType.Pending;
         acceptButton?.node.setActive(pending);
         rejectButton?.node.setActive(pending);
