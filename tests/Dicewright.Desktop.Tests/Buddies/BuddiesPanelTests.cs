@@ -140,7 +140,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         Assert.True(request.find("AcceptButton")!.activeSelf);
         Assert.True(request.find("RejectButton")!.activeSelf);
         Assert.False(request.find("MiscButton")!.activeSelf);
-        Assert.Equal("_requestsSent", keyOf(row("2Text")));
+        Assert.DoesNotContain("2Text", shownRows());
 
         rig.tap(request.find("AcceptButton")!);
         await pumpUntil(() => BuddiesUI.userBuddies.Count == 1, "the accepted buddy");
@@ -156,6 +156,29 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         Assert.Equal("_challenge", caption(buddy, "MiscButton"));
         var theirs = await otherAsks(Function.Buddies, new JsonObject { ["fb_friends"] = new JsonArray() });
         Assert.Equal(myName, theirs["list"]![0]![0]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task received_and_sent_requests_are_parted_by_a_heading()
+    {
+        using var third = new OrbitTestClient(server);
+        Assert.Equal(OrbitClientResult.Success, await third.registerAsync());
+        await otherAsks(Function.SendBuddyRequest, new JsonObject { ["uuid"] = myName });
+        await openPanel();
+        await searchFor(third.client.player!.uuid);
+        rig.tap(row("3UI0").find("MiscButton")!);
+        await pumpUntil(() => mine.client.tasks.Count == 0, "the request's answer");
+
+        ui.RefreshBuddyList();
+        await pumpUntil(() => mine.client.tasks.Count == 0, "the refreshed lists");
+        rig.tap(ui.animator!.node.find("Window/Buttons/Requests")!);
+
+        Assert.Equal(["2UI0", "2Text", "2UI0"], shownRows());
+        var rows = ui.Content!.children.Where(c => c.activeSelf).ToList();
+        Assert.Equal("_requestsSent", keyOf(rows[1]));
+        Assert.Equal(otherName, rows[0].find("Name")!.getComponent<Text>()!.text);
+        Assert.Equal(third.client.player!.uuid, rows[2].find("Name")!.getComponent<Text>()!.text);
+        Assert.Equal("_sent", caption(rows[2], "MiscButton"));
     }
 
     [Fact]

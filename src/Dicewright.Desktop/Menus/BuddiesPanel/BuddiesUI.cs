@@ -251,7 +251,8 @@ internal sealed class BuddiesUI : Component
         if (userBuddies.Count == 0)
             BuddiesLayout.infoRow(this, "0Text", BuddiesKeys.noBuddies);
         buildSection(2, pendingBuddies, BuddySlotType.Pending);
-        if (pendingBuddies.Count > 0)
+        // The heading parts received from sent requests; over received ones alone it would part nothing.
+        if (pendingBuddies.Count > 0 && sentList.Count > 0)
             BuddiesLayout.heading(this, "2Text", BuddiesKeys.requestsTab);
         for (var i = 0; i < sentList.Count; i++)
             BuddiesLayout.row(this, "2UI" + i, sentList[i], BuddySlotType.SentRequest);
