@@ -2,7 +2,9 @@ using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Dicewright.Core.Data;
 using Dicewright.Core.Net;
+using Dicewright.Core.Rules;
 using Dicewright.Desktop.Menus.BuddiesPanel;
+using Dicewright.Desktop.Menus.GameSelection;
 using Dicewright.Desktop.Tests.GameSelection;
 using Dicewright.Engine;
 using Dicewright.Engine.UI;
@@ -156,6 +158,13 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         Assert.Equal("_challenge", caption(buddy, "MiscButton"));
         var theirs = await otherAsks(Function.Buddies, new JsonObject { ["fb_friends"] = new JsonArray() });
         Assert.Equal(myName, theirs["list"]![0]![0]!.GetValue<string>());
+
+        rig.tap(buddy.find("MiscButton")!);
+        rig.seconds(1f);
+        var challenge = rig.world.findAll<CoreGameSelectionUI>().Single(p => !p.isDestroyed);
+        Assert.Equal(GamePanelType.ChallengeOnline, challenge.currentPanelType);
+        Assert.Equal(otherName, challenge.challengedUUID);
+        Assert.Equal(GameMode.Classic, challenge.gameMode);
     }
 
     [Fact]
