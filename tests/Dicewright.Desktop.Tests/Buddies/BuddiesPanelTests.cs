@@ -10,6 +10,7 @@ using Dicewright.Engine;
 using Dicewright.Engine.UI;
 using Dicewright.TestSupport.Server;
 using Dicewright.UIKit.Localisation;
+using Dicewright.UIKit.Panels;
 
 namespace Dicewright.Desktop.Tests.Buddies;
 
@@ -50,7 +51,12 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        // The panels these tests leave open must not count as open for the next class's screens.
+        UIAnimator.openAnimators.Clear();
+        BoardLogic.isBuddy = static _ => false;
         BuddiesUI.resetLists();
+        // The panel's analytics calls wait for a service that these tests never start.
+        Dicewright.Desktop.Services.AnalyticsHandler.reset();
         mine.Dispose();
         other.Dispose();
         await server.DisposeAsync();
