@@ -20,7 +20,6 @@ internal static class MainMenuScene
     private static readonly (string button, string panel, string title)[] panelsByButton =
     [
         ("PPContainer", "PlayerInfoDisplay", "_profile"),
-        ("BuddiesCounter", "BuddiesPanel", "_buddies"),
     ];
 
     /// <summary>The buttons whose panels need the server: they wait behind the connecting panel until the first answer.</summary>
@@ -72,6 +71,9 @@ internal static class MainMenuScene
             main.panels[button] = selection.animator;
             buttons[button].onClick.add(() => main.openSettingPanel(selection.animator));
         }
+        var buddies = BuddiesPanel.BuddiesLayout.build(menu, assets, launcher, buttons["BuddiesCounter"].node.parent);
+        main.panels["BuddiesCounter"] = buddies.animator!;
+        buttons["BuddiesCounter"].onClick.add(() => main.openSettingPanel(buddies.animator!));
         // The friends room opens from the online panel.
         var friends = GameSelection.CoreGameSelectionUI.makeGameSelectionUI(GameSelection.GamePanelType.FriendsOnline, menu, false, assets, launcher);
         main.panels["FriendsPanel"] = friends.animator;
