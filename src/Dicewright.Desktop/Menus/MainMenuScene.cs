@@ -72,6 +72,8 @@ internal static class MainMenuScene
             buttons[button].onClick.add(() => main.openSettingPanel(selection.animator));
         }
         var buddies = BuddiesPanel.BuddiesLayout.build(menu, assets, launcher, buttons["BuddiesCounter"].node.parent);
+        // The leaderboard's buddies tab ranks the buddy list the buddies panel keeps.
+        LeaderboardPanel.Leaderboard.buddies = () => BuddiesPanel.BuddiesUI.userBuddies;
         main.panels["BuddiesCounter"] = buddies.animator!;
         buttons["BuddiesCounter"].onClick.add(() => main.openSettingPanel(buddies.animator!));
         // The friends room opens from the online panel.
