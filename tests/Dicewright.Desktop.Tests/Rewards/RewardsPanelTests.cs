@@ -5,6 +5,7 @@ using Dicewright.Desktop.Menus.RewardsPanel;
 using Dicewright.Desktop.Tests.GameSelection;
 using Dicewright.Engine;
 using Dicewright.Engine.UI;
+using Dicewright.TestSupport.Net;
 using Dicewright.TestSupport.Server;
 using Dicewright.UIKit.Localisation;
 using Dicewright.UIKit.Popups;
@@ -22,15 +23,18 @@ public sealed class RewardsPanelTests : IAsyncLifetime
     private readonly EncPrefs? prefsBefore = LUtils.prefs;
     private readonly TimeProvider clockBefore = AchievementsAndTasks.clock;
     private TestGameServer server = null!;
-    private StoreSharingClient mine = null!;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "dicewright-rewards-" + Guid.NewGuid().ToString("N"));
+    private OrbitTestClient mine = null!;
     private AchievementsUI ui = null!;
 
     public async Task InitializeAsync()
     {
         server = await TestGameServer.startAsync();
-        mine = new StoreSharingClient(server);
-        // The game's counters and its request client keep one store, as in the game.
-        LUtils.prefs = mine.prefs;
+        Directory.CreateDirectory(folder);
+        // The game's counters and its request client keep one encrypted store, as in the game.
+        var store = new EncPrefs(Path.Combine(folder, "prefs.poo"), "device-rewards", new RecordingLog());
+        mine = new OrbitTestClient(server, sharesProcessState: true, prefs: store);
+        LUtils.prefs = store;
         Assert.Equal(OrbitClientResult.Success, await mine.registerAsync());
         Assert.True(AchievementsAndTasks.hasData(), "the info answer brings the definitions");
         WorkingScreen.create(rig.canvas);
@@ -45,6 +49,13 @@ public sealed class RewardsPanelTests : IAsyncLifetime
     {
         mine.Dispose();
         await server.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
         AchievementsAndTasks.achievementsChanged = null;
         AchievementsAndTasks.tasksChanged = null;
         AchievementsAndTasks.tasks = new();

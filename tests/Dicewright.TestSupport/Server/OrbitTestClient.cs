@@ -16,10 +16,12 @@ public sealed class OrbitTestClient : IDisposable
 {
     private static readonly TimeSpan realPatience = TimeSpan.FromSeconds(10);
 
-    public OrbitTestClient(TestGameServer server, bool sharesProcessState = false)
+    /// <param name="prefs">The client's store; a fresh memory store by default (the game's own client keeps an encrypted one).</param>
+    public OrbitTestClient(TestGameServer server, bool sharesProcessState = false, MemoryPrefs? prefs = null)
     {
+        this.prefs = prefs ?? new MemoryPrefs();
         settings = new DeploymentSettings { serverAddress = "127.0.0.1", serverPort = server.port };
-        client = new OrbitClient(new TimeProviderEngineClock(gameTime), prefs, log, host, settings, new TimeStamper(server.options.Clock))
+        client = new OrbitClient(new TimeProviderEngineClock(gameTime), this.prefs, log, host, settings, new TimeStamper(server.options.Clock))
         {
             sharesProcessState = sharesProcessState,
         };
@@ -29,7 +31,7 @@ public sealed class OrbitTestClient : IDisposable
 
     public DeploymentSettings settings { get; }
 
-    public MemoryPrefs prefs { get; } = new();
+    public MemoryPrefs prefs { get; }
 
     public RecordingLog log { get; } = new();
 
