@@ -114,4 +114,28 @@ internal static class MenuWidgets
         root.setActive(false);
         return animator;
     }
+
+    /// <summary>
+    /// A masked, vertically scrolling column inside <paramref name="view"/>: rows added to the
+    /// returned content stack downwards and the content grows with them.
+    /// </summary>
+    public static (ScrollView scroll, Node content) scrollColumn(Node view, bool rowsSizeThemselves)
+    {
+        var viewport = view.createUIChild("Viewport");
+        viewport.rect!.stretch(10, 10, 10, 10);
+        viewport.addComponent<RectMask>();
+        var content = viewport.createUIChild("Content");
+        content.rect!.place(AnchorPreset.StretchTop, Vector2.Zero, Vector2.Zero);
+        content.rect.pivot = new Vector2(0.5f, 1);
+        var column = content.addComponent<VerticalLayoutGroup>();
+        column.spacing = 10;
+        column.childControlWidth = true;
+        column.childControlHeight = rowsSizeThemselves;
+        column.childForceExpandHeight = false;
+        content.addComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        var scroll = view.addComponent<ScrollView>();
+        scroll.viewport = viewport.rect;
+        scroll.content = content.rect;
+        return (scroll, content);
+    }
 }

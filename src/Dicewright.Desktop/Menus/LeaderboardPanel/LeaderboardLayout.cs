@@ -46,21 +46,7 @@ internal static class LeaderboardLayout
         board.sectionToggles = [global, buddies];
 
         var view = MenuWidgets.image(win, "ScrollView", assets.sprite(AssetNames.panelInset), new Rgba(0.86f, 0.82f, 0.94f), AnchorPreset.StretchAll, new Vector2(0, -70), new Vector2(-48, -260));
-        var viewport = view.node.createUIChild("Viewport");
-        viewport.rect!.stretch(10, 10, 10, 10);
-        viewport.addComponent<RectMask>();
-        var content = viewport.createUIChild("Content");
-        content.rect!.place(AnchorPreset.StretchTop, Vector2.Zero, Vector2.Zero);
-        content.rect.pivot = new Vector2(0.5f, 1);
-        var column = content.addComponent<VerticalLayoutGroup>();
-        column.spacing = 10;
-        column.childControlWidth = true;
-        column.childControlHeight = false;
-        column.childForceExpandHeight = false;
-        content.addComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        var scroll = view.node.addComponent<ScrollView>();
-        scroll.viewport = viewport.rect;
-        scroll.content = content.rect;
+        var (scroll, content) = MenuWidgets.scrollColumn(view.node, rowsSizeThemselves: false);
         board.scroll = scroll;
         board.ListParent = content;
         rowTemplate(content, assets).setActive(false);

@@ -89,21 +89,7 @@ internal static class RewardsLayout
         var pageNode = win.createUIChild(name);
         pageNode.rect!.place(AnchorPreset.StretchAll, new Vector2(0, (top - 24) / 2), new Vector2(-40, top - 24));
         var view = MenuWidgets.image(pageNode, "Scroll View", assets.sprite(AssetNames.panelInset), new Rgba(0.93f, 0.9f, 0.98f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        var viewport = view.node.createUIChild("Viewport");
-        viewport.rect!.stretch(10, 10, 10, 10);
-        viewport.addComponent<RectMask>();
-        var content = viewport.createUIChild("Content");
-        content.rect!.place(AnchorPreset.StretchTop, Vector2.Zero, Vector2.Zero);
-        content.rect.pivot = new Vector2(0.5f, 1);
-        var column = content.addComponent<VerticalLayoutGroup>();
-        column.spacing = 10;
-        column.childControlWidth = true;
-        column.childControlHeight = true;
-        column.childForceExpandHeight = false;
-        content.addComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
-        var scroll = view.node.addComponent<ScrollView>();
-        scroll.viewport = viewport.rect;
-        scroll.content = content.rect;
+        var (_, content) = MenuWidgets.scrollColumn(view.node, rowsSizeThemselves: true);
         list = content;
         return pageNode;
     }
