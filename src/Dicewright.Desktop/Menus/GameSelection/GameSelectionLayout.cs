@@ -130,18 +130,24 @@ internal static class GameSelectionLayout
 
     private static void ignore(Node n) => n.getOrAddComponent<LayoutElement>().ignoreLayout = true;
 
-    private static Node row(Node parent, string name, float y, float height, float spacing)
+    // Children keep their own sizes and sit side by side in the middle.
+    private static void centred(Node n, float spacing)
     {
-        var r = parent.createUIChild(name);
-        r.rect!.place(AnchorPreset.StretchTop, new Vector2(0, y), new Vector2(0, height));
-        r.rect.pivot = new Vector2(0.5f, 1);
-        var h = r.addComponent<HorizontalLayoutGroup>();
+        var h = n.addComponent<HorizontalLayoutGroup>();
         h.spacing = spacing;
         h.childAlignment = TextAnchor.MiddleCenter;
         h.childControlWidth = false;
         h.childControlHeight = false;
         h.childForceExpandWidth = false;
         h.childForceExpandHeight = false;
+    }
+
+    private static Node row(Node parent, string name, float y, float height, float spacing)
+    {
+        var r = parent.createUIChild(name);
+        r.rect!.place(AnchorPreset.StretchTop, new Vector2(0, y), new Vector2(0, height));
+        r.rect.pivot = new Vector2(0.5f, 1);
+        centred(r, spacing);
         return r;
     }
 
@@ -269,13 +275,7 @@ internal static class GameSelectionLayout
     private static void friendSection(Node window, Kit k)
     {
         var s = section(window, "FriendCreation", 90);
-        var h = s.addComponent<HorizontalLayoutGroup>();
-        h.spacing = 20;
-        h.childAlignment = TextAnchor.MiddleCenter;
-        h.childControlWidth = false;
-        h.childControlHeight = false;
-        h.childForceExpandWidth = false;
-        h.childForceExpandHeight = false;
+        centred(s, 20);
         var g = group(s);
         segment(s, "CreateButton", GameSelectionKeys.createRoom, k, new Vector2(270, 84), AssetNames.buttonGreen, g, 30).isOn = true;
         segment(s, "JoinButton", GameSelectionKeys.joinByCode, k, new Vector2(270, 84), AssetNames.buttonBlue, g, 30);
@@ -357,13 +357,7 @@ internal static class GameSelectionLayout
     private static void playButtons(Node window, Kit k)
     {
         var s = section(window, "PlayButtonParent", 116);
-        var h = s.addComponent<HorizontalLayoutGroup>();
-        h.spacing = 20;
-        h.childAlignment = TextAnchor.MiddleCenter;
-        h.childControlWidth = false;
-        h.childControlHeight = false;
-        h.childForceExpandWidth = false;
-        h.childForceExpandHeight = false;
+        centred(s, 20);
         bigButton(s, "ContinueButton", GameSelectionKeys.continueGame, AssetNames.buttonOrange, k, 270);
         bigButton(s, "FriendsButton", GameSelectionKeys.playWithFriends, AssetNames.buttonBlue, k, 250);
         bigButton(s, "PlayButton", GameSelectionKeys.play, AssetNames.buttonGreen, k, 290);
