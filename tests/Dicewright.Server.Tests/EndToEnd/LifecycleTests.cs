@@ -41,7 +41,6 @@ public sealed class LifecycleTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, true);
         }
     }

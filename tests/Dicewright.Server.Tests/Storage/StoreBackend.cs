@@ -39,9 +39,11 @@ internal sealed class StoreBackend : IAsyncDisposable
             var folder = Path.Combine(Path.GetTempPath(), "dicewright-store-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, "store.db");
-            return new StoreBackend(SqlDialect.sqlite(path), path, () =>
+            var dialect = SqlDialect.sqlite(path);
+            return new StoreBackend(dialect, path, () =>
             {
-                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                // This file's pool only: clearing all of them closes other tests' open handles.
+                dialect.release();
                 Directory.Delete(folder, true);
                 return Task.CompletedTask;
             });
