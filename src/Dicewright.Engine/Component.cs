@@ -18,7 +18,8 @@ public abstract class Component
     /// <summary>The node this component belongs to.</summary>
     public Node node => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
 
-    internal bool hasNode => owner != null;
+    /// <summary>Whether the component is attached to a node (it is not once destroyed).</summary>
+    public bool hasNode => owner != null;
 
     public World world => node.world;
 

@@ -23,6 +23,12 @@ public abstract class AAnimation
 
     protected float deltaTime => clock?.deltaTime ?? 0f;
 
+    /// <summary>Game seconds this animation has been the running one of its queue.</summary>
+    internal float ranFor;
+
+    /// <summary>Game seconds it may run before it counts as stuck; set when it becomes the running one.</summary>
+    internal float allowedSeconds = float.PositiveInfinity;
+
     /// <summary>Advances one frame.</summary>
     public virtual void animate() { }
 
@@ -33,6 +39,21 @@ public abstract class AAnimation
     public virtual void calculateSpeed() { }
 
     public virtual bool isFinished() => false;
+
+    /// <summary>
+    /// How far the animated value still is from its target, in the units of <see cref="speed"/>;
+    /// NaN when it cannot be measured (the object is gone, or the value is not a number).
+    /// </summary>
+    public virtual float remaining() => float.NaN;
+
+    /// <summary>Game seconds the rest of the animation should take at its speed; infinite when it cannot advance.</summary>
+    public virtual float expectedSeconds()
+    {
+        var left = remaining();
+        if (!float.IsFinite(left) || !float.IsFinite(speed) || speed <= 0)
+            return float.PositiveInfinity;
+        return left / speed;
+    }
 
     /// <summary>Durations at or below this complete within a frame.</summary>
     public const float instantDuration = 0.001f;

@@ -23,6 +23,14 @@ public sealed class AnimationController : Component
 
     private bool subscribed;
 
+    /// <summary>
+    /// No animation of the game runs longer than this many game seconds. One that would when it
+    /// becomes the running one, or that runs three times as long as it should and a second more,
+    /// cannot reach its target (its node is held elsewhere, its speed is next to nothing): it is
+    /// logged with its object's path and completed, so its queue never holds the ones behind it.
+    /// </summary>
+    public float longestSeconds = 10f;
+
     /// <summary>Makes the controller on a fresh node kept across scenes, or returns the live one.</summary>
     public static AnimationController ensure(World world)
     {
@@ -80,11 +88,14 @@ public sealed class AnimationController : Component
             var legTarget = bounceFactor > 0 ? start - d : position + d;
             addMovementAnimationFor(trans, legTarget, duration, null, space, 0, 0);
         }
+        // A target within the arrival box of where the node stands is a move of no length: its
+        // speed is 0 and it completes at once, wherever the node is by the time it runs.
+        var zeroLength = AAnimation.within(start, position, PositionAnimation.arrivalRadius) && duration > AAnimation.instantDuration;
         addAnimationFor(trans, new PositionAnimation
         {
             transform = trans,
             finalPosition = position,
-            speed = AAnimation.getSpeed(start, position, duration, radians),
+            speed = zeroLength ? 0 : AAnimation.getSpeed(start, position, duration, radians),
             completion = completion,
             space = space,
             radians = radians,
@@ -152,7 +163,17 @@ public sealed class AnimationController : Component
         }
         list.Add(anim);
         if (list.Count == 1)
-            anim.calculateSpeed();
+            begin(anim);
+    }
+
+    // The animation becomes the running one of its queue.
+    private void begin(AAnimation anim)
+    {
+        anim.clock ??= clock;
+        anim.calculateSpeed();
+        anim.ranFor = 0;
+        var expected = anim.expectedSeconds();
+        anim.allowedSeconds = expected <= longestSeconds ? (expected * 3f) + 1f : 0f;
     }
 
     /// <summary>The queue of <paramref name="obj"/> and its place in <see cref="animations"/>, or a new empty queue and −1.</summary>
@@ -173,6 +194,9 @@ public sealed class AnimationController : Component
     /// <summary>Animations queued for <paramref name="obj"/>, the running one included.</summary>
     public int animationsForObject(object obj) => listForObj(obj, out _).Count;
 
+    /// <summary>The queue of <paramref name="obj"/>, running one first, for reports of a stuck screen.</summary>
+    public IReadOnlyList<AAnimation> queuedFor(object obj) => listForObj(obj, out _);
+
     // ----- forced completion -----
 
     /// <summary>Ends every queued animation of <paramref name="obj"/> now, in queue order, with their final values and completions.</summary>
@@ -187,7 +211,7 @@ public sealed class AnimationController : Component
         {
             var anim = list[i];
             anim.finish();
-            anim.completion?.Invoke();
+            runCompletion(obj, anim);
         }
         animations.Remove(task);
     }
@@ -225,19 +249,51 @@ public sealed class AnimationController : Component
         anim.clock ??= clock;
         if (!anim.isFinished())
         {
-            anim.animate();
-            return;
+            // A speed of 0 is a move or scale of no length: it ends now, at its target.
+            if (anim.speed != 0)
+            {
+                if (anim.ranFor <= anim.allowedSeconds && float.IsFinite(anim.speed))
+                {
+                    anim.animate();
+                    anim.ranFor += anim.clock!.deltaTime;
+                    return;
+                }
+                log.LogWarning($"animation of {pathOf(obj)} cannot advance ({describe(anim)}); completing it");
+            }
         }
         anim.finish();
-        anim.completion?.Invoke();
+        runCompletion(obj, anim);
         // The completion may have force-completed or re-queued this object.
         list.Remove(anim);
         if (list.Count > 0)
         {
             var next = list[0];
-            next.clock ??= clock;
-            next.calculateSpeed();
+            begin(next);
             next.animate();
+            next.ranFor += next.clock!.deltaTime;
         }
     }
+
+    // One failing completion must not leave its animation at the head of the queue for ever.
+    private void runCompletion(object obj, AAnimation anim)
+    {
+        try
+        {
+            anim.completion?.Invoke();
+        }
+        catch (Exception e)
+        {
+            log.LogError($"completion of an animation of {pathOf(obj)} failed: {e}");
+        }
+    }
+
+    private static string pathOf(object obj) => obj switch
+    {
+        Node n => n.path,
+        Component { hasNode: true } c => c.node.path + " (" + c.GetType().Name + ")",
+        _ => obj.GetType().Name,
+    };
+
+    private static string describe(AAnimation anim)
+        => FormattableString.Invariant($"{anim.GetType().Name}, speed {anim.speed}, {anim.remaining()} left after {anim.ranFor:0.###} s");
 }

@@ -33,6 +33,12 @@ public sealed class ColorAnimation : AAnimation
             graphic.color = finalColor;
     }
 
+    public override float remaining() => graphic.isDestroyed ? float.NaN : (graphic.color - finalColor).length();
+
+    // Each frame covers a share of what is left, so the last of it takes several durations.
+    public override float expectedSeconds()
+        => !float.IsFinite(speed) || speed <= 0 || !float.IsFinite(remaining()) ? float.PositiveInfinity : MathF.Max(duration, instantDuration) * 6f;
+
     public override bool isFinished()
     {
         if (graphic.isDestroyed)

@@ -58,6 +58,15 @@ public sealed class PositionAnimation : AAnimation
             setPosition(finalPosition);
     }
 
+    public override float remaining()
+    {
+        if (transform.isDestroyed)
+            return float.NaN;
+        var left = Vector3.Distance(getCurrentPosition(), finalPosition);
+        // An arc is longer than the chord; half a circle is π/2 of it.
+        return radians > 0 && points.Length > 0 ? left * MathF.PI / 2f : left;
+    }
+
     public override bool isFinished() => transform.isDestroyed || within(getCurrentPosition(), finalPosition, arrivalRadius);
 
     /// <summary>For an arc: lays the waypoints out from where the node is now.</summary>

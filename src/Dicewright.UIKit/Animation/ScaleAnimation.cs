@@ -30,5 +30,7 @@ public sealed class ScaleAnimation : AAnimation
             transform.localScale = finalScale;
     }
 
+    public override float remaining() => transform.isDestroyed ? float.NaN : Vector3.Distance(transform.localScale, finalScale);
+
     public override bool isFinished() => transform.isDestroyed || within(transform.localScale, finalScale, arrivalRadius);
 }
