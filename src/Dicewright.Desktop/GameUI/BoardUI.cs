@@ -96,8 +96,12 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
 
     protected override void update() => logic?.tick();
 
+    /// <summary>Rolls the die has shown since the screen opened; the stall watchdog counts on it.</summary>
+    public long rollsShown { get; private set; }
+
     public void rollDie(int num)
     {
+        rollsShown++;
         playSfx("DiceSound");
         if (logic is not null)
             logic.timeAtTimerStart = -1;

@@ -187,6 +187,10 @@ internal sealed class PawnUI : Component, IPawnUI
             yield return Wait.seconds(0.2f);
             tweens.moveWithSpeed(node, new Vector3(startPosition.X, startPosition.Y, getZ(startPosition.Y)), movementSpeed * 2);
             yield return Wait.seconds(0.1f);
+            // The move is reported once the figure stands on its square: the regrouping that
+            // follows lays the square out from there, not from a point of the slide.
+            while (tweens.countFor(node) > 0)
+                yield return Wait.seconds(0.1f);
             tweens.scale(bodyT, Vector3.One, 0.2f, finishMove);
         }
     }
@@ -271,7 +275,8 @@ internal sealed class PawnUI : Component, IPawnUI
     {
         if (hasShrunk)
             rescale(false);
-        var at = node.localPosition;
+        // The square's own spot, so a figure still on its way is laid out where it is going.
+        var at = logic is not null ? expectedPosition() : node.localPosition;
         var target = new Vector3(at.X + offset.X, at.Y + offset.Y, getZ(at.Y + offset.Y));
         if (shouldBeFlipped())
         {
