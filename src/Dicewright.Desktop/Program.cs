@@ -25,6 +25,6 @@ internal static class Program
         }
         using var game = new DicewrightGame(options, () => LUtils.prefs);
         game.Run();
-        return 0;
+        return game.exitCode;
     }
 }

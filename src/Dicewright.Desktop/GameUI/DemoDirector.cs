@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
 using Dicewright.Engine;
@@ -6,12 +8,34 @@ namespace Dicewright.Desktop.GameUI;
 
 /// <summary>
 /// The demo: every seat is a computer team; when a match ends the next one starts a few seconds
-/// after the end screen, so the board keeps playing.
+/// after the end screen, so the board keeps playing. As a soak it plays a set number of matches,
+/// cycling through player counts and modes, and reports each one.
 /// </summary>
 internal sealed class DemoDirector : Component
 {
     public int players = 4;
     public GameMode mode = GameMode.Classic;
+
+    /// <summary>The soak's player counts and modes, taken in turn match after match; empty plays <see cref="players"/> and <see cref="mode"/>.</summary>
+    public IReadOnlyList<(int players, GameMode mode)> rotation = [];
+
+    /// <summary>Matches to play before <see cref="finished"/> is called; null plays on for ever.</summary>
+    public int? matchesToPlay;
+
+    /// <summary>The first match's seed; each later match takes the next one, so a soak plays different matches.</summary>
+    public int seed = 7;
+
+    /// <summary>One line per match played to its end.</summary>
+    public Action<string> report = _ => { };
+
+    /// <summary>Called once when <see cref="matchesToPlay"/> matches have ended.</summary>
+    public Action finished = () => { };
+
+    /// <summary>Matches played to their end.</summary>
+    public int matchesPlayed { get; private set; }
+
+    private double matchStartedAt;
+    private long matchStartedRealTicks;
     public int colour;
     public BoardUI board = null!;
     /// <summary>The demo's matches use their own store and record, so watching changes nothing of the player's.</summary>
@@ -26,7 +50,7 @@ internal sealed class DemoDirector : Component
     public DemoDirector() => context = () => new MatchContext
     {
         // Seeded, so a demo run with fixed frame steps (screenshots, frame reports) plays the same match every time.
-        random = new Random(7),
+        random = new Random(seed + matchesPlayed),
         clock = ClientPlatform.clock,
         prefs = demoPrefs(powerupsTutorial),
         localPlayerSource = static () => demoPlayer,
@@ -59,6 +83,10 @@ internal sealed class DemoDirector : Component
 
     public void begin()
     {
+        if (rotation.Count > 0)
+            (players, mode) = rotation[matchesPlayed % rotation.Count];
+        matchStartedAt = clock.time;
+        matchStartedRealTicks = Stopwatch.GetTimestamp();
         var match = makeMatch(players, mode, colour, context());
         if (endGame)
         {
@@ -91,12 +119,32 @@ internal sealed class DemoDirector : Component
             endedFor = 0;
             return;
         }
+        if (endedFor == 0)
+            matchEnded(l);
         endedFor += clock.deltaTime;
         if (endedFor < 4f || endGame)
             return;
         endedFor = 0;
+        if (matchesToPlay is int n && matchesPlayed >= n)
+        {
+            finished();
+            enabled = false;
+            return;
+        }
         board.gameUI.leave(false);
         colour = (colour + 1) % 4;
         begin();
     }
+
+    private void matchEnded(BoardLogic l)
+    {
+        matchesPlayed++;
+        var order = l.teamList.OrderBy(t => t.position <= 0 ? int.MaxValue : t.position).Select(t => t.index.ToString(CultureInfo.InvariantCulture));
+        var real = Stopwatch.GetElapsedTime(matchStartedRealTicks).TotalSeconds;
+        report(FormattableString.Invariant(
+            $"{{\"match\":{matchesPlayed},\"players\":{l.teamList.Count},\"mode\":\"{l.gameMode}\",\"seed\":{seed + matchesPlayed - 1},\"rolls\":{board.rollsShown - rollsAtStart},\"game_seconds\":{clock.time - matchStartedAt:0.0},\"real_seconds\":{real:0.0},\"places\":\"{string.Join(",", order)}\"}}"));
+        rollsAtStart = board.rollsShown;
+    }
+
+    private long rollsAtStart;
 }

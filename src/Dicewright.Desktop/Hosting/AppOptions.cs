@@ -19,19 +19,44 @@ internal sealed record AppOptions
     public float demoSpeed { get; init; } = 1f;
     public bool demoEndGame { get; init; }
 
+    /// <summary>With the demo: play this many whole matches, then exit (a soak run); null plays on.</summary>
+    public int? demoMatches { get; init; }
+
+    /// <summary>With the demo: the player counts and modes taken in turn, match after match.</summary>
+    public IReadOnlyList<(int players, Dicewright.Core.Rules.GameMode mode)> demoRotation { get; init; } = [];
+
+    /// <summary>With the demo: the first match's seed.</summary>
+    public int demoSeed { get; init; } = 7;
+
+    /// <summary>
+    /// Game time advanced by made-up frame times of a real window (mostly 60 fps, bursts of very
+    /// short frames, now and then a long one, clamped as the window clamps them), as fast as the
+    /// machine runs and drawing one frame in twenty: hours of play in minutes.
+    /// </summary>
+    public bool virtualFrames { get; init; }
+
     /// <summary>With the demo in Magnate: show the power-up tutorial (it stays until tapped).</summary>
     public bool demoPowerupsTutorial { get; init; }
 
     /// <summary>Fixed frame steps (screenshots and reports are reproducible).</summary>
     public bool deterministic => screenshotPath != null || frames != null;
 
+    /// <summary>Frames are not paced by the display: fixed steps, or made-up frame times.</summary>
+    public bool unpaced => deterministic || virtualFrames;
+
     public const string usage = """
-        usage: Dicewright.Desktop [--demo [--players 2|3|4] [--mode classic|magnate] [--speed K]] [--screenshot FILE [--after SECONDS]] [--frames N [--frame-report]] [--window WIDTHxHEIGHT] [--scene NAME]
+        usage: Dicewright.Desktop [--demo [--players 2|3|4] [--mode classic|magnate] [--speed K] [--matches N [--seed S] [--virtual-frames]]] [--screenshot FILE [--after SECONDS]] [--frames N [--frame-report]] [--window WIDTHxHEIGHT] [--scene NAME]
           --demo              watch computer teams play every seat, with all animations
           --players N         with --demo: 2, 3 or 4 teams (default 4)
           --mode M            with --demo: classic or magnate (default classic)
           --speed K           with --demo: play K times faster (0.25 to 16, default 1)
           --end-game          with --demo: start with three pawns of every team home, to watch the end screen
+          --matches N         with --demo: play N whole matches, one line of JSON each, then exit; exit code 3
+                              when a match stalls (nothing happens for 10 s of game time); --players and --mode
+                              then take lists (2,3,4 and classic,magnate), played in turn
+          --seed S            with --matches: the first match's seed (default 7), then S+1, S+2, ...
+          --virtual-frames    with --matches: made-up frame times of a real window instead of the clock, as fast
+                              as the machine runs, drawing one frame in twenty
           --powerups-tutorial with --demo --mode magnate: show the power-up tutorial (it stays until tapped)
           --screenshot FILE   save the frame shown after SECONDS (default 1) of game time as PNG, then exit
           --frames N          run N frames, then exit
@@ -44,6 +69,8 @@ internal sealed record AppOptions
     public static AppOptions parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
+        int[]? playerList = null;
+        Dicewright.Core.Rules.GameMode[]? modeList = null;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -105,21 +132,33 @@ internal sealed record AppOptions
                     break;
                 case "--players":
                     var pl = next();
-                    if (pl is not ("2" or "3" or "4"))
-                        throw new ArgumentException($"--players takes 2, 3 or 4, not '{pl}'");
-                    o = o with { demoPlayers = pl[0] - '0' };
+                    playerList = pl.Split(',').Select(x => x is "2" or "3" or "4" ? x[0] - '0' : throw new ArgumentException($"--players takes 2, 3 or 4, not '{pl}'")).ToArray();
+                    o = o with { demoPlayers = playerList[0] };
                     break;
                 case "--mode":
                     var m = next();
-                    o = o with
+                    modeList = m.Split(',').Select(x => x.ToLowerInvariant() switch
                     {
-                        demoMode = m.ToLowerInvariant() switch
-                        {
-                            "classic" => Dicewright.Core.Rules.GameMode.Classic,
-                            "magnate" => Dicewright.Core.Rules.GameMode.Magnate,
-                            _ => throw new ArgumentException($"--mode takes classic or magnate, not '{m}'"),
-                        },
-                    };
+                        "classic" => Dicewright.Core.Rules.GameMode.Classic,
+                        "magnate" => Dicewright.Core.Rules.GameMode.Magnate,
+                        _ => throw new ArgumentException($"--mode takes classic or magnate, not '{m}'"),
+                    }).ToArray();
+                    o = o with { demoMode = modeList[0] };
+                    break;
+                case "--matches":
+                    var mt = next();
+                    if (!int.TryParse(mt, NumberStyles.None, CultureInfo.InvariantCulture, out var matches) || matches < 1 || matches > 100_000)
+                        throw new ArgumentException($"--matches takes a count between 1 and 100000, not '{mt}'");
+                    o = o with { demoMatches = matches };
+                    break;
+                case "--seed":
+                    var sd = next();
+                    if (!int.TryParse(sd, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) || seed > 1_000_000_000)
+                        throw new ArgumentException($"--seed takes a number between 0 and 1000000000, not '{sd}'");
+                    o = o with { demoSeed = seed };
+                    break;
+                case "--virtual-frames":
+                    o = o with { virtualFrames = true };
                     break;
                 case "--speed":
                     var sp = next();
@@ -131,8 +170,19 @@ internal sealed record AppOptions
                     throw new ArgumentException($"unknown argument '{a}'");
             }
         }
-        if (!o.demo && (args.Contains("--players") || args.Contains("--mode") || args.Contains("--speed") || args.Contains("--end-game") || args.Contains("--powerups-tutorial")))
-            throw new ArgumentException("--players, --mode, --speed, --end-game and --powerups-tutorial go with --demo");
+        if (!o.demo && (args.Contains("--players") || args.Contains("--mode") || args.Contains("--speed") || args.Contains("--end-game") || args.Contains("--powerups-tutorial") || args.Contains("--matches")))
+            throw new ArgumentException("--players, --mode, --speed, --matches, --end-game and --powerups-tutorial go with --demo");
+        if ((playerList is { Length: > 1 } || modeList is { Length: > 1 }) && o.demoMatches == null)
+            throw new ArgumentException("lists of --players or --mode go with --matches N");
+        if ((args.Contains("--seed") || o.virtualFrames) && o.demoMatches == null)
+            throw new ArgumentException("--seed and --virtual-frames go with --matches N");
+        if (o.demoMatches != null && (o.demoEndGame || o.deterministic))
+            throw new ArgumentException("--matches plays whole matches on the clock: not with --end-game, --screenshot or --frames");
+        if (o.demoMatches != null)
+        {
+            var rotation = (from p in playerList ?? [o.demoPlayers] from md in modeList ?? [o.demoMode] select (p, md)).ToArray();
+            o = o with { demoRotation = rotation };
+        }
         if (o.frameReport && o.frames == null)
             throw new ArgumentException("--frame-report needs --frames N");
         return o;

@@ -40,6 +40,10 @@ internal sealed class DicewrightGame : Game
     private TimeSpan lastCpu;
     private int framesRun;
     private bool screenshotTaken;
+    private VirtualFrameTimes? virtualFrames;
+
+    /// <summary>What the process returns: 0, or 3 when a soak run's match stalled.</summary>
+    public int exitCode { get; private set; }
 
     public DicewrightGame(AppOptions options, Func<IPrefs?> store)
     {
@@ -48,7 +52,7 @@ internal sealed class DicewrightGame : Game
         graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
-            SynchronizeWithVerticalRetrace = !options.deterministic,
+            SynchronizeWithVerticalRetrace = !options.unpaced,
             PreferMultiSampling = false,
             // The stencil buffer carries the picture masks (round avatars).
             PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
@@ -133,6 +137,8 @@ internal sealed class DicewrightGame : Game
         if (options.demo)
         {
             world.clock.timeScale = options.demoSpeed;
+            if (options.virtualFrames)
+                virtualFrames = new VirtualFrameTimes(options.demoSeed);
             world.loadScene(GameScene.sceneName);
         }
         else
@@ -180,15 +186,43 @@ internal sealed class DicewrightGame : Game
             var built = GameScene.build(w, art, playSfx, backToMenu);
             GameScreenLauncher.wire(w, built.hud.gameOverPanel, built.board, assets, backToMenu);
             if (options.demo)
-            {
-                var director = built.board.node.addComponent<DemoDirector>();
-                director.board = built.board;
-                director.players = options.demoPlayers;
-                director.mode = options.demoMode;
-                director.endGame = options.demoEndGame;
-                director.powerupsTutorial = options.demoPowerupsTutorial;
-            }
+                directDemo(built.board);
         });
+    }
+
+    private void directDemo(BoardUI board)
+    {
+        var director = board.node.addComponent<DemoDirector>();
+        director.board = board;
+        director.players = options.demoPlayers;
+        director.mode = options.demoMode;
+        director.endGame = options.demoEndGame;
+        director.powerupsTutorial = options.demoPowerupsTutorial;
+        director.seed = options.demoSeed;
+        var watchdog = board.node.addComponent<MatchWatchdog>();
+        watchdog.board = board;
+        if (options.demoMatches is not int matches)
+        {
+            watchdog.stalled = text => Console.Error.WriteLine("stall: " + text);
+            return;
+        }
+        director.matchesToPlay = matches;
+        director.rotation = options.demoRotation;
+        var started = Stopwatch.GetTimestamp();
+        director.report = Console.WriteLine;
+        director.finished = () =>
+        {
+            Console.WriteLine(FormattableString.Invariant(
+                $"{{\"soak\":\"passed\",\"matches\":{director.matchesPlayed},\"stalls\":0,\"speed\":{options.demoSpeed},\"virtual_frames\":{(options.virtualFrames ? "true" : "false")},\"game_seconds\":{world.clock.time:0.0},\"real_seconds\":{Stopwatch.GetElapsedTime(started).TotalSeconds:0.0},\"frames\":{world.clock.frameCount},\"rss_mb\":{Environment.WorkingSet / 1048576.0:0.0}}}"));
+            Exit();
+        };
+        watchdog.stalled = text =>
+        {
+            Console.Error.WriteLine("stall: " + text);
+            Console.WriteLine(FormattableString.Invariant($"{{\"soak\":\"stalled\",\"matches\":{director.matchesPlayed},\"game_seconds\":{world.clock.time:0.0}}}"));
+            exitCode = 3;
+            Exit();
+        };
     }
 
     // Through the menu's sound player when there is one, so its effects switch applies.
@@ -229,10 +263,15 @@ internal sealed class DicewrightGame : Game
         fitWindow();
         if (b.Width == 0 || b.Height == 0)
             world.screen.fitWindow(0, 0);
-        var dt = options.deterministic ? fixedStep : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        var dt = options.deterministic ? fixedStep
+            : virtualFrames is { } made ? made.next()
+            : (float)gameTime.ElapsedGameTime.TotalSeconds;
         StartupFlow.current?.update();
         world.update(dt);
         lastUpdateMs = watch.Elapsed.TotalMilliseconds;
+        // Made-up frames run as fast as they can: only one in twenty is drawn.
+        if (virtualFrames != null && world.clock.frameCount % 20 != 0)
+            SuppressDraw();
         base.Update(gameTime);
     }
 
