@@ -35,6 +35,13 @@ public class AppOptionsTests
     [InlineData("--players", "3")]
     [InlineData("--end-game")]
     [InlineData("--scene", "../menu")]
+    [InlineData("--matches", "3")]
+    [InlineData("--demo", "--matches", "0")]
+    [InlineData("--demo", "--players", "2,3")]
+    [InlineData("--demo", "--players", "2,5", "--matches", "2")]
+    [InlineData("--demo", "--seed", "4")]
+    [InlineData("--demo", "--virtual-frames")]
+    [InlineData("--demo", "--matches", "2", "--end-game")]
     public void bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.parse(args));
@@ -47,6 +54,18 @@ public class AppOptionsTests
         var o = AppOptions.parse(["--demo", "--players", "3", "--mode", "magnate", "--speed", "4", "--end-game"]);
         Assert.True(o.demo);
         Assert.Equal((3, Dicewright.Core.Rules.GameMode.Magnate, 4f, true), (o.demoPlayers, o.demoMode, o.demoSpeed, o.demoEndGame));
+    }
+
+    [Fact]
+    public void a_soak_takes_its_players_and_modes_in_turn()
+    {
+        var o = AppOptions.parse(["--demo", "--matches", "5", "--players", "2,4", "--mode", "classic,magnate", "--seed", "40", "--virtual-frames"]);
+        Assert.Equal(5, o.demoMatches);
+        Assert.Equal(40, o.demoSeed);
+        Assert.True(o.virtualFrames && o.unpaced && !o.deterministic);
+        Assert.Equal(
+            [(2, Dicewright.Core.Rules.GameMode.Classic), (2, Dicewright.Core.Rules.GameMode.Magnate), (4, Dicewright.Core.Rules.GameMode.Classic), (4, Dicewright.Core.Rules.GameMode.Magnate)],
+            o.demoRotation);
     }
 
     [Fact]
