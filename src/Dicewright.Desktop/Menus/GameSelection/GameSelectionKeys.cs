@@ -28,7 +28,7 @@ internal static class GameSelectionKeys
     public const string emptyRoomCode = "_joinRoom";
     public const string connectionTimedOut = "_connectionTimedOut2";
     public const string working = "Working";
-    public const string challengeNamed = "Challenge ";
+    public const string challengeNamed = "challengeNamed";
     public const string createRoom = "_createRoom";
     public const string joinByCode = "_joinByCode";
     public const string enterRoomCode = "_enterRoomCode";
