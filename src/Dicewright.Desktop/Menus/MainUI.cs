@@ -99,6 +99,8 @@ internal sealed class MainUI : Component
             }
             m.selectLanguage(LUtils.prefs?.get(LangaugeManager.selectedLanguageKey, 0) ?? 0);
         }
+        // Rank names inside other texts (the rank-up title) in the selected language.
+        Rank.localiser = static key => LangaugeManager.manager?[key] ?? key;
     }
 
     protected override void start()

@@ -104,8 +104,6 @@ internal sealed partial class TextWalk(LangaugeManager table)
     /// <summary>Fails with every problem found, one a line, and the screens looked at.</summary>
     public void assertClean()
     {
-        if (Environment.GetEnvironmentVariable("TEXTWALK_DUMP") is { } dump)
-            File.AppendAllLines(dump, screens.Select(s => "# " + s.screen + " " + s.texts).Concat(seen));
         Assert.True(problems.Count == 0, string.Join('\n', problems.Distinct()) + "\nscreens: " + string.Join(", ", screens.Select(s => $"{s.screen} ({s.texts})")));
     }
 }
