@@ -288,7 +288,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         await pumpUntil(() => mine.client.tasks.Count == 0, "the refusal");
 
         Assert.Empty(BuddiesUI.sentList);
-        Assert.Contains(mine.host.popups, p => p.text.Contains("already sent you a request", StringComparison.Ordinal));
+        Assert.Contains(mine.host.popups, p => p.text == "_theyAskedYouFirst");
     }
 
     [Fact]
