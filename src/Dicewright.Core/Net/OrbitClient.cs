@@ -32,8 +32,8 @@ public sealed partial class OrbitClient
     private const double connectBusyWait = 0.4;
     private const double connectTimeout = 5;
 
-    /// <summary>The text after the maintenance notice when a match entry was given back.</summary>
-    public const string maintenanceText = "The server is undergoing maintainance, all online functions will be available in a minute!";
+    /// <summary>The text (a localisation key) after the maintenance notice when a match entry was given back.</summary>
+    public const string maintenanceText = "_maintenanceRefund";
 
     private readonly IEngineClock clock;
     private readonly IGameLog log;
@@ -466,7 +466,7 @@ public sealed partial class OrbitClient
             return;
         var refunded = match.refundEntry();
         log.Log("refunded " + refunded + " coins of the running match");
-        host.showErrorPopup("_sorry", maintenanceText + " Your coins have been refunded", match.leaveAfterMaintenance);
+        host.showErrorPopup("_sorry", maintenanceText, match.leaveAfterMaintenance);
     }
 
     /// <summary>Ends the oldest queued request with this result; every message received comes through here.</summary>
@@ -526,7 +526,7 @@ public sealed partial class OrbitClient
         OrbitClientResult.SendError => "_errorSend",
         OrbitClientResult.ServerError => info,
         OrbitClientResult.TimeoutError => "_errorTimeout",
-        OrbitClientResult.ReadError => "Disconnected from server!",
+        OrbitClientResult.ReadError => "_disconnected",
         _ => "",
     };
 

@@ -221,7 +221,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         if (function == Function.RejectChallenge)
         {
             quit();
-            roomClient?.host.showErrorPopup("_sorry", uuid + " cannot take challenges right now!", exitToMenu);
+            roomClient?.host.showErrorPopup("_sorry", "_cannotTakeChallenges_" + uuid, exitToMenu);
             context.services.LogEvent(gameCategoryName(), "recieved_reject", null);
             return;
         }

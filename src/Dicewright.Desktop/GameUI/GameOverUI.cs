@@ -1,6 +1,7 @@
 using Dicewright.Core.Rules;
 using Dicewright.Engine;
 using Dicewright.Engine.UI;
+using Dicewright.UIKit.Utils;
 
 namespace Dicewright.Desktop.GameUI;
 
@@ -36,8 +37,6 @@ internal sealed class GameOverUI : Component
 
     public bool isOpen => node.activeSelf;
 
-    public static string positionString(int position) => GameTexts.positionString(position);
-
     public void set(int position, ulong coinsWon)
     {
         var l = gameUI.logic!;
@@ -64,13 +63,13 @@ internal sealed class GameOverUI : Component
         }
         else
         {
-            title = "_youCameIn_" + positionString(position);
+            title = "_youCameIn_" + GameTexts.positionString(position);
         }
-        GameTexts.show(titleText, title);
+        titleText.setLocalizedText(title);
         if (coinsWon > 0)
         {
             gameUI.board.playSfx("CoinSound");
-            GameTexts.show(coinsText, "_youWonCoins_" + coinsWon.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            coinsText.setLocalizedText("_youWonCoins_" + coinsWon.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         coinWinContainer.setActive(coinsWon > 0);
         common();
@@ -79,7 +78,7 @@ internal sealed class GameOverUI : Component
     public void setChancesOver()
     {
         spectateButton.setActive(false);
-        GameTexts.show(titleText, "_tookTooLong");
+        titleText.setLocalizedText("_tookTooLong");
         coinWinContainer.setActive(false);
         common();
     }
@@ -117,8 +116,8 @@ internal sealed class GameOverUI : Component
                 picture.sprite = panel.profilePicture.sprite;
                 row.find("PPContainer")!.getComponent<Image>()!.color = panel.sColor;
             }
-            row.find("NameText")!.getComponent<Text>()!.setLiteral(team.info.uuid + (team.status == TeamStatus.Quit ? " (Quit)" : ""));
-            row.find("PositionText")!.getComponent<Text>()!.text = positionString(team.position);
+            GameTexts.showName(row.find("NameText")!.getComponent<Text>()!, team, team.status == TeamStatus.Quit ? "playerLeft" : null);
+            row.find("PositionText")!.getComponent<Text>()!.setLocalizedText(GameTexts.placeKey(team.position));
         }
         rowTemplate.setActive(false);
         challengeButton.setAsLastSibling();
@@ -134,8 +133,8 @@ internal sealed class GameOverUI : Component
         if (!on)
             return;
         var fee = (ulong)(Dicewright.Core.Data.BetTierData.dataFor(l!.betTier)?.entryCoins() ?? 0);
-        GameTexts.show(challengeEntryText, "_forDoubleOrNothing_" + (2 * fee).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        challengeInfoText.setLiteral(opponent!.info.uuid);
+        challengeEntryText.setLocalizedText("_forDoubleOrNothing_" + (2 * fee).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        challengeInfoText.setLiteralText(opponent!.info.uuid);
     }
 
     /// <summary>Leaves this match and challenges its opponent to a room of two at twice the stake.</summary>

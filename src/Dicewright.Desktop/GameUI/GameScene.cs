@@ -5,6 +5,7 @@ using Dicewright.Engine;
 using Dicewright.Engine.Sprites;
 using Dicewright.Engine.Typography;
 using Dicewright.Engine.UI;
+using Dicewright.UIKit.Utils;
 using Microsoft.Xna.Framework;
 
 namespace Dicewright.Desktop.GameUI;
@@ -237,7 +238,11 @@ internal static class GameScene
         var leave = image(top, "LeaveButton", art.button, new Rgba(1, 1, 1, 0.16f), AnchorPreset.TopLeft, new Vector2(18, -20), new Vector2(84, 64), ImageType.Sliced);
         leave.pixelsPerUnitMultiplier = 2f;
         leave.node.addComponent<Button>().onClick.add(hud.leaveOnConfirm);
-        label(leave.node, "Text", "‹ Exit", art.bold, 22, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        var exit = label(leave.node, "Text", "", art.bold, 22, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        exit.wrap = false;
+        exit.bestFit = true;
+        exit.maxFontSize = 22;
+        exit.setLocalizedText("_exit");
         hud.leaveButton = leave.node;
         hud.diePositionUp = leave.node.rect!;
         var info = label(top, "GameInfoText", "", art.bold, 24, new Rgba(1, 1, 1, 0.88f), AnchorPreset.TopCenter, new Vector2(0, -34), new Vector2(420, 40));
@@ -248,7 +253,7 @@ internal static class GameScene
         pp.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -92), new Vector2(500, 80));
         var row = pp.createUIChild("Buttons");
         row.rect!.stretch();
-        string[] names = ["Boost", "Shield", "Zap"];
+        string[] names = ["_boost", "_shield", "_zap"];
         Rgba[] colours = [orange, blue, purple];
         Action[] actions = [hud.requestBoost, hud.requestShield, hud.requestZap];
         for (var i = 0; i < 3; i++)
@@ -262,8 +267,12 @@ internal static class GameScene
             var icon = image(b.node, "Icon", art.powerupIcons[i], Rgba.white, AnchorPreset.MiddleLeft, new Vector2(12, 2), new Vector2(44, 44));
             icon.raycastTarget = false;
             icon.preserveAspect = true;
-            var nameText = label(b.node, "Name", names[i], art.bold, 24, Rgba.white, AnchorPreset.StretchTop, new Vector2(24, -8), new Vector2(-70, 32));
+            var nameText = label(b.node, "Name", "", art.bold, 24, Rgba.white, AnchorPreset.StretchTop, new Vector2(24, -8), new Vector2(-70, 32));
             nameText.alignment = TextAnchor.MiddleLeft;
+            nameText.wrap = false;
+            nameText.bestFit = true;
+            nameText.maxFontSize = 24;
+            nameText.setLocalizedText(names[i]);
             hud.powerupCosts[i] = label(b.node, "CostText", "", art.bold, 18, new Rgba(1, 1, 1, 0.9f), AnchorPreset.StretchBottom, new Vector2(24, 12), new Vector2(-70, 26), TextAnchor.MiddleLeft);
             var count = image(b.node, "Badge", art.dot, Rgba.white, AnchorPreset.TopRight, new Vector2(10, 10), new Vector2(34, 34));
             count.raycastTarget = false;
@@ -496,7 +505,7 @@ internal static class GameScene
         challenge.node.addComponent<Button>().onClick.add(ui.challenge);
         var challengeTitle = label(challenge.node, "Title", "", art.display, 26, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.UpperLeft);
         challengeTitle.node.rect!.stretch(20, 40, 20, 8);
-        GameTexts.show(challengeTitle, "_challenge");
+        challengeTitle.setLocalizedText("_challenge");
         ui.challengeInfoText = label(challenge.node, "UUIDText", "", art.bold, 22, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.UpperRight);
         ui.challengeInfoText.node.rect!.stretch(20, 40, 20, 8);
         ui.challengeInfoText.richText = false;
@@ -543,7 +552,7 @@ internal static class GameScene
         title.maxFontSize = 42;
         title.shadowColor = new Rgba(0, 0, 0, 0.25f);
         title.shadowOffset = new Vector2(0, -3);
-        GameTexts.show(title, "_powerupsTutorial");
+        title.setLocalizedText("_powerupsTutorial");
 
         string[] names = ["_boost", "_shield", "_zap"];
         string[] hints = ["_boostTutorial", "_shieldTutorial", "_zapTutorial"];
@@ -558,9 +567,9 @@ internal static class GameScene
             icon.raycastTarget = false;
             icon.preserveAspect = true;
             var name = label(row.node, "Name", "", art.bold, 30, textDark, AnchorPreset.TopLeft, new Vector2(130, -12), new Vector2(250, 40), TextAnchor.MiddleLeft);
-            GameTexts.show(name, names[i]);
+            name.setLocalizedText(names[i]);
             var hint = label(row.node, "Text", "", art.body, 22, textDark.withAlpha(0.78f), AnchorPreset.StretchBottom, new Vector2(60, 12), new Vector2(-150, 76), TextAnchor.UpperLeft);
-            GameTexts.show(hint, hints[i]);
+            hint.setLocalizedText(hints[i]);
             var price = image(row.node, "Cost", art.panel, colours[i], AnchorPreset.TopRight, new Vector2(-14, -12), new Vector2(150, 40), ImageType.Sliced);
             price.raycastTarget = false;
             hud.powerupsTutorialCosts[i] = label(price.node, "CostText", "", art.bold, 22, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
@@ -584,7 +593,7 @@ internal static class GameScene
         var window = image(n, "Window", art.panel, cream, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(580, 330), ImageType.Sliced);
         window.pixelsPerUnitMultiplier = 1.2f;
         title = label(window.node, "Title", "", art.display, 36, textDark, AnchorPreset.TopCenter, new Vector2(0, -46), new Vector2(520, 80));
-        hint = label(window.node, "Hint", "An unfinished match is kept: continue it from the menu.", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -118), new Vector2(500, 64));
+        hint = label(window.node, "Hint", "", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -118), new Vector2(500, 64));
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 34), new Vector2(520, 84));
         button(buttons, "Button0", "_leave", art, red, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(248, 84), 30, () =>
@@ -676,7 +685,7 @@ internal static class GameScene
         typed.richText = false;
         var placeholder = label(fieldBg.node, "Placeholder", "", art.body, 26, textDark.withAlpha(0.45f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
         placeholder.node.rect!.stretch(16, 0, 16, 0);
-        GameTexts.show(placeholder, "_typeMessageHint");
+        placeholder.setLocalizedText("_typeMessageHint");
         field.textComponent = typed;
         field.placeholder = placeholder;
         field.onEndEdit.add(_ => { });
@@ -727,9 +736,9 @@ internal static class GameScene
         spinner.raycastTarget = false;
         panel.spinner = spinner.node;
         var title = label(window.node, "Title", "", art.display, 36, textDark, AnchorPreset.TopCenter, new Vector2(0, -128), new Vector2(480, 50));
-        GameTexts.show(title, "_reconnecting");
+        title.setLocalizedText("_reconnecting");
         var hint = label(window.node, "Hint", "", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -178), new Vector2(480, 40));
-        GameTexts.show(hint, "_reconnectingHint");
+        hint.setLocalizedText("_reconnectingHint");
         n.setActive(false);
         return panel;
     }
@@ -751,7 +760,7 @@ internal static class GameScene
         b.onClick.add(onClick);
         var t = label(img.node, "Text", caption, art.display, textSize, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         if (caption.StartsWith('_'))
-            GameTexts.show(t, caption);
+            t.setLocalizedText(caption);
         t.node.rect!.stretch(14, 10, 14, 4);
         t.wrap = false;
         t.bestFit = true;

@@ -1,99 +1,70 @@
 using System.Globalization;
+using Dicewright.Core.Rules;
+using Dicewright.Engine.UI;
+using Dicewright.UIKit.Localisation;
+using Dicewright.UIKit.Utils;
 
 namespace Dicewright.Desktop.GameUI;
 
 /// <summary>
-/// The English texts of the game screen's localisation keys, until the language table is loaded
-/// here; a key "_name_value" puts the value in place of the X of its text.
+/// The game screen's texts that are more than one key: places, the match line, names of the
+/// seats of a match between people here. Every word comes from the language table.
 /// </summary>
 internal static class GameTexts
 {
-    private static readonly Dictionary<string, string> table = new(StringComparer.Ordinal)
-    {
-        ["greatGame"] = "Great game!",
-        ["congratulations"] = "You won!",
-        ["ohNoYouLost"] = "Oh no, you lost!",
-        ["youCameIn"] = "You came X",
-        ["youWonCoins"] = "You won X coins",
-        ["tookTooLong"] = "You took too long",
-        ["leaveForSure"] = "Leave this match?",
-        ["leavingResultLoss"] = "Leaving now counts as a loss",
-        ["leave"] = "Leave",
-        ["newGame"] = "New game",
-        ["selectPawn"] = "Tap a pawn to shield it",
-        ["selectPawnZap"] = "Tap a pawn to zap around it",
-        ["playAgain"] = "Play again",
-        ["spectate"] = "Keep watching",
-        ["menu"] = "Menu",
-        ["stay"] = "Stay",
-        ["powerupsTutorial"] = "Power-ups",
-        ["boost"] = "Boost",
-        ["shield"] = "Shield",
-        ["zap"] = "Zap",
-        ["boostTutorial"] = "Your next five rolls are all 4, 5 or 6.",
-        ["shieldTutorial"] = "One pawn cannot be killed for five rolls.",
-        ["zapTutorial"] = "Knocks out rivals on a pawn's square and the squares beside it.",
-        ["powerupCost"] = "X gems",
-        ["tapAnywhereTT"] = "Tap anywhere to go on",
-        ["tapToClose"] = "Tap to close",
-        ["winAndGet"] = "Win and get X",
-        ["come2ndAndGet"] = "Come 2nd and get X",
-        ["come3rdAndGet"] = "Come 3rd and get X",
-        ["reconnecting"] = "Reconnecting…",
-        ["reconnectingHint"] = "Your seat is kept while we get you back in.",
-        ["chatMessages"] = "Messages",
-        ["chatEmoji"] = "Emoji",
-        ["typeMessage"] = "Type",
-        ["typeMessageHint"] = "Say something…",
-        ["send"] = "Send",
-        ["challenge"] = "Challenge",
-        ["forDoubleOrNothing"] = "Double or nothing for X^",
-        ["leaveOnlineHint"] = "You give up your seat and your entry fee.",
-    };
+    /// <summary>The key of a finishing place ("_place2" for 2nd); empty outside 1 to 4.</summary>
+    public static string placeKey(int position) => position is >= 1 and <= 4 ? "_place" + position.ToString(CultureInfo.InvariantCulture) : "";
 
-    /// <summary>"1st" to "4th"; anything else is empty.</summary>
-    public static string positionString(int position) => position switch
-    {
-        1 => "1st",
-        2 => "2nd",
-        3 => "3rd",
-        4 => "4th",
-        _ => "",
-    };
+    /// <summary>A finishing place in the selected language ("2nd"); empty outside 1 to 4.</summary>
+    public static string positionString(int position) => position is >= 1 and <= 4 ? word("place" + position.ToString(CultureInfo.InvariantCulture)) : "";
 
-    /// <summary>The text of a key ("_key" or "_key_value_value"); a text without the leading "_" is itself.</summary>
-    public static string get(string key)
+    /// <summary>A text of the table in the selected language, for a value inside another text; the key itself without a table.</summary>
+    public static string word(string key, params string[] values) => LangaugeManager.manager?[key, values] ?? key;
+
+    /// <summary>
+    /// The line under the top bar of an offline match: the mode and who plays ("Magnate · vs 3 computers").
+    /// The language cannot change during a match, so the mode's word is taken as it is now.
+    /// </summary>
+    public static void showMatchLine(Text text, BoardLogic l)
     {
-        if (!key.StartsWith('_'))
-            return key;
-        var parts = key[1..].Split('_');
-        if (!table.TryGetValue(parts[0], out var text))
-            return key;
-        for (var i = 1; i < parts.Length; i++)
-        {
-            var at = text.IndexOf('X', StringComparison.Ordinal);
-            if (at < 0)
-                break;
-            text = string.Concat(text.AsSpan(0, at), parts[i], text.AsSpan(at + 1));
-        }
-        return text;
+        var mode = word(l.gameMode == GameMode.Magnate ? "magnateMode" : "classicMode");
+        var teams = l.teamList.Count;
+        if (l.gameType == GameType.Local)
+            text.setLocalizedKey("matchPlayersHere", mode, teams.ToString(CultureInfo.InvariantCulture));
+        else if (teams == 2)
+            text.setLocalizedKey("matchVsComputer", mode);
+        else
+            text.setLocalizedKey("matchVsComputers", mode, (teams - 1).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
-    /// Shows the text of <paramref name="key"/> in <paramref name="text"/>: through the language table
-    /// (with the language's font) when it is loaded, else in the English of this table.
+    /// A team's name as players see it: the people sharing this machine are "Player 1" to "Player 4"
+    /// in their language; everyone else by the name they chose, shown exactly as typed.
     /// </summary>
-    public static void show(Dicewright.Engine.UI.Text text, string key)
+    public static void showName(Text text, TeamLogic team, string? suffixKey = null)
     {
-        var manager = Dicewright.UIKit.Localisation.LangaugeManager.manager;
-        var name = key.StartsWith('_') ? key[1..].Split('_')[0] : "";
-        if (manager is not null && name.Length > 0 && manager.hasKey(name))
+        if (localSeat(team) is int n)
         {
-            Dicewright.UIKit.Utils.WidgetUIExt.setLocalizedText(text, key);
+            var seat = n.ToString(CultureInfo.InvariantCulture);
+            if (suffixKey is null)
+                text.setLocalizedKey("localPlayer", seat);
+            else
+                text.setLocalizedKey(suffixKey, word("localPlayer", seat));
             return;
         }
-        text.text = get(key);
+        // A chosen name is never read as markup; only the table's words around it are translated.
+        text.setLiteralText(suffixKey is null ? team.info.uuid : "");
+        if (suffixKey is not null)
+            text.setLocalizedKey(suffixKey, team.info.uuid);
     }
 
-    public static string number(ulong n) => n.ToString("N0", CultureInfo.InvariantCulture);
+    // The made-up records of a match between people here are named "Player " and the seat number.
+    private static int? localSeat(TeamLogic team)
+    {
+        const string generic = "Player ";
+        var name = team.info.uuid;
+        if (team.board.gameType != GameType.Local || team.teamType != TeamType.Human || !name.StartsWith(generic, StringComparison.Ordinal))
+            return null;
+        return int.TryParse(name.AsSpan(generic.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+    }
 }

@@ -6,6 +6,7 @@ using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
 using Dicewright.Engine;
 using Dicewright.Engine.UI;
+using Dicewright.UIKit.Utils;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -100,12 +101,12 @@ internal sealed partial class GameUI : Component
         var l = logic;
         if (l is null)
         {
-            gameInfoText.text = "";
+            gameInfoText.setLocalizedText("");
             return;
         }
         if (l.gameType != GameType.Online)
         {
-            gameInfoText.text = matchInfo(l);
+            GameTexts.showMatchLine(gameInfoText, l);
             return;
         }
         var n = l.teamList.Count;
@@ -120,22 +121,7 @@ internal sealed partial class GameUI : Component
             2 => "_come3rdAndGet_",
             _ => "",
         };
-        if (key.Length == 0)
-            gameInfoText.text = "";
-        else
-            GameTexts.show(gameInfoText, key + p.ToString(CultureInfo.InvariantCulture) + "^");
-    }
-
-    private static string matchInfo(BoardLogic l)
-    {
-        var mode = l.gameMode == GameMode.Magnate ? "Magnate" : "Classic";
-        var kind = l.gameType switch
-        {
-            GameType.Local => l.teamList.Count + " players here",
-            GameType.Singleplayer => "vs " + (l.teamList.Count - 1) + (l.teamList.Count == 2 ? " computer" : " computers"),
-            _ => "Online",
-        };
-        return mode + "  ·  " + kind;
+        gameInfoText.setLocalizedText(key.Length == 0 ? "" : key + p.ToString(CultureInfo.InvariantCulture) + "^");
     }
 
     /// <summary>The world point under the centre of a screen rectangle.</summary>
@@ -253,8 +239,9 @@ internal sealed partial class GameUI : Component
         powerupButtons[2].interactable = hero.canZap();
         powerupCounts[0].text = hero.boostedRollsLeft > 0 ? hero.boostedRollsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         powerupCounts[0].node.parent!.setActive(hero.boostedRollsLeft > 0);
+        // "*" is drawn as the gem.
         for (var i = 0; i < 3; i++)
-            powerupCosts[i].text = l.context.powerupCosts[i] == 0 ? "free" : l.context.powerupCosts[i] + " gems";
+            powerupCosts[i].setLocalizedText(l.context.powerupCosts[i] == 0 ? "_free" : "*" + l.context.powerupCosts[i].ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -272,7 +259,7 @@ internal sealed partial class GameUI : Component
         if (!show)
             return;
         for (var i = 0; i < 3; i++)
-            GameTexts.show(powerupsTutorialCosts[i], "_powerupCost_" + l.context.powerupCosts[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
+            powerupsTutorialCosts[i].setLocalizedText("_powerupCost_" + l.context.powerupCosts[i].ToString(CultureInfo.InvariantCulture));
         powerupsTutorialPanel.show();
     }
 
@@ -304,7 +291,7 @@ internal sealed partial class GameUI : Component
         // Deferred, so the click that pressed the button is not taken as the pick.
         startRoutine(setSelectingPawnLater());
         pawnSelectionPanel.setActive(true);
-        GameTexts.show(pawnSelectionText, key);
+        pawnSelectionText.setLocalizedText(key);
     }
 
     private IEnumerator setSelectingPawnLater()
@@ -394,11 +381,8 @@ internal sealed partial class GameUI : Component
         var key = l is { gameType: GameType.Online, gameState: GameState.Playing } && l.teamMap[BoardLogic.heroIndex]?.status == TeamStatus.Playing
             ? "_leavingResultLoss"
             : "_leaveForSure";
-        GameTexts.show(leaveTitle, key);
-        if (l?.gameType == GameType.Online)
-            GameTexts.show(leaveHint, "_leaveOnlineHint");
-        else
-            leaveHint.text = "An unfinished match is kept: continue it from the menu.";
+        leaveTitle.setLocalizedText(key);
+        leaveHint.setLocalizedText(l?.gameType == GameType.Online ? "_leaveOnlineHint" : "_leaveKeptHint");
         leaveConfirm.setActive(true);
     }
 
@@ -445,7 +429,7 @@ internal sealed partial class GameUI : Component
         powerupsTutorialPanel.tParent.setActive(false);
         leaveConfirm.setActive(false);
         selectingPawn = false;
-        gameInfoText.text = "";
+        gameInfoText.setLocalizedText("");
         customMessageField.text = "";
         showChat(false);
         logic?.roomClient?.mapResponseFor(Dicewright.Core.Net.Function.AllRoomFunctions, null);

@@ -4,6 +4,7 @@ using Dicewright.Core.Rules;
 using Dicewright.Engine;
 using Dicewright.Engine.Sprites;
 using Dicewright.Engine.UI;
+using Dicewright.UIKit.Utils;
 using Microsoft.Xna.Framework;
 
 namespace Dicewright.Desktop.GameUI;
@@ -202,13 +203,14 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
         var l = logic;
         if (l is null)
         {
-            text.setLiteral("");
+            text.setLiteralText("");
             gemsText.text = "";
             return;
         }
         // Names come from other players: shown literally, never read as markup.
-        text.setLiteral(l.info.uuid);
-        gemsText.text = l.board.gameMode == GameMode.Magnate ? l.info.gems + " gems" : "";
+        GameTexts.showName(text, l);
+        // "*" is drawn as the gem.
+        gemsText.text = l.board.gameMode == GameMode.Magnate ? "*" + l.info.gems.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
     }
 
     public void setPositionText(int i)

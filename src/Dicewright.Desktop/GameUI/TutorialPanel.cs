@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Dicewright.Core.Platform;
 using Dicewright.Engine;
 using Dicewright.Engine.UI;
+using Dicewright.UIKit.Utils;
 
 namespace Dicewright.Desktop.GameUI;
 
@@ -46,7 +47,7 @@ internal sealed class TutorialPanel : Component
                 tutorials[currentT].setActive(false);
             currentT++;
             tutorials[currentT].setActive(true);
-            GameTexts.show(tapToContinueText, currentT + 1 < tutorials.Count ? "_tapAnywhereTT" : "_tapToClose");
+            tapToContinueText.setLocalizedText(currentT + 1 < tutorials.Count ? "_tapAnywhereTT" : "_tapToClose");
             return;
         }
         if (currentT >= 0)

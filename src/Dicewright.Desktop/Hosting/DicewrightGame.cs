@@ -183,6 +183,8 @@ internal sealed class DicewrightGame : Game
         {
             // Leaving a match returns to the screen it was started from.
             void backToMenu() => w.loadScene(options.scene == StartScreen.sceneName ? StartScreen.sceneName : MainMenuScene.sceneName);
+            // The demo opens the game screen before any menu has loaded the language table.
+            MainUI.loadLanguageTable(assets);
             var built = GameScene.build(w, art, playSfx, backToMenu);
             GameScreenLauncher.wire(w, built.hud.gameOverPanel, built.board, assets, backToMenu);
             if (options.demo)

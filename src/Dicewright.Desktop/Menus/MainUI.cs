@@ -62,6 +62,13 @@ internal sealed class MainUI : Component
             LUtils.upgradeStorage();
             LUtils.initializeEncPrefs();
         }
+        loadLanguageTable(assets);
+        CachedTables.loadFromStore();
+    }
+
+    /// <summary>The language table, once per run, in the stored language (the first without a store).</summary>
+    public static void loadLanguageTable(AssetStore assets)
+    {
         if (LangaugeManager.manager == null)
         {
             LangaugeManager m;
@@ -90,9 +97,10 @@ internal sealed class MainUI : Component
                 m = new LangaugeManager("key\tEnglish\nfont\t" + MenuArt.displayFont + "\nscale\t1\n", assets.font);
                 LangaugeManager.manager = m;
             }
-            m.selectLanguage(LUtils.prefs!.get(LangaugeManager.selectedLanguageKey, 0));
+            m.selectLanguage(LUtils.prefs?.get(LangaugeManager.selectedLanguageKey, 0) ?? 0);
         }
-        CachedTables.loadFromStore();
+        // Rank names inside other texts (the rank-up title) in the selected language.
+        Rank.localiser = static key => LangaugeManager.manager?[key] ?? key;
     }
 
     protected override void start()
@@ -366,8 +374,9 @@ internal sealed class MainUI : Component
 
     public void quitGame()
     {
+        // Quitting stands apart from staying, so a hurried click does not close the game.
         AlertPopup.showAlert(world, AlertType.HorizontalButtons, "_areYouSure", AlertPopup.showNativeAd, ["_yes", "_no"],
-            [() => startRoutine(closing()), null]);
+            [() => startRoutine(closing()), null], buttonColors: [UIKit.UISkin.destructiveButtonColor, UIKit.UISkin.cancelButtonColor]);
     }
 
     private IEnumerator closing()

@@ -66,7 +66,7 @@ internal sealed class RewardService(ServerContext ctx, AccountService accounts)
         var limits = ctx.economy.limits;
         refillPeriods(me, limits, r.now);
         if (me.spinsLeft <= 0)
-            return new Reply(r.error("No rolls left; come back later"), me.authKey);
+            return new Reply(r.error("_noRollsLeft"), me.authKey);
         var die1 = ctx.options.Random.Next(1, 7);
         var die2 = ctx.options.Random.Next(1, 7);
         var coins = (long)ctx.economy.rankFor(me.wins).multiplier * die1 * die2;
@@ -86,9 +86,9 @@ internal sealed class RewardService(ServerContext ctx, AccountService accounts)
         var limits = ctx.economy.limits;
         refillPeriods(me, limits, r.now);
         if (me.adsLeft <= 0)
-            return new Reply(r.error("No more adverts for now; come back later"), me.authKey);
+            return new Reply(r.error("_noMoreAdverts"), me.authKey);
         if (me.lastAdWatch > 0 && r.now - me.lastAdWatch < limits.minSecondsBetweenAds)
-            return new Reply(r.error("Please wait a moment before the next advert"), me.authKey);
+            return new Reply(r.error("_advertTooSoon"), me.authKey);
         var rank = ctx.economy.rankFor(me.wins);
         // The same element the client shows: the first advert of a period pays the first reward.
         var at = Math.Clamp(rank.adRewards.Count - me.adsLeft, 0, rank.adRewards.Count - 1);

@@ -14,16 +14,16 @@ internal sealed class SocialService(ServerContext ctx)
         var me = r.me;
         var name = r.parameters.requireString("uuid", 64);
         if (await r.tx.findPlayerByName(name) is not { } other || other.id == me.id)
-            return new Reply(r.error("There is no such player"), me.authKey);
+            return new Reply(r.error("_noSuchPlayer"), me.authKey);
         var echo = new JsonObject { ["uuid"] = other.name };
         if (await r.tx.areBuddies(me.id, other.id))
-            return new Reply(r.error("You are buddies already"), me.authKey);
+            return new Reply(r.error("_alreadyBuddies"), me.authKey);
         if (await r.tx.hasRequest(me.id, other.id))
             return new Reply(r.reply(echo), me.authKey);
         if (await r.tx.hasRequest(other.id, me.id))
-            return new Reply(r.error("This player has already sent you a request"), me.authKey);
+            return new Reply(r.error("_theyAskedYouFirst"), me.authKey);
         if (await r.tx.buddyCount(me.id) >= maxBuddies)
-            return new Reply(r.error("Your buddy list is full"), me.authKey);
+            return new Reply(r.error("_buddyListFull"), me.authKey);
         await r.tx.addRequest(me.id, other.id, r.now);
         r.pushes.Add((other.relayToken, PushMessages.buddyRequest(me)));
         return new Reply(r.reply(echo), me.authKey);
@@ -34,11 +34,11 @@ internal sealed class SocialService(ServerContext ctx)
         var me = r.me;
         var name = r.parameters.requireString("uuid", 64);
         if (await r.tx.findPlayerByName(name) is not { } other || !await r.tx.hasRequest(other.id, me.id))
-            return new Reply(r.error("There is no such request"), me.authKey);
+            return new Reply(r.error("_noSuchRequest"), me.authKey);
         if (await r.tx.buddyCount(me.id) >= maxBuddies)
-            return new Reply(r.error("Your buddy list is full"), me.authKey);
+            return new Reply(r.error("_buddyListFull"), me.authKey);
         if (await r.tx.buddyCount(other.id) >= maxBuddies)
-            return new Reply(r.error("This player's buddy list is full"), me.authKey);
+            return new Reply(r.error("_theirBuddyListFull"), me.authKey);
         await r.tx.deleteRequest(other.id, me.id);
         await r.tx.deleteRequest(me.id, other.id);
         await r.tx.addBuddies(me.id, other.id, r.now);
@@ -57,7 +57,7 @@ internal sealed class SocialService(ServerContext ctx)
         var me = r.me;
         var name = r.parameters.requireString("uuid", 64);
         if (await r.tx.findPlayerByName(name) is not { } other || !await r.tx.deleteRequest(other.id, me.id))
-            return new Reply(r.error("There is no such request"), me.authKey);
+            return new Reply(r.error("_noSuchRequest"), me.authKey);
         return new Reply(r.reply(new JsonObject { ["uuid"] = other.name }), me.authKey);
     }
 
@@ -66,7 +66,7 @@ internal sealed class SocialService(ServerContext ctx)
         var me = r.me;
         var name = r.parameters.requireString("uuid", 64);
         if (await r.tx.findPlayerByName(name) is not { } other || !await r.tx.removeBuddies(me.id, other.id))
-            return new Reply(r.error("This player is not your buddy"), me.authKey);
+            return new Reply(r.error("_notYourBuddy"), me.authKey);
         return new Reply(r.reply(new JsonObject { ["uuid"] = other.name }), me.authKey);
     }
 

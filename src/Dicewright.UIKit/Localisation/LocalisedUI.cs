@@ -50,6 +50,19 @@ public sealed class LocalisedUI : Component
         }
     }
 
+    /// <summary>
+    /// Shows <paramref name="textKey"/> with <paramref name="replacements"/> taken whole: for values
+    /// that may hold "_" themselves (player names, texts of the server), which the compact form would split.
+    /// </summary>
+    public void setKey(string textKey, params string[] replacements)
+    {
+        if (!findText())
+            return;
+        key = textKey;
+        textReplacements = replacements;
+        updateText();
+    }
+
     private bool findText()
     {
         textUI ??= isDestroyed ? null : node.getComponent<Text>();

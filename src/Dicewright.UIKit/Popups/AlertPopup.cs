@@ -42,9 +42,12 @@ public sealed class AlertPopup : Component
     /// Opens a popup under the main canvas. Title, message and button texts are keys ("_key") or
     /// plain text; button i shows text i and runs task i (which may be null) after the popup closed.
     /// <paramref name="onClose"/> runs when the popup is closed by its close button or a tap outside.
+    /// Button i takes colour i of <paramref name="buttonColors"/> when given (a confirming button set
+    /// apart from the one that backs out), else the type's.
     /// </summary>
     public static AlertPopup showAlert(World world, AlertType type, string title, string message,
-        IReadOnlyList<string>? buttonTexts = null, IReadOnlyList<Action?>? buttonTasks = null, Action? onClose = null)
+        IReadOnlyList<string>? buttonTexts = null, IReadOnlyList<Action?>? buttonTasks = null, Action? onClose = null,
+        IReadOnlyList<Rgba>? buttonColors = null)
     {
         var canvas = MUtils.getMainCanvas(world);
         if (canvas == null)
@@ -106,6 +109,7 @@ public sealed class AlertPopup : Component
         else
         {
             var tasks = buttonTasks ?? [];
+            Rgba? colourOf(int i) => buttonColors is not null && i < buttonColors.Count ? buttonColors[i] : type == AlertType.Error ? errorColor : null;
             var copies = new List<Button>();
             for (var i = 1; i < count; i++)
             {
@@ -113,11 +117,11 @@ public sealed class AlertPopup : Component
                 copy.name = "Button" + i;
                 copy.siblingIndex = button0.siblingIndex + i;
                 var b = copy.getComponent<Button>()!;
-                popup.set(b, buttonTexts![i], i < tasks.Count ? tasks[i] : null, type == AlertType.Error);
+                popup.set(b, buttonTexts![i], i < tasks.Count ? tasks[i] : null, colourOf(i));
                 copies.Add(b);
             }
             var first = button0.getComponent<Button>()!;
-            popup.set(first, buttonTexts![0], tasks.Count > 0 ? tasks[0] : null, type == AlertType.Error);
+            popup.set(first, buttonTexts![0], tasks.Count > 0 ? tasks[0] : null, colourOf(0));
             popup.buttons.Add(first);
             popup.buttons.AddRange(copies);
         }
@@ -132,7 +136,7 @@ public sealed class AlertPopup : Component
         return MathF.Max(110, MathF.Max(measured, lines * t.fontSize * 1.3f) + 24);
     }
 
-    private void set(Button button, string text, Action? task, bool error)
+    private void set(Button button, string text, Action? task, Rgba? colour)
     {
         button.onClick.clear();
         button.onClick.add(() =>
@@ -144,8 +148,8 @@ public sealed class AlertPopup : Component
                 UIKitHost.current.hideNativeAd();
         });
         button.node.getChild(0).getComponent<Text>()!.setLocalizedText(text);
-        if (error && button.node.getComponent<Image>() is { } img)
-            img.color = errorColor;
+        if (colour is { } c && button.node.getComponent<Image>() is { } img)
+            img.color = c;
     }
 
     /// <summary>Builds the popup object under <paramref name="canvas"/> in the layout described above.</summary>
@@ -190,8 +194,10 @@ public sealed class AlertPopup : Component
         var adText = UIBuild.text(ad.node, "Text", "_houseAd", 28, UISkin.textColor, UISkin.bodyFont);
         adText.rectTransform.stretch(24, 60, 24, 80);
         adText.setLocalizedText("_houseAd");
-        var adTag = UIBuild.text(ad.node, "Tag", "AD", 20, new Rgba(0.5f, 0.45f, 0.6f, 1f), UISkin.bodyFont, TextAnchor.UpperRight);
-        adTag.rectTransform.place(AnchorPreset.TopRight, new Vector2(-12, -8), new Vector2(60, 30));
+        var adTag = UIBuild.text(ad.node, "Tag", "", 20, new Rgba(0.5f, 0.45f, 0.6f, 1f), UISkin.bodyFont, TextAnchor.UpperRight);
+        adTag.rectTransform.place(AnchorPreset.TopRight, new Vector2(-12, -8), new Vector2(120, 30));
+        adTag.wrap = false;
+        adTag.setLocalizedText("_adTag");
         ad.node.setActive(false);
 
         var b0 = UIBuild.button(window, "Button0", "", new Vector2(windowWidth - 120, buttonHeight), UISkin.buttonColor);

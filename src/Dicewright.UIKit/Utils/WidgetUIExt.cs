@@ -13,4 +13,23 @@ public static class WidgetUIExt
         l.text = key;
         return l;
     }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> exactly as typed (a player's name, chat): any localisation key
+    /// the element had is dropped first, so a language change does not write over it.
+    /// </summary>
+    public static void setLiteralText(this Text text, string value)
+    {
+        if (text.node.getComponent<LocalisedUI>() is { } l && l.key.Length > 0)
+            l.text = "";
+        text.setLiteral(value);
+    }
+
+    /// <summary>Gives <paramref name="text"/> the localisation key <paramref name="key"/> (without "_") and values kept whole, even with "_" in them.</summary>
+    public static LocalisedUI setLocalizedKey(this Text text, string key, params string[] values)
+    {
+        var l = text.node.getOrAddComponent<LocalisedUI>();
+        l.setKey(key, values);
+        return l;
+    }
 }

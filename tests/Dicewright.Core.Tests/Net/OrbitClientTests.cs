@@ -370,7 +370,7 @@ public sealed class OrbitClientTests : IDisposable
         {
             var popup = Assert.Single(rig.host.popups);
             Assert.Equal("_sorry", popup.title);
-            Assert.Equal("The server is undergoing maintainance, all online functions will be available in a minute! Your coins have been refunded", popup.text);
+            Assert.Equal("_maintenanceRefund", popup.text);
             popup.onClose!();
             Assert.Equal(1, stake.leaves);
         }
@@ -387,7 +387,7 @@ public sealed class OrbitClientTests : IDisposable
     [InlineData(OrbitClientResult.SendError, "_errorSend")]
     [InlineData(OrbitClientResult.ServerError, "the server's words")]
     [InlineData(OrbitClientResult.TimeoutError, "_errorTimeout")]
-    [InlineData(OrbitClientResult.ReadError, "Disconnected from server!")]
+    [InlineData(OrbitClientResult.ReadError, "_disconnected")]
     public void Each_failure_has_its_text(OrbitClientResult result, string text)
         => Assert.Equal(text, OrbitClient.textForError(result, "the server's words"));
 

@@ -465,7 +465,7 @@ public sealed class RoomSideTests : StaticDataTest, IDisposable
 
         Assert.Null(BoardLogic.currentGame);
         var popup = Assert.Single(rig.host.popups);
-        Assert.Equal(("_sorry", "a cannot take challenges right now!"), (popup.title, popup.text));
+        Assert.Equal(("_sorry", "_cannotTakeChallenges_a"), (popup.title, popup.text));
         popup.onClose!();
         Assert.Equal(1, exits);
     }

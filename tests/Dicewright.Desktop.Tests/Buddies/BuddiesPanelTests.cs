@@ -216,12 +216,14 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("abc", false)]
-    [InlineData("Guestabcdefghijk", false)]
-    [InlineData("Gues", true)]
-    [InlineData("Guestabcdefghij", true)]
-    public async Task a_search_is_sent_only_for_four_to_fifteen_characters(string text, bool sent)
+    [InlineData("abc", "_searchTooShort_4")]
+    [InlineData("Guestabcdefghijk", "_searchTooLong_15")]
+    [InlineData("Guestabcdefghijklmno", "_searchTooLong_15")]
+    [InlineData("Gues", null)]
+    [InlineData("Guestabcdefghij", null)]
+    public async Task a_search_is_sent_only_for_four_to_fifteen_characters_and_a_refusal_names_the_limit_passed(string text, string? refusal)
     {
+        var sent = refusal is null;
         await openPanel();
         ui.searchName!.text = text;
         rig.tap(ui.animator!.node.find("Window/Search/SearchButton")!);
@@ -237,7 +239,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         }
         else
         {
-            Assert.Equal("_enter4Characters", keyOf(popups[0].messageText.node));
+            Assert.Equal(refusal, keyOf(popups[0].messageText.node));
         }
     }
 
@@ -286,7 +288,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         await pumpUntil(() => mine.client.tasks.Count == 0, "the refusal");
 
         Assert.Empty(BuddiesUI.sentList);
-        Assert.Contains(mine.host.popups, p => p.text.Contains("already sent you a request", StringComparison.Ordinal));
+        Assert.Contains(mine.host.popups, p => p.text == "_theyAskedYouFirst");
     }
 
     [Fact]

@@ -367,7 +367,9 @@ public sealed class OnlineEntryTests : IAsyncLifetime
         var panel = CoreGameSelectionUI.makeChallengeGameUI(rig.world, rig.assets, rig.launcher, null, 0, GameMode.Magnate, doubleOrNothing, buddy.client.player!.uuid)!;
         panel.matchContext = () => contextOf(mine, () => PlayerInfo.myInfo);
         rig.seconds(1f);
-        Assert.Equal("Challenge " + buddy.client.player.uuid, panel.titleText!.text);
+        var title = panel.titleText!.node.getComponent<LocalisedUI>()!;
+        Assert.Equal("challengeNamed", title.key);
+        Assert.Equal([buddy.client.player.uuid], title.textReplacements);
 
         pressPlay(panel);
         var match = BoardLogic.currentGame;

@@ -6,6 +6,7 @@ using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.Audio;
 using Dicewright.Engine.Input;
+using Dicewright.UIKit.Localisation;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -38,9 +39,11 @@ internal sealed class GameRig
     /// <summary>The shared pictures of the game screen.</summary>
     public static GameArt art => shared.Value.art;
 
-    public GameRig()
+    /// <param name="language">The language the screen shows: its column of the shipped table, as the game loads it.</param>
+    public GameRig(int language = 0)
     {
         BoardLogic.currentGame = null;
+        LangaugeManager.manager = table(language);
         world = new World(input, new SilentAudioBackend());
         world.screen.fitWindow(720, 1280);
         var art = shared.Value.art;
@@ -57,6 +60,14 @@ internal sealed class GameRig
         board = b!;
         hud = h!;
         ClientPlatform.clock = new FrameEngineClock(world.clock);
+    }
+
+    /// <summary>The shipped language table with <paramref name="language"/> selected, Devanagari in drawing order as in the game.</summary>
+    public static LangaugeManager table(int language)
+    {
+        var m = new LangaugeManager(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)), visualOrderLanguages: [1, 2]);
+        m.selectLanguage(language);
+        return m;
     }
 
     public MatchContext context(int seed = 1, uint[]? powerupCosts = null) => new()

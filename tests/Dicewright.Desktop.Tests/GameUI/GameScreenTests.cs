@@ -195,7 +195,7 @@ public class GameScreenTests
         rig.roll(l, 1);
         rig.until(() => rig.hud.gameOverPanel.isOpen, 5f, "the end screen");
         var over = rig.hud.gameOverPanel;
-        Assert.Equal("You won!", over.titleText.text);
+        Assert.Equal("Congratulations!", over.titleText.text);
         Assert.True(over.fireworksAnimation.node.activeSelf);
         Assert.Contains("WinningGames", rig.sounds);
         Assert.Equal(1, rig.prefs.get("c_winstreak", 0));

@@ -44,7 +44,8 @@ internal sealed class OnlineGameRig : IAsyncDisposable
     /// <summary>Every room message that reached the match, in order.</summary>
     public List<(Function function, JsonObject? json)> received { get; } = [];
 
-    public static async Task<OnlineGameRig> startAsync(double turnSeconds = 15, Action<GameServerOptions>? configure = null)
+    /// <param name="language">The language of the screen (a column of the shipped table).</param>
+    public static async Task<OnlineGameRig> startAsync(double turnSeconds = 15, Action<GameServerOptions>? configure = null, int language = 0)
     {
         var server = await TestGameServer.startAsync(o =>
         {
@@ -58,7 +59,7 @@ internal sealed class OnlineGameRig : IAsyncDisposable
             o.ConnectionFrameBurst = 1000;
             configure?.Invoke(o);
         });
-        var rig = new GameRig();
+        var rig = new GameRig(language);
         var settings = new DeploymentSettings { serverAddress = "127.0.0.1", serverPort = server.port };
         var log = new RecordingLog();
         var client = new OrbitClient(new FrameEngineClock(rig.world.clock), new MemoryPrefs(), log, new RecordingHost(), settings, new TimeStamper(server.options.Clock))
@@ -78,6 +79,23 @@ internal sealed class OnlineGameRig : IAsyncDisposable
 
     /// <summary>Shows a new online match on the screen and asks the server for a match of <paramref name="players"/>; computers fill the seats.</summary>
     public async Task<BoardLogic> makeMatchAsync(int players = 2, GameMode mode = GameMode.Classic)
+    {
+        newMatch();
+        match.makeMatch(players, 0, mode);
+        await untilAsync(() => match.gameState == GameState.Playing, "the match start");
+        return match;
+    }
+
+    /// <summary>Shows a new online match on the screen and opens a room by code for it; it waits there for its start.</summary>
+    public async Task<BoardLogic> openRoomAsync()
+    {
+        newMatch();
+        match.createRoom(false, 0, GameMode.Classic, null);
+        await untilAsync(() => match.gameState == GameState.WaitingForGameStart, "the room");
+        return match;
+    }
+
+    private void newMatch()
     {
         var context = new MatchContext
         {
@@ -104,9 +122,6 @@ internal sealed class OnlineGameRig : IAsyncDisposable
             }
             m.readData(r, f, json);
         });
-        match.makeMatch(players, 0, mode);
-        await untilAsync(() => match.gameState == GameState.Playing, "the match start");
-        return match;
     }
 
     /// <summary>Frames until <paramref name="done"/> holds; fails after a minute of real time.</summary>

@@ -44,7 +44,7 @@ public class OnlineMatchScreenTests
         Assert.Equal(mine is null ? 2 : (int)mine["position"]!, hero.position);
         var rows = rig.hud.gameOverPanel.players.children.Where(c => c.name == "TeamFinished").ToList();
         Assert.NotEmpty(rows);
-        Assert.Equal(hero.position == 1 ? "You won!" : "Oh no, you lost!", rig.hud.gameOverPanel.titleText.text);
+        Assert.Equal(hero.position == 1 ? "Congratulations!" : "Oh no, you lost!", rig.hud.gameOverPanel.titleText.text);
         var coins = mine?["coins"] is { } c ? (ulong)c : 0UL;
         Assert.Equal(coins > 0, rig.hud.gameOverPanel.coinWinContainer.activeSelf);
         // Two players of a public match: the opponent can be challenged to double or nothing.
@@ -108,7 +108,7 @@ public class OnlineMatchScreenTests
         Assert.All(meter, m => Assert.Equal(m.chances, m.full));
         Assert.Equal([5, 4, 3, 2, 1, 0], meter.Select(m => m.chances).Distinct().ToArray());
         Assert.True(ringRunning, "the timer ring did not empty over the player's turn");
-        Assert.Equal("You took too long", rig.hud.gameOverPanel.titleText.text);
+        Assert.Equal("You took too long!", rig.hud.gameOverPanel.titleText.text);
         Assert.False(rig.hud.gameOverPanel.spectateButton.activeSelf);
     }
 
@@ -257,7 +257,7 @@ public class OnlineMatchScreenTests
 
         rig.hud.leaveOnConfirm();
         Assert.True(rig.hud.leaveConfirm.activeSelf);
-        Assert.Equal("Leaving now counts as a loss", rig.hud.leaveTitle.text);
+        Assert.Equal("Leaving now counts as a loss!", rig.hud.leaveTitle.text);
         Assert.Equal("You give up your seat and your entry fee.", rig.hud.leaveHint.text);
         var losses = l.teamMap[BoardLogic.heroIndex]!.info.losses;
 

@@ -159,7 +159,7 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
         Assert.True(spinner.rollButton.isInteractable, "the roll can be tried again");
         Assert.Equal("0", spinner.totalText.text);
         Assert.False(WorkingScreen.isShown);
-        Assert.Contains(mine.host.popups, p => p.text.Contains("No rolls left", StringComparison.Ordinal));
+        Assert.Contains(mine.host.popups, p => p.text == "_noRollsLeft");
     }
 
     [Theory]

@@ -124,6 +124,26 @@ public sealed class LangaugeManagerTests
     }
 
     [Fact]
+    public void A_key_with_whole_values_keeps_an_underscore_and_follows_the_language_and_a_literal_name_drops_the_key()
+    {
+        var rig = new Rig();
+        LangaugeManager.manager = make();
+        var t = rig.canvas.createUIChild("Label").addComponent<Text>();
+        var l = t.setLocalizedKey("twoX", "Red_Team", "Blue");
+        rig.step();
+        Assert.Equal("Red_Team beat Blue", t.text);
+        LangaugeManager.manager.selectLanguage(1);
+        Assert.Equal("Red_Team ने Blue को हराया", t.text);
+
+        // A name written over it stays the name when the language changes again.
+        t.setLiteralText("<b>_twoX</b>");
+        LangaugeManager.manager.selectLanguage(0);
+        Assert.Equal("<b>_twoX</b>", t.text);
+        Assert.Equal("", l.key);
+        Assert.False(t.richText);
+    }
+
+    [Fact]
     public void Without_a_manager_texts_show_their_raw_form()
     {
         var rig = new Rig();

@@ -40,6 +40,18 @@ public sealed class AlertPopupTests
         Assert.Equal(Rgba.fromBytes(255, 108, 68), AlertPopup.errorColor);
     }
 
+    [Fact]
+    public void Given_colours_set_a_confirming_button_apart_from_the_one_that_backs_out()
+    {
+        var rig = new Rig();
+        var p = AlertPopup.showAlert(rig.world, AlertType.HorizontalButtons, "_areYouSure", "M", ["_yes", "_no"], [null, null],
+            buttonColors: [UISkin.destructiveButtonColor, UISkin.cancelButtonColor]);
+        Assert.Equal([UISkin.destructiveButtonColor, UISkin.cancelButtonColor], p.buttons.Select(b => b.node.getComponent<Image>()!.color));
+        Assert.NotEqual(UISkin.destructiveButtonColor, UISkin.cancelButtonColor);
+        var plain = AlertPopup.showAlert(rig.world, AlertType.HorizontalButtons, "T", "M", ["a", "b"], [null, null]);
+        Assert.All(plain.buttons, b => Assert.Equal(UISkin.buttonColor, b.node.getComponent<Image>()!.color));
+    }
+
     [Theory]
     [InlineData("button 0", "task 0")]
     [InlineData("button 1", "task 1")]

@@ -18,7 +18,8 @@ internal static class BuddiesKeys
     public const string searchHint = "_searchHint";
     public const string search = "_search";
     public const string listFailed = "_buddyRequestFailed";
-    public const string tooShort = "_enter4Characters";
+    public const string tooShort = "_searchTooShort_";
+    public const string tooLong = "_searchTooLong_";
     public const string listFull = "_buddyListFull";
     public const string error = "_error";
 }

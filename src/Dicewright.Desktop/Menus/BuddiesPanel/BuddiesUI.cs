@@ -319,7 +319,11 @@ internal sealed class BuddiesUI : Component
         }
         if (typed.Length is < minSearchLength or > maxSearchLength)
         {
-            AlertPopup.showAlert(world, AlertType.Error, BuddiesKeys.error, BuddiesKeys.tooShort);
+            // Says which way the name is off, and by which limit.
+            var problem = typed.Length < minSearchLength
+                ? BuddiesKeys.tooShort + minSearchLength.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : BuddiesKeys.tooLong + maxSearchLength.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            AlertPopup.showAlert(world, AlertType.Error, BuddiesKeys.error, problem);
             return;
         }
         var c = client;

@@ -232,9 +232,11 @@ internal sealed class CoreGameSelectionUI : Component
         node.find("LobbySelection/NextButton")?.setActive(arrowsShown);
         node.find("LobbySelection/PrevButton")?.setActive(arrowsShown);
         friendsButton?.node.setActive(currentPanelType == GamePanelType.RegularOnline);
+        // The buddy's name is kept whole, "_" and all.
         if (currentPanelType == GamePanelType.ChallengeOnline && challengedUUID.Length > 0)
-            title = GameSelectionKeys.challengeNamed + challengedUUID;
-        titleText?.setLocalizedText(title);
+            titleText?.setLocalizedKey(GameSelectionKeys.challengeNamed, challengedUUID);
+        else
+            titleText?.setLocalizedText(title);
         if (iconImg != null)
         {
             iconImg.sprite = iconSprites.ElementAtOrDefault(picture) ?? iconImg.sprite;

@@ -28,7 +28,8 @@ internal static class GameSelectionKeys
     public const string emptyRoomCode = "_joinRoom";
     public const string connectionTimedOut = "_connectionTimedOut2";
     public const string working = "Working";
-    public const string challengeNamed = "Challenge ";
+    /// <summary>A key without "_": the buddy's name goes in whole (<c>setLocalizedKey</c>), as names may hold "_".</summary>
+    public const string challengeNamed = "challengeNamed";
     public const string createRoom = "_createRoom";
     public const string joinByCode = "_joinByCode";
     public const string enterRoomCode = "_enterRoomCode";

@@ -59,7 +59,7 @@ internal sealed class RankUpPanel : Component
     /// </summary>
     public void showRankUp(Rank rank, Rank prevRank)
     {
-        titleText?.setLocalizedText("_rankUp_" + rank.localisedName().Replace("_", " ", StringComparison.Ordinal));
+        titleText?.setLocalizedKey("rankUp", rank.localisedName());
         if (rankImage != null)
             rankImage.sprite = rank.sprite() as Sprite;
         var adGain = (long)firstAdReward(rank) - firstAdReward(prevRank);

@@ -31,7 +31,7 @@ internal sealed class WaitingRoomCard : Component
         if (info == null)
             nameText.setLocalizedText(WaitingRoomKeys.emptySeat);
         else
-            nameText.text = info.uuid;
+            nameText.setLiteralText(info.uuid);
         youText?.node.setActive(info != null && isLocal);
     }
 

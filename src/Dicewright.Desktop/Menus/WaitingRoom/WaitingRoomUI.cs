@@ -153,7 +153,7 @@ internal sealed class WaitingRoomUI : Component
         infoText?.node.setActive(!isPrivateRoom || match.didCreateRoom);
         infoText?.setLocalizedText(WaitingRoomKeys.playerWinnerGets + n.ToString(CultureInfo.InvariantCulture) + "_" + prize.ToString(CultureInfo.InvariantCulture) + "^");
         if (roomCodeText != null)
-            roomCodeText.text = match.roomUUID;
+            roomCodeText.setLiteralText(match.roomUUID);
         refreshButtons();
     }
 
