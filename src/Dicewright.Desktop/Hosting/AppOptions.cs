@@ -31,7 +31,7 @@ internal sealed record AppOptions
     /// <summary>
     /// Game time advanced by made-up frame times of a real window (mostly 60 fps, bursts of very
     /// short frames, now and then a long one, clamped as the window clamps them), as fast as the
-    /// machine runs and drawing one frame in twenty: hours of play in minutes.
+    /// machine runs and drawing one frame in fifty: hours of play in minutes.
     /// </summary>
     public bool virtualFrames { get; init; }
 
@@ -56,7 +56,7 @@ internal sealed record AppOptions
                               then take lists (2,3,4 and classic,magnate), played in turn
           --seed S            with --matches: the first match's seed (default 7), then S+1, S+2, ...
           --virtual-frames    with --matches: made-up frame times of a real window instead of the clock, as fast
-                              as the machine runs, drawing one frame in twenty
+                              as the machine runs, drawing one frame in fifty
           --powerups-tutorial with --demo --mode magnate: show the power-up tutorial (it stays until tapped)
           --screenshot FILE   save the frame shown after SECONDS (default 1) of game time as PNG, then exit
           --frames N          run N frames, then exit

@@ -271,8 +271,8 @@ internal sealed class DicewrightGame : Game
         StartupFlow.current?.update();
         world.update(dt);
         lastUpdateMs = watch.Elapsed.TotalMilliseconds;
-        // Made-up frames run as fast as they can: only one in twenty is drawn.
-        if (virtualFrames != null && world.clock.frameCount % 20 != 0)
+        // Made-up frames run as fast as they can: only one in fifty is drawn.
+        if (virtualFrames != null && world.clock.frameCount % 50 != 0)
             SuppressDraw();
         base.Update(gameTime);
     }
