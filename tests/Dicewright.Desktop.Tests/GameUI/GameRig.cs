@@ -144,6 +144,17 @@ internal sealed class GameRig
         step();
     }
 
+    /// <summary>The soak's stall watchdog on the board; what it reports goes into <paramref name="stalls"/>.</summary>
+    public MatchWatchdog watch(out List<string> stalls)
+    {
+        var watchdog = board.node.addComponent<MatchWatchdog>();
+        watchdog.board = board;
+        var reported = new List<string>();
+        watchdog.stalled = reported.Add;
+        stalls = reported;
+        return watchdog;
+    }
+
     /// <summary>Steps until no figure of the match walks or has queued tweens.</summary>
     public void settle(BoardLogic l, float limit = 10f)
         => until(() => l.teamList.All(t => t.pawns.All(p => p.ui is not PawnUI f || (!f.walking && board.tweens.countFor(f.node) == 0))), limit, "the figures coming to rest");

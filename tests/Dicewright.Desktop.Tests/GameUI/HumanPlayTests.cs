@@ -27,10 +27,7 @@ public class HumanPlayTests
         var rig = new GameRig();
         var local = kind == "pass and play";
         var l = rig.show(local ? new BoardLogic(players == 3 ? [0, 1, 2] : [0, 2], rig.context(21)) : new BoardLogic(players, 0, GameMode.Classic, rig.context(22)));
-        var watchdog = rig.board.node.addComponent<MatchWatchdog>();
-        watchdog.board = rig.board;
-        var stalls = new List<string>();
-        watchdog.stalled = stalls.Add;
+        rig.watch(out var stalls);
         var actions = 0;
         var byTap = 0;
         var byKey = 0;

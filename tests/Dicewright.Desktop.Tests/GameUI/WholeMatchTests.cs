@@ -16,10 +16,7 @@ public class WholeMatchTests
     {
         var match = rig.show(DemoDirector.makeMatch(players, mode, 0, rig.context(seed, [20, 30, 40])));
         rig.me.gems = 400;
-        var watchdog = rig.board.node.addComponent<MatchWatchdog>();
-        watchdog.board = rig.board;
-        var stalls = new List<string>();
-        watchdog.stalled = stalls.Add;
+        var watchdog = rig.watch(out var stalls);
         return (match, watchdog, stalls);
     }
 
@@ -104,11 +101,8 @@ public class WholeMatchTests
     {
         var rig = new GameRig();
         // The player's own turn, with nobody there to roll: nothing happens.
-        var l = rig.show(new BoardLogic(2, 0, GameMode.Classic, rig.context()));
-        var watchdog = rig.board.node.addComponent<MatchWatchdog>();
-        watchdog.board = rig.board;
-        var stalls = new List<string>();
-        watchdog.stalled = stalls.Add;
+        rig.show(new BoardLogic(2, 0, GameMode.Classic, rig.context()));
+        rig.watch(out var stalls);
         rig.seconds(9.5f);
         Assert.Empty(stalls);
         rig.seconds(1f);
@@ -119,6 +113,5 @@ public class WholeMatchTests
         Assert.Contains("queue [", report, StringComparison.Ordinal);
         rig.seconds(20f);
         Assert.Single(stalls);
-        _ = l;
     }
 }
