@@ -400,6 +400,8 @@ internal sealed partial class GameUI : Component
         else
             leaveHint.text = "An unfinished match is kept: continue it from the menu.";
         leaveConfirm.setActive(true);
+        // Over the reconnecting panel too, which would otherwise hide it and take its taps.
+        leaveConfirm.setAsLastSibling();
     }
 
     /// <summary>Leaves the match: an unfinished offline match is saved for continuing, a running one is quit.</summary>
