@@ -725,6 +725,9 @@ internal static class GameScene
         spinner.fillMethod = FillMethod.Radial360;
         spinner.fillAmount = 0.7f;
         spinner.raycastTarget = false;
+        // It turns about its centre, not about the top edge it is placed by.
+        spinner.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        spinner.rectTransform.anchoredPosition = new Vector2(0, -28 - 42);
         panel.spinner = spinner.node;
         var title = label(window.node, "Title", "", art.display, 36, textDark, AnchorPreset.TopCenter, new Vector2(0, -128), new Vector2(480, 50));
         GameTexts.show(title, "_reconnecting");
