@@ -67,6 +67,20 @@ public sealed partial class OrbitClient
     /// <summary>True once a registration or info answer has been applied: the player is online.</summary>
     public bool didInitialSetup;
 
+    /// <summary>
+    /// True from a maintenance notice or a connection attempt that found no server until the next
+    /// message from the server: whatever the last info answer said, the server is not there now.
+    /// </summary>
+    public bool serverLost { get; private set; }
+
+    private bool closedByServer;
+
+    /// <summary>
+    /// The last connection is gone without this client dropping it: the server closed it (read as
+    /// such, or seen by a poll of the open socket). False while connecting or before any connection.
+    /// </summary>
+    public bool connectionDropped => !connecting && (SSClient.isAvailable(client) ? !client!.IsConnected() : client is null && closedByServer);
+
     /// <summary>True while the player's record in memory does not yet hold the stored offline counters.</summary>
     public bool needsToUpdateUsage = true;
 
@@ -285,6 +299,7 @@ public sealed partial class OrbitClient
     public void connectAsync(Action onConnect, Action onFail) => routines.start(connectRoutine(onConnect, onFail), e =>
     {
         connecting = false;
+        serverLost = true;
         log.LogError("connect failed: " + e.Message);
         dropClient();
         onFail();
@@ -300,6 +315,7 @@ public sealed partial class OrbitClient
             yield break;
         }
         connecting = true;
+        closedByServer = false;
         log.Log("connecting async...");
         var connection = new SSClient(clock, log, settings.maxFrameBytes);
         client = connection;
@@ -335,6 +351,7 @@ public sealed partial class OrbitClient
                     if (ReferenceEquals(client, connection))
                         client = null;
                     log.Log("connect failed");
+                    serverLost = true;
                     onFail();
                 }
                 yield break;
@@ -346,6 +363,7 @@ public sealed partial class OrbitClient
                     client = null;
                 connecting = false;
                 connectAttempt = null;
+                serverLost = true;
                 onFail();
                 yield break;
             }
@@ -357,6 +375,7 @@ public sealed partial class OrbitClient
     {
         log.Log("Disconnected");
         dropClient();
+        closedByServer = false;
     }
 
     private void dropClient()
@@ -378,6 +397,7 @@ public sealed partial class OrbitClient
         if (payload is null)
         {
             disconnect();
+            closedByServer = true;
             if (tasks.Count > 0)
                 sendTask(tasks[0]);
             return;
@@ -400,6 +420,7 @@ public sealed partial class OrbitClient
             finishResult(OrbitClientResult.DecryptionError, Function.None, null);
             return;
         }
+        serverLost = false;
         var function = (Function)plain[0];
         var text = Encoding.UTF8.GetString(plain, 1, plain.Length - 1);
         log.Log("recv: f=" + function + ", p=" + redactedForLog(text));
@@ -423,6 +444,7 @@ public sealed partial class OrbitClient
         {
             log.Log("server being restarted");
             _ = parameters["m"];
+            serverLost = true;
             handleMaintenance();
             close();
             return;

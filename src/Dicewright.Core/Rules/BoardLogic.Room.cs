@@ -18,6 +18,18 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     public static readonly OrbitClientResult[] roomErrorHandles =
         [OrbitClientResult.TimeoutError, OrbitClientResult.ConnectFailed, OrbitClientResult.SendError];
 
+    /// <summary>
+    /// Those of the room state asked for after a reconnect, which also handles the server's refusal:
+    /// a room the server no longer holds us in ends the match once, instead of a popup per attempt.
+    /// </summary>
+    public static readonly OrbitClientResult[] roomSyncErrorHandles = [.. roomErrorHandles, OrbitClientResult.ServerError];
+
+    /// <summary>The text after "_sorry" when a reconnect finds the match called off and the entry refunded ("X" is the coins).</summary>
+    public const string matchRefundedKey = "_matchRefunded_";
+
+    /// <summary>The text after "_sorry" when a reconnect finds that the server no longer holds this match.</summary>
+    public const string matchGoneKey = "_matchGone";
+
     /// <summary>Whether a user name is in the local player's buddy list; the buddies screen sets it.</summary>
     public static Func<string, bool> isBuddy = static _ => false;
 
@@ -33,6 +45,10 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
 
     private bool entryPaid;
     private bool roomLeft;
+    private readonly HashSet<TeamLogic> computerSeats = [];
+
+    /// <summary>True for a team the computer plays: here, or, online, a seat the server gave a computer player.</summary>
+    public bool isComputerSeat(TeamLogic team) => team.teamType == TeamType.CG || computerSeats.Contains(team);
 
     /// <summary>The request client of this match's room traffic.</summary>
     public OrbitClient? roomClient => context.roomClient ?? OrbitClient.universal;
@@ -55,12 +71,35 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     private bool isRefundable(OrbitClient client)
         => !roomLeft && entryPaid && gameState == GameState.Playing && (!client.sharesProcessState || ReferenceEquals(currentGame, this));
 
-    /// <summary>Gives the local player back the entry fee of the tier, twice for a challenge.</summary>
+    /// <summary>Gives the local player back the entry fee of the tier, twice for a challenge; the match is over for this device.</summary>
     public ulong refundEntry()
     {
         var fee = entryFeeFor(matchType);
         localTeam.info.coins += fee;
+        endedByServer();
         return fee;
+    }
+
+    // The server has ended the match for this device: nothing more is sent or applied, nothing
+    // reconnects, and the screen leaves once the player has read why.
+    private void endedByServer()
+    {
+        roomLeft = true;
+        connectionLost = false;
+        lastReadTime = 0;
+        stopTimer();
+        gameState = GameState.Ended;
+    }
+
+    private void tellEndedByServer(string text)
+    {
+        endedByServer();
+        if (ui is not null && ui.isReconnecting())
+            ui.reconnectSuccess();
+        if (roomClient is { } client)
+            client.host.showErrorPopup("_sorry", text, leaveAfterMaintenance);
+        else
+            leaveAfterMaintenance();
     }
 
     /// <summary>After the maintenance notice: the match is over for this device, nothing more is sent.</summary>
@@ -122,11 +161,17 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
 
     /// <summary>Sends a message into the room; its failures come back to <see cref="readData"/> without a popup.</summary>
     public void sendMessage(Function function, JsonObject? parameters = null)
+        => sendMessage(function, parameters, roomErrorHandles);
+
+    private void sendMessage(Function function, JsonObject? parameters, OrbitClientResult[] handles)
     {
         parameters ??= [];
         parameters["room"] = roomUUID;
-        roomClient?.sendData(function, parameters, roomErrorHandles);
+        roomClient?.sendData(function, parameters, handles);
     }
+
+    /// <summary>Asks for the room state after a reconnect; a refusal ends the match once, with the reason (see <see cref="readData"/>).</summary>
+    public void requestRoomSync() => sendMessage(Function.RoomSync, null, roomSyncErrorHandles);
 
     /// <summary>
     /// One reconnect attempt: drop the link and its queue, then ask for the room state, which
@@ -136,7 +181,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     public void reconnectRoom()
     {
         roomClient?.close();
-        sendMessage(Function.RoomSync);
+        requestRoomSync();
     }
 
     /// <summary>The room owner's start button.</summary>
@@ -172,15 +217,25 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     /// <summary>The handler of every room answer and message.</summary>
     public void readData(OrbitClientResult result, Function function, JsonObject? paramsObj)
     {
+        // Left, or ended by the server: whatever still arrives for this room is of no use.
+        if (roomLeft)
+            return;
         if (result != OrbitClientResult.Success)
         {
-            if (gameState == GameState.Playing)
+            if (gameState == GameState.Playing && result == OrbitClientResult.ServerError && function == Function.RoomSync)
             {
-                connectionLost = true;
-                ui?.attemptReconnect();
+                // Asked again it would say the same: this device is in no match there any more.
+                context.log.LogWarning("the room is gone: " + (paramsObj?["error"]?.ToString() ?? ""));
+                tellEndedByServer(matchGoneKey);
+            }
+            else if (gameState == GameState.Playing)
+            {
+                startReconnecting();
             }
             else if (gameState is GameState.WaitingForRoomStart or GameState.WaitingForGameStart)
+            {
                 gameState = GameState.RoomStartFailed;
+            }
             return;
         }
         if (ui is not null && ui.isReconnecting())
@@ -190,6 +245,15 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         var json = paramsObj ?? [];
         switch (function)
         {
+            case Function.RoomSync when json["refunded"] is JsonValue refund && refund.TryGetValue<long>(out var coins):
+                // Called off while we were away (a restart after a crash refunds running matches).
+                context.log.Log("the match was called off; " + coins + " coins refunded");
+                if (gameState == GameState.Playing)
+                {
+                    localTeam.info.coins += (ulong)Math.Max(0, coins);
+                    tellEndedByServer(matchRefundedKey + Math.Max(0, coins).ToString(System.Globalization.CultureInfo.InvariantCulture) + "^");
+                }
+                return;
             case Function.RoomSync:
                 context.log.Log("syncing state with server");
                 syncState(json);
@@ -354,10 +418,13 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
             context.log.LogWarning("a room player record that cannot be read");
             return;
         }
-        if (record is JsonArray array && array[^1] is JsonValue last && last.TryGetValue<string>(out var mark) && mark == "A")
-            numAIs++;
         // Its seat is known only when the match starts.
         var team = new TeamLogic(1, TeamType.Remote, info, context) { board = this };
+        if (record is JsonArray array && array[^1] is JsonValue last && last.TryGetValue<string>(out var mark) && mark == "A")
+        {
+            numAIs++;
+            computerSeats.Add(team);
+        }
         teamList.Add(team);
         context.log.Log("added player: " + info.uuid);
     }
@@ -455,13 +522,28 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
 
     partial void checkForDisconnect()
     {
-        if (lastReadTime > 0 && context.clock.now - lastReadTime > 1.5f * turnTime)
+        if (roomLeft || lastReadTime <= 0)
+            return;
+        if (context.clock.now - lastReadTime > 1.5f * turnTime)
         {
             context.log.Log("timeout detected");
-            lastReadTime = 0;
-            connectionLost = true;
-            ui?.attemptReconnect();
+            startReconnecting();
         }
+        // The server closed the link (it went down) with nothing of ours on the way that would
+        // notice: reconnect now rather than after a turn and a half of silence.
+        else if (roomClient is { connectionDropped: true, tasks.Count: 0 })
+        {
+            context.log.Log("connection lost");
+            startReconnecting();
+        }
+    }
+
+    // Fires again only after the next room message arrives.
+    private void startReconnecting()
+    {
+        lastReadTime = 0;
+        connectionLost = true;
+        ui?.attemptReconnect();
     }
 
     partial void quitRoom()

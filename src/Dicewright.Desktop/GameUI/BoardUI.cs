@@ -26,6 +26,12 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
     /// <summary>Seconds between reconnect attempts while the connection cannot be made.</summary>
     public float reconnectRetrySeconds = 2f;
 
+    /// <summary>
+    /// Runs a reconnect attempt once a server can answer: the game starts its embedded server
+    /// first when that is the configured one and it is gone. At once when null.
+    /// </summary>
+    public Action<Action>? whenServerCanAnswer;
+
     /// <summary>Sounds go through here, so the sound switch and the UI kit's player have one place to hook in.</summary>
     public Action<string> sfx = _ => { };
 
@@ -160,6 +166,9 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
             logic?.context.log.Log("reconnecting is for online matches");
             return;
         }
+        // Over for this device (the server ended it): there is nothing to go back to.
+        if (l.gameState != GameState.Playing)
+            return;
         if (!reconnectingPanel.isShowing)
             reconnectingPanel.open();
         // One attempt at a time: a failure reported while one runs is already being handled.
@@ -171,12 +180,12 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
         l.context.log.Log("reconnecting to the room");
         client.close();
         connectPending = true;
-        client.connectAsync(
+        void connect() => client.connectAsync(
             () =>
             {
                 connectPending = false;
                 if (logic == l)
-                    l.sendMessage(Dicewright.Core.Net.Function.RoomSync);
+                    l.requestRoomSync();
             },
             () =>
             {
@@ -184,6 +193,14 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
                 if (logic == l)
                     retryRoutine = startRoutine(retryLater(l));
             });
+        if (whenServerCanAnswer is { } ensure)
+            ensure(() =>
+            {
+                if (logic == l && connectPending)
+                    connect();
+            });
+        else
+            connect();
     }
 
     private IEnumerator retryLater(BoardLogic l)

@@ -123,12 +123,13 @@ internal sealed class GameOverUI : Component
         challengeButton.setAsLastSibling();
     }
 
-    /// <summary>After a two-player online match that was not itself a challenge: double or nothing against the opponent.</summary>
+    /// <summary>After a two-player online match against a person that was not itself a challenge: double or nothing against the opponent.</summary>
     private void showChallenge()
     {
         var l = gameUI.logic;
         var opponent = l?.teamList.FirstOrDefault(t => t.index != BoardLogic.heroIndex);
-        var on = l is { gameType: GameType.Online, teamList.Count: 2 } && l.matchType != OnlineMatchType.Challenge && opponent is not null;
+        // A computer seat cannot be challenged: nobody would answer.
+        var on = l is { gameType: GameType.Online, teamList.Count: 2 } && l.matchType != OnlineMatchType.Challenge && opponent is not null && !l.isComputerSeat(opponent);
         challengeButton.setActive(on);
         if (!on)
             return;
@@ -142,7 +143,7 @@ internal sealed class GameOverUI : Component
     {
         var last = gameUI.logic;
         var opponent = last?.teamList.FirstOrDefault(t => t.index != BoardLogic.heroIndex);
-        if (last is null || opponent is null)
+        if (last is null || opponent is null || last.isComputerSeat(opponent))
             return;
         // Double or nothing: twice the entry, as the start charges it.
         if (!canPay(2 * entryOf(last)))

@@ -313,7 +313,7 @@ internal static class GameScene
         hud.leaveConfirm = buildLeaveConfirm(canvasNode, art, hud, out var title, out var hint);
         hud.leaveTitle = title;
         hud.leaveHint = hint;
-        board.reconnectingPanel = buildReconnectPanel(canvasNode, art);
+        board.reconnectingPanel = buildReconnectPanel(canvasNode, art, hud);
         return hud;
     }
 
@@ -718,7 +718,7 @@ internal static class GameScene
         return view;
     }
 
-    private static ReconnectPanel buildReconnectPanel(Node canvas, GameArt art)
+    private static ReconnectPanel buildReconnectPanel(Node canvas, GameArt art, GameUI hud)
     {
         var n = canvas.createUIChild("ReconnectingPanel");
         n.rect!.stretch();
@@ -727,18 +727,23 @@ internal static class GameScene
         var group = n.addComponent<CanvasGroup>();
         var panel = n.addComponent<ReconnectPanel>();
         panel.group = group;
-        var window = image(n, "Window", art.panel, cream, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(520, 250), ImageType.Sliced);
+        var window = image(n, "Window", art.panel, cream, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(520, 350), ImageType.Sliced);
         window.pixelsPerUnitMultiplier = 1.2f;
         window.raycastTarget = false;
         var spinner = image(window.node, "Spinner", art.timerRing, purple, AnchorPreset.TopCenter, new Vector2(0, -28), new Vector2(84, 84), ImageType.Filled);
         spinner.fillMethod = FillMethod.Radial360;
         spinner.fillAmount = 0.7f;
         spinner.raycastTarget = false;
+        // It turns about its centre, not about the top edge it is placed by.
+        spinner.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        spinner.rectTransform.anchoredPosition = new Vector2(0, -28 - 42);
         panel.spinner = spinner.node;
         var title = label(window.node, "Title", "", art.display, 36, textDark, AnchorPreset.TopCenter, new Vector2(0, -128), new Vector2(480, 50));
         title.setLocalizedText("_reconnecting");
         var hint = label(window.node, "Hint", "", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -178), new Vector2(480, 40));
         hint.setLocalizedText("_reconnectingHint");
+        // The server may stay away for long: the way out is always there, through the usual warning.
+        panel.leaveButton = button(window.node, "LeaveButton", "_leave", art, red, AnchorPreset.BottomCenter, new Vector2(0, 30), new Vector2(240, 76), 28, hud.leaveOnConfirm);
         n.setActive(false);
         return panel;
     }

@@ -384,6 +384,8 @@ internal sealed partial class GameUI : Component
         leaveTitle.setLocalizedText(key);
         leaveHint.setLocalizedText(l?.gameType == GameType.Online ? "_leaveOnlineHint" : "_leaveKeptHint");
         leaveConfirm.setActive(true);
+        // Over the reconnecting panel too, which would otherwise hide it and take its taps.
+        leaveConfirm.setAsLastSibling();
     }
 
     /// <summary>Leaves the match: an unfinished offline match is saved for continuing, a running one is quit.</summary>

@@ -11,6 +11,7 @@ internal sealed class ReconnectPanel : Component
 {
     public CanvasGroup group = null!;
     public Node spinner = null!;
+    public Button leaveButton = null!;
     public float fadeSpeed = 4f;
 
     /// <summary>Degrees per second of the marker.</summary>

@@ -187,6 +187,14 @@ internal sealed class DicewrightGame : Game
             MainUI.loadLanguageTable(assets);
             var built = GameScene.build(w, art, playSfx, backToMenu);
             GameScreenLauncher.wire(w, built.hud.gameOverPanel, built.board, assets, backToMenu);
+            // A reconnect in a match starts the embedded server again, as the menu's requests do.
+            built.board.whenServerCanAnswer = send =>
+            {
+                if (StartupFlow.current is { } flow)
+                    flow.whenServerCanAnswer(send);
+                else
+                    send();
+            };
             if (options.demo)
                 directDemo(built.board);
         });

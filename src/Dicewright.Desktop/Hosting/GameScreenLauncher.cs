@@ -1,8 +1,10 @@
+using System.Collections;
 using Dicewright.Core.Rules;
 using Dicewright.Desktop.GameUI;
 using Dicewright.Desktop.Menus.GameSelection;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
+using Dicewright.UIKit.Popups;
 
 namespace Dicewright.Desktop.Hosting;
 
@@ -18,7 +20,25 @@ internal sealed class GameScreenLauncher(BoardUI board, Action backToMenu) : IMa
         board.gotCurrentGame();
     }
 
-    public void openMenu() => backToMenu();
+    /// <summary>Back to the menu once the player has read why the match could not start: the popup would go with this screen.</summary>
+    public void openMenu()
+    {
+        if (openPopups(board.world))
+            board.startRoutine(menuAfterPopups());
+        else
+            backToMenu();
+    }
+
+    private static bool openPopups(World world) => world.findAll<AlertPopup>().Any(p => p.node.activeInHierarchy && !p.animator.isClosing());
+
+    private IEnumerator menuAfterPopups()
+    {
+        while (openPopups(board.world))
+            yield return null;
+        // A match started meanwhile (the player tried again) keeps the screen.
+        if (BoardLogic.currentGame is null)
+            backToMenu();
+    }
 
     /// <summary>
     /// The end screen's next matches: an online one is asked for only when the coins pay its entry,

@@ -104,13 +104,18 @@ public sealed class StartupFlow
     public EmbeddedServerOutcome? lastServerOutcome { get; private set; }
 
     public LinkStatus linkStatus
-        => orbit?.didInitialSetup == true ? LinkStatus.Online
+        => isOnline ? LinkStatus.Online
             : requestInFlight ? LinkStatus.Connecting
             : PlayerInfo.myInfo is not null ? LinkStatus.Offline
             : lastRequestFailed ? LinkStatus.Failed
             : LinkStatus.Connecting;
 
-    /// <summary>The connecting panel's state or texts changed.</summary>
+    // Set up, and the server has not gone away since (a maintenance notice, a connection refused).
+    private bool isOnline => orbit is { didInitialSetup: true, serverLost: false };
+
+    private LinkStatus? lastLinkStatus;
+
+    /// <summary>The connecting panel's state or texts changed, or the link's state did.</summary>
     public event Action? panelChanged;
 
     /// <summary>The local record changed (stored record loaded, info applied): refresh the header.</summary>
@@ -186,6 +191,12 @@ public sealed class StartupFlow
                 send();
         }
         orbit?.update();
+        // The light follows the link also when nothing of this flow asked: a maintenance notice, a failed connect.
+        if (linkStatus != lastLinkStatus)
+        {
+            lastLinkStatus = linkStatus;
+            panelChanged?.Invoke();
+        }
         Threading.threading?.step();
         AnalyticsHandler.update();
         notifications?.update();
@@ -196,6 +207,15 @@ public sealed class StartupFlow
     private void viaServer(Action send)
     {
         requestInFlight = true;
+        whenServerCanAnswer(send);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="send"/> once a server can answer: for a server on this machine after the
+    /// embedded one was started if none answers (also again after one went away), else at once.
+    /// </summary>
+    public void whenServerCanAnswer(Action send)
+    {
         if (embeddedServer is null || !embeddedServer.applies(deployment))
         {
             send();
@@ -355,11 +375,15 @@ public sealed class StartupFlow
         }
     }
 
-    /// <summary>Opens a panel that needs the server: at once when the link is up, else once the first answer arrives.</summary>
+    /// <summary>
+    /// Opens a panel that needs the server: at once when the link is up, else once the info answer
+    /// arrives, which is asked for again (starting the embedded server if need be) when the server
+    /// went away since the last one.
+    /// </summary>
     public void openOnlinePanel(Action open)
     {
         currentAnimator = open;
-        if (client.didInitialSetup)
+        if (isOnline)
         {
             currentAnimator = null;
             open();

@@ -2,12 +2,28 @@ using System.Text.Json.Nodes;
 
 namespace Dicewright.Server.Rooms;
 
-/// <summary>What the journal keeps of a match: the fees taken and, once it ends, each person's result.</summary>
+/// <summary>
+/// What the journal keeps of a match: the fees taken and, once it ends, each person's result, with
+/// the room's code, the last state and the places as the room announced them, so that a start after
+/// a crash can still tell the devices of that match how it ended.
+/// </summary>
 public sealed class MatchJournal
 {
     public required string matchId;
+
+    /// <summary>The room's code; the match id begins with it, which is what a row written before it was kept says.</summary>
+    public string? code;
+
+    /// <summary>The room state at the end (the answer to a room sync), once the match ended.</summary>
+    public JsonObject? lastState;
+
     public List<(long playerId, long fee)> fees { get; init; } = [];
     public List<MatchResult> results { get; init; } = [];
+
+    /// <summary>The places announced, as sent ("uuid", "position", "coins"), once the match ended.</summary>
+    public List<JsonObject> finishes { get; init; } = [];
+
+    public string roomCode => code ?? matchId.Split('-')[0];
 
     public string toJson()
     {
@@ -17,17 +33,32 @@ public sealed class MatchJournal
         var results = new JsonArray();
         foreach (var r in this.results)
             results.Add(new JsonObject { ["id"] = r.playerId, ["place"] = r.place, ["prize"] = r.prize });
-        return new JsonObject { ["fees"] = fees, ["results"] = results }.ToJsonString();
+        var root = new JsonObject { ["fees"] = fees, ["results"] = results };
+        if (code is not null)
+            root["code"] = code;
+        if (lastState is not null)
+            root["state"] = lastState.DeepClone();
+        if (finishes.Count > 0)
+            root["finishes"] = new JsonArray([.. finishes.Select(f => f.DeepClone())]);
+        return root.ToJsonString();
     }
 
     public static MatchJournal fromJson(string matchId, string json)
     {
         var root = JsonNode.Parse(json)!.AsObject();
-        var journal = new MatchJournal { matchId = matchId };
+        var journal = new MatchJournal { matchId = matchId, code = (string?)root["code"], lastState = root["state"]?.DeepClone() as JsonObject };
         foreach (var f in root["fees"]!.AsArray())
             journal.fees.Add(((long)f!["id"]!, (long)f["fee"]!));
         foreach (var r in root["results"]!.AsArray())
             journal.results.Add(new MatchResult((long)r!["id"]!, (int)r["place"]!, (long)r["prize"]!));
+        if (root["finishes"] is JsonArray finishes)
+        {
+            foreach (var f in finishes)
+            {
+                if (f is JsonObject finished)
+                    journal.finishes.Add((JsonObject)finished.DeepClone());
+            }
+        }
         return journal;
     }
 }

@@ -65,7 +65,7 @@ internal sealed partial class Room
             return;
         var fee = (long)tier.entryFee * stakes;
         var id = code + "-" + clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + random.Next(1000, 10000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var planned = new MatchJournal { matchId = id };
+        var planned = new MatchJournal { matchId = id, code = code };
         foreach (var seat in seats.Where(s => !s.isComputer))
             planned.fees.Add((seat.playerId, fee));
         var shortOf = await ledger.takeFeesAsync(planned);
@@ -488,8 +488,12 @@ internal sealed partial class Room
         }
         journal.results.Clear();
         journal.results.AddRange(seats.Where(s => !s.isComputer).Select(s => results[s.playerId]));
+        // Kept with the results, so a start after a crash in the middle of paying can tell them too.
+        journal.lastState = syncState();
+        journal.finishes.Clear();
+        journal.finishes.AddRange(finishes.Select(f => (JsonObject)f.DeepClone()));
         // A device that lost its link near the end learns the end when it asks for the state again.
-        service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), new EndedMatch(code, syncState(), [.. finishes]));
+        service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), EndedMatch.settled(journal)!);
         // From here on the people are answered from the ended match, so a next match request never
         // waits for this room's bookings.
         foreach (var seat in seats)

@@ -108,8 +108,8 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         return true;
     });
 
-    /// <summary>The start-up pass: settles what was left settling and refunds what was left running.</summary>
-    public async Task recoverAsync()
+    /// <summary>The start-up pass: settles what was left settling and refunds what was left running; returns those matches, oldest first.</summary>
+    public async Task<List<RecoveredMatch>> recoverAsync()
     {
         List<(string id, string data)> settling, running;
         await using (var tx = await store.beginAsync())
@@ -117,15 +117,23 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             settling = await tx.roomMatchesIn(Settling);
             running = await tx.roomMatchesIn(Running);
         }
+        var recovered = new List<RecoveredMatch>();
         foreach (var (id, data) in settling)
-            await payAsync(MatchJournal.fromJson(id, data));
+        {
+            var journal = MatchJournal.fromJson(id, data);
+            await payAsync(journal);
+            recovered.Add(new RecoveredMatch(journal, refunded: false));
+        }
         foreach (var (id, data) in running)
         {
-            await refundAsync(MatchJournal.fromJson(id, data));
+            var journal = MatchJournal.fromJson(id, data);
+            await refundAsync(journal);
             RoomLog.refunded(logger, id, "left running by the last shutdown");
+            recovered.Add(new RecoveredMatch(journal, refunded: true));
         }
         if (settling.Count + running.Count > 0)
             RoomLog.recovered(logger, settling.Count, running.Count);
+        return recovered;
     }
 
     // The rooms' writes go through one writer that puts whatever is waiting (up to a limit) into one
@@ -214,3 +222,6 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         }
     }
 }
+
+/// <summary>A match the start-up pass found unfinished, and whether it was refunded (else paid).</summary>
+public sealed record RecoveredMatch(MatchJournal journal, bool refunded);

@@ -65,7 +65,14 @@ public sealed class RoomService : IRoomService
     {
         backend = attached;
         roomLedger = new RoomLedger(attached.store, clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"));
-        await roomLedger.recoverAsync();
+        // The devices still in those matches ask for the room state when they reconnect: they are
+        // told the ending once, instead of "not in a room" to every request.
+        foreach (var recovered in await roomLedger.recoverAsync())
+        {
+            var journal = recovered.journal;
+            if ((recovered.refunded ? EndedMatch.refunded(journal) : EndedMatch.settled(journal)) is { } ending)
+                rememberEnded(journal.fees.Select(f => f.playerId), ending);
+        }
     }
 
     // Requests that enter or open rooms take turns here, so two players never pair into two rooms
@@ -121,6 +128,8 @@ public sealed class RoomService : IRoomService
             return ServerMessage.error(request.function, "You are not in a room");
         switch (request.function)
         {
+            case RequestFunction.RoomSync when last.match.refunds is { } refunds:
+                return new ServerMessage(RequestFunction.RoomSync, new JsonObject { ["refunded"] = refunds.GetValueOrDefault(request.playerId) });
             case RequestFunction.RoomSync:
                 request.link.trySend(new ServerMessage(RequestFunction.RoomSync, (JsonObject)last.match.finalState.DeepClone()));
                 foreach (var finished in last.match.finishes)

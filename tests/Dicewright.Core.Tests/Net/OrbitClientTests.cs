@@ -70,6 +70,7 @@ public sealed class OrbitClientTests : IDisposable
         Assert.Equal(1, rig.host.workingScreenHides);
         Assert.Equal(handled ? [] : ["_errorConnect"], rig.host.popups.Select(p => p.text));
         Assert.Empty(rig.client.tasks);
+        Assert.True(rig.client.serverLost, "a refused connection leaves the link marked as up");
     }
 
     [Theory]
@@ -364,6 +365,7 @@ public sealed class OrbitClientTests : IDisposable
 
         Assert.Empty(rig.callbacks);
         Assert.False(rig.client.isConnected);
+        Assert.True(rig.client.serverLost, "after the notice the link still counts as up");
         Assert.Single(rig.server.requests);
         Assert.Equal(inMatch ? 1100UL : 100UL, player.coins);
         if (inMatch)

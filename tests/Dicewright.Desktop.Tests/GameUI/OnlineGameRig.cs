@@ -44,29 +44,42 @@ internal sealed class OnlineGameRig : IAsyncDisposable
     /// <summary>Every room message that reached the match, in order.</summary>
     public List<(Function function, JsonObject? json)> received { get; } = [];
 
+    /// <summary>The fixed port in front of the server, when the rig was started with one.</summary>
+    public ServerProxy? proxy { get; private set; }
+
+    /// <summary>The room settings the rig's server runs with.</summary>
+    public static void configureRooms(GameServerOptions o, double turnSeconds = 15)
+    {
+        o.Rooms.MatchmakingWaitSeconds = 0.05;
+        o.Rooms.ComputerDelayMinSeconds = 0;
+        o.Rooms.ComputerDelayMaxSeconds = 0.002;
+        o.Rooms.TurnSeconds = turnSeconds;
+        o.IdentityRequestsPerSecond = 1000;
+        o.IdentityRequestBurst = 1000;
+        o.ConnectionFramesPerSecond = 1000;
+        o.ConnectionFrameBurst = 1000;
+    }
+
     /// <param name="language">The language of the screen (a column of the shipped table).</param>
-    public static async Task<OnlineGameRig> startAsync(double turnSeconds = 15, Action<GameServerOptions>? configure = null, int language = 0)
+    /// <param name="popupsOnScreen">The request client's popups are the game's own, on the rig's screen, instead of recorded.</param>
+    /// <param name="viaProxy">The client connects through <see cref="proxy"/>, so the test can kill the server and bring another one up on its port.</param>
+    public static async Task<OnlineGameRig> startAsync(double turnSeconds = 15, Action<GameServerOptions>? configure = null, int language = 0, bool popupsOnScreen = false, bool viaProxy = false)
     {
         var server = await TestGameServer.startAsync(o =>
         {
-            o.Rooms.MatchmakingWaitSeconds = 0.05;
-            o.Rooms.ComputerDelayMinSeconds = 0;
-            o.Rooms.ComputerDelayMaxSeconds = 0.002;
-            o.Rooms.TurnSeconds = turnSeconds;
-            o.IdentityRequestsPerSecond = 1000;
-            o.IdentityRequestBurst = 1000;
-            o.ConnectionFramesPerSecond = 1000;
-            o.ConnectionFrameBurst = 1000;
+            configureRooms(o, turnSeconds);
             configure?.Invoke(o);
         });
         var rig = new GameRig(language);
-        var settings = new DeploymentSettings { serverAddress = "127.0.0.1", serverPort = server.port };
+        var proxy = viaProxy ? new ServerProxy(server.port) : null;
+        var settings = new DeploymentSettings { serverAddress = "127.0.0.1", serverPort = proxy?.port ?? server.port };
         var log = new RecordingLog();
-        var client = new OrbitClient(new FrameEngineClock(rig.world.clock), new MemoryPrefs(), log, new RecordingHost(), settings, new TimeStamper(server.options.Clock))
+        IOrbitClientHost host = popupsOnScreen ? new Dicewright.UIKit.Popups.UIKitOrbitClientHost(rig.world) : new RecordingHost();
+        var client = new OrbitClient(new FrameEngineClock(rig.world.clock), new MemoryPrefs(), log, host, settings, new TimeStamper(server.options.Clock))
         {
             sharesProcessState = false,
         };
-        var online = new OnlineGameRig(server, rig, client, log);
+        var online = new OnlineGameRig(server, rig, client, log) { proxy = proxy };
         OrbitClientResult? registered = null;
         client.mapResponseFor(Function.InfoRequest, (r, _, _) => registered = r);
         client.mapResponseFor(Function.Register, (r, _, _) => registered = r);
@@ -188,6 +201,8 @@ internal sealed class OnlineGameRig : IAsyncDisposable
             rig.hud.leave(false);
         BoardLogic.currentGame = null;
         client.close();
+        if (proxy is not null)
+            await proxy.DisposeAsync();
         await server.DisposeAsync();
     }
 }

@@ -1,6 +1,12 @@
+using System.Text.Json.Nodes;
 using Dicewright.Core.Net;
+using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
 using Dicewright.Desktop.GameUI;
+using Dicewright.Engine.UI;
+using Dicewright.TestSupport.Server;
+using Dicewright.UIKit.Localisation;
+using Dicewright.UIKit.Popups;
 
 namespace Dicewright.Desktop.Tests.GameUI;
 
@@ -47,12 +53,10 @@ public class OnlineMatchScreenTests
         Assert.Equal(hero.position == 1 ? "Congratulations!" : "Oh no, you lost!", rig.hud.gameOverPanel.titleText.text);
         var coins = mine?["coins"] is { } c ? (ulong)c : 0UL;
         Assert.Equal(coins > 0, rig.hud.gameOverPanel.coinWinContainer.activeSelf);
-        // Two players of a public match: the opponent can be challenged to double or nothing.
+        // The opponent was a computer seat: there is nobody to challenge to double or nothing.
         var over = rig.hud.gameOverPanel;
-        Assert.True(over.challengeButton.activeSelf);
-        Assert.Equal(remote.info.uuid, over.challengeInfoText.text);
-        Assert.StartsWith("Double or nothing for ", over.challengeEntryText.text, StringComparison.Ordinal);
-        Assert.Same(over.challengeButton, over.players.children[^1]);
+        Assert.True(l.isComputerSeat(remote));
+        Assert.False(over.challengeButton.activeSelf);
 
         // Playing again asks the server for the same kind of match; it waits for its room as from
         // the menu (here the computers fill the seats at once) and is shown when it starts.
@@ -81,6 +85,94 @@ public class OnlineMatchScreenTests
         Assert.Equal(0, menuOpened);
         Assert.Same(next, rig.board.logic);
         Assert.Equal(2, rig.hud.playerUIs.Count(p => p.logic is not null));
+    }
+
+    // A two-player public match against a person or a computer seat, as the room messages bring
+    // it, shown on the screen and ended with the local player first.
+    private static BoardLogic endedAgainst(GameRig rig, OrbitClient client, string me, string opponent, bool computer)
+    {
+        var match = new BoardLogic(0, new MatchContext
+        {
+            clock = new FrameEngineClock(rig.world.clock),
+            prefs = rig.prefs,
+            random = new Random(3),
+            localPlayerSource = () => client.player ?? rig.me,
+            roomClient = client,
+        });
+        BoardLogic.currentGame = match;
+        rig.board.gotCurrentGame();
+        var record = new JsonArray(opponent, 3, 4, 5000, 10, "ppIndex2", 0, 0, 0);
+        if (computer)
+            record.Add("A");
+        match.readData(OrbitClientResult.Success, Function.RoomStarted, new JsonObject { ["roomUUID"] = "ROOM42", ["players"] = new JsonArray(record), ["bettier"] = 0 });
+        match.readData(OrbitClientResult.Success, Function.StartMatch, new JsonObject
+        {
+            ["game"] = new JsonObject { ["roomUUID"] = "ROOM42", ["timeout"] = 15, ["powerups"] = 0, ["players"] = new JsonObject { [me] = 0, [opponent] = 1 } },
+        });
+        rig.step();
+        match.readData(OrbitClientResult.Success, Function.PlayerFinished, new JsonObject { ["uuid"] = me, ["position"] = 1, ["coins"] = 180UL });
+        rig.step();
+        Assert.True(rig.hud.gameOverPanel.isOpen);
+        return match;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void the_end_screen_offers_double_or_nothing_only_against_a_person(bool computer)
+    {
+        var rig = new GameRig();
+        var client = new OrbitClient(new FrameEngineClock(rig.world.clock), rig.prefs, new Dicewright.TestSupport.Net.RecordingLog());
+        try
+        {
+            var l = endedAgainst(rig, client, rig.me.uuid, "Stranger7", computer);
+            var over = rig.hud.gameOverPanel;
+
+            Assert.Equal(computer, l.isComputerSeat(l.teamForUUID("Stranger7")!));
+            Assert.Equal(!computer, over.challengeButton.activeSelf);
+            if (!computer)
+            {
+                Assert.Equal("Stranger7", over.challengeInfoText.text);
+                Assert.StartsWith("Double or nothing for ", over.challengeEntryText.text, StringComparison.Ordinal);
+                Assert.Same(over.challengeButton, over.players.children[^1]);
+            }
+            else
+            {
+                // Nor does the challenge itself go out.
+                over.challenge();
+                Assert.Same(l, rig.board.logic);
+                Assert.Empty(client.tasks);
+            }
+        }
+        finally
+        {
+            BoardLogic.currentGame = null;
+        }
+    }
+
+    [Fact]
+    public async Task a_refused_double_or_nothing_says_why_and_goes_to_the_menu_once_that_is_read()
+    {
+        await using var online = await OnlineGameRig.startAsync(popupsOnScreen: true);
+        var rig = online.rig;
+        endedAgainst(rig, online.client, online.client.player!.uuid, "Stranger7", computer: false);
+        var over = rig.hud.gameOverPanel;
+        Dicewright.Desktop.Hosting.GameScreenLauncher.wire(rig.world, over, rig.board, null, () => rig.menuOpened++);
+        over.canPay = _ => true;
+        int popups() => rig.world.findAll<AlertPopup>().Count(p => p.node.activeInHierarchy);
+
+        over.challenge();
+        await online.untilAsync(() => popups() > 0, "the refusal");
+        rig.seconds(2);
+
+        // The server only lets buddies be challenged; the player reads that before the menu comes.
+        var popup = Assert.Single(rig.world.findAll<AlertPopup>(), p => p.node.activeInHierarchy);
+        Assert.Equal("You can only challenge your buddies", popup.messageText.node.getComponent<LocalisedUI>()!.text);
+        Assert.Equal(0, rig.menuOpened);
+        popup.window.getChild(0).findChild("Close")!.getComponent<Button>()!.click();
+        rig.seconds(1);
+        Assert.Equal(1, rig.menuOpened);
+        Assert.Null(BoardLogic.currentGame);
     }
 
     [Fact]
@@ -169,6 +261,93 @@ public class OnlineMatchScreenTests
             Assert.Equal(team.chances, rig.hud.playerUIs[team == hero ? 0 : 3].chanceFills.Count(f => f.enabled));
         }
         Assert.Equal((string?)sync["current"], l.teamMap[l.current]!.info.uuid);
+    }
+
+    [Theory]
+    [InlineData(1, "_matchRefunded_100^")]
+    [InlineData(2, "_matchGone")]
+    public async Task a_server_killed_mid_match_shows_the_reconnecting_panel_then_one_popup_of_the_ending_and_the_menu(int restarts, string told)
+    {
+        await using var online = await OnlineGameRig.startAsync(popupsOnScreen: true, viaProxy: true);
+        var rig = online.rig;
+        var l = await online.makeMatchAsync(2);
+        var hero = l.teamMap[BoardLogic.heroIndex]!;
+        var coinsBeforeTheMatch = hero.info.coins + 100;
+        var rolls = 0;
+        await online.untilAsync(() => rolls >= 2 && l.current != BoardLogic.heroIndex, "a turn or two", () =>
+        {
+            if (l.current == BoardLogic.heroIndex && l.isTiming() && !l.isWaitingForTeamForMove() && !rig.board.die.animating)
+                rolls++;
+            online.playForHero();
+        });
+        int popups() => rig.world.findAll<AlertPopup>().Count(p => p.node.activeInHierarchy);
+
+        // kill -9: the connection drops and nothing answers on the port.
+        online.proxy!.kill();
+        await online.untilAsync(() => rig.board.isReconnecting(), "the reconnecting panel");
+        var failedAttempts = online.log.count("connect failed");
+        await online.untilAsync(() => online.log.count("connect failed") >= failedAttempts + 2, "attempts while the server is down");
+        Assert.True(rig.board.isReconnecting());
+        Assert.Equal(0, popups());
+
+        // Started again: the next start refunds the match (a second restart remembers nothing of it).
+        var restarted = new List<TestGameServer>();
+        var image = online.server;
+        for (var i = 0; i < restarts; i++)
+            restarted.Add(image = await image.restartedAfterCrashAsync(o => OnlineGameRig.configureRooms(o)));
+        try
+        {
+            online.proxy.revive(image.port);
+            await online.untilAsync(() => popups() > 0, "the popup of the ending");
+            // Nothing stacks on it while it waits to be read.
+            for (var i = 0; i < 600; i++)
+            {
+                rig.step();
+                online.client.update();
+            }
+            var popup = Assert.Single(rig.world.findAll<AlertPopup>(), p => p.node.activeInHierarchy);
+            Assert.Equal(told, popup.messageText.node.getComponent<LocalisedUI>()!.text);
+            Assert.False(rig.board.isReconnecting());
+            Assert.Equal(0, rig.menuOpened);
+            Assert.Equal(restarts == 1 ? coinsBeforeTheMatch : coinsBeforeTheMatch - 100, hero.info.coins);
+            Assert.Equal(0, hero.info.losses);
+
+            popup.window.getChild(0).findChild("Close")!.getComponent<Button>()!.click();
+            rig.seconds(1);
+
+            Assert.Equal(1, rig.menuOpened);
+            Assert.Null(BoardLogic.currentGame);
+            Assert.Null(rig.board.logic);
+            Assert.Equal(0, popups());
+        }
+        finally
+        {
+            foreach (var server in restarted)
+                await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task the_way_out_stays_open_while_reconnecting()
+    {
+        await using var online = await OnlineGameRig.startAsync(viaProxy: true);
+        var rig = online.rig;
+        await online.makeMatchAsync(2);
+        online.proxy!.kill();
+        await online.untilAsync(() => rig.board.isReconnecting(), "the reconnecting panel");
+
+        // Escape asks before leaving, over the panel, whose own button does the same.
+        rig.key(Microsoft.Xna.Framework.Input.Keys.Escape);
+        Assert.True(rig.hud.leaveConfirm.activeInHierarchy);
+        Assert.True(rig.hud.leaveConfirm.siblingIndex > rig.board.reconnectingPanel.node.siblingIndex, "the leave question is under the reconnecting panel");
+        rig.hud.leaveConfirm.setActive(false);
+        rig.board.reconnectingPanel.leaveButton.click();
+        Assert.True(rig.hud.leaveConfirm.activeInHierarchy);
+
+        rig.hud.leave(true);
+        rig.step();
+        Assert.Equal(1, rig.menuOpened);
+        Assert.False(rig.board.isReconnecting());
     }
 
     [Fact]

@@ -68,6 +68,41 @@ public sealed class EmbeddedServerTests : ClientProcessTest
     }
 
     [Fact]
+    public async Task After_a_maintenance_shutdown_the_light_goes_offline_and_the_next_online_panel_starts_the_server_again()
+    {
+        var port = freePort();
+        using var embedded = new EmbeddedServer(settings("game"));
+        var driver = new FlowDriver(port, embedded).launch();
+        await driver.settle(childPatience);
+        Assert.Equal(LinkStatus.Online, driver.flow.linkStatus);
+        var first = embedded.process!.Id;
+        var lightChanges = 0;
+        driver.flow.panelChanged += () => lightChanges++;
+
+        // An operator stops the server (SIGTERM): it says goodbye to the game and exits.
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            await kill.WaitForExitAsync();
+        await driver.pumpUntil(() => driver.flow.linkStatus != LinkStatus.Online && embedded.process is null, childPatience);
+        Assert.Equal(LinkStatus.Offline, driver.flow.linkStatus);
+        Assert.True(lightChanges > 0, "the menu was not told to refresh its light");
+        Assert.Contains("server being restarted", log.lines);
+
+        // The next online panel does not open on a link that is gone: it asks the server again,
+        // and there is none, so the game starts its own.
+        var opened = 0;
+        driver.flow.openOnlinePanel(() => opened++);
+        Assert.Equal(0, opened);
+        Assert.True(driver.flow.panel.shown);
+        await driver.pumpUntil(() => opened > 0, childPatience);
+
+        Assert.Equal(EmbeddedServerOutcome.Started, driver.flow.lastServerOutcome);
+        Assert.NotEqual(first, embedded.process?.Id);
+        Assert.Equal(LinkStatus.Online, driver.flow.linkStatus);
+        Assert.False(driver.flow.panel.shown);
+        driver.flow.quit();
+    }
+
+    [Fact]
     public async Task A_server_that_cannot_start_fails_in_bounded_time_and_the_flow_reports_the_failure()
     {
         // A server that exits at once without listening, as a broken installation would.

@@ -137,6 +137,79 @@ public sealed class ReconnectAndSettlementTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task after_a_crash_a_device_of_the_match_hears_its_ending_once_on_room_sync(bool whilePaying)
+    {
+        var (server, a, b) = await AuthorityTests.startedPairAsync();
+        await using var _ = server;
+        await using var __ = a;
+        await using var ___ = b;
+        if (whilePaying)
+        {
+            var rooms = (RoomService)server.server.service.roomService;
+            rooms.matchLedger!.beforePayouts = () => throw new IOException("power cut");
+            await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+            await waitForRow(server, RoomLedger.Settling);
+        }
+        else
+        {
+            await playTurn(a, 6, 0);
+        }
+
+        // The process dies here: what is on disk is all the next start has.
+        await using var again = await server.restartedAfterCrashAsync(RoomServers.configure);
+        await a.reconnectAsync(again);
+        await b.reconnectAsync(again);
+        a.drain();
+        b.drain();
+        await a.sendAsync(RequestFunction.RoomSync);
+        var ending = await a.expectAsync(RequestFunction.RoomSync);
+        var places = new List<JsonObject>();
+        if (whilePaying)
+        {
+            places.Add(await a.expectAsync(RequestFunction.PlayerFinished));
+            places.Add(await a.expectAsync(RequestFunction.PlayerFinished));
+        }
+        await a.sendAsync(RequestFunction.RolledDie, new JsonObject { ["number"] = 3 });
+        var after = await a.expectAsync(RequestFunction.RolledDie);
+        await b.sendAsync(RequestFunction.RoomSync);
+        var endingOfB = await b.expectAsync(RequestFunction.RoomSync);
+
+        Assert.Equal("The match is over", (string?)after["error"]);
+        var alice = (await again.playerAsync("AliceA"))!;
+        var bobby = (await again.playerAsync("BobbyB"))!;
+        if (whilePaying)
+        {
+            Assert.Null(ending["refunded"]);
+            Assert.Contains(ending, kv => kv.Value is JsonArray state && state.Take(4).All(n => (int)n! == 56));
+            Assert.Equal([1, 2], places.Select(p => (int)p["position"]!).Order());
+            Assert.Equal(180L, places.Sum(p => (long)p["coins"]!));
+            Assert.Equal(1980L, alice.coins + bobby.coins);
+        }
+        else
+        {
+            Assert.Equal(100L, (long)ending["refunded"]!);
+            Assert.Equal(100L, (long)endingOfB["refunded"]!);
+            Assert.Equal((1000L, 1000L), (alice.coins, bobby.coins));
+        }
+    }
+
+    private static async Task waitForRow(TestGameServer server, string state)
+    {
+        for (var i = 0; i < 400; i++)
+        {
+            await using (var tx = await server.store.beginAsync())
+            {
+                if ((await tx.roomMatchesIn(state)).Count > 0)
+                    return;
+            }
+            await Task.Delay(25);
+        }
+        Assert.Fail("no match was left " + state);
+    }
+
     [Fact]
     public async Task a_maintenance_shutdown_cancels_a_running_match_and_refunds_every_fee_once()
     {

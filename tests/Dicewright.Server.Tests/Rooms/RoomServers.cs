@@ -8,6 +8,13 @@ internal static class RoomServers
 {
     public static Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null) => TestGameServer.startAsync(o =>
     {
+        RoomServers.configure(o);
+        configure?.Invoke(o);
+    });
+
+    /// <summary>The room settings of <see cref="startAsync"/>.</summary>
+    public static void configure(GameServerOptions o)
+    {
         o.Rooms.MatchmakingWaitSeconds = 30;
         o.Rooms.ComputerDelayMinSeconds = 0;
         o.Rooms.ComputerDelayMaxSeconds = 0.002;
@@ -17,8 +24,7 @@ internal static class RoomServers
         o.IdentityRequestBurst = 1000;
         o.ConnectionFramesPerSecond = 1000;
         o.ConnectionFrameBurst = 1000;
-        configure?.Invoke(o);
-    });
+    }
 
     public static async Task<List<RoomTestPlayer>> playersAsync(TestGameServer server, int count, string prefix = "Player")
     {

@@ -28,10 +28,15 @@ public sealed class TestGameServer : IAsyncDisposable
 
     public GameStore store => server.service.store!;
 
-    public static async Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null)
+    public static Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicewright-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        return startInAsync(folder, configure);
+    }
+
+    private static async Task<TestGameServer> startInAsync(string folder, Action<GameServerOptions>? configure)
+    {
         var options = new GameServerOptions
         {
             BindAddress = "127.0.0.1",
@@ -49,6 +54,28 @@ public sealed class TestGameServer : IAsyncDisposable
             Directory.Delete(folder, true);
             throw;
         }
+    }
+
+    /// <summary>
+    /// A second server started on what a <c>kill -9</c> of this one would leave on disk now: a
+    /// consistent copy of its database (and its key file), with nothing of this one's shutdown
+    /// (no refunds, no goodbyes). This one keeps running until disposed, on its own file.
+    /// </summary>
+    public async Task<TestGameServer> restartedAfterCrashAsync(Action<GameServerOptions>? configure = null)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "dicewright-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(copy);
+        var db = Path.Combine(copy, "server.db");
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = options.Storage.SqlitePath, Pooling = false }.ToString()))
+        {
+            await connection.OpenAsync();
+            await using var vacuum = connection.CreateCommand();
+            vacuum.CommandText = "VACUUM INTO $path";
+            vacuum.Parameters.AddWithValue("$path", db);
+            await vacuum.ExecuteNonQueryAsync();
+        }
+        File.Copy(options.Storage.SqlitePath + ".keys", db + ".keys");
+        return await startInAsync(copy, configure);
     }
 
     /// <summary>A raw client connected to this server, stamping with the server's clock.</summary>
