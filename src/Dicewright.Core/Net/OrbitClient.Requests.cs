@@ -40,7 +40,7 @@ public sealed partial class OrbitClient
 
     /// <summary>Registers a new player with a random name, key and avatar.</summary>
     public void registerPlayer(IReadOnlyCollection<OrbitClientResult>? customErrorHandles = null)
-        => registerPlayer(randomUserName(), randomKey(), null, "ppIndex" + RandomNumberGenerator.GetInt32(PlayerInfo.avatarCount), customErrorHandles);
+        => registerPlayer(randomUserName(), randomKey(), null, "ppIndex" + RandomNumberGenerator.GetInt32(PlayerInfo.avatarCount - PlayerInfo.computerAvatarCount), customErrorHandles);
 
     /// <summary>
     /// Sends the registration under the registration identity and the default key; the new key
