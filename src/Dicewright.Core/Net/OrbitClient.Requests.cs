@@ -177,6 +177,10 @@ public sealed partial class OrbitClient
         log.Log("updated offline usage successfully");
         foreach (var key in keys)
             prefs.set(key, null);
+        // The server's record holds the counters now, as the one in memory does: the stored copy
+        // must too, or a start without the server would hand the spent gems back.
+        if (!needsToUpdateUsage)
+            localRecord()?.save(prefs, PlayerInfo.myInfoKey);
         prefs.flush();
     }
 

@@ -195,6 +195,8 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
         Assert.Equal((1500UL, 40UL, 2), (PlayerInfo.myInfo!.coins, PlayerInfo.myInfo.gems, PlayerInfo.myInfo.computerWins));
         Assert.All(OrbitClient.keys, key => Assert.False(prefs.has(key)));
         Assert.Contains("updated offline usage successfully", rig.log.lines);
+        // With the counters gone, the stored record is what a start without the server begins from.
+        Assert.Equal(PlayerInfo.myInfo.toJson().ToJsonString(), prefs.get<JsonNode?>(PlayerInfo.myInfoKey, null)?.ToJsonString());
     }
 
     [Fact]
