@@ -10,6 +10,7 @@ namespace Dicewright.Core.Rules;
 public sealed partial class BoardLogic
 {
     private const string seatPrefix = "seat_";
+
     /// <summary>
     /// Resumes an offline match from its saved record: single-player when it has "hero_piece",
     /// else a match between people here. A record of another shape is refused with
