@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Dicewright.Core.Data;
 
 namespace Dicewright.Core.Rules;
@@ -10,6 +11,10 @@ internal static class ComputerSeats
 {
     private const string regularName = "Computer";
     private const string otherRegularName = "NormieBot";
+
+    // Simulations make millions of matches: the few names and addresses a match can need are made once.
+    private static readonly ConcurrentDictionary<string, string[]> numberedNames = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<int, string> pictureUrls = new();
 
     /// <summary>Renames and repaints, in list order, each computer whose name or picture an earlier seat already has.</summary>
     public static void makeDistinct(List<TeamLogic> teams)
@@ -37,9 +42,11 @@ internal static class ComputerSeats
         var other = name == regularName ? otherRegularName : name == otherRegularName ? regularName : null;
         if (other != null && !held(teams, teams.Count, seat, other, picture: false))
             return other;
+        // "Name 2" to "Name 4" cover any match of four seats.
+        var names = numberedNames.GetOrAdd(name, static n => ["", "", n + " 2", n + " 3", n + " 4"]);
         for (var n = 2; ; n++)
         {
-            var numbered = name + " " + n;
+            var numbered = n < names.Length ? names[n] : name + " " + n;
             if (!held(teams, teams.Count, seat, numbered, picture: false))
                 return numbered;
         }
@@ -50,7 +57,7 @@ internal static class ComputerSeats
         var count = PlayerInfo.pictureLoader?.avatarCount ?? PlayerInfo.avatarCount;
         for (var avatar = count - PlayerInfo.computerAvatarCount; avatar < count; avatar++)
         {
-            var url = PlayerInfo.avatarPrefix + avatar;
+            var url = pictureUrls.GetOrAdd(avatar, static a => PlayerInfo.avatarPrefix + a);
             if (!held(teams, teams.Count, seat, url, picture: true))
                 return url;
         }
