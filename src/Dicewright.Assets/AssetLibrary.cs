@@ -11,7 +11,7 @@ namespace Dicewright.Assets;
 public static class AssetLibrary
 {
     /// <summary>Raise whenever a painter or a synthesiser changes what it makes.</summary>
-    public const int generatorVersion = 2;
+    public const int generatorVersion = 3;
 
     /// <summary>Name of the folder under the data folder that holds the versioned asset folders.</summary>
     public const string assetsFolderName = "assets";

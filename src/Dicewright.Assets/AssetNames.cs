@@ -21,13 +21,13 @@ public static class AssetNames
 
     /// <summary>
     /// All avatars on one sheet of <see cref="avatarColumns"/> by <see cref="avatarColumns"/> cells of
-    /// <see cref="avatarCellPixels"/>, numbered from the top left, row by row; 50 and 51 are the
+    /// <see cref="avatarCellPixels"/>, numbered from the top left, row by row; 50 to 53 are the
     /// computer opponents.
     /// </summary>
     public const string avatarSheet = "avatar_sheet";
     public const int avatarCellPixels = 256;
     public const int avatarColumns = 8;
-    public const int avatarCount = 52;
+    public const int avatarCount = 54;
 
     /// <summary>Number of rank badges (ranks 1..10).</summary>
     public const int rankCount = 10;

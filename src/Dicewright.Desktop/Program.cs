@@ -23,7 +23,8 @@ internal static class Program
             Console.Error.WriteLine(AppOptions.usage);
             return 2;
         }
-        using var game = new DicewrightGame(options, () => LUtils.prefs);
+        using var signals = new CloseOnSignal(TimeSpan.FromSeconds(10), Environment.Exit);
+        using var game = new DicewrightGame(options, () => LUtils.prefs, () => signals.closeRequested);
         game.Run();
         return game.exitCode;
     }

@@ -62,7 +62,7 @@ public sealed class ImageAssetTests(GeneratedAssets assets) : IClassFixture<Gene
     }
 
     [Fact]
-    public void The_avatar_sheet_holds_52_distinct_filled_cells_of_256_pixels_and_nothing_after_them()
+    public void The_avatar_sheet_holds_54_distinct_filled_cells_of_256_pixels_and_nothing_after_them()
     {
         using var sheet = decode(AssetNames.avatarSheet);
         const int cell = AssetNames.avatarCellPixels;

@@ -7,14 +7,14 @@ using static Dicewright.Assets.Drawing.PersonPainter;
 namespace Dicewright.Assets.Drawing;
 
 /// <summary>
-/// The sheet of 52 avatars: 8 by 8 cells of 256 pixels, filled from the top row down and left to
-/// right. Avatars 0..49 are for players, 50 and 51 are the computer opponents.
+/// The sheet of 54 avatars: 8 by 8 cells of 256 pixels, filled from the top row down and left to
+/// right. Avatars 0..49 are for players, 50..53 are the computer opponents.
 /// </summary>
 internal static class AvatarPainter
 {
     public const int cell = 256;
     public const int columns = 8;
-    public const int count = 52;
+    public const int count = AssetNames.avatarCount;
     public const int sheetPixels = cell * columns;
 
     private static readonly uint[] backgrounds =
@@ -25,6 +25,16 @@ internal static class AvatarPainter
 
     private const uint skin1 = 0xFFE0C7, skin2 = 0xF7C9A0, skin3 = 0xE0A878, skin4 = 0xC68A5A, skin5 = 0x9A6440, skin6 = 0x6E4528;
     private const uint black = 0x2B2238, brown = 0x6B3E1E, blonde = 0xF5C94B, ginger = 0xD9622B, purple = 0x8B5CF6, blue = 0x3B7BE8, grey = 0xB7B3C6, pink = 0xFF7EB6, teal = 0x1FB5A8, auburn = 0x9A3A22;
+
+    // The computer opponents' robots: body, screen glow, and whether the eyes smile. Up to three
+    // computers share a match, each with a robot of its own.
+    private static readonly (uint body, uint glow, bool happy)[] robots =
+    [
+        (0x9FB3D9, 0x5CF2FF, false),
+        (0xFFB24D, 0xFFF06B, true),
+        (0x7BD389, 0xC8FF6B, true),
+        (0xC79BFF, 0xFF8AD8, false),
+    ];
 
     private static readonly Person[] people =
     [
@@ -119,9 +129,10 @@ internal static class AvatarPainter
     private static void paintAvatar(SKCanvas canvas, int index)
     {
         background(canvas, index);
-        if (index >= 50)
+        var robot = index - (count - robots.Length);
+        if (robot >= 0)
         {
-            RobotPainter.paint(canvas, index == 50 ? 0x9FB3D9u : 0xFFB24Du, index == 50 ? 0x5CF2FFu : 0xFFF06Bu, happy: index == 51);
+            RobotPainter.paint(canvas, robots[robot].body, robots[robot].glow, robots[robot].happy);
             return;
         }
         var pairs = people.Length * 2;

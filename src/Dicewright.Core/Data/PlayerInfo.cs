@@ -7,8 +7,11 @@ namespace Dicewright.Core.Data;
 /// <summary>The record of one player as the game server knows it.</summary>
 public sealed class PlayerInfo
 {
-    /// <summary>Number of built-in avatar pictures; the last two are kept for computer players.</summary>
-    public const int avatarCount = 52;
+    /// <summary>Number of built-in avatar pictures; the last <see cref="computerAvatarCount"/> are kept for computer players.</summary>
+    public const int avatarCount = 54;
+
+    /// <summary>The computer players' robots at the end of the avatars: one for each computer seat of a match, and one more.</summary>
+    public const int computerAvatarCount = 4;
 
     /// <summary>Store key of the local player's cached record.</summary>
     public const string myInfoKey = "ma_info_2.0";
@@ -187,7 +190,7 @@ public sealed class PlayerInfo
             _ => random.Next(2) == 0 ? "Computer" : "NormieBot",
         };
         var loader = pictureLoader;
-        var avatar = (loader?.avatarCount ?? avatarCount) - 2 + random.Next(2);
+        var avatar = (loader?.avatarCount ?? avatarCount) - computerAvatarCount + random.Next(computerAvatarCount);
         var info = new PlayerInfo
         {
             uuid = name,

@@ -45,6 +45,9 @@ public sealed partial class OrbitClient
         }
         record.computeRank();
         player = record;
+        // The server's record lacks the offline play still waiting in the store (it leaves the
+        // store only once the server has it), so the counters go into this record too.
+        needsToUpdateUsage = true;
         if (sharesProcessState)
             PlayerInfo.myInfo = record;
         return true;

@@ -40,7 +40,7 @@ public sealed partial class OrbitClient
 
     /// <summary>Registers a new player with a random name, key and avatar.</summary>
     public void registerPlayer(IReadOnlyCollection<OrbitClientResult>? customErrorHandles = null)
-        => registerPlayer(randomUserName(), randomKey(), null, "ppIndex" + RandomNumberGenerator.GetInt32(PlayerInfo.avatarCount), customErrorHandles);
+        => registerPlayer(randomUserName(), randomKey(), null, "ppIndex" + RandomNumberGenerator.GetInt32(PlayerInfo.avatarCount - PlayerInfo.computerAvatarCount), customErrorHandles);
 
     /// <summary>
     /// Sends the registration under the registration identity and the default key; the new key
@@ -177,6 +177,10 @@ public sealed partial class OrbitClient
         log.Log("updated offline usage successfully");
         foreach (var key in keys)
             prefs.set(key, null);
+        // The server's record holds the counters now, as the one in memory does: the stored copy
+        // must too, or a start without the server would hand the spent gems back.
+        if (!needsToUpdateUsage)
+            localRecord()?.save(prefs, PlayerInfo.myInfoKey);
         prefs.flush();
     }
 

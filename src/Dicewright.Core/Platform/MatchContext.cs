@@ -46,6 +46,9 @@ public sealed class MatchContext
     /// <summary>The request client that carries this match's room traffic; <see cref="Net.OrbitClient.universal"/> when null.</summary>
     public Net.OrbitClient? roomClient { get; init; }
 
+    /// <summary>Offline matches rewrite their saved record to <see cref="prefs"/> and flush it at every turn start and purchase of the local player.</summary>
+    public bool saveEveryTurn { get; init; }
+
     /// <summary>Adds log lines about rolls, moves, kills and repeat turns.</summary>
     public bool debugMode { get; init; }
 
@@ -63,6 +66,7 @@ public sealed class MatchContext
         services = ClientPlatform.services,
         log = GameLog.Current,
         localPlayerSource = static () => PlayerInfo.myInfo,
+        saveEveryTurn = true,
         debugMode = BoardLogic.gameDebugMode,
     };
 }

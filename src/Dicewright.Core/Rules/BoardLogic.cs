@@ -76,6 +76,7 @@ public sealed partial class BoardLogic
 
     internal readonly List<PawnLogic> scratchKilled = new(16);
     private int moveFrom;
+    private PawnLogic? movingPawn;
     private MoveChoice moveChoice;
 
     /// <summary>A single-player match: seat 0 the local player, the computer in seat 2 (two players), seats 1-2 or seats 1-3.</summary>
@@ -105,6 +106,7 @@ public sealed partial class BoardLogic
             for (var seat = 1; seat < totalPlayers; seat++)
                 addTeam(new TeamLogic(seat, TeamType.CG, null, this.context));
         }
+        ComputerSeats.makeDistinct(teamList);
         current = heroIndex;
     }
 
@@ -274,6 +276,8 @@ public sealed partial class BoardLogic
             teamMap[current]?.setTurnOver();
             current = teamIndex;
         }
+        movingPawn = null;
+        autosave();
         var team = teamMap[teamIndex];
         if (team is null)
             context.log.LogWarning("no team in seat " + teamIndex);
@@ -399,12 +403,14 @@ public sealed partial class BoardLogic
     internal void noteMoveStart(PawnLogic pawn)
     {
         moveFrom = pawn.totalSteps;
+        movingPawn = pawn;
         moveChoice = pawn.team.nextChoice;
         pawn.team.nextChoice = MoveChoice.Player;
     }
 
     internal void noteMoveEnd(PawnLogic pawn, List<PawnLogic> killed)
     {
+        movingPawn = null;
         if (context.debugMode)
             context.log.Log("moved pawn " + pawn.index + " of " + pawn.team.index + " to " + pawn.totalSteps + ", kills " + killed.Count);
         observer?.moved(pawn, moveFrom, pawn.totalSteps, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(killed), moveChoice);

@@ -29,6 +29,8 @@ public sealed partial class TeamLogic
             }
         }
         activatePowerup(key, index);
+        if (this.index == BoardLogic.heroIndex)
+            board.autosave();
     }
 
     private void activatePowerup(string key, int index)

@@ -246,7 +246,7 @@ internal sealed class BoardUI : Component, IBoardUI, IDieDelegate
             l.quit();
             return;
         }
-        if (!gameUI.gameOverPanel.isOpen)
+        if (!gameUI.gameOverPanel.isOpen && l.isResumable())
         {
             l.saveState();
             l.context.prefs.flush();

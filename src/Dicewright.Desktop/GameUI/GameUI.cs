@@ -394,7 +394,7 @@ internal sealed partial class GameUI : Component
         var l = logic;
         if (l is not null)
         {
-            if (l.gameType != GameType.Online && !gameOverPanel.isOpen && isResumable(l))
+            if (l.gameType != GameType.Online && !gameOverPanel.isOpen && l.isResumable())
                 l.saveState();
             var hero = l.teamMap[BoardLogic.heroIndex];
             if (hero is { status: TeamStatus.Playing })
@@ -406,14 +406,6 @@ internal sealed partial class GameUI : Component
                 l.quit();
         }
         exitGame(loadMenu);
-    }
-
-    // A match whose player has already finished (watched on after the end screen) has nothing left to continue.
-    private static bool isResumable(BoardLogic l)
-    {
-        if (l.gameState != GameState.Playing)
-            return false;
-        return l.gameType != GameType.Singleplayer || l.teamMap[BoardLogic.heroIndex]?.status == TeamStatus.Playing;
     }
 
     public void exitGame(bool loadMenu)

@@ -68,7 +68,11 @@ internal sealed class PawnUI : Component, IPawnUI
             mainRenderer.sprite = pawnSprites[team.ludoColor.index];
         myColorDarkened = myColor.scaledRgb(colorMultiplyer);
         glowRenderer.color = glowColor.withAlpha(0);
-        hideShield();
+        // A continued match brings its shields back with the pawns.
+        if (logic.isShielded)
+            showShield();
+        else
+            hideShield();
     }
 
     public Vector3 expectedPosition()

@@ -45,10 +45,25 @@ internal sealed class DicewrightGame : Game
     /// <summary>What the process returns: 0, or 3 when a soak run's match stalled.</summary>
     public int exitCode { get; private set; }
 
-    public DicewrightGame(AppOptions options, Func<IPrefs?> store)
+    // Real play is paced; screenshot and frame runs step as fast as they can.
+    private readonly FrameLimiter? limiter;
+    private readonly Func<bool> closeRequested;
+
+    /// <param name="options">The command line.</param>
+    /// <param name="store">The player's store once a screen has opened it.</param>
+    /// <param name="closeRequested">True once a termination signal asked the window to close.</param>
+    public DicewrightGame(AppOptions options, Func<IPrefs?> store, Func<bool>? closeRequested = null)
     {
         this.options = options;
         this.store = store;
+        this.closeRequested = closeRequested ?? (static () => false);
+        if (!options.deterministic)
+        {
+            var clock = Stopwatch.StartNew();
+            limiter = new FrameLimiter(() => clock.Elapsed, Thread.Sleep);
+            // The limiter paces a window in the background itself.
+            InactiveSleepTime = TimeSpan.Zero;
+        }
         graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -253,6 +268,21 @@ internal sealed class DicewrightGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (closeRequested())
+        {
+            // Closing as the window's close button does: Exiting saves the match and the store.
+            Exit();
+            return;
+        }
+        var drawn = true;
+        if (limiter is not null)
+        {
+            var activity = WindowProbe.isMinimised(Window) ? WindowActivity.Minimised : IsActive ? WindowActivity.Focused : WindowActivity.Background;
+            limiter.wait(activity);
+            drawn = activity != WindowActivity.Minimised;
+            if (!drawn)
+                SuppressDraw();
+        }
         if (options.frames != null)
         {
             // Whole-process CPU from one frame's start to the next: update, draw, present and the
@@ -278,6 +308,9 @@ internal sealed class DicewrightGame : Game
             : (float)gameTime.ElapsedGameTime.TotalSeconds;
         StartupFlow.current?.update();
         world.update(dt);
+        // Routines waiting for the end of the frame go on while nothing is drawn.
+        if (!drawn)
+            world.endFrame();
         lastUpdateMs = watch.Elapsed.TotalMilliseconds;
         // Made-up frames run as fast as they can: only one in fifty is drawn.
         if (virtualFrames != null && world.clock.frameCount % 50 != 0)

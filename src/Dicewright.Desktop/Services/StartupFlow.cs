@@ -346,11 +346,12 @@ public sealed class StartupFlow
         var me = PlayerInfo.myInfo;
         if (me is not null)
         {
+            // Stored as the server sent it: the offline counters still in the store are added on top at every start.
             me.save(store(), PlayerInfo.myInfoKey);
             AnalyticsHandler.identifyUser(me.uuid);
         }
-        headerChanged?.Invoke();
         client.checkToUpdateOfflineUsage(false);
+        headerChanged?.Invoke();
         AchievementsAndTasks.incrementCheckInIfRequired();
         gotInfo?.Invoke();
         // On this thread: a flush on the worker would serialise the store while the game changes it.

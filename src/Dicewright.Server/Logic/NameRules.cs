@@ -26,7 +26,7 @@ public static class NameRules
         return null;
     }
 
-    /// <summary>A built-in avatar ("ppIndex" 0-51), an http(s) address, or empty.</summary>
+    /// <summary>A built-in avatar ("ppIndex" 0-53), an http(s) address, or empty.</summary>
     public static bool isValidPicture(string url)
     {
         if (url.Length == 0)
@@ -34,7 +34,7 @@ public static class NameRules
         if (url.Length > MaxPictureUrl)
             return false;
         if (url.StartsWith("ppIndex", StringComparison.Ordinal))
-            return int.TryParse(url.AsSpan(7), System.Globalization.NumberStyles.None, null, out var n) && n is >= 0 and < 52 && url.Length <= 9;
+            return int.TryParse(url.AsSpan(7), System.Globalization.NumberStyles.None, null, out var n) && n is >= 0 and < Dicewright.Core.Data.PlayerInfo.avatarCount && url.Length <= 9;
         return Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
             && !url.Any(c => char.IsControl(c) || char.IsWhiteSpace(c));
     }

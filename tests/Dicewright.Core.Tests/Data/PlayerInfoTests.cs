@@ -124,14 +124,14 @@ public sealed class PlayerInfoTests : StaticDataTest
     }
 
     [Fact]
-    public void Regular_computer_opponents_take_either_name_and_one_of_the_last_two_avatars()
+    public void Regular_computer_opponents_take_either_name_and_one_of_the_last_four_avatars()
     {
         PlayerInfo.pictureLoader = new Loader();
         var random = new Random(3);
         var bots = Enumerable.Range(0, 200).Select(_ => PlayerInfo.makeComputerInfo(TeamStrategy.Regular, random)).ToList();
 
         Assert.Equal(["Computer", "NormieBot"], bots.Select(b => b.uuid).Distinct().Order());
-        Assert.Equal(["ppIndex8", "ppIndex9"], bots.Select(b => b.profilePictureUrl).Distinct().Order());
+        Assert.Equal(["ppIndex6", "ppIndex7", "ppIndex8", "ppIndex9"], bots.Select(b => b.profilePictureUrl).Distinct().Order());
     }
 
     [Fact]

@@ -195,6 +195,8 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
         Assert.Equal((1500UL, 40UL, 2), (PlayerInfo.myInfo!.coins, PlayerInfo.myInfo.gems, PlayerInfo.myInfo.computerWins));
         Assert.All(OrbitClient.keys, key => Assert.False(prefs.has(key)));
         Assert.Contains("updated offline usage successfully", rig.log.lines);
+        // With the counters gone, the stored record is what a start without the server begins from.
+        Assert.Equal(PlayerInfo.myInfo.toJson().ToJsonString(), prefs.get<JsonNode?>(PlayerInfo.myInfoKey, null)?.ToJsonString());
     }
 
     [Fact]
@@ -224,6 +226,21 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
 
         Assert.Equal((1500UL, 40UL), (PlayerInfo.myInfo!.coins, PlayerInfo.myInfo.gems));
         Assert.Empty(rig.server.requests);
+    }
+
+    [Fact]
+    public async Task A_record_from_the_server_gets_the_offline_play_it_has_not_been_told_of_yet()
+    {
+        // Started offline: the stored counters went into the stored record once.
+        storeOfflinePlay();
+        rig.client.checkToUpdateOfflineUsage(true);
+
+        // Then the server answers with its own record, which knows nothing of that play yet.
+        await answered(Function.InfoRequest, fullInfoAnswer(wins: 0), () => rig.client.requestInfo());
+        rig.client.checkToUpdateOfflineUsage(false);
+
+        // The answer's ladder pays 250 a computer win; the boost cost 10 of the answer's 50 gems.
+        Assert.Equal((1500UL, 40UL, 2), (PlayerInfo.myInfo!.coins, PlayerInfo.myInfo.gems, PlayerInfo.myInfo.computerWins));
     }
 
     [Fact]

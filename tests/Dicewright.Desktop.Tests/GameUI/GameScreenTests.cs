@@ -290,8 +290,10 @@ public class GameScreenTests
             Assert.Equal(afterEnd ? 3 : 0, rig.prefs.get("c_winstreak", 0));
     }
 
-    [Fact]
-    public void watching_on_after_finishing_first_and_then_leaving_keeps_nothing_to_continue()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void watching_on_after_finishing_first_and_then_leaving_keeps_nothing_to_continue(bool closeWindow)
     {
         var rig = new GameRig();
         var l = new BoardLogic(3, 0, GameMode.Classic, rig.context());
@@ -305,7 +307,10 @@ public class GameScreenTests
         Assert.Equal(GameState.Playing, l.gameState);
         rig.hud.spectate();
         Assert.False(rig.hud.gameOverPanel.isOpen);
-        rig.hud.leave(true);
+        if (closeWindow)
+            rig.board.appQuitting();
+        else
+            rig.hud.leave(true);
         Assert.False(rig.prefs.has(BoardLogic.singleplayerGameKey));
         Assert.Equal(1, rig.prefs.get("c_winstreak", 0));
     }
@@ -316,6 +321,7 @@ public class GameScreenTests
         var rig = new GameRig();
         var l = new BoardLogic(4, 1, GameMode.Magnate, rig.context());
         l.teamMap[0]!.pawns[2].setPosition(30);
+        l.teamMap[0]!.pawns[2].shieldChances = 3;
         l.teamMap[3]!.pawns[0].setPosition(12);
         l.current = 3;
         rig.show(l);
@@ -326,6 +332,7 @@ public class GameScreenTests
         Assert.NotNull(again);
         rig.show(again);
         Assert.Equal(3, again.current);
+        Assert.True(((PawnUI)again.teamMap[0]!.pawns[2].ui!).shieldRenderer.node.activeSelf, "the shield is back on its pawn");
         Assert.Equal(GameMode.Magnate, again.gameMode);
         Assert.True(rig.hud.powerupsPanel.activeSelf);
         var walked = again.teamMap[0]!.pawns[2];
