@@ -57,11 +57,16 @@ internal sealed class DicewrightGame : Game
         this.options = options;
         this.store = store;
         this.closeRequested = closeRequested ?? (static () => false);
-        if (!options.deterministic)
+        if (!options.unpaced)
         {
             var clock = Stopwatch.StartNew();
             limiter = new FrameLimiter(() => clock.Elapsed, Thread.Sleep);
             // The limiter paces a window in the background itself.
+            InactiveSleepTime = TimeSpan.Zero;
+        }
+        else if (options.virtualFrames)
+        {
+            // Made-up frames run as fast as the machine does, focused or not.
             InactiveSleepTime = TimeSpan.Zero;
         }
         graphics = new GraphicsDeviceManager(this)
