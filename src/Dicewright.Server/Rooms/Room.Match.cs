@@ -468,19 +468,25 @@ internal sealed partial class Room
             results[seat.playerId] = new MatchResult(seat.playerId, place, prize);
     }
 
+    // The places are decided; the settlement runs once, posted here or by a shutdown that overtook it.
+    private bool matchOver;
+    private bool settlementBegun;
+
     private void matchEnded()
     {
         if (phase != RoomPhase.Playing)
             return;
         phase = RoomPhase.Ended;
+        matchOver = true;
         turnGeneration++;
         loop.post(settleAsync);
     }
 
     private async Task settleAsync()
     {
-        if (journal is null)
+        if (journal is null || settlementBegun)
             return;
+        settlementBegun = true;
         foreach (var seat in seats.Where(s => !s.isComputer))
         {
             if (!results.ContainsKey(seat.playerId))

@@ -170,7 +170,10 @@ internal sealed partial class Room
         });
     });
 
-    /// <summary>Maintenance: a running match is cancelled and its fees refunded; a waiting room just closes.</summary>
+    /// <summary>
+    /// Maintenance: a running match is cancelled and its fees refunded; one whose places are decided
+    /// is settled now, since its settlement may still be queued behind this; a waiting room just closes.
+    /// </summary>
     public Task shutdownAsync() => ask(async () =>
     {
         if (phase == RoomPhase.Playing && journal is not null)
@@ -179,6 +182,8 @@ internal sealed partial class Room
             await ledger.refundAsync(journal);
             RoomLog.refunded(logger, journal.matchId, "maintenance");
         }
+        else if (matchOver)
+            await settleAsync();
         close();
         return true;
     });
