@@ -36,7 +36,7 @@ internal sealed class ClientConnection : IClientLink
 
     public long connectionId => state.id;
 
-    public ClientConnection(long id, Socket socket, GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger)
+    public ClientConnection(long id, Socket socket, IPAddress address, GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger)
     {
         this.socket = socket;
         stream = new NetworkStream(socket, ownsSocket: true);
@@ -53,9 +53,6 @@ internal sealed class ClientConnection : IClientLink
             QueueLimit = 0,
             AutoReplenishment = true,
         });
-        var address = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-        if (address.IsIPv4MappedToIPv6)
-            address = address.MapToIPv4();
         state = new ConnectionState(id, address, limiter, this);
     }
 

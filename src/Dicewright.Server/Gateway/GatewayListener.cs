@@ -8,15 +8,30 @@ using Microsoft.Extensions.Logging;
 namespace Dicewright.Server.Gateway;
 
 /// <summary>Accepts game connections within the caps on connections in all and per address.</summary>
-internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger, Rooms.IRoomService rooms)
+internal sealed class GatewayListener
 {
     private readonly ConcurrentDictionary<long, ClientConnection> connections = new();
-    private readonly Dictionary<IPAddress, int> perAddress = [];
     private readonly CancellationTokenSource stopping = new();
     private readonly Dictionary<long, Task> running = [];
+    private readonly GameServerOptions options;
+    private readonly ServerLoop loop;
+    private readonly RequestRouter router;
+    private readonly ILogger logger;
+    private readonly Rooms.IRoomService rooms;
+    private readonly AcceptLoop accepting;
     private Socket? listener;
     private Task? acceptLoop;
     private long nextId;
+
+    public GatewayListener(GameServerOptions options, int maxConnections, ServerLoop loop, RequestRouter router, ILogger logger, Rooms.IRoomService rooms)
+    {
+        this.options = options;
+        this.loop = loop;
+        this.router = router;
+        this.logger = logger;
+        this.rooms = rooms;
+        accepting = new AcceptLoop("game port", maxConnections, options.MaxConnectionsPerAddress, logger, serveAsync);
+    }
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
 
@@ -45,62 +60,27 @@ internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop
     public void start(IPAddress address, int port)
     {
         listener = bind(address, port);
-        acceptLoop = acceptAsync(listener);
+        acceptLoop = accepting.runAsync(listener, stopping.Token);
     }
 
-    private async Task acceptAsync(Socket socket)
+    private async Task serveAsync(Socket client, IPAddress address)
     {
-        while (!stopping.IsCancellationRequested)
+        client.NoDelay = true;
+        var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, address, options, loop, router, logger)
         {
-            Socket client;
-            try
-            {
-                client = await socket.AcceptAsync(stopping.Token);
-            }
-            catch (Exception e) when (stopping.IsCancellationRequested || e is ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            client.NoDelay = true;
-            var address = (client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-            if (address.IsIPv4MappedToIPv6)
-                address = address.MapToIPv4();
-            string? refusal = null;
-            lock (perAddress)
-            {
-                perAddress.TryGetValue(address, out var count);
-                if (connections.Count >= options.MaxConnections)
-                    refusal = "server full";
-                else if (count >= options.MaxConnectionsPerAddress)
-                    refusal = "too many connections from this address";
-                else
-                    perAddress[address] = count + 1;
-            }
-            if (refusal is not null)
-            {
-                ServerLog.refused(logger, address, refusal);
-                client.Close();
-                continue;
-            }
-            var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, options, loop, router, logger)
-            {
-                disconnected = rooms.disconnected,
-            };
-            connections[connection.connectionId] = connection;
-            var task = serveAsync(connection, address);
-            lock (running)
-            {
-                if (!task.IsCompleted)
-                    running[connection.connectionId] = task;
-            }
+            disconnected = rooms.disconnected,
+        };
+        connections[connection.connectionId] = connection;
+        var task = runAsync(connection);
+        lock (running)
+        {
+            if (!task.IsCompleted)
+                running[connection.connectionId] = task;
         }
+        await task;
     }
 
-    private async Task serveAsync(ClientConnection connection, IPAddress address)
+    private async Task runAsync(ClientConnection connection)
     {
         await Task.Yield();
         try
@@ -112,13 +92,6 @@ internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop
             connections.TryRemove(connection.connectionId, out _);
             lock (running)
                 running.Remove(connection.connectionId);
-            lock (perAddress)
-            {
-                if (perAddress.TryGetValue(address, out var count) && count > 1)
-                    perAddress[address] = count - 1;
-                else
-                    perAddress.Remove(address);
-            }
         }
     }
 

@@ -40,7 +40,11 @@ public sealed class GameServerOptions
     /// <summary>A connection that sends nothing for this long is closed.</summary>
     public double IdleTimeoutSeconds { get; set; } = 600;
 
+    /// <summary>Connections per listener (the game port, the push relay); lowered at start to what the open-file limit allows.</summary>
     public int MaxConnections { get; set; } = 20000;
+
+    /// <summary>Open files kept back from the connection caps for storage, logs and the runtime.</summary>
+    public int DescriptorReserve { get; set; } = 256;
 
     public int MaxConnectionsPerAddress { get; set; } = 64;
 

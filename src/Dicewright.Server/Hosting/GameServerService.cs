@@ -51,7 +51,9 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         var wrap = AccountKeyWrap.load(options.Storage.AccountKeyHex, options.Storage.keyFilePath());
         store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken);
         var address = IPAddress.Parse(options.BindAddress);
-        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), options.MaxConnections, options.MaxConnectionsPerAddress, options.Clock);
+        var caps = ConnectionCaps.forThisProcess(options.MaxConnections, options.DescriptorReserve, listeners: 2);
+        ServerLog.connectionCaps(logger, caps.perListener, caps.configured, caps.descriptorLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", caps.reserve);
+        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), caps.perListener, options.MaxConnectionsPerAddress, options.Clock);
         loop = new ServerLoop();
         var context = new ServerContext
         {
@@ -68,7 +70,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         var router = new RequestRouter(context);
         serverRoomHost.attach(loop, context);
         relay.start(address, options.RelayPort);
-        gateway = new GatewayListener(options, loop, router, logger, rooms);
+        gateway = new GatewayListener(options, caps.perListener, loop, router, logger, rooms);
         gateway.start(address, options.Port);
         ServerLog.listening(logger, gateway.endpoint!, relay.endpoint!, store.backend);
     }

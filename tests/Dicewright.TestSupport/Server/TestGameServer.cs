@@ -1,5 +1,6 @@
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Dicewright.TestSupport.Server;
 
@@ -28,7 +29,7 @@ public sealed class TestGameServer : IAsyncDisposable
 
     public GameStore store => server.service.store!;
 
-    public static async Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null)
+    public static async Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null, RecordingLoggerProvider? log = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicewright-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -42,7 +43,12 @@ public sealed class TestGameServer : IAsyncDisposable
         configure?.Invoke(options);
         try
         {
-            return new TestGameServer(await GameServerHost.StartAsync(options), options, folder);
+            var logging = log is null ? (Action<Microsoft.Extensions.Logging.ILoggingBuilder>?)null : b =>
+            {
+                b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
+                b.AddProvider(log);
+            };
+            return new TestGameServer(await GameServerHost.StartAsync(options, logging), options, folder);
         }
         catch
         {
