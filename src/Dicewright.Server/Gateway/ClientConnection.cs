@@ -22,6 +22,7 @@ internal sealed class ClientConnection : IClientLink
     private readonly Socket socket;
     private readonly NetworkStream stream;
     private readonly GameServerOptions options;
+    private readonly FrameMemory frameMemory;
     private readonly ServerLoop loop;
     private readonly RequestRouter router;
     private readonly ILogger logger;
@@ -36,8 +37,9 @@ internal sealed class ClientConnection : IClientLink
 
     public long connectionId => state.id;
 
-    public ClientConnection(long id, Socket socket, IPAddress address, GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger)
+    public ClientConnection(long id, Socket socket, IPAddress address, GameServerOptions options, FrameMemory frameMemory, ServerLoop loop, RequestRouter router, ILogger logger)
     {
+        this.frameMemory = frameMemory;
         this.socket = socket;
         stream = new NetworkStream(socket, ownsSocket: true);
         this.options = options;
@@ -136,13 +138,13 @@ internal sealed class ClientConnection : IClientLink
             }
             if (length == 0)
                 continue;
-            var body = new byte[length.Value];
+            RequestFrame request;
             using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct))
             {
                 deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
-                await stream.ReadExactlyAsync(body, deadline.Token);
+                using var body = await frameMemory.readAsync(stream, length.Value, deadline.Token);
+                request = RequestFrame.parse(body.span);
             }
-            var request = RequestFrame.parse(body);
             var reply = await loop.run(() => router.handle(request, state));
             var message = reply.pending is { } pending ? await pending : reply.message;
             if (!RoomAnswers.isSentThroughLink(message))

@@ -19,6 +19,7 @@ internal sealed class GatewayListener
     private readonly ILogger logger;
     private readonly Rooms.IRoomService rooms;
     private readonly AcceptLoop accepting;
+    private readonly FrameMemory frameMemory;
     private Socket? listener;
     private Task? acceptLoop;
     private long nextId;
@@ -30,12 +31,16 @@ internal sealed class GatewayListener
         this.router = router;
         this.logger = logger;
         this.rooms = rooms;
+        frameMemory = new FrameMemory(options.MaxPendingFrameBytes, options.MaxFrameBytes);
         accepting = new AcceptLoop("game port", maxConnections, options.MaxConnectionsPerAddress, logger, serveAsync);
     }
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
 
     public int connectionCount => connections.Count;
+
+    /// <summary>Bytes held by frame bodies still arriving.</summary>
+    public long pendingFrameBytes => frameMemory.heldBytes;
 
     /// <summary>A listening socket; "::" listens on IPv6 and IPv4 together.</summary>
     public static Socket bind(IPAddress address, int port)
@@ -66,7 +71,7 @@ internal sealed class GatewayListener
     private async Task serveAsync(Socket client, IPAddress address)
     {
         client.NoDelay = true;
-        var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, address, options, loop, router, logger)
+        var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, address, options, frameMemory, loop, router, logger)
         {
             disconnected = rooms.disconnected,
         };

@@ -34,6 +34,9 @@ public sealed class GameServerOptions
     /// <summary>How far a request's time stamp may lie from the server's clock, either way.</summary>
     public double ReplayWindowSeconds { get; set; } = 300;
 
+    /// <summary>Memory all frame bodies still arriving may hold together; a body that would pass it ends its connection.</summary>
+    public long MaxPendingFrameBytes { get; set; } = 64L << 20;
+
     /// <summary>Time allowed for a frame's body once its header has arrived.</summary>
     public double FrameReadDeadlineSeconds { get; set; } = 15;
 
