@@ -111,11 +111,48 @@ internal sealed class ClientConnection : IClientLink
             outbound.Writer.TryComplete();
         router.disconnected(state);
         await writer;
-        socket.Close();
+        await closeAsync(serverStopping.IsCancellationRequested);
         if (state.playerId != 0)
             disconnected?.Invoke(state.playerId, state.id);
         state.frames.Dispose();
         closing.Dispose();
+    }
+
+    private const int DrainBytes = 64 * 1024;
+    private static readonly TimeSpan drainTime = TimeSpan.FromSeconds(1);
+
+    // Every end looks the same from outside, whatever refused the input: a FIN at once, then what
+    // the peer still sends is read and dropped for a moment before the socket closes. Closing with
+    // unread bytes would send a reset instead, and tell a refused header from a refused body.
+    private async Task closeAsync(bool serverStopping)
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Send);
+            if (!serverStopping)
+            {
+                using var drain = new CancellationTokenSource(drainTime);
+                var scratch = System.Buffers.ArrayPool<byte>.Shared.Rent(4096);
+                try
+                {
+                    for (var dropped = 0; dropped < DrainBytes;)
+                    {
+                        var n = await stream.ReadAsync(scratch, drain.Token);
+                        if (n == 0)
+                            break;
+                        dropped += n;
+                    }
+                }
+                finally
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(scratch);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        socket.Close();
     }
 
     private async Task readAsync(CancellationToken ct)

@@ -27,6 +27,7 @@ internal sealed class RequestRouter
     private readonly RewardService rewards;
     private readonly SocialService social;
     private readonly byte[] iv;
+    private readonly byte[] standInKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
     private readonly Dictionary<long, double> lastStamp = [];
     private readonly PartitionedRateLimiter<long> perPlayer;
     private readonly PartitionedRateLimiter<string> perAddressRegistrations;
@@ -64,14 +65,30 @@ internal sealed class RequestRouter
         var registering = identity == ctx.options.RegistrationUUID;
         long playerId = 0;
         byte[] key;
+        (long id, byte[] key)? known = null;
         if (registering)
             key = ctx.defaultKey;
         else
         {
-            (playerId, key) = await lookup(identity) ?? throw new HostileInputException("identity");
+            known = lookup(identity);
+            // An unknown name is refused after the same work as a known one with a wrong key, so
+            // the time to the refusal does not tell whether a name exists.
+            (playerId, key) = known ?? (0, standInKey);
         }
 
-        var plain = Encryption.Decrypt(frame.cipher, key, iv, 128) ?? throw new HostileInputException("decrypt");
+        var plain = Encryption.Decrypt(frame.cipher, key, iv, 128);
+        if (!registering && known is null)
+        {
+            ctx.identityLookups?.lookUpLater(identity);
+            throw new HostileInputException("identity");
+        }
+        if (plain is null)
+        {
+            // Another server of a shared database may have given this player a new key.
+            if (!registering)
+                ctx.identityLookups?.lookUpLater(identity);
+            throw new HostileInputException("decrypt");
+        }
         if (plain.Length < 9)
             throw new HostileInputException("short");
         var stamp = BinaryPrimitives.ReadDoubleLittleEndian(plain);
@@ -241,16 +258,10 @@ internal sealed class RequestRouter
             ctx.rooms.disconnected(connection.playerId, connection.id);
     }
 
-    private async Task<(long id, byte[] key)?> lookup(string identity)
+    private (long id, byte[] key)? lookup(string identity)
     {
         if (NameRules.nameProblem(identity) is not null)
             return null;
-        if (ctx.keys.TryGetValue(PlayerRow.keyOf(identity), out var known))
-            return known;
-        await using var tx = await ctx.store.beginAsync();
-        if (await tx.findPlayerByName(identity) is not { } p)
-            return null;
-        ctx.remember(p);
-        return (p.id, p.authKey);
+        return ctx.keys.TryGetValue(PlayerRow.keyOf(identity), out var known) ? known : null;
     }
 }

@@ -19,6 +19,10 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 {
     private readonly ILogger logger = loggers.CreateLogger("Dicewright.Server");
     private ServerLoop? loop;
+    private IdentityLookups? lookups;
+
+    /// <summary>The background lookups of identities, on a shared database.</summary>
+    internal IdentityLookups? identityLookups => lookups;
     private GatewayListener? gateway;
     private PushRelay? relay;
 
@@ -66,6 +70,13 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             logger = logger,
             defaultKey = options.defaultKey(),
         };
+        await using (var tx = await store.beginAsync(cancellationToken))
+        {
+            foreach (var (name, id, key) in await tx.allIdentities())
+                context.keys[PlayerRow.keyOf(name)] = (id, key);
+        }
+        if (options.Storage.Shared)
+            context.identityLookups = lookups = new IdentityLookups(store, loop, context);
         await rooms.attachAsync(new RoomBackend(store, economy, relay, logger));
         var router = new RequestRouter(context);
         serverRoomHost.attach(loop, context);
@@ -83,6 +94,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             await rooms.shutdownAsync();
             await gateway.stopAsync();
         }
+        lookups?.stop();
         if (relay is not null)
             await relay.DisposeAsync();
         if (loop is not null)

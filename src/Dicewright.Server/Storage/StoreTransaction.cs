@@ -80,6 +80,17 @@ public sealed partial class StoreTransaction : IAsyncDisposable
 
     public Task<PlayerRow?> findPlayerByName(string name) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE name_key = @k", ("@k", PlayerRow.keyOf(name)));
 
+    /// <summary>Every player's name, id and key: what the gateway needs to open requests.</summary>
+    public async Task<List<(string name, long id, byte[] key)>> allIdentities()
+    {
+        var result = new List<(string, long, byte[])>();
+        await using var cmd = command("SELECT name, id, auth_key FROM players");
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+            result.Add((r.GetString(0), r.GetInt64(1), keys.unwrap((byte[])r.GetValue(2))));
+        return result;
+    }
+
     public Task<PlayerRow?> findPlayerById(long id) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", id));
 
     /// <summary>
