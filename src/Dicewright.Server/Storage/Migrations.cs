@@ -79,5 +79,12 @@ internal static class Migrations
         );
         CREATE INDEX room_matches_state ON room_matches (state);
         """,
+        """
+        CREATE TABLE request_stamps (
+            player_id BIGINT NOT NULL REFERENCES players (id),
+            stamp BIGINT NOT NULL,
+            PRIMARY KEY (player_id, stamp)
+        );
+        """,
     ];
 }

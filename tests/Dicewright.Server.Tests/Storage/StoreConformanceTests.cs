@@ -45,6 +45,38 @@ public sealed class StoreConformanceTests
 
     [SkippableTheory]
     [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_kept_request_stamp_is_seen_again_once_and_forgotten_when_the_window_has_passed(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Stamped1");
+        var other = await addPlayer(store, "Stamped2");
+
+        await using (var tx = await store.beginAsync())
+        {
+            Assert.True(await tx.keepStamp(p.id, 1_000, 0));
+            Assert.True(await tx.keepStamp(p.id, 2_000, 0));
+            Assert.True(await tx.keepStamp(other.id, 1_000, 0));
+            await tx.commitAsync();
+        }
+        await using (var tx = await store.beginAsync())
+        {
+            Assert.True(await tx.stampSeen(p.id, 1_000));
+            Assert.False(await tx.stampSeen(p.id, 1_500));
+            Assert.False(await tx.keepStamp(p.id, 2_000, 0));
+            Assert.True(await tx.keepStamp(p.id, 3_000, 2_500));
+            await tx.commitAsync();
+        }
+        await using var check = await store.beginAsync();
+
+        Assert.False(await check.stampSeen(p.id, 1_000));
+        Assert.False(await check.stampSeen(p.id, 2_000));
+        Assert.True(await check.stampSeen(p.id, 3_000));
+        Assert.True(await check.stampSeen(other.id, 1_000));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
     public async Task names_are_unique_regardless_of_case_and_a_player_round_trips(string backend)
     {
         await using var db = await StoreBackend.createAsync(backend);
