@@ -6,7 +6,8 @@ using Microsoft.Extensions.Logging;
 namespace Dicewright.Server.Gateway;
 
 /// <summary>
-/// Accepts connections on one listening socket within a cap in all and per address, and hands each
+/// Accepts connections on one listening socket within a cap in all and per address (an IPv6
+/// address counted by its /64, <see cref="AddressGroup"/>), and hands each
 /// to <c>serve</c>, which runs until the connection ends. When the system has no descriptor or
 /// buffer left for a new socket the loop pauses (longer each time, up to a second) and carries on,
 /// logging once per burst, instead of spinning on the same failure.
@@ -78,27 +79,43 @@ internal sealed class AcceptLoop(string listenerName, int maxConnections, int ma
     private void admit(Socket client)
     {
         var address = addressOf(client);
-        string? refusal = null;
-        lock (perAddress)
-        {
-            perAddress.TryGetValue(address, out var count);
-            if (open >= maxConnections)
-                refusal = "server full";
-            else if (count >= maxPerAddress)
-                refusal = "too many connections from this address";
-            else
-            {
-                perAddress[address] = count + 1;
-                open++;
-            }
-        }
-        if (refusal is not null)
+        if (tryAdmit(address) is { } refusal)
         {
             ServerLog.refused(logger, address, listenerName + ": " + refusal);
             client.Close();
             return;
         }
         _ = runOneAsync(client, address);
+    }
+
+    /// <summary>Takes a place for a connection from <paramref name="address"/>; the reason when there is none.</summary>
+    internal string? tryAdmit(IPAddress address)
+    {
+        var group = AddressGroup.of(address);
+        lock (perAddress)
+        {
+            perAddress.TryGetValue(group, out var count);
+            if (open >= maxConnections)
+                return "server full";
+            if (count >= maxPerAddress)
+                return "too many connections from this address";
+            perAddress[group] = count + 1;
+            open++;
+            return null;
+        }
+    }
+
+    internal void release(IPAddress address)
+    {
+        var group = AddressGroup.of(address);
+        lock (perAddress)
+        {
+            open--;
+            if (perAddress.TryGetValue(group, out var count) && count > 1)
+                perAddress[group] = count - 1;
+            else
+                perAddress.Remove(group);
+        }
     }
 
     private async Task runOneAsync(Socket client, IPAddress address)
@@ -109,14 +126,7 @@ internal sealed class AcceptLoop(string listenerName, int maxConnections, int ma
         }
         finally
         {
-            lock (perAddress)
-            {
-                open--;
-                if (perAddress.TryGetValue(address, out var count) && count > 1)
-                    perAddress[address] = count - 1;
-                else
-                    perAddress.Remove(address);
-            }
+            release(address);
         }
     }
 

@@ -115,7 +115,7 @@ internal sealed class RequestRouter
                 throw new HostileInputException("stamp order");
             if (function is not (RequestFunction.Register or RequestFunction.LoginWithFB))
                 throw new HostileInputException("registration function");
-            using var lease = perAddressRegistrations.AttemptAcquire(connection.address.ToString());
+            using var lease = perAddressRegistrations.AttemptAcquire(AddressGroup.of(connection.address).ToString());
             if (!lease.IsAcquired)
                 throw new HostileInputException("registration rate");
             connection.lastRegistrationStamp = stamp;

@@ -61,8 +61,11 @@ public sealed class GameServerOptions
 
     public int IdentityRequestBurst { get; set; } = 60;
 
-    /// <summary>Registrations and social logins one address may make per minute.</summary>
+    /// <summary>Registrations and social logins one address (an IPv6 /64) may make per minute.</summary>
     public int RegistrationsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>New accounts the whole server takes per minute; each starts with coins.</summary>
+    public int RegistrationsPerMinute { get; set; } = 120;
 
     /// <summary>The economy file; relative paths are taken from the server's own folder.</summary>
     public string EconomyFile { get; set; } = DefaultEconomyFile;

@@ -69,6 +69,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             rooms = rooms,
             logger = logger,
             defaultKey = options.defaultKey(),
+            newAccounts = new RegistrationLimit(options.RegistrationsPerMinute, options.Clock, logger),
         };
         await using (var tx = await store.beginAsync(cancellationToken))
         {

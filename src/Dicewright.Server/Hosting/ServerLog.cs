@@ -41,4 +41,7 @@ internal static partial class ServerLog
 
     [LoggerMessage(EventId = 12, Level = LogLevel.Information, Message = "{listener}: accepting again after {failures} failed accepts")]
     public static partial void acceptResumed(ILogger logger, string listener, int failures);
+
+    [LoggerMessage(EventId = 13, Level = LogLevel.Warning, Message = "registrations limited: {perMinute} new accounts this minute; further registrations are refused until the next minute")]
+    public static partial void registrationsLimited(ILogger logger, int perMinute);
 }

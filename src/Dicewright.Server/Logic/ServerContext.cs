@@ -19,6 +19,7 @@ internal sealed class ServerContext
     public required IRoomService rooms;
     public required ILogger logger;
     public required byte[] defaultKey;
+    public required Gateway.RegistrationLimit newAccounts;
 
     /// <summary>Looks up identities this server has not seen, when several servers share the database.</summary>
     public Gateway.IdentityLookups? identityLookups;
