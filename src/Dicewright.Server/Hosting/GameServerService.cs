@@ -103,7 +103,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         store?.release();
     }
 
-    private static SqlDialect dialectFor(StorageOptions storage) => storage.Provider.ToLowerInvariant() switch
+    internal static SqlDialect dialectFor(StorageOptions storage) => storage.Provider.ToLowerInvariant() switch
     {
         "sqlite" => SqlDialect.sqlite(storage.SqlitePath),
         "postgres" or "postgresql" => SqlDialect.postgres(storage.PostgresConnectionString),

@@ -179,6 +179,7 @@ internal sealed partial class Room
         if (phase == RoomPhase.Playing && journal is not null)
         {
             phase = RoomPhase.Ended;
+            keepChecks();
             await ledger.refundAsync(journal);
             RoomLog.refunded(logger, journal.matchId, "maintenance");
         }
@@ -221,7 +222,7 @@ internal sealed partial class Room
         var others = new JsonArray();
         foreach (var s in seats)
             others.Add(s.record.DeepClone());
-        var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link, sixes = new SixesWatch(options.SixesWindow, options.SixesAlarmChiSquare, options.SixesHonestShare) };
+        var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link };
         seats.Add(seat);
         peopleCount = seats.Count(s => !s.isComputer);
         send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others, ["bettier"] = betTier });

@@ -86,5 +86,13 @@ internal static class Migrations
             PRIMARY KEY (player_id, stamp)
         );
         """,
+        """
+        CREATE TABLE dice_checks (
+            player_id BIGINT PRIMARY KEY REFERENCES players (id),
+            score DOUBLE PRECISION NOT NULL,
+            rolls BIGINT NOT NULL,
+            flagged_at BIGINT
+        );
+        """,
     ];
 }

@@ -17,6 +17,8 @@ internal static class RoomServers
         o.IdentityRequestBurst = 1000;
         o.ConnectionFramesPerSecond = 1000;
         o.ConnectionFrameBurst = 1000;
+        // The test players choose their numbers to get on; their matches are not held unless a test asks.
+        o.Rooms.DiceAlarmScore = double.PositiveInfinity;
         configure?.Invoke(o);
     });
 
