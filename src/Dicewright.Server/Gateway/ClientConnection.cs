@@ -1,5 +1,8 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Threading.Channels;
 using System.Threading.RateLimiting;
@@ -20,7 +23,8 @@ namespace Dicewright.Server.Gateway;
 internal sealed class ClientConnection : IClientLink
 {
     private readonly Socket socket;
-    private readonly NetworkStream stream;
+    private readonly X509Certificate2? certificate;
+    private Stream stream;
     private readonly GameServerOptions options;
     private readonly FrameMemory frameMemory;
     private readonly ServerLoop loop;
@@ -37,8 +41,11 @@ internal sealed class ClientConnection : IClientLink
 
     public long connectionId => state.id;
 
-    public ClientConnection(long id, Socket socket, IPAddress address, GameServerOptions options, FrameMemory frameMemory, ServerLoop loop, RequestRouter router, ILogger logger)
+    /// <param name="certificate">The server's certificate on the TLS port: the connection begins with a TLS handshake.</param>
+    public ClientConnection(long id, Socket socket, IPAddress address, GameServerOptions options, FrameMemory frameMemory, ServerLoop loop, RequestRouter router, ILogger logger,
+        X509Certificate2? certificate = null)
     {
+        this.certificate = certificate;
         this.frameMemory = frameMemory;
         this.socket = socket;
         stream = new NetworkStream(socket, ownsSocket: true);
@@ -80,11 +87,23 @@ internal sealed class ClientConnection : IClientLink
     public async Task runAsync(CancellationToken serverStopping)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, closing.Token);
-        var writer = writeAsync();
         string? hostile = null;
+        if (certificate is not null)
+        {
+            try
+            {
+                stream = await handshakeAsync(linked.Token);
+            }
+            catch (Exception e) when (e is AuthenticationException or IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                hostile = "tls handshake";
+            }
+        }
+        var writer = hostile is null ? writeAsync() : Task.CompletedTask;
         try
         {
-            await readAsync(linked.Token);
+            if (hostile is null)
+                await readAsync(linked.Token);
         }
         catch (HostileInputException e)
         {
@@ -118,6 +137,21 @@ internal sealed class ClientConnection : IClientLink
         closing.Dispose();
     }
 
+    private async Task<Stream> handshakeAsync(CancellationToken ct)
+    {
+        var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
+        await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
+        {
+            ServerCertificate = certificate,
+            ClientCertificateRequired = false,
+            EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+            CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
+        }, deadline.Token);
+        return tls;
+    }
+
     private const int DrainBytes = 64 * 1024;
     private static readonly TimeSpan drainTime = TimeSpan.FromSeconds(1);
 
@@ -128,6 +162,8 @@ internal sealed class ClientConnection : IClientLink
     {
         try
         {
+            if (stream is SslStream tls && tls.IsAuthenticated)
+                await tls.ShutdownAsync();
             socket.Shutdown(SocketShutdown.Send);
             if (!serverStopping)
             {
@@ -149,7 +185,7 @@ internal sealed class ClientConnection : IClientLink
                 }
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
         {
         }
         socket.Close();

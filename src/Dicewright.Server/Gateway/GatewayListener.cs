@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Logic;
 using Microsoft.Extensions.Logging;
@@ -22,6 +23,10 @@ internal sealed class GatewayListener
     private readonly FrameMemory frameMemory;
     private Socket? listener;
     private Task? acceptLoop;
+    private Socket? tlsListener;
+    private Task? tlsAcceptLoop;
+    private AcceptLoop? tlsAccepting;
+    private X509Certificate2? certificate;
     private long nextId;
 
     public GatewayListener(GameServerOptions options, int maxConnections, ServerLoop loop, RequestRouter router, ILogger logger, Rooms.IRoomService rooms)
@@ -36,6 +41,9 @@ internal sealed class GatewayListener
     }
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
+
+    /// <summary>The TLS port's endpoint, when it is on.</summary>
+    public EndPoint? tlsEndpoint => tlsListener?.LocalEndPoint;
 
     public int connectionCount => connections.Count;
 
@@ -68,10 +76,21 @@ internal sealed class GatewayListener
         acceptLoop = accepting.runAsync(listener, stopping.Token);
     }
 
-    private async Task serveAsync(Socket client, IPAddress address)
+    /// <summary>The same service inside TLS on a port of its own, with the given certificate and its own cap.</summary>
+    public void startTls(IPAddress address, int port, X509Certificate2 certificate, int maxConnections)
+    {
+        this.certificate = certificate;
+        tlsAccepting = new AcceptLoop("TLS port", maxConnections, options.MaxConnectionsPerAddress, logger, (client, from) => serveAsync(client, from, certificate));
+        tlsListener = bind(address, port);
+        tlsAcceptLoop = tlsAccepting.runAsync(tlsListener, stopping.Token);
+    }
+
+    private Task serveAsync(Socket client, IPAddress address) => serveAsync(client, address, null);
+
+    private async Task serveAsync(Socket client, IPAddress address, X509Certificate2? tls)
     {
         client.NoDelay = true;
-        var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, address, options, frameMemory, loop, router, logger)
+        var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, address, options, frameMemory, loop, router, logger, tls)
         {
             disconnected = rooms.disconnected,
         };
@@ -104,11 +123,15 @@ internal sealed class GatewayListener
     public async Task stopAsync()
     {
         listener?.Close();
+        tlsListener?.Close();
         foreach (var connection in connections.Values)
             connection.closeWithNotice();
         await stopping.CancelAsync();
         if (acceptLoop is not null)
             await acceptLoop;
+        if (tlsAcceptLoop is not null)
+            await tlsAcceptLoop;
+        certificate?.Dispose();
         Task[] all;
         lock (running)
             all = running.Values.ToArray();

@@ -74,6 +74,9 @@ public sealed class GameServerOptions
 
     public StorageOptions Storage { get; set; } = new();
 
+    /// <summary>The TLS port, with its certificate; off unless a certificate is configured.</summary>
+    public TlsOptions Tls { get; set; } = new();
+
     /// <summary>Turns, matchmaking and computer players.</summary>
     public Rooms.RoomOptions Rooms { get; set; } = new();
 

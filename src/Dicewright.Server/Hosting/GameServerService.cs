@@ -29,6 +29,9 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
     /// <summary>The bound game port.</summary>
     public int port => (gateway?.endpoint as IPEndPoint)?.Port ?? 0;
 
+    /// <summary>The bound TLS port; 0 when it is off.</summary>
+    public int tlsPort => (gateway?.tlsEndpoint as IPEndPoint)?.Port ?? 0;
+
     /// <summary>The bound push relay port.</summary>
     public int relayPort => (relay?.endpoint as IPEndPoint)?.Port ?? 0;
 
@@ -55,7 +58,8 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         var wrap = AccountKeyWrap.load(options.Storage.AccountKeyHex, options.Storage.keyFilePath());
         store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken);
         var address = IPAddress.Parse(options.BindAddress);
-        var caps = ConnectionCaps.forThisProcess(options.MaxConnections, options.DescriptorReserve, listeners: 2);
+        var certificate = options.Tls.enabled ? options.Tls.load() : null;
+        var caps = ConnectionCaps.forThisProcess(options.MaxConnections, options.DescriptorReserve, listeners: certificate is null ? 2 : 3);
         ServerLog.connectionCaps(logger, caps.perListener, caps.configured, caps.descriptorLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", caps.reserve);
         relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), caps.perListener, options.MaxConnectionsPerAddress, options.Clock);
         loop = new ServerLoop();
@@ -84,6 +88,11 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         relay.start(address, options.RelayPort);
         gateway = new GatewayListener(options, caps.perListener, loop, router, logger, rooms);
         gateway.start(address, options.Port);
+        if (certificate is not null)
+        {
+            gateway.startTls(address, options.Tls.portFor(options.Port), certificate, caps.perListener);
+            ServerLog.tlsListening(logger, gateway.tlsEndpoint!, certificate.Subject, certificate.NotAfter.ToUniversalTime());
+        }
         ServerLog.listening(logger, gateway.endpoint!, relay.endpoint!, store.backend);
     }
 

@@ -44,4 +44,7 @@ internal static partial class ServerLog
 
     [LoggerMessage(EventId = 13, Level = LogLevel.Warning, Message = "registrations limited: {perMinute} new accounts this minute; further registrations are refused until the next minute")]
     public static partial void registrationsLimited(ILogger logger, int perMinute);
+
+    [LoggerMessage(EventId = 14, Level = LogLevel.Information, Message = "TLS port listening on {endpoint} with the certificate of {subject}, valid until {notAfter:u}")]
+    public static partial void tlsListening(ILogger logger, EndPoint endpoint, string subject, DateTime notAfter);
 }
