@@ -122,24 +122,18 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     }
 
     /// <summary>An operator's decision on a held match: its results and prizes paid as decided; false when it is not held.</summary>
-    public Task<bool> releaseAsync(string matchId) => write(async tx =>
-    {
-        if (await tx.roomMatch(matchId) is not (Held, var data))
-            return false;
-        var journal = MatchJournal.fromJson(matchId, data);
-        await payResults(tx, journal);
-        await tx.saveRoomMatch(matchId, Settled, journal.toJson(), now);
-        return true;
-    });
+    public Task<bool> releaseAsync(string matchId) => decideAsync(matchId, payResults, Settled);
 
     /// <summary>An operator's decision on a held match: every fee back, no result counted; false when it is not held.</summary>
-    public Task<bool> voidAsync(string matchId) => write(async tx =>
+    public Task<bool> voidAsync(string matchId) => decideAsync(matchId, refundFees, Voided);
+
+    private Task<bool> decideAsync(string matchId, Func<StoreTransaction, MatchJournal, Task> decision, string state) => write(async tx =>
     {
         if (await tx.roomMatch(matchId) is not (Held, var data))
             return false;
         var journal = MatchJournal.fromJson(matchId, data);
-        await refundFees(tx, journal);
-        await tx.saveRoomMatch(matchId, Voided, journal.toJson(), now);
+        await decision(tx, journal);
+        await tx.saveRoomMatch(matchId, state, journal.toJson(), now);
         return true;
     });
 

@@ -20,23 +20,10 @@ internal static class DiceCheckRun
         var watch = Stopwatch.StartNew();
         var carried = new (double score, long rolls)[4];
         var observer = new HonestObserver(o, carried, result);
-        var prefs = new MemoryPrefs();
-        var me = new PlayerInfo { uuid = "sim" };
-        var clock = new ManualEngineClock();
+        var shared = new Shared();
         for (var m = 0; m < o.matches; m++)
         {
-            var random = new Random(Simulation.matchSeed(o.seed, m));
-            var context = new MatchContext
-            {
-                clock = clock,
-                random = random,
-                prefs = prefs,
-                localPlayerSource = () => me,
-                powerupCosts = Simulation.prices,
-                computerInfo = strategy => Simulation.computerRecord(strategy, random),
-                observer = observer,
-            };
-            var board = new BoardLogic(o.players, 0, o.mode, context, TeamType.CG);
+            var board = new BoardLogic(o.players, 0, o.mode, shared.context(o.seed, m, observer, out _), TeamType.CG);
             observer.begin(board);
             board.startGame();
             observer.end(board);
@@ -49,23 +36,11 @@ internal static class DiceCheckRun
     {
         var result = new DiceCheckResult { matches = o.matches, sixShare = o.sixShare, alarm = o.alarm, cheatShare = cheatShare };
         var watch = Stopwatch.StartNew();
-        var prefs = new MemoryPrefs();
-        var me = new PlayerInfo { uuid = "cheat" };
-        var clock = new ManualEngineClock();
+        var shared = new Shared();
         Span<int> squares = stackalloc int[4];
         for (var m = 0; m < o.matches; m++)
         {
-            var random = new Random(Simulation.matchSeed(o.seed, m));
-            var context = new MatchContext
-            {
-                clock = clock,
-                random = random,
-                prefs = prefs,
-                localPlayerSource = () => me,
-                powerupCosts = Simulation.prices,
-                computerInfo = strategy => Simulation.computerRecord(strategy, random),
-            };
-            var board = new BoardLogic(o.players, 0, o.mode, context, TeamType.Human);
+            var board = new BoardLogic(o.players, 0, o.mode, shared.context(o.seed, m, null, out var random), TeamType.Human);
             var check = new RollCheck(sixShare: o.sixShare, alarm: o.alarm);
             var flaggedAt = -1;
             board.startGame();
@@ -102,6 +77,29 @@ internal static class DiceCheckRun
         }
         result.seconds = watch.Elapsed.TotalSeconds;
         return result;
+    }
+
+    // What the matches of a run share; each match has its own seed, as in `sim`.
+    private sealed class Shared
+    {
+        private readonly MemoryPrefs prefs = new();
+        private readonly PlayerInfo me = new() { uuid = "sim" };
+        private readonly ManualEngineClock clock = new();
+
+        public MatchContext context(int seed, int match, IMatchObserver? observer, out Random random)
+        {
+            var r = random = new Random(Simulation.matchSeed(seed, match));
+            return new MatchContext
+            {
+                clock = clock,
+                random = r,
+                prefs = prefs,
+                localPlayerSource = () => me,
+                powerupCosts = Simulation.prices,
+                computerInfo = strategy => Simulation.computerRecord(strategy, r),
+                observer = observer,
+            };
+        }
     }
 
     private sealed class HonestObserver(DiceCheckOptions o, (double score, long rolls)[] carried, DiceCheckResult result) : IMatchObserver

@@ -36,16 +36,7 @@ public sealed class DiceCheckTests
     public async Task a_match_of_players_who_choose_their_sixes_is_flagged_and_its_prizes_held_until_an_operator_releases_them()
     {
         var log = new RecordingLoggerProvider();
-        var server = await TestGameServer.startAsync(o =>
-        {
-            o.Rooms.MatchmakingWaitSeconds = 30;
-            o.Rooms.TurnSeconds = 30;
-            o.IdentityRequestsPerSecond = 1000;
-            o.IdentityRequestBurst = 1000;
-            o.ConnectionFramesPerSecond = 1000;
-            o.ConnectionFrameBurst = 1000;
-            checkOn(o);
-        }, log);
+        var server = await RoomServers.startAsync(checkOn, log);
         await using var _ = server;
         await using var a = await RoomTestPlayer.registerAsync(server, "AliceA");
         await using var b = await RoomTestPlayer.registerAsync(server, "BobbyB");
@@ -82,15 +73,11 @@ public sealed class DiceCheckTests
     public async Task a_player_flagged_in_an_earlier_match_has_the_next_match_held_and_a_voided_match_gives_every_fee_back()
     {
         var log = new RecordingLoggerProvider();
-        var (server, a, b) = await startedPairWithCarriedScoreAsync(log);
+        var (server, a, b, state, journal) = await matchEndedWithAFlaggedPlayerAsync(log);
         await using var _ = server;
         await using var __ = a;
         await using var ___ = b;
 
-        await b.sendAsync(RequestFunction.QuitRoom);
-        await a.expectAsync(RequestFunction.PlayerFinished);
-        await MatchmakingTests.waitForSettlement(server, 1);
-        var (state, journal) = await onlyMatch(server);
         var rooms = (RoomService)server.server.service.roomService;
         var voided = await rooms.matchLedger!.voidAsync(journal.matchId);
 
@@ -103,14 +90,10 @@ public sealed class DiceCheckTests
         Assert.False(await rooms.matchLedger.releaseAsync(journal.matchId));
     }
 
-    private static async Task<(TestGameServer, RoomTestPlayer, RoomTestPlayer)> startedPairWithCarriedScoreAsync(RecordingLoggerProvider log)
+    /// <summary>AliceA, flagged in an earlier match (score 25), plays BobbyB, who quits at once.</summary>
+    private static async Task<(TestGameServer, RoomTestPlayer, RoomTestPlayer, string state, MatchJournal journal)> matchEndedWithAFlaggedPlayerAsync(RecordingLoggerProvider log)
     {
-        var server = await TestGameServer.startAsync(o =>
-        {
-            o.Rooms.MatchmakingWaitSeconds = 30;
-            o.Rooms.TurnSeconds = 30;
-            checkOn(o);
-        }, log);
+        var server = await RoomServers.startAsync(checkOn, log);
         var a = await RoomTestPlayer.registerAsync(server, "AliceA");
         var b = await RoomTestPlayer.registerAsync(server, "BobbyB");
         var alice = (await server.playerAsync("AliceA"))!;
@@ -124,20 +107,20 @@ public sealed class DiceCheckTests
         await b.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
         await a.expectAsync(RequestFunction.StartMatch);
         await b.expectAsync(RequestFunction.StartMatch);
-        return (server, a, b);
+        await b.sendAsync(RequestFunction.QuitRoom);
+        await a.expectAsync(RequestFunction.PlayerFinished);
+        await MatchmakingTests.waitForSettlement(server, 1);
+        var (state, journal) = await onlyMatch(server);
+        return (server, a, b, state, journal);
     }
 
     [Fact]
     public async Task the_operator_commands_list_held_matches_and_flagged_players_release_and_clear()
     {
-        var (server, a, b) = await startedPairWithCarriedScoreAsync(new RecordingLoggerProvider());
+        var (server, a, b, _, journal) = await matchEndedWithAFlaggedPlayerAsync(new RecordingLoggerProvider());
         await using var _ = server;
         await using var __ = a;
         await using var ___ = b;
-        await b.sendAsync(RequestFunction.QuitRoom);
-        await a.expectAsync(RequestFunction.PlayerFinished);
-        await MatchmakingTests.waitForSettlement(server, 1);
-        var (_, journal) = await onlyMatch(server);
         var settings = new[] { "--GameServer:Storage:SqlitePath=" + server.options.Storage.SqlitePath };
         async Task<(int code, string output, string error)> run(params string[] args)
         {

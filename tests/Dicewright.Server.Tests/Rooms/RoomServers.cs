@@ -6,7 +6,7 @@ namespace Dicewright.Server.Tests.Rooms;
 /// <summary>Servers with room settings small enough for tests.</summary>
 internal static class RoomServers
 {
-    public static Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null) => TestGameServer.startAsync(o =>
+    public static Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null, RecordingLoggerProvider? log = null) => TestGameServer.startAsync(o =>
     {
         o.Rooms.MatchmakingWaitSeconds = 30;
         o.Rooms.ComputerDelayMinSeconds = 0;
@@ -20,7 +20,7 @@ internal static class RoomServers
         // The test players choose their numbers to get on; their matches are not held unless a test asks.
         o.Rooms.DiceAlarmScore = double.PositiveInfinity;
         configure?.Invoke(o);
-    });
+    }, log);
 
     public static async Task<List<RoomTestPlayer>> playersAsync(TestGameServer server, int count, string prefix = "Player")
     {
