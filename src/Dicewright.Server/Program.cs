@@ -2,6 +2,9 @@ using System.Net.Sockets;
 using Dicewright.Server.Hosting;
 using Microsoft.Extensions.Hosting;
 
+if (args.Length > 0 && OperatorCommands.verbs.Contains(args[0]))
+    return await OperatorCommands.runAsync(args, Console.Out, Console.Error);
+
 using var host = GameServerHost.CreateBuilder(args).Build();
 try
 {

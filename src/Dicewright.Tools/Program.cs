@@ -16,6 +16,8 @@ internal static class Program
         root.Subcommands.Add(BenchCommand.create());
         root.Subcommands.Add(Prefs.PrefsCommand.create());
         root.Subcommands.Add(LoadTest.LoadTestCommand.create());
+        root.Subcommands.Add(DiceCheck.DiceCheckCommand.create());
+        root.Subcommands.Add(Probe.ProbeCommand.create());
         return root;
     }
 }

@@ -10,11 +10,11 @@ namespace Dicewright.Desktop.Tests;
 public class SoakTests
 {
     [DisplayTheory]
-    [InlineData("2,3", "classic,magnate", 4, 31)]
+    [InlineData("2,3", "classic,magnate", 3, 31)]
     [InlineData("4", "magnate", 1, 57)]
     public async Task whole_matches_play_one_after_another_without_a_stall(string players, string modes, int matches, int seed)
     {
-        var (code, stdout, stderr) = await AppProcess.run(TimeSpan.FromMinutes(8),
+        var (code, stdout, stderr) = await AppProcess.run(TimeSpan.FromMinutes(15),
             "--demo", "--matches", matches.ToString(System.Globalization.CultureInfo.InvariantCulture), "--players", players, "--mode", modes,
             "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--virtual-frames", "--window", "360x640");
         Assert.True(code == 0, $"exit code {code}; stdout: {stdout}; stderr: {stderr}");

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -12,9 +13,14 @@ namespace Dicewright.Core.Data;
 /// </summary>
 /// <remarks>
 /// A flush writes a temporary file beside the store and renames it over the old one, so a crash in
-/// the middle of a write leaves the previous store whole. A store file that cannot be read is moved
-/// aside (to <see cref="unreadableSuffix"/>) before the first flush replaces it. A failed write is
-/// logged and the next flush writes everything again.
+/// the middle of a write leaves the previous store whole; the store it replaces is kept as the
+/// previous generation (<see cref="previousSuffix"/>), which is loaded when the store itself cannot
+/// be read. A store file that cannot be read is moved aside (to <see cref="unreadableSuffix"/>)
+/// before the first flush replaces it. A failed write is logged and the next flush writes
+/// everything again. Files are created readable by their owner only. After the ciphertext and its
+/// IV a written file carries an HMAC-SHA256 of both and the marker <see cref="integrityMarker"/>,
+/// so a damaged file is refused instead of read as other data; a file of an earlier release without
+/// them still loads and gains them at the next flush.
 /// </remarks>
 public sealed class EncPrefs : MemoryPrefs
 {
@@ -23,6 +29,17 @@ public sealed class EncPrefs : MemoryPrefs
 
     /// <summary>Appended to the store's path for a store file that could not be read.</summary>
     public const string unreadableSuffix = ".unreadable";
+
+    /// <summary>Appended to the store's path for the store as it was before the last flush.</summary>
+    public const string previousSuffix = ".prev";
+
+    /// <summary>The last four bytes of a file that carries the integrity check.</summary>
+    public static ReadOnlySpan<byte> integrityMarker => "DWM1"u8;
+
+    private const int BlockBytes = 16;
+    private const int TagBytes = 32;
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>The key of the store files of this device, filled by <see cref="generateDeviceSpecificKey()"/>.</summary>
     public static byte[] storageKey { get; private set; } = [];
@@ -83,6 +100,53 @@ public sealed class EncPrefs : MemoryPrefs
         return decode(File.ReadAllBytes(filepath), deviceSpecificKey(deviceIdentifier, StorageSettings.Current.mixerBytes));
     }
 
+    /// <summary>
+    /// The bytes of a store file for <paramref name="plain"/>: the ciphertext under
+    /// <paramref name="key"/> with a fresh IV attached, then the HMAC of both and the marker.
+    /// </summary>
+    public static byte[] encodeFile(byte[] plain, byte[] key)
+    {
+        var sealedPart = Encryption.Encrypt(plain, key, 128);
+        var result = new byte[sealedPart.Length + TagBytes + integrityMarker.Length];
+        sealedPart.CopyTo(result, 0);
+        HMACSHA256.HashData(integrityKey(key), sealedPart, result.AsSpan(sealedPart.Length, TagBytes));
+        integrityMarker.CopyTo(result.AsSpan(sealedPart.Length + TagBytes));
+        return result;
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> to a temporary file readable by its owner only and renames it to <paramref name="path"/>.</summary>
+    public static void writeFile(string path, byte[] bytes, string? keepPreviousAs = null)
+    {
+        var temp = path + tempSuffix;
+        // A temporary file left by a crash would keep its own permissions; this one is made afresh.
+        if (File.Exists(temp))
+            File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = OwnerOnly;
+        using (var stream = new FileStream(temp, options))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        if (keepPreviousAs is not null && File.Exists(path))
+        {
+            File.Replace(temp, path, keepPreviousAs, ignoreMetadataErrors: true);
+            ownerOnly(keepPreviousAs);
+        }
+        else
+            File.Move(temp, path, overwrite: true);
+    }
+
+    // A file written by an earlier release may be readable by everyone; what is kept of it is not.
+    private static void ownerOnly(string path)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(path))
+            File.SetUnixFileMode(path, OwnerOnly);
+    }
+
+    private static byte[] integrityKey(byte[] key) => HKDF.DeriveKey(HashAlgorithmName.SHA256, key, 32, info: "dicewright store integrity"u8.ToArray());
+
     /// <summary>Writes the whole store now.</summary>
     public override void flush()
     {
@@ -95,8 +159,17 @@ public sealed class EncPrefs : MemoryPrefs
 
     private void load()
     {
+        var previous = filepath + previousSuffix;
         if (!File.Exists(filepath))
+        {
+            // A crash between keeping the previous generation and putting the new one in its place.
+            if (File.Exists(previous) && tryRead(previous) is { } kept)
+            {
+                root = kept;
+                log.LogWarning("Enc Prefs: the store was missing; loaded its previous generation " + previous);
+            }
             return;
+        }
         byte[] bytes;
         try
         {
@@ -114,14 +187,31 @@ public sealed class EncPrefs : MemoryPrefs
         {
             log.LogError("Enc Prefs Decryption Failed!");
             unreadableFileInPlace = true;
+            if (tryRead(previous) is { } kept)
+            {
+                root = kept;
+                log.LogWarning("Enc Prefs: the store could not be read; loaded its previous generation " + previous);
+            }
             return;
         }
         root = content;
     }
 
+    private JsonObject? tryRead(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? decode(File.ReadAllBytes(path), key) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private static JsonObject? decode(byte[] bytes, byte[] key)
     {
-        var plain = Encryption.DecryptWithIVAttachedToEnd(bytes, key, 128);
+        var plain = Encryption.DecryptWithIVAttachedToEnd(withoutIntegrityCheck(bytes, key), key, 128);
         if (plain is null)
             return null;
         try
@@ -136,26 +226,37 @@ public sealed class EncPrefs : MemoryPrefs
         }
     }
 
+    // The ciphertext and IV of a file with the check, when the check holds; a file of an earlier
+    // release (whole blocks, no marker) as it is; otherwise nothing that could decrypt. The lengths
+    // cannot be confused: a file with the check is 4 bytes past a whole number of blocks.
+    private static byte[] withoutIntegrityCheck(byte[] bytes, byte[] key)
+    {
+        if (bytes.Length % BlockBytes == 0)
+            return bytes;
+        var sealedLength = bytes.Length - TagBytes - integrityMarker.Length;
+        if (sealedLength < 2 * BlockBytes || !bytes.AsSpan(bytes.Length - integrityMarker.Length).SequenceEqual(integrityMarker))
+            return [];
+        var sealedPart = bytes.AsSpan(0, sealedLength);
+        Span<byte> expected = stackalloc byte[TagBytes];
+        HMACSHA256.HashData(integrityKey(key), sealedPart, expected);
+        return CryptographicOperations.FixedTimeEquals(expected, bytes.AsSpan(sealedLength, TagBytes)) ? sealedPart.ToArray() : [];
+    }
+
     private void write()
     {
         lock (writeLock)
         {
-            var temp = filepath + tempSuffix;
             try
             {
                 var plain = Encoding.UTF8.GetBytes(root.ToJsonString());
-                var cipher = Encryption.Encrypt(plain, key, 128);
                 var folder = Path.GetDirectoryName(Path.GetFullPath(filepath));
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
+                // An unreadable store goes aside, and the previous generation (perhaps just loaded) stays as it is.
+                var keepPrevious = !unreadableFileInPlace;
                 if (unreadableFileInPlace)
                     keepUnreadableFile();
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(cipher);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(temp, filepath, overwrite: true);
+                writeFile(filepath, encodeFile(plain, key), keepPrevious ? filepath + previousSuffix : null);
                 writePending = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -175,6 +276,7 @@ public sealed class EncPrefs : MemoryPrefs
             for (var n = 1; File.Exists(aside); n++)
                 aside = filepath + unreadableSuffix + "." + n;
             File.Move(filepath, aside);
+            ownerOnly(aside);
             log.LogWarning("Enc Prefs: the unreadable store was kept as " + aside);
         }
         unreadableFileInPlace = false;

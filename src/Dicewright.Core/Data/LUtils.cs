@@ -70,10 +70,7 @@ public static class LUtils
                 return;
             }
             var key = EncPrefs.deviceSpecificKey(platform.deviceUniqueIdentifier, StorageSettings.Current.mixerBytes);
-            var newPath = storePath(platform);
-            var temp = newPath + EncPrefs.tempSuffix;
-            File.WriteAllBytes(temp, Encryption.Encrypt(plain, key, 128));
-            File.Move(temp, newPath, overwrite: true);
+            EncPrefs.writeFile(storePath(platform), EncPrefs.encodeFile(plain, key));
             File.Delete(oldPath);
             log.Log("upgraded");
         }

@@ -31,6 +31,15 @@ public sealed class DeploymentSettings
     /// <summary>Largest frame body either side accepts; a bigger length field closes the connection.</summary>
     public int maxFrameBytes { get; set; } = 1 << 20;
 
+    /// <summary>Speak TLS to the server (its TLS port, which <see cref="serverPort"/> must then name), checking its certificate.</summary>
+    public bool serverTls { get; set; }
+
+    /// <summary>
+    /// With TLS: a certificate file (PEM or DER) trusted besides the system's, for a server whose
+    /// certificate comes from a private authority or is self-signed; empty for the system's trust only.
+    /// </summary>
+    public string serverTlsTrust { get; set; } = "";
+
     /// <summary>The environment variable of each setting; keys and the IV are written in hexadecimal.</summary>
     public static readonly IReadOnlyDictionary<string, string> environmentVariables = new Dictionary<string, string>
     {
@@ -40,6 +49,8 @@ public sealed class DeploymentSettings
         [nameof(defaultKeyBytes)] = "DICEWRIGHT_DEFAULT_KEY",
         [nameof(defaultIV128)] = "DICEWRIGHT_DEFAULT_IV",
         [nameof(maxFrameBytes)] = "DICEWRIGHT_MAX_FRAME_BYTES",
+        [nameof(serverTls)] = "DICEWRIGHT_SERVER_TLS",
+        [nameof(serverTlsTrust)] = "DICEWRIGHT_SERVER_TLS_TRUST",
     };
 
     /// <summary>
@@ -64,6 +75,15 @@ public sealed class DeploymentSettings
             result.defaultIV128 = hex(nameof(defaultIV128), iv);
         if (read(nameof(maxFrameBytes)) is { } max)
             result.maxFrameBytes = number(nameof(maxFrameBytes), max, 1024, int.MaxValue);
+        if (read(nameof(serverTls)) is { } tls)
+            result.serverTls = tls.ToLowerInvariant() switch
+            {
+                "1" or "true" or "yes" => true,
+                "0" or "false" or "no" => false,
+                _ => throw new ArgumentException(environmentVariables[nameof(serverTls)] + ": '" + tls + "' is not 1 or 0"),
+            };
+        if (read(nameof(serverTlsTrust)) is { } trust)
+            result.serverTlsTrust = trust;
         result.validate();
         return result;
     }
@@ -81,6 +101,8 @@ public sealed class DeploymentSettings
             throw new ArgumentException(environmentVariables[nameof(defaultKeyBytes)] + ": the default key must be 16 bytes, not " + defaultKeyBytes.Length);
         if (defaultIV128.Length != 16)
             throw new ArgumentException(environmentVariables[nameof(defaultIV128)] + ": the IV must be 16 bytes, not " + defaultIV128.Length);
+        if (serverTlsTrust.Length > 0 && !File.Exists(serverTlsTrust))
+            throw new ArgumentException(environmentVariables[nameof(serverTlsTrust)] + ": no certificate file at " + serverTlsTrust);
     }
 
     private static int number(string setting, string text, int min, int max)

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -317,7 +318,7 @@ public sealed partial class OrbitClient
         connecting = true;
         closedByServer = false;
         log.Log("connecting async...");
-        var connection = new SSClient(clock, log, settings.maxFrameBytes);
+        var connection = new SSClient(clock, log, settings.maxFrameBytes, settings.serverTls, trustedCertificate());
         client = connection;
         var started = clock.now;
         Task attempt;
@@ -368,6 +369,29 @@ public sealed partial class OrbitClient
                 yield break;
             }
         }
+    }
+
+    private X509Certificate2? trusted;
+    private string? trustedPath;
+
+    // The deployment's certificate, read once; a file that cannot be read trusts nothing more than the system does.
+    private X509Certificate2? trustedCertificate()
+    {
+        if (!settings.serverTls || settings.serverTlsTrust.Length == 0)
+            return null;
+        if (trustedPath == settings.serverTlsTrust)
+            return trusted;
+        trustedPath = settings.serverTlsTrust;
+        try
+        {
+            trusted = X509CertificateLoader.LoadCertificateFromFile(settings.serverTlsTrust);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            log.LogError("cannot read the trusted certificate " + settings.serverTlsTrust + ": " + e.Message);
+            trusted = null;
+        }
+        return trusted;
     }
 
     /// <summary>Drops the connection; the queue stays.</summary>

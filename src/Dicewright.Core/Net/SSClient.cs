@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Dicewright.Core.Platform;
 
 namespace Dicewright.Core.Net;
@@ -44,13 +45,26 @@ public sealed class SSClient
     /// <summary>The current body's buffer, exactly its length; null between frames.</summary>
     public byte[]? readBytes;
 
-    public SSClient(IEngineClock clock, IGameLog log, int maxFrameBytes)
+    /// <param name="clock">Game time, for the start of a frame body.</param>
+    /// <param name="log">The engine's log.</param>
+    /// <param name="maxFrameBytes">The longest frame body accepted.</param>
+    /// <param name="useTls">Speak TLS over the socket (the server's TLS port).</param>
+    /// <param name="trusted">With TLS: a certificate trusted besides the system's (a private authority or the server's own).</param>
+    public SSClient(IEngineClock clock, IGameLog log, int maxFrameBytes, bool useTls = false, X509Certificate2? trusted = null)
     {
         this.clock = clock;
         this.log = log;
         this.maxFrameBytes = maxFrameBytes;
+        this.useTls = useTls;
+        this.trusted = trusted;
         socket = createSocket();
     }
+
+    private readonly bool useTls;
+    private readonly X509Certificate2? trusted;
+
+    /// <summary>The TLS side once connected over TLS; null on a plain connection.</summary>
+    public TlsLink? tls { get; private set; }
 
     private static Socket createSocket()
     {
@@ -68,13 +82,25 @@ public sealed class SSClient
         return new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
     }
 
-    /// <summary>Starts the asynchronous connect; the request client polls the task.</summary>
-    public Task beginConnect(string host, int port) => socket.ConnectAsync(host, port);
+    /// <summary>Starts the asynchronous connect (with TLS, the handshake too); the request client polls the task.</summary>
+    public Task beginConnect(string host, int port) => useTls ? connectTlsAsync(host, port) : socket.ConnectAsync(host, port);
+
+    private async Task connectTlsAsync(string host, int port)
+    {
+        await socket.ConnectAsync(host, port);
+        var link = await TlsLink.connectAsync(socket, host, trusted);
+        if (closed)
+            link.close();
+        else
+            tls = link;
+    }
 
     /// <summary>After a successful connect: from now on nothing waits on the socket, and reading may begin.</summary>
     public void completeConnect()
     {
-        socket.Blocking = false;
+        // Over TLS only the link's own tasks touch the socket.
+        if (tls is null)
+            socket.Blocking = false;
         ready = true;
     }
 
@@ -88,6 +114,8 @@ public sealed class SSClient
             return false;
         try
         {
+            if (tls is { } link)
+                return socket.Connected && !link.isOver;
             // Readable with nothing to read means the peer has closed.
             return socket.Connected && !(socket.Poll(1, SelectMode.SelectRead) && socket.Available == 0);
         }
@@ -106,6 +134,7 @@ public sealed class SSClient
         if (closed)
             return;
         closed = true;
+        tls?.close();
         try
         {
             if (socket.Connected)
@@ -196,7 +225,7 @@ public sealed class SSClient
     {
         try
         {
-            return socket.Available;
+            return tls?.available ?? socket.Available;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -209,6 +238,13 @@ public sealed class SSClient
     {
         if (size <= 0)
             return 0;
+        if (tls is { } link)
+        {
+            var taken = link.take(buffer, offset, size);
+            if (taken == 0 && link.error is { } failure)
+                return readFailed((failure as SocketException)?.ErrorCode ?? (int)SocketError.ConnectionReset, failure.Message, failure.StackTrace, callback);
+            return taken;
+        }
         SocketError error;
         int got;
         try
@@ -254,6 +290,13 @@ public sealed class SSClient
     public IEnumerable<double> SendSS(byte[] bytes)
     {
         var whole = frame(bytes);
+        if (tls is { } link)
+        {
+            // The link's writer sends it whole; a failed link throws here.
+            link.send(whole);
+            yield return 0;
+            yield break;
+        }
         var sent = 0;
         var first = true;
         while (sent < whole.Length)

@@ -35,8 +35,11 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>The child process this game started, while it runs.</summary>
     public Process? process => child is { HasExited: false } ? child : null;
 
-    /// <summary>True when the game may start a server for these settings.</summary>
-    public bool applies(DeploymentSettings deployment) => settings.enabled && EmbeddedServerSettings.isThisMachine(deployment.serverAddress);
+    /// <summary>
+    /// True when the game may start a server for these settings. Not for TLS: the embedded server
+    /// has no certificate, and a deployment that asks for TLS runs its own server.
+    /// </summary>
+    public bool applies(DeploymentSettings deployment) => settings.enabled && !deployment.serverTls && EmbeddedServerSettings.isThisMachine(deployment.serverAddress);
 
     /// <summary>True when something accepts a connection on the address and port within the probe time.</summary>
     public async Task<bool> probeAsync(string address, int port, CancellationToken ct = default)

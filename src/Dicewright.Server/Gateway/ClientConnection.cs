@@ -1,5 +1,8 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Threading.Channels;
 using System.Threading.RateLimiting;
@@ -20,8 +23,10 @@ namespace Dicewright.Server.Gateway;
 internal sealed class ClientConnection : IClientLink
 {
     private readonly Socket socket;
-    private readonly NetworkStream stream;
+    private readonly X509Certificate2? certificate;
+    private Stream stream;
     private readonly GameServerOptions options;
+    private readonly FrameMemory frameMemory;
     private readonly ServerLoop loop;
     private readonly RequestRouter router;
     private readonly ILogger logger;
@@ -36,8 +41,12 @@ internal sealed class ClientConnection : IClientLink
 
     public long connectionId => state.id;
 
-    public ClientConnection(long id, Socket socket, GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger)
+    /// <param name="certificate">The server's certificate on the TLS port: the connection begins with a TLS handshake.</param>
+    public ClientConnection(long id, Socket socket, IPAddress address, GameServerOptions options, FrameMemory frameMemory, ServerLoop loop, RequestRouter router, ILogger logger,
+        X509Certificate2? certificate = null)
     {
+        this.certificate = certificate;
+        this.frameMemory = frameMemory;
         this.socket = socket;
         stream = new NetworkStream(socket, ownsSocket: true);
         this.options = options;
@@ -53,9 +62,6 @@ internal sealed class ClientConnection : IClientLink
             QueueLimit = 0,
             AutoReplenishment = true,
         });
-        var address = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-        if (address.IsIPv4MappedToIPv6)
-            address = address.MapToIPv4();
         state = new ConnectionState(id, address, limiter, this);
     }
 
@@ -81,11 +87,23 @@ internal sealed class ClientConnection : IClientLink
     public async Task runAsync(CancellationToken serverStopping)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, closing.Token);
-        var writer = writeAsync();
         string? hostile = null;
+        if (certificate is not null)
+        {
+            try
+            {
+                stream = await handshakeAsync(linked.Token);
+            }
+            catch (Exception e) when (e is AuthenticationException or IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                hostile = "tls handshake";
+            }
+        }
+        var writer = hostile is null ? writeAsync() : Task.CompletedTask;
         try
         {
-            await readAsync(linked.Token);
+            if (hostile is null)
+                await readAsync(linked.Token);
         }
         catch (HostileInputException e)
         {
@@ -112,11 +130,65 @@ internal sealed class ClientConnection : IClientLink
             outbound.Writer.TryComplete();
         router.disconnected(state);
         await writer;
-        socket.Close();
+        await closeAsync(serverStopping.IsCancellationRequested);
         if (state.playerId != 0)
             disconnected?.Invoke(state.playerId, state.id);
         state.frames.Dispose();
         closing.Dispose();
+    }
+
+    private async Task<Stream> handshakeAsync(CancellationToken ct)
+    {
+        var tls = new SslStream(stream, leaveInnerStreamOpen: false);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
+        await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
+        {
+            ServerCertificate = certificate,
+            ClientCertificateRequired = false,
+            EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+            CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
+        }, deadline.Token);
+        return tls;
+    }
+
+    private const int DrainBytes = 64 * 1024;
+    private static readonly TimeSpan drainTime = TimeSpan.FromSeconds(1);
+
+    // Every end looks the same from outside, whatever refused the input: a FIN at once, then what
+    // the peer still sends is read and dropped for a moment before the socket closes. Closing with
+    // unread bytes would send a reset instead, and tell a refused header from a refused body.
+    private async Task closeAsync(bool serverStopping)
+    {
+        try
+        {
+            if (stream is SslStream tls && tls.IsAuthenticated)
+                await tls.ShutdownAsync();
+            socket.Shutdown(SocketShutdown.Send);
+            if (!serverStopping)
+            {
+                using var drain = new CancellationTokenSource(drainTime);
+                var scratch = System.Buffers.ArrayPool<byte>.Shared.Rent(4096);
+                try
+                {
+                    for (var dropped = 0; dropped < DrainBytes;)
+                    {
+                        var n = await stream.ReadAsync(scratch, drain.Token);
+                        if (n == 0)
+                            break;
+                        dropped += n;
+                    }
+                }
+                finally
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(scratch);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+        socket.Close();
     }
 
     private async Task readAsync(CancellationToken ct)
@@ -139,13 +211,13 @@ internal sealed class ClientConnection : IClientLink
             }
             if (length == 0)
                 continue;
-            var body = new byte[length.Value];
+            RequestFrame request;
             using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct))
             {
                 deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
-                await stream.ReadExactlyAsync(body, deadline.Token);
+                using var body = await frameMemory.readAsync(stream, length.Value, deadline.Token);
+                request = RequestFrame.parse(body.span);
             }
-            var request = RequestFrame.parse(body);
             var reply = await loop.run(() => router.handle(request, state));
             var message = reply.pending is { } pending ? await pending : reply.message;
             if (!RoomAnswers.isSentThroughLink(message))

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Logic;
 using Microsoft.Extensions.Logging;
@@ -8,19 +9,46 @@ using Microsoft.Extensions.Logging;
 namespace Dicewright.Server.Gateway;
 
 /// <summary>Accepts game connections within the caps on connections in all and per address.</summary>
-internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop, RequestRouter router, ILogger logger, Rooms.IRoomService rooms)
+internal sealed class GatewayListener
 {
     private readonly ConcurrentDictionary<long, ClientConnection> connections = new();
-    private readonly Dictionary<IPAddress, int> perAddress = [];
     private readonly CancellationTokenSource stopping = new();
     private readonly Dictionary<long, Task> running = [];
+    private readonly GameServerOptions options;
+    private readonly ServerLoop loop;
+    private readonly RequestRouter router;
+    private readonly ILogger logger;
+    private readonly Rooms.IRoomService rooms;
+    private readonly AcceptLoop accepting;
+    private readonly FrameMemory frameMemory;
     private Socket? listener;
     private Task? acceptLoop;
+    private Socket? tlsListener;
+    private Task? tlsAcceptLoop;
+    private AcceptLoop? tlsAccepting;
+    private X509Certificate2? certificate;
     private long nextId;
+
+    public GatewayListener(GameServerOptions options, int maxConnections, ServerLoop loop, RequestRouter router, ILogger logger, Rooms.IRoomService rooms)
+    {
+        this.options = options;
+        this.loop = loop;
+        this.router = router;
+        this.logger = logger;
+        this.rooms = rooms;
+        frameMemory = new FrameMemory(options.MaxPendingFrameBytes, options.MaxFrameBytes);
+        accepting = new AcceptLoop("game port", maxConnections, options.MaxConnectionsPerAddress, logger, serveAsync);
+    }
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
 
+    /// <summary>The TLS port's endpoint, when it is on.</summary>
+    public EndPoint? tlsEndpoint => tlsListener?.LocalEndPoint;
+
     public int connectionCount => connections.Count;
+
+    /// <summary>Bytes held by frame bodies still arriving.</summary>
+    public long pendingFrameBytes => frameMemory.heldBytes;
 
     /// <summary>A listening socket; "::" listens on IPv6 and IPv4 together.</summary>
     public static Socket bind(IPAddress address, int port)
@@ -45,62 +73,38 @@ internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop
     public void start(IPAddress address, int port)
     {
         listener = bind(address, port);
-        acceptLoop = acceptAsync(listener);
+        acceptLoop = accepting.runAsync(listener, stopping.Token);
     }
 
-    private async Task acceptAsync(Socket socket)
+    /// <summary>The same service inside TLS on a port of its own, with the given certificate and its own cap.</summary>
+    public void startTls(IPAddress address, int port, X509Certificate2 certificate, int maxConnections)
     {
-        while (!stopping.IsCancellationRequested)
-        {
-            Socket client;
-            try
-            {
-                client = await socket.AcceptAsync(stopping.Token);
-            }
-            catch (Exception e) when (stopping.IsCancellationRequested || e is ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            client.NoDelay = true;
-            var address = (client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-            if (address.IsIPv4MappedToIPv6)
-                address = address.MapToIPv4();
-            string? refusal = null;
-            lock (perAddress)
-            {
-                perAddress.TryGetValue(address, out var count);
-                if (connections.Count >= options.MaxConnections)
-                    refusal = "server full";
-                else if (count >= options.MaxConnectionsPerAddress)
-                    refusal = "too many connections from this address";
-                else
-                    perAddress[address] = count + 1;
-            }
-            if (refusal is not null)
-            {
-                ServerLog.refused(logger, address, refusal);
-                client.Close();
-                continue;
-            }
-            var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, options, loop, router, logger)
-            {
-                disconnected = rooms.disconnected,
-            };
-            connections[connection.connectionId] = connection;
-            var task = serveAsync(connection, address);
-            lock (running)
-            {
-                if (!task.IsCompleted)
-                    running[connection.connectionId] = task;
-            }
-        }
+        this.certificate = certificate;
+        tlsAccepting = new AcceptLoop("TLS port", maxConnections, options.MaxConnectionsPerAddress, logger, (client, from) => serveAsync(client, from, certificate));
+        tlsListener = bind(address, port);
+        tlsAcceptLoop = tlsAccepting.runAsync(tlsListener, stopping.Token);
     }
 
-    private async Task serveAsync(ClientConnection connection, IPAddress address)
+    private Task serveAsync(Socket client, IPAddress address) => serveAsync(client, address, null);
+
+    private async Task serveAsync(Socket client, IPAddress address, X509Certificate2? tls)
+    {
+        client.NoDelay = true;
+        var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, address, options, frameMemory, loop, router, logger, tls)
+        {
+            disconnected = rooms.disconnected,
+        };
+        connections[connection.connectionId] = connection;
+        var task = runAsync(connection);
+        lock (running)
+        {
+            if (!task.IsCompleted)
+                running[connection.connectionId] = task;
+        }
+        await task;
+    }
+
+    private async Task runAsync(ClientConnection connection)
     {
         await Task.Yield();
         try
@@ -112,13 +116,6 @@ internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop
             connections.TryRemove(connection.connectionId, out _);
             lock (running)
                 running.Remove(connection.connectionId);
-            lock (perAddress)
-            {
-                if (perAddress.TryGetValue(address, out var count) && count > 1)
-                    perAddress[address] = count - 1;
-                else
-                    perAddress.Remove(address);
-            }
         }
     }
 
@@ -126,11 +123,15 @@ internal sealed class GatewayListener(GameServerOptions options, ServerLoop loop
     public async Task stopAsync()
     {
         listener?.Close();
+        tlsListener?.Close();
         foreach (var connection in connections.Values)
             connection.closeWithNotice();
         await stopping.CancelAsync();
         if (acceptLoop is not null)
             await acceptLoop;
+        if (tlsAcceptLoop is not null)
+            await tlsAcceptLoop;
+        certificate?.Dispose();
         Task[] all;
         lock (running)
             all = running.Values.ToArray();

@@ -10,19 +10,19 @@ public sealed record RequestFrame(string identity, byte[] cipher)
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
 
     /// <summary>Splits a frame body; a body that cannot be a request is hostile.</summary>
-    public static RequestFrame parse(byte[] body)
+    public static RequestFrame parse(ReadOnlySpan<byte> body)
     {
         if (body.Length < IdentityBytes + BlockBytes || (body.Length - IdentityBytes) % BlockBytes != 0)
             throw new HostileInputException("blocks");
         string identity;
         try
         {
-            identity = strictUtf8.GetString(body, 0, IdentityBytes).TrimEnd('`');
+            identity = strictUtf8.GetString(body[..IdentityBytes]).TrimEnd('`');
         }
         catch (DecoderFallbackException)
         {
             throw new HostileInputException("identity");
         }
-        return new RequestFrame(identity, body[IdentityBytes..]);
+        return new RequestFrame(identity, body[IdentityBytes..].ToArray());
     }
 }

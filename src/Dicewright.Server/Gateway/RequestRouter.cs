@@ -27,7 +27,9 @@ internal sealed class RequestRouter
     private readonly RewardService rewards;
     private readonly SocialService social;
     private readonly byte[] iv;
-    private readonly Dictionary<long, double> lastStamp = [];
+    private readonly byte[] standInKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+    private readonly StampWindow stamps;
+    private readonly Dictionary<long, long> roomEntries = [];
     private readonly PartitionedRateLimiter<long> perPlayer;
     private readonly PartitionedRateLimiter<string> perAddressRegistrations;
 
@@ -39,6 +41,7 @@ internal sealed class RequestRouter
         social = new SocialService(ctx);
         iv = ctx.options.defaultIV();
         var o = ctx.options;
+        stamps = new StampWindow(o.ReplayWindowSeconds);
         perPlayer = PartitionedRateLimiter.Create<long, long>(id => RateLimitPartition.GetTokenBucketLimiter(id, _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = o.IdentityRequestBurst,
@@ -64,14 +67,30 @@ internal sealed class RequestRouter
         var registering = identity == ctx.options.RegistrationUUID;
         long playerId = 0;
         byte[] key;
+        (long id, byte[] key)? known = null;
         if (registering)
             key = ctx.defaultKey;
         else
         {
-            (playerId, key) = await lookup(identity) ?? throw new HostileInputException("identity");
+            known = lookup(identity);
+            // An unknown name is refused after the same work as a known one with a wrong key, so
+            // the time to the refusal does not tell whether a name exists.
+            (playerId, key) = known ?? (0, standInKey);
         }
 
-        var plain = Encryption.Decrypt(frame.cipher, key, iv, 128) ?? throw new HostileInputException("decrypt");
+        var plain = Encryption.Decrypt(frame.cipher, key, iv, 128);
+        if (!registering && known is null)
+        {
+            ctx.identityLookups?.lookUpLater(identity);
+            throw new HostileInputException("identity");
+        }
+        if (plain is null)
+        {
+            // Another server of a shared database may have given this player a new key.
+            if (!registering)
+                ctx.identityLookups?.lookUpLater(identity);
+            throw new HostileInputException("decrypt");
+        }
         if (plain.Length < 9)
             throw new HostileInputException("short");
         var stamp = BinaryPrimitives.ReadDoubleLittleEndian(plain);
@@ -96,29 +115,42 @@ internal sealed class RequestRouter
                 throw new HostileInputException("stamp order");
             if (function is not (RequestFunction.Register or RequestFunction.LoginWithFB))
                 throw new HostileInputException("registration function");
-            using var lease = perAddressRegistrations.AttemptAcquire(connection.address.ToString());
+            using var lease = perAddressRegistrations.AttemptAcquire(AddressGroup.of(connection.address).ToString());
             if (!lease.IsAcquired)
                 throw new HostileInputException("registration rate");
             connection.lastRegistrationStamp = stamp;
         }
-        else
+        var stampTicks = (long)Math.Round(stamp * TimeSpan.TicksPerSecond);
+        var nowTicks = (long)Math.Round(nowStamp * TimeSpan.TicksPerSecond);
+        var inRoomTraffic = !registering && (byte)function >= 200 && function != RequestFunction.ServerBeingRestarted;
+        if (!registering)
         {
-            if (lastStamp.TryGetValue(playerId, out var last) && stamp <= last)
-                throw new HostileInputException("stamp order");
+            if (stamps.seen(playerId, stampTicks, nowTicks))
+                throw new HostileInputException("stamp seen");
+            // Room traffic is not kept in storage (no transaction per roll); what a room of this run
+            // hears was sent after the request that entered it, so older frames are replays.
+            if (inRoomTraffic && roomEntries.TryGetValue(playerId, out var entered) && stampTicks <= entered)
+                throw new HostileInputException("stamp before room entry");
             using var lease = perPlayer.AttemptAcquire(playerId);
             if (!lease.IsAcquired)
                 throw new HostileInputException("player rate");
-            lastStamp[playerId] = stamp;
         }
 
         var now = ctx.nowSeconds;
-        if (!registering && (byte)function >= 200 && function != RequestFunction.ServerBeingRestarted)
+        if (inRoomTraffic)
+        {
+            stamps.accept(playerId, stampTicks, nowTicks);
             return inRoom(playerId, identity, key, function, json, connection, now);
+        }
         await using var tx = await ctx.store.beginAsync();
         PlayerRow? player = null;
         if (!registering)
         {
             player = await tx.findPlayerById(playerId) ?? throw new HostileInputException("identity");
+            // The stamps of requests that did something are kept with that work, so a restart does not forget them.
+            if (await tx.stampSeen(playerId, stampTicks))
+                throw new HostileInputException("stamp seen");
+            stamps.accept(playerId, stampTicks, nowTicks);
             ctx.lastSeen[playerId] = now;
             connection.playerId = playerId;
             // Room traffic sent while this request is handled goes out under the same key.
@@ -130,7 +162,8 @@ internal sealed class RequestRouter
             parameters = new RequestParams(json),
             tx = tx,
             now = now,
-            stampTicks = (long)Math.Round(stamp * 10_000_000),
+            stampTicks = stampTicks,
+            forgetStampsBefore = stamps.oldestAllowed(nowTicks),
             connection = connection,
             player = player,
         };
@@ -152,11 +185,13 @@ internal sealed class RequestRouter
         if (!reply.message.isError || request.released)
         {
             if (!request.released)
+            {
+                if (!registering)
+                    await keepStampAsync(request);
                 await tx.commitAsync();
-            // A social login gives the account a new key and often a new device with its own clock;
-            // frames under the old key cannot be replayed any more, so the order starts afresh.
-            if (function == RequestFunction.LoginWithFB && request.player is { } switched)
-                lastStamp.Remove(switched.id);
+            }
+            if (!registering && isRoomEntry(function))
+                roomEntries[playerId] = stampTicks;
             foreach (var (token, message) in request.pushes)
                 ctx.relay.send(token, message);
         }
@@ -166,6 +201,23 @@ internal sealed class RequestRouter
         ServerLog.request(ctx.logger, function.ToString(), request.player?.id ?? 0, reply.message.isError ? "error" : "ok",
             System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return reply;
+    }
+
+    private static bool isRoomEntry(RequestFunction f)
+        => f is RequestFunction.CreateRoom or RequestFunction.JoinRoom or RequestFunction.Challenge or RequestFunction.MakeMatch;
+
+    // Readings that change nothing need no stamp kept (that would cost a disk sync per reading):
+    // played again they change nothing either.
+    private static bool isReading(RequestContext r)
+        => r.function is RequestFunction.GetLeaderboard or RequestFunction.Search or RequestFunction.Buddies
+            || (r.function == RequestFunction.InfoRequest && r.parameters.optObject("ach_updates") is null);
+
+    private async Task keepStampAsync(RequestContext r)
+    {
+        if (!r.tx.wrote && isReading(r))
+            return;
+        if (!await r.tx.keepStamp(r.me.id, r.stampTicks, r.forgetStampsBefore))
+            throw new HostileInputException("stamp seen");
     }
 
     private Task<Reply> dispatch(RequestContext r) => r.function switch
@@ -197,6 +249,7 @@ internal sealed class RequestRouter
         var me = r.me;
         // A room answers through the link, which may be this connection's first message.
         r.connection.lastKey = me.authKey;
+        await keepStampAsync(r);
         // SQLite transactions here hold the write lock; rooms write from their own loops.
         await r.tx.commitAsync();
         r.released = true;
@@ -241,16 +294,10 @@ internal sealed class RequestRouter
             ctx.rooms.disconnected(connection.playerId, connection.id);
     }
 
-    private async Task<(long id, byte[] key)?> lookup(string identity)
+    private (long id, byte[] key)? lookup(string identity)
     {
         if (NameRules.nameProblem(identity) is not null)
             return null;
-        if (ctx.keys.TryGetValue(PlayerRow.keyOf(identity), out var known))
-            return known;
-        await using var tx = await ctx.store.beginAsync();
-        if (await tx.findPlayerByName(identity) is not { } p)
-            return null;
-        ctx.remember(p);
-        return (p.id, p.authKey);
+        return ctx.keys.TryGetValue(PlayerRow.keyOf(identity), out var known) ? known : null;
     }
 }

@@ -34,13 +34,20 @@ public sealed class GameServerOptions
     /// <summary>How far a request's time stamp may lie from the server's clock, either way.</summary>
     public double ReplayWindowSeconds { get; set; } = 300;
 
+    /// <summary>Memory all frame bodies still arriving may hold together; a body that would pass it ends its connection.</summary>
+    public long MaxPendingFrameBytes { get; set; } = 64L << 20;
+
     /// <summary>Time allowed for a frame's body once its header has arrived.</summary>
     public double FrameReadDeadlineSeconds { get; set; } = 15;
 
     /// <summary>A connection that sends nothing for this long is closed.</summary>
     public double IdleTimeoutSeconds { get; set; } = 600;
 
+    /// <summary>Connections per listener (the game port, the push relay); lowered at start to what the open-file limit allows.</summary>
     public int MaxConnections { get; set; } = 20000;
+
+    /// <summary>Open files kept back from the connection caps for storage, logs and the runtime.</summary>
+    public int DescriptorReserve { get; set; } = 256;
 
     public int MaxConnectionsPerAddress { get; set; } = 64;
 
@@ -54,8 +61,11 @@ public sealed class GameServerOptions
 
     public int IdentityRequestBurst { get; set; } = 60;
 
-    /// <summary>Registrations and social logins one address may make per minute.</summary>
+    /// <summary>Registrations and social logins one address (an IPv6 /64) may make per minute.</summary>
     public int RegistrationsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>New accounts the whole server takes per minute; each starts with coins.</summary>
+    public int RegistrationsPerMinute { get; set; } = 120;
 
     /// <summary>The economy file; relative paths are taken from the server's own folder.</summary>
     public string EconomyFile { get; set; } = DefaultEconomyFile;
@@ -63,6 +73,9 @@ public sealed class GameServerOptions
     public const string DefaultEconomyFile = "economy.json";
 
     public StorageOptions Storage { get; set; } = new();
+
+    /// <summary>The TLS port, with its certificate; off unless a certificate is configured.</summary>
+    public TlsOptions Tls { get; set; } = new();
 
     /// <summary>Turns, matchmaking and computer players.</summary>
     public Rooms.RoomOptions Rooms { get; set; } = new();

@@ -19,11 +19,18 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 {
     private readonly ILogger logger = loggers.CreateLogger("Dicewright.Server");
     private ServerLoop? loop;
+    private IdentityLookups? lookups;
+
+    /// <summary>The background lookups of identities, on a shared database.</summary>
+    internal IdentityLookups? identityLookups => lookups;
     private GatewayListener? gateway;
     private PushRelay? relay;
 
     /// <summary>The bound game port.</summary>
     public int port => (gateway?.endpoint as IPEndPoint)?.Port ?? 0;
+
+    /// <summary>The bound TLS port; 0 when it is off.</summary>
+    public int tlsPort => (gateway?.tlsEndpoint as IPEndPoint)?.Port ?? 0;
 
     /// <summary>The bound push relay port.</summary>
     public int relayPort => (relay?.endpoint as IPEndPoint)?.Port ?? 0;
@@ -51,7 +58,10 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         var wrap = AccountKeyWrap.load(options.Storage.AccountKeyHex, options.Storage.keyFilePath());
         store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken);
         var address = IPAddress.Parse(options.BindAddress);
-        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), options.MaxConnections, options.MaxConnectionsPerAddress, options.Clock);
+        var certificate = options.Tls.enabled ? options.Tls.load() : null;
+        var caps = ConnectionCaps.forThisProcess(options.MaxConnections, options.DescriptorReserve, listeners: certificate is null ? 2 : 3);
+        ServerLog.connectionCaps(logger, caps.perListener, caps.configured, caps.descriptorLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", caps.reserve);
+        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), caps.perListener, options.MaxConnectionsPerAddress, options.Clock);
         loop = new ServerLoop();
         var context = new ServerContext
         {
@@ -63,13 +73,26 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             rooms = rooms,
             logger = logger,
             defaultKey = options.defaultKey(),
+            newAccounts = new RegistrationLimit(options.RegistrationsPerMinute, options.Clock, logger),
         };
+        await using (var tx = await store.beginAsync(cancellationToken))
+        {
+            foreach (var (name, id, key) in await tx.allIdentities())
+                context.keys[PlayerRow.keyOf(name)] = (id, key);
+        }
+        if (options.Storage.Shared)
+            context.identityLookups = lookups = new IdentityLookups(store, loop, context);
         await rooms.attachAsync(new RoomBackend(store, economy, relay, logger));
         var router = new RequestRouter(context);
         serverRoomHost.attach(loop, context);
         relay.start(address, options.RelayPort);
-        gateway = new GatewayListener(options, loop, router, logger, rooms);
+        gateway = new GatewayListener(options, caps.perListener, loop, router, logger, rooms);
         gateway.start(address, options.Port);
+        if (certificate is not null)
+        {
+            gateway.startTls(address, options.Tls.portFor(options.Port), certificate, caps.perListener);
+            ServerLog.tlsListening(logger, gateway.tlsEndpoint!, certificate.Subject, certificate.NotAfter.ToUniversalTime());
+        }
         ServerLog.listening(logger, gateway.endpoint!, relay.endpoint!, store.backend);
     }
 
@@ -81,6 +104,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             await rooms.shutdownAsync();
             await gateway.stopAsync();
         }
+        lookups?.stop();
         if (relay is not null)
             await relay.DisposeAsync();
         if (loop is not null)
@@ -88,7 +112,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         store?.release();
     }
 
-    private static SqlDialect dialectFor(StorageOptions storage) => storage.Provider.ToLowerInvariant() switch
+    internal static SqlDialect dialectFor(StorageOptions storage) => storage.Provider.ToLowerInvariant() switch
     {
         "sqlite" => SqlDialect.sqlite(storage.SqlitePath),
         "postgres" or "postgresql" => SqlDialect.postgres(storage.PostgresConnectionString),

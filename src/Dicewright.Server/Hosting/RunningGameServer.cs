@@ -19,6 +19,9 @@ public sealed class RunningGameServer : IAsyncDisposable
     /// <summary>The bound game port.</summary>
     public int port => service.port;
 
+    /// <summary>The bound TLS port; 0 when it is off.</summary>
+    public int tlsPort => service.tlsPort;
+
     /// <summary>The bound push relay port.</summary>
     public int relayPort => service.relayPort;
 

@@ -32,4 +32,19 @@ internal static partial class ServerLog
 
     [LoggerMessage(EventId = 8, Level = LogLevel.Error, Message = "connection {connection} ended by a server fault")]
     public static partial void socketError(ILogger logger, Exception error, long connection);
+
+    [LoggerMessage(EventId = 10, Level = LogLevel.Information, Message = "connection cap {cap} on the game port and {cap} on the push relay (configured {configured}; open-file limit {limit}, {reserve} kept back for storage and logs)")]
+    public static partial void connectionCaps(ILogger logger, int cap, int configured, string limit, int reserve);
+
+    [LoggerMessage(EventId = 11, Level = LogLevel.Warning, Message = "{listener}: no resources for another connection ({error}) with {open} open; accepting pauses and retries")]
+    public static partial void acceptPaused(ILogger logger, string listener, string error, int open);
+
+    [LoggerMessage(EventId = 12, Level = LogLevel.Information, Message = "{listener}: accepting again after {failures} failed accepts")]
+    public static partial void acceptResumed(ILogger logger, string listener, int failures);
+
+    [LoggerMessage(EventId = 13, Level = LogLevel.Warning, Message = "registrations limited: {perMinute} new accounts this minute; further registrations are refused until the next minute")]
+    public static partial void registrationsLimited(ILogger logger, int perMinute);
+
+    [LoggerMessage(EventId = 14, Level = LogLevel.Information, Message = "TLS port listening on {endpoint} with the certificate of {subject}, valid until {notAfter:u}")]
+    public static partial void tlsListening(ILogger logger, EndPoint endpoint, string subject, DateTime notAfter);
 }

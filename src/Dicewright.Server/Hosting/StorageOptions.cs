@@ -18,6 +18,12 @@ public sealed class StorageOptions
     /// </summary>
     public string KeyFile { get; set; } = "";
 
+    /// <summary>
+    /// Several servers use this database: an identity this server has not seen (registered on another
+    /// one) is looked up in the background, and the device's next try gets through.
+    /// </summary>
+    public bool Shared { get; set; }
+
     /// <summary>That key as 64 hexadecimal digits instead of a file (for clusters); never logged.</summary>
     public string AccountKeyHex { get; set; } = "";
 

@@ -28,6 +28,9 @@ internal sealed class AccountService(ServerContext ctx)
         if (!string.IsNullOrEmpty(token) && ctx.social.verify(token) is { } id && await r.tx.findPlayerBySocialId(id) is null)
             socialId = id;
 
+        // A device sending its registration again is answered below; only a new account counts.
+        if (await r.tx.findPlayerByName(name) is null && !ctx.newAccounts.tryTake())
+            return new Reply(r.error("Too many new players are joining right now; please try again in a minute"), ctx.defaultKey);
         var limits = ctx.economy.limits;
         var player = new PlayerRow
         {

@@ -11,6 +11,8 @@ internal sealed class RequestContext
     public required StoreTransaction tx;
     public required long now;
     public required long stampTicks;
+    /// <summary>The player's kept stamps older than this are forgotten with this request.</summary>
+    public long forgetStampsBefore;
     public required Gateway.ConnectionState connection;
     /// <summary>The signed-in player; null under the registration identity.</summary>
     public PlayerRow? player;

@@ -19,8 +19,12 @@ internal sealed class ServerContext
     public required IRoomService rooms;
     public required ILogger logger;
     public required byte[] defaultKey;
+    public required Gateway.RegistrationLimit newAccounts;
 
-    /// <summary>Name key to (player id, key): the identities the gateway can open.</summary>
+    /// <summary>Looks up identities this server has not seen, when several servers share the database.</summary>
+    public Gateway.IdentityLookups? identityLookups;
+
+    /// <summary>Name key to (player id, key): the identities the gateway can open, every player's from the start.</summary>
     public readonly Dictionary<string, (long id, byte[] key)> keys = new(StringComparer.Ordinal);
 
     /// <summary>Players seen lately, by the Unix time of their last request.</summary>

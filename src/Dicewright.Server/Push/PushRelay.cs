@@ -28,10 +28,7 @@ public sealed class PushRelay : IAsyncDisposable
     private readonly ConcurrentDictionary<string, Subscriber> subscribers = new(StringComparer.Ordinal);
     private readonly ILogger logger;
     private readonly TimeSpan subscribeDeadline;
-    private readonly int maxConnections;
-    private readonly int maxPerAddress;
-    private readonly Dictionary<IPAddress, int> perAddress = [];
-    private int open;
+    private readonly AcceptLoop accepting;
     private readonly TimeProvider clock;
     private readonly object gate = new();
     private readonly Dictionary<string, Queue<(DateTimeOffset at, byte[] frame)>> mailboxes = new(StringComparer.Ordinal);
@@ -48,8 +45,7 @@ public sealed class PushRelay : IAsyncDisposable
         this.clock = clock;
         this.logger = logger;
         this.subscribeDeadline = subscribeDeadline;
-        this.maxConnections = maxConnections;
-        this.maxPerAddress = maxPerAddress;
+        accepting = new AcceptLoop("push relay", maxConnections, maxPerAddress, logger, serveAsync);
     }
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
@@ -61,7 +57,7 @@ public sealed class PushRelay : IAsyncDisposable
     public void start(IPAddress address, int port)
     {
         listener = GatewayListener.bind(address, port);
-        acceptLoop = acceptAsync(listener);
+        acceptLoop = accepting.runAsync(listener, stopping.Token);
     }
 
     /// <summary>Delivers a message to the token's subscriber; false when none is connected, and the message waits in the token's mailbox.</summary>
@@ -103,49 +99,9 @@ public sealed class PushRelay : IAsyncDisposable
         return FrameCodec.frame(body);
     }
 
-    private async Task acceptAsync(Socket socket)
+    private async Task serveAsync(Socket socket, IPAddress _)
     {
-        while (!stopping.IsCancellationRequested)
-        {
-            Socket client;
-            try
-            {
-                client = await socket.AcceptAsync(stopping.Token);
-            }
-            catch (Exception e) when (stopping.IsCancellationRequested || e is ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException)
-            {
-                continue;
-            }
-            var address = (client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-            if (address.IsIPv4MappedToIPv6)
-                address = address.MapToIPv4();
-            bool admitted;
-            lock (perAddress)
-            {
-                perAddress.TryGetValue(address, out var count);
-                admitted = open < maxConnections && count < maxPerAddress;
-                if (admitted)
-                {
-                    perAddress[address] = count + 1;
-                    open++;
-                }
-            }
-            if (!admitted)
-            {
-                ServerLog.refused(logger, address, "relay connection cap");
-                client.Close();
-                continue;
-            }
-            _ = serveAsync(client, address);
-        }
-    }
-
-    private async Task serveAsync(Socket socket, IPAddress address)
-    {
+        await Task.Yield();
         Subscriber? sub = null;
         using var stream = new NetworkStream(socket, ownsSocket: true);
         try
@@ -198,14 +154,6 @@ public sealed class PushRelay : IAsyncDisposable
             {
                 sub.outbound.Writer.TryComplete();
                 subscribers.TryRemove(new KeyValuePair<string, Subscriber>(sub.token, sub));
-            }
-            lock (perAddress)
-            {
-                open--;
-                if (perAddress.TryGetValue(address, out var count) && count > 1)
-                    perAddress[address] = count - 1;
-                else
-                    perAddress.Remove(address);
             }
         }
     }

@@ -83,6 +83,7 @@ internal sealed partial class Room
         journal = planned;
         foreach (var seat in seats)
             seat.fee = seat.isComputer ? 0 : fee;
+        startChecks();
 
         var order = seatsFor[seats.Count];
         for (var i = 0; i < seats.Count; i++)
@@ -285,8 +286,7 @@ internal sealed partial class Room
             refuse(seat, RequestFunction.RolledDie, "a roll out of range");
             return;
         }
-        if (!boosted && seat.sixes is { } watch && watch.add((int)n))
-            RoomLog.improbableSixes(logger, code, seat.playerId, watch.chiSquare, options.SixesWindow, watch.rolls);
+        checkRoll(seat, team, (int)n, boosted);
         broadcast(RequestFunction.RolledDie, new JsonObject { ["uuid"] = seat.name, ["number"] = n }, null);
         var generation = turnGeneration;
         team.roll((int)n);
@@ -400,6 +400,48 @@ internal sealed partial class Room
         return state;
     }
 
+    // ---- the check of sixes
+
+    // The devices roll their own dice and the protocol keeps it so; what the server can do is judge
+    // each person's numbers against the honest die from the first roll, carry the score from match
+    // to match, and hold the prizes of a match in which somebody is flagged.
+    private void startChecks()
+    {
+        foreach (var seat in seats.Where(s => !s.isComputer))
+        {
+            var carried = journal!.checks.FirstOrDefault(c => c.playerId == seat.playerId) ?? new Storage.DiceCheckRow(seat.playerId, 0, 0, null);
+            seat.check = new Core.Dice.RollCheck(carried.score, carried.rolls, options.DiceCheckSixShare, options.DiceAlarmScore);
+            seat.flaggedAt = carried.flaggedAt;
+            if (seat.check.flagged)
+            {
+                journal.held = true;
+                RoomLog.flaggedPlays(logger, code, seat.playerId, seat.name, Math.Round(seat.check.score, 2), journal.matchId);
+            }
+        }
+    }
+
+    private void checkRoll(RoomSeat seat, Core.Rules.TeamLogic team, int number, bool boosted)
+    {
+        if (seat.check is not { } check)
+            return;
+        Span<int> squares = [team.pawns[0].totalSteps, team.pawns[1].totalSteps, team.pawns[2].totalSteps, team.pawns[3].totalSteps];
+        if (!check.add(number, Core.Dice.HonestDie.isStuck(squares), boosted))
+            return;
+        journal!.held = true;
+        seat.flaggedAt ??= clock.GetUtcNow().ToUnixTimeSeconds();
+        RoomLog.diceFlagged(logger, code, seat.playerId, seat.name, Math.Round(check.score, 2), check.rolls, journal.matchId);
+    }
+
+    /// <summary>Each person's check as it stands, into the journal, to be stored with the end of the match.</summary>
+    private void keepChecks()
+    {
+        if (journal is null)
+            return;
+        journal.checks.Clear();
+        foreach (var seat in seats.Where(s => s.check is not null))
+            journal.checks.Add(new Storage.DiceCheckRow(seat.playerId, seat.check!.score, seat.check.rolls, seat.flaggedAt));
+    }
+
     // ---- leaving
 
     private void quit(RoomSeat seat, bool tellSelf)
@@ -468,19 +510,25 @@ internal sealed partial class Room
             results[seat.playerId] = new MatchResult(seat.playerId, place, prize);
     }
 
+    // The places are decided; the settlement runs once, posted here or by a shutdown that overtook it.
+    private bool matchOver;
+    private bool settlementBegun;
+
     private void matchEnded()
     {
         if (phase != RoomPhase.Playing)
             return;
         phase = RoomPhase.Ended;
+        matchOver = true;
         turnGeneration++;
         loop.post(settleAsync);
     }
 
     private async Task settleAsync()
     {
-        if (journal is null)
+        if (journal is null || settlementBegun)
             return;
+        settlementBegun = true;
         foreach (var seat in seats.Where(s => !s.isComputer))
         {
             if (!results.ContainsKey(seat.playerId))
@@ -492,6 +540,7 @@ internal sealed partial class Room
         journal.lastState = syncState();
         journal.finishes.Clear();
         journal.finishes.AddRange(finishes.Select(f => (JsonObject)f.DeepClone()));
+        keepChecks();
         // A device that lost its link near the end learns the end when it asks for the state again.
         service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), EndedMatch.settled(journal)!);
         // From here on the people are answered from the ended match, so a next match request never

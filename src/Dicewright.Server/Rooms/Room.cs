@@ -170,15 +170,21 @@ internal sealed partial class Room
         });
     });
 
-    /// <summary>Maintenance: a running match is cancelled and its fees refunded; a waiting room just closes.</summary>
+    /// <summary>
+    /// Maintenance: a running match is cancelled and its fees refunded; one whose places are decided
+    /// is settled now, since its settlement may still be queued behind this; a waiting room just closes.
+    /// </summary>
     public Task shutdownAsync() => ask(async () =>
     {
         if (phase == RoomPhase.Playing && journal is not null)
         {
             phase = RoomPhase.Ended;
+            keepChecks();
             await ledger.refundAsync(journal);
             RoomLog.refunded(logger, journal.matchId, "maintenance");
         }
+        else if (matchOver)
+            await settleAsync();
         close();
         return true;
     });
@@ -216,7 +222,7 @@ internal sealed partial class Room
         var others = new JsonArray();
         foreach (var s in seats)
             others.Add(s.record.DeepClone());
-        var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link, sixes = new SixesWatch(options.SixesWindow, options.SixesAlarmChiSquare, options.SixesHonestShare) };
+        var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link };
         seats.Add(seat);
         peopleCount = seats.Count(s => !s.isComputer);
         send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others, ["bettier"] = betTier });

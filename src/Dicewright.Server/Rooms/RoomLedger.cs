@@ -19,6 +19,12 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     public const string Settled = "settled";
     public const string Refunded = "refunded";
 
+    /// <summary>The check of sixes flagged a player: the results are written, the prizes wait for an operator.</summary>
+    public const string Held = "held";
+
+    /// <summary>A held match an operator voided: every fee was given back and no result counts.</summary>
+    public const string Voided = "voided";
+
     private const int Attempts = 8;
 
     /// <summary>Test seam: runs between writing a match's results and paying them.</summary>
@@ -50,6 +56,10 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             return shortOf;
         foreach (var (row, fee) in rows)
             await tx.book(row, feeKey(journal.matchId, row.id), -fee, 0, "match fee", now);
+        // Each person's check of sixes goes on from where earlier matches left it.
+        journal.checks.Clear();
+        foreach (var (row, _) in rows)
+            journal.checks.Add(await tx.diceCheckOf(row.id));
         await tx.saveRoomMatch(journal.matchId, Running, journal.toJson(), now);
         return shortOf;
     });
@@ -72,6 +82,20 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
 
     private Task payAsync(MatchJournal journal) => write(async tx =>
     {
+        await saveChecks(tx, journal);
+        if (journal.held)
+        {
+            await tx.saveRoomMatch(journal.matchId, Held, journal.toJson(), now);
+            RoomLog.held(logger, journal.matchId);
+            return true;
+        }
+        await payResults(tx, journal);
+        await tx.saveRoomMatch(journal.matchId, Settled, journal.toJson(), now);
+        return true;
+    });
+
+    private async Task payResults(StoreTransaction tx, MatchJournal journal)
+    {
         foreach (var result in journal.results.OrderBy(r => r.playerId))
         {
             if (await tx.findPlayerByIdToCharge(result.playerId) is not { } row)
@@ -80,20 +104,46 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             if (await tx.book(row, resultKey(journal.matchId, row.id), result.prize, 0, result.prize > 0 ? "match prize" : "match result", now))
                 await tx.addMatchResult(row.id, result.place == 1 ? 1 : 0, result.prize > 0 ? 0 : 1, result.prize);
         }
-        await tx.saveRoomMatch(journal.matchId, Settled, journal.toJson(), now);
+    }
+
+    private static async Task saveChecks(StoreTransaction tx, MatchJournal journal)
+    {
+        foreach (var check in journal.checks.OrderBy(c => c.playerId))
+            await tx.saveDiceCheck(check);
+    }
+
+    private async Task refundFees(StoreTransaction tx, MatchJournal journal)
+    {
+        foreach (var (id, fee) in journal.fees.OrderBy(f => f.playerId))
+        {
+            if (await tx.findPlayerByIdToCharge(id) is { } row)
+                await tx.book(row, refundKey(journal.matchId, id), fee, 0, "match refund", now);
+        }
+    }
+
+    /// <summary>An operator's decision on a held match: its results and prizes paid as decided; false when it is not held.</summary>
+    public Task<bool> releaseAsync(string matchId) => decideAsync(matchId, payResults, Settled);
+
+    /// <summary>An operator's decision on a held match: every fee back, no result counted; false when it is not held.</summary>
+    public Task<bool> voidAsync(string matchId) => decideAsync(matchId, refundFees, Voided);
+
+    private Task<bool> decideAsync(string matchId, Func<StoreTransaction, MatchJournal, Task> decision, string state) => write(async tx =>
+    {
+        if (await tx.roomMatch(matchId) is not (Held, var data))
+            return false;
+        var journal = MatchJournal.fromJson(matchId, data);
+        await decision(tx, journal);
+        await tx.saveRoomMatch(matchId, state, journal.toJson(), now);
         return true;
     });
 
     /// <summary>Gives every fee of a running match back once and closes its journal row.</summary>
     public Task refundAsync(MatchJournal journal) => write(async tx =>
     {
-        if (await tx.roomMatchState(journal.matchId) is Settling or Settled)
+        if (await tx.roomMatchState(journal.matchId) is Settling or Settled or Held or Voided)
             return false;
-        foreach (var (id, fee) in journal.fees.OrderBy(f => f.playerId))
-        {
-            if (await tx.findPlayerByIdToCharge(id) is { } row)
-                await tx.book(row, refundKey(journal.matchId, id), fee, 0, "match refund", now);
-        }
+        await refundFees(tx, journal);
+        await saveChecks(tx, journal);
         await tx.saveRoomMatch(journal.matchId, Refunded, journal.toJson(), now);
         return true;
     });

@@ -14,8 +14,14 @@ internal static partial class RoomLog
     [LoggerMessage(EventId = 102, Level = LogLevel.Warning, Message = "room {room}: refused {function} of player {playerId}: {reason}")]
     public static partial void refused(ILogger logger, string room, string function, long playerId, string reason);
 
-    [LoggerMessage(EventId = 103, Level = LogLevel.Warning, Message = "room {room}: improbable sixes from player {playerId}: {sixes} chi-square over the last {window} rolls ({rolls} rolls in all)")]
-    public static partial void improbableSixes(ILogger logger, string room, long playerId, double sixes, int window, long rolls);
+    [LoggerMessage(EventId = 103, Level = LogLevel.Warning, Message = "room {room}: player {playerId} ({name}) flagged by the check of sixes: score {score} after {rolls} rolls; the prizes of match {match} are held")]
+    public static partial void diceFlagged(ILogger logger, string room, long playerId, string name, double score, long rolls, string match);
+
+    [LoggerMessage(EventId = 109, Level = LogLevel.Warning, Message = "room {room}: player {playerId} ({name}), flagged earlier (score {score}), plays match {match}; its prizes are held")]
+    public static partial void flaggedPlays(ILogger logger, string room, long playerId, string name, double score, string match);
+
+    [LoggerMessage(EventId = 110, Level = LogLevel.Warning, Message = "match {match} held: its prizes wait for an operator to release or void them")]
+    public static partial void held(ILogger logger, string match);
 
     [LoggerMessage(EventId = 104, Level = LogLevel.Error, Message = "room {room} failed")]
     public static partial void failed(ILogger logger, Exception error, string room);

@@ -23,20 +23,14 @@ public sealed class RoomOptions
     /// <summary>A room among friends that nobody starts is closed after this long.</summary>
     public double WaitingRoomLifetimeSeconds { get; set; } = 1800;
 
-    /// <summary>Rolls per player the six-count check looks at.</summary>
-    public int SixesWindow { get; set; } = 60;
-
-    /// <summary>Chi-square value (one degree of freedom) above which too many sixes are logged; 10.83 is p = 0.001.</summary>
-    public double SixesAlarmChiSquare { get; set; } = 10.83;
-
     /// <summary>
-    /// Share of sixes among an honest player's rolls with the game's die, measured with
-    /// <c>Dicewright.Tools sim --trace</c> over 170,000 rolls (0.277; a plain die would give 1/6).
+    /// The share of sixes the check of each player's rolls looks for (a sequential test against the
+    /// game's honest die, bends included); measured with <c>Dicewright.Tools dicecheck</c>.
     /// </summary>
-    public const double honestSixShare = 0.28;
+    public double DiceCheckSixShare { get; set; } = Core.Dice.RollCheck.DefaultSixShare;
 
-    /// <summary>The share the six-count check measures against.</summary>
-    public double SixesHonestShare { get; set; } = honestSixShare;
+    /// <summary>The score of that check that flags a player and holds the prizes of the match; infinity turns holding off.</summary>
+    public double DiceAlarmScore { get; set; } = Core.Dice.RollCheck.DefaultAlarm;
 
     /// <summary>Longest chat text accepted.</summary>
     public int MaxChatLength { get; set; } = 200;

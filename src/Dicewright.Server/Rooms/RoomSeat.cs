@@ -24,7 +24,11 @@ internal sealed class RoomSeat
     public int seat = -1;
 
     public TeamLogic? team;
-    public SixesWatch? sixes;
+    /// <summary>The check of this person's sixes, from the start of the match; none for a computer player.</summary>
+    public Core.Dice.RollCheck? check;
+
+    /// <summary>When the check flagged this person (in this match or an earlier one), Unix seconds.</summary>
+    public long? flaggedAt;
 
     /// <summary>Fee paid at the start, in coins.</summary>
     public long fee;

@@ -167,6 +167,9 @@ public sealed class RoomService : IRoomService
         }
     }
 
+    /// <summary>The room that holds the player, if any (tests).</summary>
+    internal Room? roomOf(long playerId) => byPlayer.TryGetValue(playerId, out var room) ? room : null;
+
     internal bool isIn(long playerId, Room room) => byPlayer.TryGetValue(playerId, out var current) && ReferenceEquals(current, room);
 
     private async Task<(PlayerRow? row, string? problem)> entrant(RoomRequest request, int betTier, long stakes)

@@ -79,5 +79,20 @@ internal static class Migrations
         );
         CREATE INDEX room_matches_state ON room_matches (state);
         """,
+        """
+        CREATE TABLE request_stamps (
+            player_id BIGINT NOT NULL REFERENCES players (id),
+            stamp BIGINT NOT NULL,
+            PRIMARY KEY (player_id, stamp)
+        );
+        """,
+        """
+        CREATE TABLE dice_checks (
+            player_id BIGINT PRIMARY KEY REFERENCES players (id),
+            score DOUBLE PRECISION NOT NULL,
+            rolls BIGINT NOT NULL,
+            flagged_at BIGINT
+        );
+        """,
     ];
 }

@@ -53,8 +53,14 @@ public sealed partial class StoreTransaction : IAsyncDisposable
         }
     }
 
+    /// <summary>Whether anything was (or may have been) written in this transaction so far.</summary>
+    public bool wrote { get; private set; }
+
     private DbCommand command(string sql, params (string name, object? value)[] args)
     {
+        var verb = sql.AsSpan().TrimStart();
+        wrote |= verb.StartsWith("INSERT", StringComparison.OrdinalIgnoreCase) || verb.StartsWith("UPDATE", StringComparison.OrdinalIgnoreCase)
+            || verb.StartsWith("DELETE", StringComparison.OrdinalIgnoreCase);
         var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
@@ -79,6 +85,17 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     // ---- players
 
     public Task<PlayerRow?> findPlayerByName(string name) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE name_key = @k", ("@k", PlayerRow.keyOf(name)));
+
+    /// <summary>Every player's name, id and key: what the gateway needs to open requests.</summary>
+    public async Task<List<(string name, long id, byte[] key)>> allIdentities()
+    {
+        var result = new List<(string, long, byte[])>();
+        await using var cmd = command("SELECT name, id, auth_key FROM players");
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+            result.Add((r.GetString(0), r.GetInt64(1), keys.unwrap((byte[])r.GetValue(2))));
+        return result;
+    }
 
     public Task<PlayerRow?> findPlayerById(long id) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", id));
 
@@ -140,6 +157,28 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     {
         await using var cmd = command("UPDATE players SET social_id = NULL WHERE social_id = @s AND id <> @id", ("@s", socialId), ("@id", keepId));
         await cmd.ExecuteNonQueryAsync();
+    }
+
+    // ---- request time stamps
+
+    /// <summary>Whether the player's request with this time stamp (in 100 ns ticks) was kept before.</summary>
+    public async Task<bool> stampSeen(long playerId, long stamp)
+    {
+        await using var cmd = command("SELECT COUNT(*) FROM request_stamps WHERE player_id = @p AND stamp = @s", ("@p", playerId), ("@s", stamp));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync()) > 0;
+    }
+
+    /// <summary>
+    /// Keeps a request's time stamp with the work it did, and forgets the player's stamps older than
+    /// <paramref name="forgetBefore"/>, which the replay window refuses anyway. False when the stamp
+    /// was kept already: the request is a replay.
+    /// </summary>
+    public async Task<bool> keepStamp(long playerId, long stamp, long forgetBefore)
+    {
+        await using (var forget = command("DELETE FROM request_stamps WHERE player_id = @p AND stamp < @before", ("@p", playerId), ("@before", forgetBefore)))
+            await forget.ExecuteNonQueryAsync();
+        await using var insert = command("INSERT INTO request_stamps (player_id, stamp) VALUES (@p, @s) ON CONFLICT DO NOTHING", ("@p", playerId), ("@s", stamp));
+        return await insert.ExecuteNonQueryAsync() == 1;
     }
 
     // ---- ledger

@@ -215,6 +215,100 @@ public sealed class EncPrefsTests : IDisposable
         Assert.Equal("v", new EncPrefs(nested, "device-a", log).get("k", ""));
     }
 
+    // Under CBC a flipped IV bit flips the same bit of the first JSON block, which often still parses
+    // ("playerUUID" becoming "qlayerUUID"): only the integrity check tells such a file from the real one.
+    [Fact]
+    public void No_single_bit_flip_of_a_written_store_loads_as_other_data_and_the_previous_generation_takes_its_place()
+    {
+        var prefs = open();
+        prefs.set("playerUUID", "Ada");
+        prefs.set("playerKey", "AAECAwQFBgcICQoLDA0ODw==");
+        prefs.flush();
+        prefs.set("coins", 250);
+        prefs.flush();
+        var written = File.ReadAllBytes(store);
+        var silentlyAltered = new List<int>();
+
+        for (var bit = 0; bit < written.Length * 8; bit++)
+        {
+            var damaged = (byte[])written.Clone();
+            damaged[bit / 8] ^= (byte)(1 << (bit % 8));
+            File.WriteAllBytes(store, damaged);
+            var loaded = open().root.ToJsonString();
+            if (loaded != """{"playerUUID":"Ada","playerKey":"AAECAwQFBgcICQoLDA0ODw=="}""")
+                silentlyAltered.Add(bit);
+        }
+
+        Assert.Empty(silentlyAltered);
+        Assert.True(log.contains("loaded its previous generation " + store + EncPrefs.previousSuffix));
+    }
+
+    [Fact]
+    public void A_damaged_store_gives_way_to_the_previous_generation_and_is_kept_aside_at_the_next_flush()
+    {
+        var prefs = open();
+        prefs.set("playerUUID", "Ada");
+        prefs.flush();
+        prefs.set("coins", 250);
+        prefs.flush();
+        File.WriteAllBytes(store, [1, 2, 3]);
+
+        var reopened = open();
+
+        Assert.Equal("Ada", reopened.get("playerUUID", ""));
+        Assert.Equal(0, reopened.get("coins", 0));
+        Assert.Contains("Enc Prefs Decryption Failed!", log.all);
+        reopened.set("coins", 300);
+        reopened.flush();
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(store + EncPrefs.unreadableSuffix));
+        Assert.Equal(300, open().get("coins", 0));
+        // The generation loaded is still the previous one: the unreadable file never took its place.
+        Assert.Equal("Ada", EncPrefs.readFile(store + EncPrefs.previousSuffix, "device-a")!["playerUUID"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void A_store_of_an_earlier_release_without_the_integrity_check_loads_and_gains_it_at_the_next_flush()
+    {
+        var key = EncPrefs.deviceSpecificKey("device-a", StorageSettings.Current.mixerBytes);
+        File.WriteAllBytes(store, Encryption.Encrypt("{\"playerUUID\":\"Old\"}"u8.ToArray(), key, 128));
+
+        var prefs = open();
+        var unchangedBeforeTheFlush = File.ReadAllBytes(store).Length % 16 == 0;
+        prefs.flush();
+        var written = File.ReadAllBytes(store);
+
+        Assert.Equal("Old", prefs.get("playerUUID", ""));
+        Assert.Empty(log.all);
+        Assert.True(unchangedBeforeTheFlush);
+        Assert.True(written.AsSpan(written.Length - 4).SequenceEqual(EncPrefs.integrityMarker));
+        Assert.Equal("Old", open().get("playerUUID", ""));
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_store_its_temporary_file_and_the_files_kept_of_it_are_readable_by_their_owner_only()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "permissions of a Windows file are not Unix modes");
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        // A store an earlier release left readable by everyone.
+        var key = EncPrefs.deviceSpecificKey("device-a", StorageSettings.Current.mixerBytes);
+        File.WriteAllBytes(store, Encryption.Encrypt("{}"u8.ToArray(), key, 128));
+        File.SetUnixFileMode(store, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var prefs = open();
+        prefs.flush();
+        var storeMode = File.GetUnixFileMode(store);
+        var previousMode = File.GetUnixFileMode(store + EncPrefs.previousSuffix);
+
+        // A folder in the store's place stops the rename, so the temporary file stays to be looked at.
+        File.Delete(store);
+        Directory.CreateDirectory(store);
+        prefs.flush();
+
+        Assert.Equal(ownerOnly, storeMode);
+        Assert.Equal(ownerOnly, previousMode);
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(store + EncPrefs.tempSuffix));
+    }
+
     [Theory]
     [InlineData("ab")]
     [InlineData("0123456789abcdef0123456789abcde")]

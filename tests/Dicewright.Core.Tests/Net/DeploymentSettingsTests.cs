@@ -38,6 +38,25 @@ public class DeploymentSettingsTests
     }
 
     [Theory]
+    [InlineData("1", true)]
+    [InlineData("true", true)]
+    [InlineData("0", false)]
+    public void Tls_is_switched_on_by_its_variable_with_the_certificate_to_trust(string value, bool on)
+    {
+        var trust = Path.GetTempFileName();
+        try
+        {
+            var settings = new DeploymentSettings().withEnvironment(environment(("DICEWRIGHT_SERVER_TLS", value), ("DICEWRIGHT_SERVER_TLS_TRUST", trust)));
+
+            Assert.Equal((on, trust), (settings.serverTls, settings.serverTlsTrust));
+        }
+        finally
+        {
+            File.Delete(trust);
+        }
+    }
+
+    [Theory]
     [InlineData("DICEWRIGHT_SERVER_PORT", "0")]
     [InlineData("DICEWRIGHT_SERVER_PORT", "70000")]
     [InlineData("DICEWRIGHT_SERVER_PORT", "80a")]
@@ -45,6 +64,8 @@ public class DeploymentSettingsTests
     [InlineData("DICEWRIGHT_DEFAULT_KEY", "0011")]
     [InlineData("DICEWRIGHT_DEFAULT_IV", "not hex at all!!")]
     [InlineData("DICEWRIGHT_MAX_FRAME_BYTES", "-5")]
+    [InlineData("DICEWRIGHT_SERVER_TLS", "maybe")]
+    [InlineData("DICEWRIGHT_SERVER_TLS_TRUST", "/no/such/certificate.pem")]
     public void A_value_that_cannot_work_is_refused_naming_its_variable(string variable, string value)
     {
         var error = Assert.Throws<ArgumentException>(() => new DeploymentSettings().withEnvironment(environment((variable, value))));

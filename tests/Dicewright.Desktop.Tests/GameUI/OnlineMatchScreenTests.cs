@@ -89,7 +89,8 @@ public class OnlineMatchScreenTests
 
     // A two-player public match against a person or a computer seat, as the room messages bring
     // it, shown on the screen and ended with the local player first.
-    private static BoardLogic endedAgainst(GameRig rig, OrbitClient client, string me, string opponent, bool computer)
+    /// <summary>An online match against <paramref name="opponent"/> that ends with <paramref name="me"/> first.</summary>
+    internal static BoardLogic endedAgainst(GameRig rig, OrbitClient client, string me, string opponent, bool computer)
     {
         var match = new BoardLogic(0, new MatchContext
         {

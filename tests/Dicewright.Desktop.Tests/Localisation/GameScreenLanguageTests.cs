@@ -165,8 +165,15 @@ public sealed class GameScreenLanguageTests
         rig.board.reconnectingPanel.close();
         rig.hud.showGameEnded(1, 300);
         rig.step();
-        Assert.True(rig.hud.gameOverPanel.challengeButton.activeSelf);
+        // Against the server's computer seat there is no double or nothing to offer.
+        Assert.False(rig.hud.gameOverPanel.challengeButton.activeSelf);
         walk.look(rig.world, "online end screen");
+        rig.hud.exitGame(false);
+        rig.step();
+        walk.allow("Stranger7");
+        Dicewright.Desktop.Tests.GameUI.OnlineMatchScreenTests.endedAgainst(rig, online.client, online.client.player!.uuid, "Stranger7", computer: false);
+        Assert.True(rig.hud.gameOverPanel.challengeButton.activeSelf);
+        walk.look(rig.world, "online end screen against a person");
 
         walk.assertClean();
     }

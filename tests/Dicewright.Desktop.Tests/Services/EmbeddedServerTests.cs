@@ -140,6 +140,14 @@ public sealed class EmbeddedServerTests : ClientProcessTest
         Assert.Equal(starts, embedded.applies(new DeploymentSettings { serverAddress = address }));
     }
 
+    [Fact]
+    public void A_deployment_that_asks_for_tls_never_starts_the_embedded_server_which_has_no_certificate()
+    {
+        var embedded = new EmbeddedServer(EmbeddedServerSettings.fromEnvironment(_ => null));
+
+        Assert.False(embedded.applies(new DeploymentSettings { serverAddress = "localhost", serverTls = true }));
+    }
+
     [Theory]
     [InlineData("localhost", "127.0.0.1")]
     [InlineData("127.0.0.5", "127.0.0.5")]

@@ -43,6 +43,70 @@ public sealed class HostileInputTests
         Assert.Equal((before!.coins, before.gems), (after!.coins, after.gems));
     }
 
+    // A refusal must look the same whatever was refused: the header, the body or the request inside.
+    // The bytes after it stand for the rest of a frame the server never read (a reset would follow them).
+    [Theory]
+    [MemberData(nameof(hostileKinds))]
+    public async Task every_kind_of_hostile_input_ends_with_a_normal_close_even_with_unread_bytes_behind_it(string kind)
+    {
+        await using var server = await TestGameServer.startAsync();
+        await using var honest = await server.registeredAsync(Honest);
+        await using var attacker = await connectFor(kind, server);
+
+        await attacker.sendRawAsync([.. await hostileBytes(kind, attacker, honest, server.options.MaxFrameBytes), .. new byte[4096]]);
+
+        Assert.Equal("FIN", await attacker.howClosedAsync());
+    }
+
+    [Theory]
+    [InlineData("unknown identity")]
+    [InlineData("wrong key")]
+    public async Task an_identity_is_refused_without_asking_the_storage_whether_the_name_exists(string kind)
+    {
+        await using var server = await TestGameServer.startAsync();
+        await using (var registered = await server.registeredAsync(Honest))
+        {
+        }
+        // A restart: the directory of names is what the server read at its start, not a cache of recent requests.
+        var options = server.options;
+        await server.server.StopAsync();
+        await using var again = await TestGameServer.startAsync(o => o.Storage = options.Storage);
+        await using var honest = await again.connectAsync();
+        honest.identity = Honest;
+        await using var attacker = await again.connectAsync();
+        var bytes = await hostileBytes(kind, attacker, honest, again.options.MaxFrameBytes);
+
+        // With the store held, a lookup in it would wait; the refusal must come all the same.
+        await using var held = await again.store.beginAsync();
+        await attacker.sendRawAsync(bytes);
+
+        Assert.True(await attacker.closedWithoutAnswerAsync());
+    }
+
+    [Fact]
+    public async Task on_a_shared_database_a_player_registered_on_another_server_gets_through_on_the_next_try()
+    {
+        await using var first = await TestGameServer.startAsync(o => o.Storage.Shared = true);
+        await using var second = await TestGameServer.startAsync(o => o.Storage = first.options.Storage);
+        var learned = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        second.server.service.identityLookups!.lookedUp = (name, found) => learned.TrySetResult(found);
+        await using var onFirst = await first.registeredAsync(Honest);
+
+        await using var firstTry = await second.connectAsync();
+        firstTry.identity = onFirst.identity;
+        firstTry.key = onFirst.key;
+        await firstTry.sendAsync(RequestFunction.GetLeaderboard);
+        var refused = await firstTry.closedWithoutAnswerAsync();
+        var found = await learned.Task.WaitAsync(RawGameClient.Patience);
+        await using var nextTry = await second.connectAsync();
+        nextTry.identity = onFirst.identity;
+        nextTry.key = onFirst.key;
+
+        Assert.True(refused);
+        Assert.True(found);
+        Assert.True((await nextTry.requestAsync(RequestFunction.GetLeaderboard)).ContainsKey("global"));
+    }
+
     private static Task<RawGameClient> connectFor(string kind, TestGameServer server) => kind switch
     {
         "stale stamp" => RawGameClient.connectAsync(server.port, new FakeClock(DateTimeOffset.UtcNow.AddMinutes(-10))),

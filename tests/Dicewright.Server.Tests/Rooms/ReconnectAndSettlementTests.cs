@@ -137,6 +137,51 @@ public sealed class ReconnectAndSettlementTests
         }
     }
 
+    private sealed class SilentLink(long id) : IClientLink
+    {
+        public long connectionId => id;
+
+        public bool trySend(ServerMessage message) => true;
+    }
+
+    // The race behind a settlement test failing now and then: a shutdown that reached the room
+    // between the last place and the start of the settlement found the match over, did nothing,
+    // and the match was refunded at the next start instead of paid.
+    [Fact]
+    public async Task a_shutdown_arriving_between_the_last_place_and_the_settlement_settles_the_match_before_it_returns()
+    {
+        var (server, a, b) = await AuthorityTests.startedPairAsync();
+        await using var _ = server;
+        await using var __ = a;
+        await using var ___ = b;
+        var rooms = (RoomService)server.server.service.roomService;
+        var alice = (await server.playerAsync("AliceA"))!;
+        var bobby = (await server.playerAsync("BobbyB"))!;
+        var room = rooms.roomOf(alice.id)!;
+        Task<ServerMessage> chat, quit;
+        Task shutdown;
+        // Holding the store keeps the room busy with a paid chat line, so the quit that ends the
+        // match and the shutdown queue up behind it in this order.
+        await using (var hold = await server.store.beginAsync())
+        {
+            chat = rooms.handleAsync(new RoomRequest(alice.id, "AliceA", RequestFunction.TextMessage,
+                new RequestParams(JsonNode.Parse("""{"message":"gg","cost":10}""")!.AsObject()), new SilentLink(-1)));
+            quit = rooms.handleAsync(new RoomRequest(bobby.id, "BobbyB", RequestFunction.QuitRoom, new RequestParams([]), new SilentLink(-2)));
+            shutdown = room.shutdownAsync();
+        }
+        await Task.WhenAll(chat, quit, shutdown);
+        var settledWhenShutdownReturned = rooms.settled;
+        await using var tx = await server.store.beginAsync();
+        var settledRows = await tx.roomMatchesIn(RoomLedger.Settled);
+        var refundedRows = await tx.roomMatchesIn(RoomLedger.Refunded);
+        await tx.DisposeAsync();
+
+        Assert.Equal(1L, settledWhenShutdownReturned);
+        Assert.Single(settledRows);
+        Assert.Empty(refundedRows);
+        Assert.Equal(1000L - 100 + 180 - 10, (await server.playerAsync("AliceA"))!.coins);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -6,11 +6,11 @@ namespace Dicewright.Server.Tests.Rooms;
 /// <summary>Servers with room settings small enough for tests.</summary>
 internal static class RoomServers
 {
-    public static Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null) => TestGameServer.startAsync(o =>
+    public static Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null, RecordingLoggerProvider? log = null) => TestGameServer.startAsync(o =>
     {
         RoomServers.configure(o);
         configure?.Invoke(o);
-    });
+    }, log);
 
     /// <summary>The room settings of <see cref="startAsync"/>.</summary>
     public static void configure(GameServerOptions o)
@@ -24,6 +24,8 @@ internal static class RoomServers
         o.IdentityRequestBurst = 1000;
         o.ConnectionFramesPerSecond = 1000;
         o.ConnectionFrameBurst = 1000;
+        // The test players choose their numbers to get on; their matches are not held unless a test asks.
+        o.Rooms.DiceAlarmScore = double.PositiveInfinity;
     }
 
     public static async Task<List<RoomTestPlayer>> playersAsync(TestGameServer server, int count, string prefix = "Player")

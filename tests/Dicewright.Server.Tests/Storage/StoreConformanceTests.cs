@@ -45,6 +45,64 @@ public sealed class StoreConformanceTests
 
     [SkippableTheory]
     [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_players_check_of_sixes_is_carried_replaced_and_listed_while_flagged(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var honest = await addPlayer(store, "Honest01");
+        var caught = await addPlayer(store, "Caught01");
+        var earlier = await addPlayer(store, "Caught02");
+
+        await using (var tx = await store.beginAsync())
+        {
+            Assert.Equal(new DiceCheckRow(honest.id, 0, 0, null), await tx.diceCheckOf(honest.id));
+            await tx.saveDiceCheck(new DiceCheckRow(honest.id, 3.25, 140, null));
+            await tx.saveDiceCheck(new DiceCheckRow(caught.id, 12, 40, null));
+            await tx.saveDiceCheck(new DiceCheckRow(caught.id, 21.5, 60, 1_700_000_500));
+            await tx.saveDiceCheck(new DiceCheckRow(earlier.id, 30, 90, 1_700_000_100));
+            await tx.commitAsync();
+        }
+        await using var check = await store.beginAsync();
+
+        Assert.Equal(new DiceCheckRow(honest.id, 3.25, 140, null), await check.diceCheckOf(honest.id));
+        Assert.Equal(new DiceCheckRow(caught.id, 21.5, 60, 1_700_000_500), await check.diceCheckOf(caught.id));
+        Assert.Equal(["Caught01", "Caught02"], (await check.flaggedPlayers()).Select(f => f.name));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_kept_request_stamp_is_seen_again_once_and_forgotten_when_the_window_has_passed(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var p = await addPlayer(store, "Stamped1");
+        var other = await addPlayer(store, "Stamped2");
+
+        await using (var tx = await store.beginAsync())
+        {
+            Assert.True(await tx.keepStamp(p.id, 1_000, 0));
+            Assert.True(await tx.keepStamp(p.id, 2_000, 0));
+            Assert.True(await tx.keepStamp(other.id, 1_000, 0));
+            await tx.commitAsync();
+        }
+        await using (var tx = await store.beginAsync())
+        {
+            Assert.True(await tx.stampSeen(p.id, 1_000));
+            Assert.False(await tx.stampSeen(p.id, 1_500));
+            Assert.False(await tx.keepStamp(p.id, 2_000, 0));
+            Assert.True(await tx.keepStamp(p.id, 3_000, 2_500));
+            await tx.commitAsync();
+        }
+        await using var check = await store.beginAsync();
+
+        Assert.False(await check.stampSeen(p.id, 1_000));
+        Assert.False(await check.stampSeen(p.id, 2_000));
+        Assert.True(await check.stampSeen(p.id, 3_000));
+        Assert.True(await check.stampSeen(other.id, 1_000));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
     public async Task names_are_unique_regardless_of_case_and_a_player_round_trips(string backend)
     {
         await using var db = await StoreBackend.createAsync(backend);

@@ -17,10 +17,12 @@ public sealed class OrbitTestClient : IDisposable
     private static readonly TimeSpan realPatience = TimeSpan.FromSeconds(10);
 
     /// <param name="prefs">The client's store; a fresh memory store by default (the game's own client keeps an encrypted one).</param>
-    public OrbitTestClient(TestGameServer server, bool sharesProcessState = false, MemoryPrefs? prefs = null)
+    /// <param name="configure">Changes the client's deployment settings (TLS, another port).</param>
+    public OrbitTestClient(TestGameServer server, bool sharesProcessState = false, MemoryPrefs? prefs = null, Action<DeploymentSettings>? configure = null)
     {
         this.prefs = prefs ?? new MemoryPrefs();
         settings = new DeploymentSettings { serverAddress = "127.0.0.1", serverPort = server.port };
+        configure?.Invoke(settings);
         client = new OrbitClient(new TimeProviderEngineClock(gameTime), this.prefs, log, host, settings, new TimeStamper(server.options.Clock))
         {
             sharesProcessState = sharesProcessState,
@@ -70,7 +72,10 @@ public sealed class OrbitTestClient : IDisposable
                 throw new TimeoutException("the request client did not finish in time; log:\n" + string.Join("\n", log.lines));
             if (client.connectAttempt is { IsCompleted: false } attempt)
                 await attempt.WaitAsync(deadline.Token).ContinueWith(_ => { }, TaskScheduler.Default);
-            await readable(client.client?.socket, deadline.Token);
+            if (client.client?.tls is { } tls)
+                await tls.waitForDataAsync().WaitAsync(TimeSpan.FromMilliseconds(50), deadline.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+            else
+                await readable(client.client?.socket, deadline.Token);
             gameTime.advance(TimeSpan.FromSeconds(OrbitClient.readInterval));
             client.update();
         }

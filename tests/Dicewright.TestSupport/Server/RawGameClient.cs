@@ -143,6 +143,21 @@ public sealed class RawGameClient : IAsyncDisposable
         }
     }
 
+    /// <summary>How the server ended the connection: "FIN" (a normal close), "RST" (a reset) or "answered" when bytes came instead.</summary>
+    public async Task<string> howClosedAsync()
+    {
+        using var timeout = new CancellationTokenSource(Patience);
+        var buffer = new byte[1];
+        try
+        {
+            return await stream.ReadAsync(buffer, timeout.Token) == 0 ? "FIN" : "answered";
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            return "RST";
+        }
+    }
+
     public ValueTask DisposeAsync()
     {
         tcp.Dispose();

@@ -1,5 +1,6 @@
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Dicewright.TestSupport.Server;
 
@@ -28,14 +29,14 @@ public sealed class TestGameServer : IAsyncDisposable
 
     public GameStore store => server.service.store!;
 
-    public static Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null)
+    public static Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null, RecordingLoggerProvider? log = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "dicewright-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        return startInAsync(folder, configure);
+        return startInAsync(folder, configure, log);
     }
 
-    private static async Task<TestGameServer> startInAsync(string folder, Action<GameServerOptions>? configure)
+    private static async Task<TestGameServer> startInAsync(string folder, Action<GameServerOptions>? configure, RecordingLoggerProvider? log = null)
     {
         var options = new GameServerOptions
         {
@@ -47,7 +48,12 @@ public sealed class TestGameServer : IAsyncDisposable
         configure?.Invoke(options);
         try
         {
-            return new TestGameServer(await GameServerHost.StartAsync(options), options, folder);
+            var logging = log is null ? (Action<Microsoft.Extensions.Logging.ILoggingBuilder>?)null : b =>
+            {
+                b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
+                b.AddProvider(log);
+            };
+            return new TestGameServer(await GameServerHost.StartAsync(options, logging), options, folder);
         }
         catch
         {

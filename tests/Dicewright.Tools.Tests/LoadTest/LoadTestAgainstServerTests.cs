@@ -16,6 +16,7 @@ public class LoadTestAgainstServerTests
     {
         // Many players from one address, playing fast.
         o.RegistrationsPerAddressPerMinute = 1000;
+        o.RegistrationsPerMinute = 1000;
         o.MaxConnectionsPerAddress = 1000;
         o.ConnectionFramesPerSecond = 1000;
         o.ConnectionFrameBurst = 1000;
