@@ -226,6 +226,8 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
             {
                 // Asked again it would say the same: this device is in no match there any more.
                 context.log.LogWarning("the room is gone: " + (paramsObj?["error"]?.ToString() ?? ""));
+                // What became of the entry is the server's to say: the record is asked for again.
+                roomClient?.requestInfo();
                 tellEndedByServer(matchGoneKey);
             }
             else if (gameState == GameState.Playing)

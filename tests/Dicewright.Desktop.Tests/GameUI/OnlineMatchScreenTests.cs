@@ -320,6 +320,12 @@ public class OnlineMatchScreenTests
             Assert.Null(BoardLogic.currentGame);
             Assert.Null(rig.board.logic);
             Assert.Equal(0, popups());
+            if (restarts > 1)
+            {
+                // Nothing told of the entry: the record is asked for again and shows the server's balance.
+                var onServer = (await image.playerAsync(online.client.player!.uuid))!.coins;
+                await online.untilAsync(() => (long)online.client.player!.coins == onServer && online.log.count("sending: f=InfoRequest p={\"ach_updates\":null}") > 0, "the server's balance of " + onServer + " on the device");
+            }
         }
         finally
         {
