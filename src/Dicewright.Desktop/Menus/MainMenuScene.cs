@@ -197,6 +197,7 @@ internal static class MainMenuScene
         text.wrap = true;
         var button = MenuWidgets.bigButton(win, "Button", "_plsWait", assets, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 30), new Vector2(340, 96), 34);
         button.onClick.add(main.cancelConnect);
+        animator.backAction = main.connectPanelBack;
         main.connectPanel = animator;
         main.connectText = text;
         main.closeButton = button;
@@ -314,6 +315,7 @@ internal static class MainMenuScene
             panel.images.Add(img);
         }
         panel.colors = [main.defaultColor, main.selectedColor];
+        animator.backAction = main.languagePanelBack;
         return animator;
     }
 }

@@ -21,7 +21,7 @@ namespace Dicewright.Desktop.Menus;
 /// the link's state and the live player counts, refreshes the header on the server's answers and
 /// keeps panels that need the server behind the connecting panel until the first answer.
 /// </summary>
-internal sealed class MainUI : Component
+internal sealed class MainUI : Component, IBackHandler
 {
     public const string myInfoKey = "ma_info_2.0";
 
@@ -348,20 +348,36 @@ internal sealed class MainUI : Component
         animator.node.setAsLastSibling();
     }
 
-    protected override void update()
+    protected override void update() => refreshStatus();
+
+    /// <summary>
+    /// The back key when no layer of the menu took it: the quit prompt, unless a panel that closes
+    /// on the key is open somewhere (it is that panel's press).
+    /// </summary>
+    public bool onBack()
     {
-        refreshStatus();
-        if (!world.input.backPressed)
-            return;
-        if (localizationPanel is { } lp && lp.node.activeSelf && !lp.isClosing())
-        {
-            SetNewLanguage(0);
-            CloseLocalizationPanel();
-            return;
-        }
-        // A panel that closed itself on this very key press still counts as open.
-        if (UIAnimator.openAnimators.Count == 0 && UIAnimator.lastBackCloseFrame != clock.frameCount)
-            quitGame();
+        if (UIAnimator.openAnimators.Count > 0)
+            return false;
+        quitGame();
+        return true;
+    }
+
+    /// <summary>The back key on the first run's language question: the first language is taken.</summary>
+    public bool languagePanelBack()
+    {
+        SetNewLanguage(0);
+        CloseLocalizationPanel();
+        return true;
+    }
+
+    /// <summary>The back key on the connecting panel: it closes where its own button would close it, else the key goes on.</summary>
+    public bool connectPanelBack()
+    {
+        var closes = flow == null || flow.connectState is ConnectState.NotConnecting or ConnectState.ConnectingCancellable;
+        if (!closes || closeButton is { interactable: false })
+            return false;
+        cancelConnect();
+        return true;
     }
 
     public void quitGame()
