@@ -116,7 +116,13 @@ internal sealed class MainUI : Component, IBackHandler
             refreshConnectPanel();
             refreshStatus();
             if (f.linkStatus == LinkStatus.Online)
+            {
                 onGotInfo();
+                // Back from a match: coins won, the counts and the buddies have moved on meanwhile.
+                if (f.infoAge >= returnRefreshSeconds)
+                    f.refreshInfo();
+                LeaderboardPanel.Leaderboard.markStale();
+            }
         }
         else
         {
@@ -138,7 +144,10 @@ internal sealed class MainUI : Component, IBackHandler
         }
     }
 
-    /// <summary>What the menu refreshes after the server's info answer: the header, the link state and the live player counts.</summary>
+    /// <summary>An info answer older than this when the menu is built again (back from a match) is asked for again.</summary>
+    public const float returnRefreshSeconds = 5;
+
+    /// <summary>What the menu refreshes after the server's info answer (which the request client follows with the buddy lists): the header, the link state and the live player counts.</summary>
     public void onGotInfo()
     {
         setInfo();
@@ -146,13 +155,22 @@ internal sealed class MainUI : Component, IBackHandler
         setLivePlayers();
     }
 
-    /// <summary>The live count of online players beside "Play Online", once the server has sent one.</summary>
+    /// <summary>The live count of online players beside "Play Online" and on the online panel, once the server has sent one.</summary>
     public void setLivePlayers()
     {
-        if (livePlayersText == null)
-            return;
-        livePlayersText.setLocalizedText("_xPlayers_" + OnlinePlayers.onlineMultiplayer.ToString(CultureInfo.InvariantCulture));
-        livePlayersText.node.parent!.setActive(true);
+        var count = "_xPlayers_" + OnlinePlayers.onlineMultiplayer.ToString(CultureInfo.InvariantCulture);
+        if (livePlayersText != null)
+        {
+            livePlayersText.setLocalizedText(count);
+            livePlayersText.node.parent!.setActive(true);
+        }
+        foreach (var panel in world.findAll<GameSelection.CoreGameSelectionUI>())
+        {
+            if (panel.currentPanelType != GameSelection.GamePanelType.RegularOnline || panel.playersOnlineText is not { } text)
+                continue;
+            text.setLocalizedText(count);
+            text.node.parent?.setActive(true);
+        }
     }
 
     /// <summary>The connecting panel's button.</summary>
@@ -348,7 +366,13 @@ internal sealed class MainUI : Component, IBackHandler
         animator.node.setAsLastSibling();
     }
 
-    protected override void update() => refreshStatus();
+    protected override void update()
+    {
+        refreshStatus();
+        // The menu on screen keeps asking now and then, so what it shows follows the server.
+        if (flow is { linkStatus: LinkStatus.Online } f && f.infoAge >= StartupFlow.refreshSeconds)
+            f.refreshInfo();
+    }
 
     /// <summary>
     /// The back key when no layer of the menu took it: the quit prompt, unless a panel that closes

@@ -110,6 +110,27 @@ public sealed class StartupFlow
             : lastRequestFailed ? LinkStatus.Failed
             : LinkStatus.Connecting;
 
+    /// <summary>Seconds after which the menu asks for the info answer again: the player counts, the record and the buddy list follow the server.</summary>
+    public const float refreshSeconds = 60;
+
+    private float lastInfoAt = float.NegativeInfinity;
+
+    /// <summary>Seconds of game time since the last info answer was applied; infinite before the first.</summary>
+    public float infoAge => clock.now - lastInfoAt;
+
+    /// <summary>
+    /// Asks for the info answer again without the connecting panel, once the link is up and no
+    /// request of this flow is on its way; false when nothing was sent.
+    /// </summary>
+    public bool refreshInfo()
+    {
+        if (orbit is not { didInitialSetup: true } c || requestInFlight || serverStart is not null || uuid.Length == 0)
+            return false;
+        requestInFlight = true;
+        c.requestInfo(infoHandles);
+        return true;
+    }
+
     /// <summary>The connecting panel's state or texts changed.</summary>
     public event Action? panelChanged;
 
@@ -304,6 +325,7 @@ public sealed class StartupFlow
             return;
         }
         lastRequestFailed = false;
+        lastInfoAt = clock.now;
         connectState = ConnectState.NotConnecting;
         readIdentity();
         onGotInfo();
