@@ -41,7 +41,7 @@ internal static class BuddiesLayout
         animator.didFinishClosing = ui.BackFromBuddies;
 
         tabs(win, ui, assets);
-        ui.buddiesSlotsText = MenuWidgets.text(win, "TotalText", "", assets.font(MenuArt.bodyFont), 26, soft, AnchorPreset.TopCenter, new Vector2(0, -318), new Vector2(590, 36), TextAnchor.MiddleLeft);
+        ui.buddiesSlotsText = MenuWidgets.text(win, "TotalText", "", assets.font(MenuArt.bodyFont), 26, soft, AnchorPreset.TopCenter, new Vector2(0, -350), new Vector2(590, 36), TextAnchor.MiddleLeft);
         ui.buddiesSlotsText.wrap = false;
         searchRow(win, ui, assets);
         list(win, ui, assets);
@@ -116,7 +116,7 @@ internal static class BuddiesLayout
     private static void list(Node win, BuddiesUI ui, AssetStore assets)
     {
         var view = win.createUIChild("View");
-        view.rect!.stretch(30, 30, 30, 352);
+        view.rect!.stretch(30, 30, 30, 390);
         var viewport = view.createUIChild("Viewport");
         viewport.rect!.stretch();
         viewport.addComponent<Image>().color = Rgba.clear;
@@ -173,13 +173,13 @@ internal static class BuddiesLayout
         slot.playerImage = MenuWidgets.image(ring.node, "Picture", avatar(assets, info), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(74, 74));
         slot.playerImage.raycastTarget = false;
         slot.playerUuid = UIBuild.text(bg.node, "Name", "", 32, ink, assets.font(MenuArt.displayFont), TextAnchor.MiddleLeft);
-        slot.playerUuid.rectTransform.place(AnchorPreset.TopLeft, new Vector2(116, -12), new Vector2(request ? 250 : 260, 46));
+        slot.playerUuid.rectTransform.place(AnchorPreset.TopLeft, new Vector2(116, request ? -8 : -12), new Vector2(request ? 250 : 260, 46));
         slot.playerUuid.wrap = false;
         slot.playerUuid.bestFit = true;
         slot.playerUuid.maxFontSize = 32;
         slot.rankText = UIBuild.text(bg.node, "Rank", "", 24, soft, assets.font(MenuArt.bodyFont), TextAnchor.MiddleLeft);
         if (request)
-            slot.rankText.rectTransform.place(AnchorPreset.TopLeft, new Vector2(116, -56), new Vector2(250, 30));
+            slot.rankText.rectTransform.place(AnchorPreset.TopLeft, new Vector2(116, -52), new Vector2(250, 28));
         else
             slot.rankText.rectTransform.place(AnchorPreset.BottomLeft, new Vector2(116, 12), new Vector2(260, 36));
         slot.rankText.wrap = false;
@@ -191,7 +191,7 @@ internal static class BuddiesLayout
         slot.miscButton.onClick.add(slot.miscButtonPressed);
         slot.acceptButton = MenuWidgets.bigButton(bg.node, "AcceptButton", BuddiesKeys.accept, assets, MenuArt.green, AnchorPreset.BottomRight, new Vector2(-14, 14), new Vector2(210, 80), 32);
         slot.acceptButton.onClick.add(slot.AcceptBuddy);
-        slot.rejectButton = MenuWidgets.bigButton(bg.node, "RejectButton", BuddiesKeys.reject, assets, rejectColor, AnchorPreset.BottomLeft, new Vector2(116, 12), new Vector2(150, 54), 24);
+        slot.rejectButton = MenuWidgets.bigButton(bg.node, "RejectButton", BuddiesKeys.reject, assets, rejectColor, AnchorPreset.BottomLeft, new Vector2(116, 12), new Vector2(170, 52), 24);
         slot.rejectButton.onClick.add(slot.RejectBuddy);
         slot.SetInfo(info, type);
         return slot;

@@ -107,14 +107,15 @@ internal static class RewardsLayout
         icon.raycastTarget = false;
         icon.preserveAspect = true;
 
-        var title = MenuWidgets.text(bg.node, "TitleText", "", assets.font(MenuArt.bodyFont), 27, UIKit.UISkin.textColor, AnchorPreset.TopLeft, new Vector2(124, -10), new Vector2(290, 62), TextAnchor.MiddleLeft);
+        var title = MenuWidgets.text(bg.node, "TitleText", "", assets.font(MenuArt.bodyFont), 27, UIKit.UISkin.textColor, AnchorPreset.TopLeft, new Vector2(124, -6), new Vector2(290, 66), TextAnchor.MiddleLeft);
         title.wrap = true;
         title.bestFit = true;
         title.maxFontSize = 27;
         title.minFontSize = 16;
         title.raycastTarget = false;
 
-        var bar = MenuWidgets.image(bg.node, "Bar", assets.sprite(AssetNames.barTrack), new Rgba(0.82f, 0.79f, 0.9f), AnchorPreset.BottomLeft, new Vector2(124, 16), new Vector2(290, 38));
+        // Below a title of two lines with a gap, so the second line does not sit on the bar.
+        var bar = MenuWidgets.image(bg.node, "Bar", assets.sprite(AssetNames.barTrack), new Rgba(0.82f, 0.79f, 0.9f), AnchorPreset.BottomLeft, new Vector2(124, 12), new Vector2(290, 34));
         bar.raycastTarget = false;
         var fill = MenuWidgets.image(bar.node, "Fill", assets.sprite(AssetNames.barFill), MenuArt.green, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         fill.type = ImageType.Filled;
