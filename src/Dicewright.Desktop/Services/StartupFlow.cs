@@ -126,8 +126,8 @@ public sealed class StartupFlow
     {
         if (orbit is not { didInitialSetup: true } c || requestInFlight || serverStart is not null || uuid.Length == 0)
             return false;
-        requestInFlight = true;
-        c.requestInfo(infoHandles);
+        // Through the server check as every request of this flow: a server on this machine that went away is started again.
+        viaServer(() => c.requestInfo(infoHandles));
         return true;
     }
 
