@@ -84,7 +84,8 @@ internal sealed class Painter(int width, int height)
             }
             var s = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
             var d = MathF.Max(MathF.Max(edge(a, b), edge(b, c)), edge(c, a));
-            return s < 0 ? d : MathF.Max(MathF.Max(edge(b, a), edge(c, b)), edge(a, c));
+            // The edges' normals point out of the triangle only when its corners run one way round.
+            return s < 0 ? MathF.Max(MathF.Max(edge(b, a), edge(c, b)), edge(a, c)) : d;
         };
 
     /// <summary>A five-pointed star.</summary>

@@ -23,6 +23,14 @@ internal sealed class GameOverUI : Component
     public Node challengeButton = null!;
     public Text challengeInfoText = null!;
     public Text challengeEntryText = null!;
+    public Node menuButton = null!;
+
+    /// <summary>The window, sized to what it shows each time it is filled.</summary>
+    public RectTransform? window;
+
+    public const float challengeHeight = 122;
+    private const float rowHeight = 72;
+    private const float rowSpacing = 10;
 
     /// <summary>Shows a match that the game screen did not start itself (a challenge room); set by the screen.</summary>
     public Action<BoardLogic> showMatch = _ => { };
@@ -89,8 +97,27 @@ internal sealed class GameOverUI : Component
         showChallenge();
         // The list moves up into the place of the coin line when there is none.
         var list = players.rect!;
-        list.anchoredPosition = new Microsoft.Xna.Framework.Vector2(list.anchoredPosition.X, coinWinContainer.activeSelf ? -220 : -150);
+        var listTop = coinWinContainer.activeSelf ? 220f : 150f;
+        list.anchoredPosition = new Microsoft.Xna.Framework.Vector2(list.anchoredPosition.X, -listTop);
         setPlayers();
+        fitWindow(listTop);
+    }
+
+    // The window ends where its content does, so no empty stretch lies between the list and the
+    // buttons; Menu alone (no play again) takes the whole row.
+    private void fitWindow(float listTop)
+    {
+        var shown = players.children.Where(c => c.activeSelf).ToList();
+        var listHeight = shown.Sum(c => c == challengeButton ? challengeHeight : rowHeight) + (Math.Max(0, shown.Count - 1) * rowSpacing);
+        players.rect!.sizeDelta = new Microsoft.Xna.Framework.Vector2(players.rect.sizeDelta.X, listHeight);
+        var buttons = spectateButton.activeSelf ? 150f : 72f;
+        if (window != null)
+            window.sizeDelta = new Microsoft.Xna.Framework.Vector2(window.sizeDelta.X, listTop + listHeight + 34 + buttons + 28);
+        if (menuButton.rect is { } menu)
+        {
+            var alone = !playAgainButton.activeSelf;
+            menu.place(alone ? Engine.UI.AnchorPreset.BottomCenter : Engine.UI.AnchorPreset.BottomRight, Microsoft.Xna.Framework.Vector2.Zero, new Microsoft.Xna.Framework.Vector2(alone ? 552 : 268, 72));
+        }
     }
 
     /// <summary>One row per team that has finished or quit, in place order.</summary>

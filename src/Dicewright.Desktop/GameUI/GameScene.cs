@@ -500,17 +500,32 @@ internal static class GameScene
         ui.players = players;
         ui.rowTemplate = rowNode;
         rowNode.setActive(false);
-        var challenge = image(players, "ChallengeButton", art.buttonFor(orange).skin, Rgba.white, AnchorPreset.TopCenter, Vector2.Zero, new Vector2(520, 84), ImageType.Sliced);
+        // Double or nothing: a badge, then what it is, whom, and for how much, one per line.
+        var challenge = image(players, "ChallengeButton", art.buttonFor(orange).skin, Rgba.white, AnchorPreset.TopCenter, Vector2.Zero, new Vector2(520, GameOverUI.challengeHeight), ImageType.Sliced);
         challenge.pixelsPerUnitMultiplier = 1.3f;
         challenge.node.addComponent<Button>().onClick.add(ui.challenge);
-        var challengeTitle = label(challenge.node, "Title", "", art.display, 26, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.UpperLeft);
-        challengeTitle.node.rect!.stretch(20, 40, 20, 8);
+        var badge = image(challenge.node, "Badge", art.circle2, new Rgba(1, 1, 1, 0.25f), AnchorPreset.MiddleLeft, new Vector2(18, 4), new Vector2(78, 78));
+        badge.raycastTarget = false;
+        var twice = label(badge.node, "Text", "×2", art.display, 34, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        twice.node.rect!.stretch(0, 4, 0, 0);
+        twice.wrap = false;
+        // Three lines over the skin's lower lip: what, whom, for how much.
+        Text line(string name, Dicewright.Engine.Assets.Font? font, float size, Rgba color, float top, float height)
+        {
+            var t = label(challenge.node, name, "", font, size, color, AnchorPreset.StretchTop, new Vector2(0, -top), new Vector2(0, height), TextAnchor.MiddleLeft);
+            t.node.rect!.offsetMin = new Vector2(112, t.node.rect.offsetMin.Y);
+            t.node.rect.offsetMax = new Vector2(-20, t.node.rect.offsetMax.Y);
+            t.wrap = false;
+            t.bestFit = true;
+            t.maxFontSize = size;
+            return t;
+        }
+        var challengeTitle = line("Title", art.display, 30, Rgba.white, 10, 38);
+        challengeTitle.shadowColor = new Rgba(0, 0, 0, 0.2f);
         challengeTitle.setLocalizedText("_challenge");
-        ui.challengeInfoText = label(challenge.node, "UUIDText", "", art.bold, 22, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.UpperRight);
-        ui.challengeInfoText.node.rect!.stretch(20, 40, 20, 8);
+        ui.challengeInfoText = line("UUIDText", art.bold, 24, Rgba.white, 48, 30);
         ui.challengeInfoText.richText = false;
-        ui.challengeEntryText = label(challenge.node, "EntryText", "", art.bold, 22, new Rgba(1, 1, 1, 0.92f), AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero, TextAnchor.LowerLeft);
-        ui.challengeEntryText.node.rect!.stretch(20, 10, 20, 40);
+        ui.challengeEntryText = line("EntryText", art.bold, 22, new Rgba(1, 1, 1, 0.92f), 78, 28);
         ui.challengeButton = challenge.node;
         challenge.node.setActive(false);
 
@@ -518,7 +533,8 @@ internal static class GameScene
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 28), new Vector2(552, 150));
         ui.spectateButton = button(buttons, "SpectateButton", "_spectate", art, blue, AnchorPreset.TopCenter, new Vector2(0, 0), new Vector2(552, 66), 26, hud.spectate).node;
         ui.playAgainButton = button(buttons, "PlayAgainButton", "_playAgain", art, green, AnchorPreset.BottomLeft, new Vector2(0, 0), new Vector2(268, 72), 28, ui.playAgain).node;
-        button(buttons, "MenuButton", "_menu", art, orange, AnchorPreset.BottomRight, new Vector2(0, 0), new Vector2(268, 72), 28, () => hud.leave(true));
+        ui.menuButton = button(buttons, "MenuButton", "_menu", art, orange, AnchorPreset.BottomRight, new Vector2(0, 0), new Vector2(268, 72), 28, () => hud.leave(true)).node;
+        ui.window = window.rectTransform;
         n.setActive(false);
         return ui;
     }

@@ -17,7 +17,7 @@ namespace Dicewright.Desktop.GameUI;
 /// on the player's roll, the power-up bar of Magnate matches with its pawn picking, the keys, the
 /// bookkeeping at the end of a match and the ways out of it (confirm, save, quit).
 /// </summary>
-internal sealed partial class GameUI : Component
+internal sealed partial class GameUI : Component, IBackHandler
 {
     public BoardLogic? logic;
     public BoardUI board = null!;
@@ -183,21 +183,26 @@ internal sealed partial class GameUI : Component
         keys();
     }
 
+    /// <summary>
+    /// The back key when no layer in front took it: it closes the screen's own topmost layer (the
+    /// leave question, the chat, the pawn picking), else asks whether to leave the match.
+    /// </summary>
+    public bool onBack()
+    {
+        if (leaveConfirm.activeSelf)
+            leaveConfirm.setActive(false);
+        else if (isChatOpen)
+            setMessageSection(-1);
+        else if (selectingPawn)
+            cancelPawnSelection();
+        else if (!gameOverPanel.isOpen && logic is not null)
+            leaveOnConfirm();
+        return true;
+    }
+
     private void keys()
     {
         var input = world.input;
-        if (input.backPressed)
-        {
-            if (leaveConfirm.activeSelf)
-                leaveConfirm.setActive(false);
-            else if (isChatOpen)
-                setMessageSection(-1);
-            else if (selectingPawn)
-                cancelPawnSelection();
-            else if (!gameOverPanel.isOpen && logic is not null)
-                leaveOnConfirm();
-            return;
-        }
         var l = logic;
         // Typing a message is not playing: keys go to the field.
         if (l is null || leaveConfirm.activeSelf || gameOverPanel.isOpen || customMessageField.isFocused)

@@ -8,9 +8,9 @@ namespace Dicewright.Desktop.GameUI;
 
 /// <summary>
 /// A paged hint panel: every tap turns to the next page, the tap on the last one closes it and marks
-/// <see cref="tutorialKey"/> as completed in the store, so it is not shown again.
+/// <see cref="tutorialKey"/> as completed in the store, so it is not shown again. The back key closes it.
 /// </summary>
-internal sealed class TutorialPanel : Component
+internal sealed class TutorialPanel : Component, IBackHandler
 {
     public string tutorialKey = "";
     public Text tapToContinueText = null!;
@@ -50,6 +50,21 @@ internal sealed class TutorialPanel : Component
             tapToContinueText.setLocalizedText(currentT + 1 < tutorials.Count ? "_tapAnywhereTT" : "_tapToClose");
             return;
         }
+        finish();
+    }
+
+    /// <summary>The back key closes the hint as the last page's tap would.</summary>
+    public bool onBack()
+    {
+        if (!isShowing)
+            return false;
+        sfx("ButtonClick");
+        finish();
+        return true;
+    }
+
+    private void finish()
+    {
         if (currentT >= 0)
             tutorials[currentT].setActive(false);
         tParent.setActive(false);

@@ -1,3 +1,4 @@
+using Dicewright.Core.Data;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.Typography;
@@ -15,12 +16,6 @@ namespace Dicewright.Desktop.Menus;
 internal static class MainMenuScene
 {
     public const string sceneName = "MainMenu";
-
-    /// <summary>The menu's buttons, the panels they open and those panels' titles.</summary>
-    private static readonly (string button, string panel, string title)[] panelsByButton =
-    [
-        ("PPContainer", "PlayerInfoDisplay", "_profile"),
-    ];
 
     /// <summary>The buttons whose panels need the server: they wait behind the connecting panel until the first answer.</summary>
     private static readonly HashSet<string> serverPanels = new(StringComparer.Ordinal) { "OnlineButton", "Leaderboard", "BuddiesCounter" };
@@ -50,15 +45,19 @@ internal static class MainMenuScene
         buildCentre(menu, assets);
         buildButtons(menu, assets, buttons);
         livePlayers(menu, main, assets);
-        foreach (var (button, panel, title) in panelsByButton)
-        {
-            var animator = placeholderPanel(menu, panel, title, assets);
-            main.panels[button] = animator;
-            buttons[button].onClick.add(() => main.openSettingPanel(animator));
-        }
         var leaderboard = LeaderboardPanel.LeaderboardLayout.build(menu, assets);
         main.panels["Leaderboard"] = leaderboard.animator!;
         buttons["Leaderboard"].onClick.add(() => main.openSettingPanel(leaderboard.animator!));
+        // The header's picture opens the player's own card, the one the leaderboard's rows open.
+        var profile = leaderboard.profile!;
+        main.panels["PPContainer"] = profile.animator!;
+        buttons["PPContainer"].onClick.add(() =>
+        {
+            if (PlayerInfo.myInfo is not { } me)
+                return;
+            SoundManager.manager?.playButtonClickSfx();
+            profile.show(me);
+        });
         var rewards = RewardsPanel.RewardsLayout.build(menu, main, assets, buttons["Rewards"].node);
         main.panels["Rewards"] = rewards.animator!;
         buttons["Rewards"].onClick.add(() => main.openSettingPanel(rewards.animator!));
@@ -197,6 +196,7 @@ internal static class MainMenuScene
         text.wrap = true;
         var button = MenuWidgets.bigButton(win, "Button", "_plsWait", assets, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 30), new Vector2(340, 96), 34);
         button.onClick.add(main.cancelConnect);
+        animator.backAction = main.connectPanelBack;
         main.connectPanel = animator;
         main.connectText = text;
         main.closeButton = button;
@@ -229,7 +229,7 @@ internal static class MainMenuScene
     {
         b["OnlineButton"] = MenuWidgets.bigButton(menu, "OnlineButton", "_playOnline", assets, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 318), new Vector2(560, 116), 46, "icon_buddies");
         b["ComputerButton"] = MenuWidgets.bigButton(menu, "ComputerButton", "_vsComputer", assets, MenuArt.blue, AnchorPreset.BottomCenter, new Vector2(-142, 206), new Vector2(276, 100), 32, "icon_dice");
-        b["LocalButton"] = MenuWidgets.bigButton(menu, "LocalButton", "_passAndPlay", assets, MenuArt.orange, AnchorPreset.BottomCenter, new Vector2(142, 206), new Vector2(276, 100), 32, "icon_gift");
+        b["LocalButton"] = MenuWidgets.bigButton(menu, "LocalButton", "_passAndPlay", assets, MenuArt.orange, AnchorPreset.BottomCenter, new Vector2(142, 206), new Vector2(276, 100), 32, MenuArt.passAndPlayIcon);
 
         var bar = MenuWidgets.image(menu, "BottomBar", assets.sprite("panel"), new Rgba(0.16f, 0.1f, 0.42f, 0.72f), AnchorPreset.BottomCenter, new Vector2(0, 14 + MUtils.notchBottomSpace()), new Vector2(700, 172));
         bar.pixelsPerUnitMultiplier = 1.3f;
@@ -267,19 +267,6 @@ internal static class MainMenuScene
         node.setActive(true);
     }
 
-    private static UIAnimator placeholderPanel(Node menu, string name, string titleKey, AssetStore assets)
-    {
-        var animator = MenuWidgets.window(menu, name, titleKey, assets, new Vector2(600, 460));
-        var win = animator.node.findChild("Window")!;
-        var art = MenuWidgets.image(win, "Art", assets.sprite("die_5"), Rgba.white, AnchorPreset.MiddleCenter, new Vector2(0, 60), new Vector2(96, 96));
-        art.node.localRotation = 10;
-        var t = MenuWidgets.text(win, "Text", "_comingSoon", assets.font(MenuArt.bodyFont), 30, UIKit.UISkin.textColor, AnchorPreset.BottomCenter, new Vector2(0, 140), new Vector2(520, 90));
-        t.wrap = true;
-        var ok = MenuWidgets.bigButton(win, "Button0", "_ok", assets, MenuArt.green, AnchorPreset.BottomCenter, new Vector2(0, 34), new Vector2(300, 96), 36);
-        ok.onClick.add(animator.close);
-        return animator;
-    }
-
     private static UIAnimator languagePanel(Node menu, MainUI main, AssetStore assets)
     {
         var animator = MenuWidgets.window(menu, "LocalizationPanel", "_chooseLanguage", assets, new Vector2(600, 560), closable: false);
@@ -314,6 +301,7 @@ internal static class MainMenuScene
             panel.images.Add(img);
         }
         panel.colors = [main.defaultColor, main.selectedColor];
+        animator.backAction = main.languagePanelBack;
         return animator;
     }
 }

@@ -21,7 +21,7 @@ namespace Dicewright.Desktop.Menus;
 /// the link's state and the live player counts, refreshes the header on the server's answers and
 /// keeps panels that need the server behind the connecting panel until the first answer.
 /// </summary>
-internal sealed class MainUI : Component
+internal sealed class MainUI : Component, IBackHandler
 {
     public const string myInfoKey = "ma_info_2.0";
 
@@ -124,7 +124,13 @@ internal sealed class MainUI : Component
             refreshConnectPanel();
             refreshStatus();
             if (f.linkStatus == LinkStatus.Online)
+            {
                 onGotInfo();
+                // Back from a match: coins won, the counts and the buddies have moved on meanwhile.
+                if (f.infoAge >= returnRefreshSeconds)
+                    f.refreshInfo();
+                LeaderboardPanel.Leaderboard.markStale();
+            }
         }
         else
         {
@@ -146,7 +152,10 @@ internal sealed class MainUI : Component
         }
     }
 
-    /// <summary>What the menu refreshes after the server's info answer: the header, the link state and the live player counts.</summary>
+    /// <summary>An info answer older than this when the menu is built again (back from a match) is asked for again.</summary>
+    public const float returnRefreshSeconds = 5;
+
+    /// <summary>What the menu refreshes after the server's info answer (which the request client follows with the buddy lists): the header, the link state and the live player counts.</summary>
     public void onGotInfo()
     {
         setInfo();
@@ -154,13 +163,22 @@ internal sealed class MainUI : Component
         setLivePlayers();
     }
 
-    /// <summary>The live count of online players beside "Play Online", once the server has sent one.</summary>
+    /// <summary>The live count of online players beside "Play Online" and on the online panel, once the server has sent one.</summary>
     public void setLivePlayers()
     {
-        if (livePlayersText == null)
-            return;
-        livePlayersText.setLocalizedText("_xPlayers_" + OnlinePlayers.onlineMultiplayer.ToString(CultureInfo.InvariantCulture));
-        livePlayersText.node.parent!.setActive(true);
+        var count = "_xPlayers_" + OnlinePlayers.onlineMultiplayer.ToString(CultureInfo.InvariantCulture);
+        if (livePlayersText != null)
+        {
+            livePlayersText.setLocalizedText(count);
+            livePlayersText.node.parent!.setActive(true);
+        }
+        foreach (var panel in world.findAll<GameSelection.CoreGameSelectionUI>())
+        {
+            if (panel.currentPanelType != GameSelection.GamePanelType.RegularOnline || panel.playersOnlineText is not { } text)
+                continue;
+            text.setLocalizedText(count);
+            text.node.parent?.setActive(true);
+        }
     }
 
     /// <summary>The connecting panel's button.</summary>
@@ -359,17 +377,39 @@ internal sealed class MainUI : Component
     protected override void update()
     {
         refreshStatus();
-        if (!world.input.backPressed)
-            return;
-        if (localizationPanel is { } lp && lp.node.activeSelf && !lp.isClosing())
-        {
-            SetNewLanguage(0);
-            CloseLocalizationPanel();
-            return;
-        }
-        // A panel that closed itself on this very key press still counts as open.
-        if (UIAnimator.openAnimators.Count == 0 && UIAnimator.lastBackCloseFrame != clock.frameCount)
-            quitGame();
+        // The menu on screen keeps asking now and then, so what it shows follows the server.
+        if (flow is { linkStatus: LinkStatus.Online } f && f.infoAge >= StartupFlow.refreshSeconds)
+            f.refreshInfo();
+    }
+
+    /// <summary>
+    /// The back key when no layer of the menu took it: the quit prompt, unless a panel that closes
+    /// on the key is open somewhere (it is that panel's press).
+    /// </summary>
+    public bool onBack()
+    {
+        if (UIAnimator.openAnimators.Count > 0)
+            return false;
+        quitGame();
+        return true;
+    }
+
+    /// <summary>The back key on the first run's language question: the first language is taken.</summary>
+    public bool languagePanelBack()
+    {
+        SetNewLanguage(0);
+        CloseLocalizationPanel();
+        return true;
+    }
+
+    /// <summary>The back key on the connecting panel: it closes where its own button would close it, else the key goes on.</summary>
+    public bool connectPanelBack()
+    {
+        var closes = flow == null || flow.connectState is ConnectState.NotConnecting or ConnectState.ConnectingCancellable;
+        if (!closes || closeButton is { interactable: false })
+            return false;
+        cancelConnect();
+        return true;
     }
 
     public void quitGame()

@@ -14,6 +14,9 @@ internal static class MenuArt
     public const string bodyFont = "font_body_bold";
     public const string devanagariFont = "font_devanagari_bold";
 
+    /// <summary>Two pawns, one behind the other: people taking turns at one machine.</summary>
+    public const string passAndPlayIcon = "icon_pawns";
+
     public static readonly Rgba violet = Rgba.fromBytes(0x3A, 0x2A, 0x6E);
     public static readonly Rgba gold = Rgba.fromBytes(0xFF, 0xD5, 0x4A);
     public static readonly Rgba green = Rgba.fromBytes(0x2D, 0xBE, 0x6C);
@@ -41,6 +44,7 @@ internal static class MenuArt
         store.add(Sprite.whole("icon_gift", gift(96).toTexture(device)));
         store.add(Sprite.whole("icon_buddies", buddies(96).toTexture(device)));
         store.add(Sprite.whole("icon_dice", dice(96).toTexture(device)));
+        store.add(Sprite.whole(passAndPlayIcon, pawns(96).toTexture(device)));
         store.add(Sprite.whole("icon_gear", gear(96).toTexture(device)));
 
         UISkin.panel = store.sprite("panel");
@@ -103,6 +107,24 @@ internal static class MenuArt
         var ink = new Rgba(0.25f, 0.2f, 0.45f);
         foreach (var (x, y) in new[] { (0.32f, 0.32f), (0.68f, 0.32f), (0.5f, 0.5f), (0.32f, 0.68f), (0.68f, 0.68f) })
             p.shape(Painter.circle(s * x, s * y, s * 0.075f), ink);
+        return p;
+    }
+
+    private static Painter pawns(int s)
+    {
+        var p = new Painter(s, s);
+        // A pawn standing on the line y = 0.9 s, k times the full height.
+        void pawn(float cx, float k, Rgba c)
+        {
+            float up(float f) => s * (0.9f - (f * k));
+            float half(float f) => s * f * k;
+            p.shape(Painter.triangle(new Vector2(cx, up(0.56f)), new Vector2(cx - half(0.17f), up(0.08f)), new Vector2(cx + half(0.17f), up(0.08f))), c);
+            p.shape(Painter.roundRect(cx - half(0.13f), up(0.5f), cx + half(0.13f), up(0.44f), half(0.025f)), c);
+            p.shape(Painter.circle(cx, up(0.64f), half(0.13f)), c);
+            p.shape(Painter.roundRect(cx - half(0.22f), up(0.14f), cx + half(0.22f), up(0), half(0.06f)), c);
+        }
+        pawn(s * 0.34f, 0.82f, new Rgba(1, 1, 1, 0.7f));
+        pawn(s * 0.62f, 1f, Rgba.white);
         return p;
     }
 

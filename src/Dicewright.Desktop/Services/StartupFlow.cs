@@ -115,6 +115,27 @@ public sealed class StartupFlow
 
     private LinkStatus? lastLinkStatus;
 
+    /// <summary>Seconds after which the menu asks for the info answer again: the player counts, the record and the buddy list follow the server.</summary>
+    public const float refreshSeconds = 60;
+
+    private float lastInfoAt = float.NegativeInfinity;
+
+    /// <summary>Seconds of game time since the last info answer was applied; infinite before the first.</summary>
+    public float infoAge => clock.now - lastInfoAt;
+
+    /// <summary>
+    /// Asks for the info answer again without the connecting panel, once the link is up and no
+    /// request of this flow is on its way; false when nothing was sent.
+    /// </summary>
+    public bool refreshInfo()
+    {
+        if (orbit is not { didInitialSetup: true } c || requestInFlight || serverStart is not null || uuid.Length == 0)
+            return false;
+        // Through the server check as every request of this flow: a server on this machine that went away is started again.
+        viaServer(() => c.requestInfo(infoHandles));
+        return true;
+    }
+
     /// <summary>The connecting panel's state or texts changed, or the link's state did.</summary>
     public event Action? panelChanged;
 
@@ -324,6 +345,7 @@ public sealed class StartupFlow
             return;
         }
         lastRequestFailed = false;
+        lastInfoAt = clock.now;
         connectState = ConnectState.NotConnecting;
         readIdentity();
         onGotInfo();

@@ -58,8 +58,13 @@ public sealed class InputState
     /// <summary>Text typed this frame.</summary>
     public IReadOnlyList<char> typed => current.typed;
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool backPressed => keyPressed(Keys.Escape);
+    /// <summary>The back key (Escape) went down this frame and no layer has taken it yet.</summary>
+    public bool backPressed => !backTaken && keyPressed(Keys.Escape);
+
+    private bool backTaken;
+
+    /// <summary>A layer acted on the back key: for the rest of the frame nothing else sees it.</summary>
+    public void takeBack() => backTaken = true;
 
     public bool keyHeld(Keys key) => current.keysHeld.Contains(key);
 
@@ -73,6 +78,7 @@ public sealed class InputState
     internal void beginFrame(ScreenInfo screen)
     {
         previousDown = current.pointerDown;
+        backTaken = false;
         previousKeys.Clear();
         previousKeys.UnionWith(current.keysHeld);
         var before = pointerPosition;

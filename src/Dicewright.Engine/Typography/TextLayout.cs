@@ -4,7 +4,8 @@ namespace Dicewright.Engine.Typography;
 
 /// <summary>
 /// Text broken into lines and styled pieces inside a box whose centre is given by the caller's
-/// rectangle. Lines break at "\n" and, when wrapping, between words that no longer fit.
+/// rectangle. Lines break at "\n" and, when wrapping, between words that no longer fit; a short
+/// last word (a number, a word under four letters) goes to a new line only with the word before it.
 /// </summary>
 public sealed class TextLayout
 {
@@ -194,8 +195,29 @@ public sealed class TextLayout
             yield return (token[start..], null);
     }
 
-    // Words, runs of spaces and line breaks, in order.
-    private static IEnumerable<string> tokens(string text)
+    // Words, runs of spaces and line breaks, in order; a line's short last word is one with the word before it.
+    private static List<string> tokens(string text)
+    {
+        var list = new List<string>(splitTokens(text));
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == "\n" || (i + 1 < list.Count && list[i + 1] != "\n"))
+                continue;
+            if (i >= 2 && isShortWord(list[i]) && list[i - 1] == " " && list[i - 2] is not ("\n" or " "))
+            {
+                list[i - 2] = list[i - 2] + " " + list[i];
+                list.RemoveRange(i - 1, 2);
+                i -= 2;
+            }
+        }
+        return list;
+    }
+
+    // A number or a word of a few letters alone on the last line looks like a mistake ("won:" / "1").
+    private static bool isShortWord(string token)
+        => token.Length < 4 || token.All(c => char.IsDigit(c) || char.IsPunctuation(c));
+
+    private static IEnumerable<string> splitTokens(string text)
     {
         var start = 0;
         for (var i = 0; i < text.Length; i++)

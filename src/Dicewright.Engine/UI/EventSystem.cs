@@ -8,7 +8,8 @@ namespace Dicewright.Engine.UI;
 /// canvases first, later siblings over earlier ones, children over parents; masks clip). The
 /// nearest handler at or above the hit gets the event: press, release and click (a release on the
 /// pressed element without a drag), drags past <see cref="dragThreshold"/>, wheel, hover; a press
-/// on a focusable element focuses it.
+/// on a focusable element focuses it. The back key goes to the frontmost <see cref="IBackHandler"/>
+/// that takes it, and to no other.
 /// </summary>
 public sealed class EventSystem
 {
@@ -123,6 +124,51 @@ public sealed class EventSystem
 
         if (input.wheel != 0 && hit != null)
             handlerAbove<IScrollHandler>(hit)?.onScroll(ev);
+
+        if (input.backPressed && offerBack())
+            input.takeBack();
+    }
+
+    /// <summary>
+    /// Asks the layers front to back, in the order the pointer sees them (canvases as in
+    /// <see cref="raycast"/>, later siblings before earlier ones, children before their parents),
+    /// then handlers outside any canvas; true when one took the key.
+    /// </summary>
+    private bool offerBack()
+    {
+        foreach (var canvas in orderedCanvases())
+        {
+            if (offerBack(canvas.node, skipCanvases: false))
+                return true;
+        }
+        backRoots.Clear();
+        world.copyRoots(backRoots);
+        for (var i = backRoots.Count - 1; i >= 0; i--)
+        {
+            if (offerBack(backRoots[i], skipCanvases: true))
+                return true;
+        }
+        return false;
+    }
+
+    private readonly List<Node> backRoots = [];
+
+    private static bool offerBack(Node n, bool skipCanvases)
+    {
+        if (!n.activeSelf || (skipCanvases && n.getComponent<Canvas>() is { enabled: true }))
+            return false;
+        var children = n.children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (i < children.Count && offerBack(children[i], skipCanvases))
+                return true;
+        }
+        foreach (var c in n.components)
+        {
+            if (c is IBackHandler h && c.isActiveAndEnabled && h.onBack())
+                return true;
+        }
+        return false;
     }
 
     private void dropDestroyed()
@@ -183,19 +229,7 @@ public sealed class EventSystem
     /// <summary>The topmost UI node whose graphic catches the pointer at <paramref name="screenPoint"/>, or null.</summary>
     public Node? raycast(Vector2 screenPoint)
     {
-        canvases.Clear();
-        foreach (var r in world.roots)
-        {
-            if (r.activeSelf)
-                collectCanvases(r);
-        }
-        // Screen canvases over world ones; higher order first; later roots over earlier ones.
-        var ordered = canvases
-            .Select((c, i) => (c, i))
-            .OrderByDescending(t => t.c.mode == CanvasMode.ScreenSpace ? 1 : 0)
-            .ThenByDescending(t => t.c.sortingOrder)
-            .ThenByDescending(t => t.i);
-        foreach (var (canvas, _) in ordered)
+        foreach (var canvas in orderedCanvases())
         {
             var p = canvas.screenToCanvas(screenPoint);
             if (p == null)
@@ -207,6 +241,25 @@ public sealed class EventSystem
                 return hit;
         }
         return null;
+    }
+
+    // Screen canvases over world ones; higher order first; later roots over earlier ones.
+    private List<Canvas> orderedCanvases()
+    {
+        canvases.Clear();
+        foreach (var r in world.roots)
+        {
+            if (r.activeSelf)
+                collectCanvases(r);
+        }
+        var ordered = canvases
+            .Select((c, i) => (c, i))
+            .OrderByDescending(t => t.c.mode == CanvasMode.ScreenSpace ? 1 : 0)
+            .ThenByDescending(t => t.c.sortingOrder)
+            .ThenByDescending(t => t.i)
+            .Select(t => t.c)
+            .ToList();
+        return ordered;
     }
 
     private void collectCanvases(Node n)

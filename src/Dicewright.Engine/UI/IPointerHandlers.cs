@@ -49,3 +49,13 @@ public interface IFocusable
 
     void onBlur();
 }
+
+/// <summary>
+/// A layer that answers the back key (Escape). When the key goes down, the layers are asked front
+/// to back in drawing order, and the first that returns true is the only one that acts on it.
+/// </summary>
+public interface IBackHandler
+{
+    /// <summary>True when this layer took the back key (closed itself, or holds it while it is in front).</summary>
+    bool onBack();
+}

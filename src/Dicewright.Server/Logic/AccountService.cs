@@ -11,6 +11,9 @@ internal sealed class AccountService(ServerContext ctx)
 {
     private const string NotVerified = "Could not verify the social-network login";
 
+    /// <summary>A player whose last request is this recent counts as online; the menu asks again well within it.</summary>
+    public const long OnlineWindowSeconds = 180;
+
     public async Task<Reply> register(RequestContext r)
     {
         var p = r.parameters;
@@ -229,8 +232,12 @@ internal sealed class AccountService(ServerContext ctx)
             ["achievements"] = book.achievementsText(),
         };
         var rooms = ctx.rooms.counts();
+        // The player asking is online too, also on the answer to a registration.
+        ctx.lastSeen[p.id] = ctx.nowSeconds;
         var idle = ctx.playersSeenWithin(600);
-        answer["online_players"] = new JsonObject { ["lm"] = idle, ["om"] = rooms.onlineMatches, ["sp"] = idle, ["of"] = rooms.friendRooms };
+        // "Players online" beside online play: everyone seen lately, in a room or in the menu, not only those in a match.
+        var online = Math.Max(ctx.playersSeenWithin(OnlineWindowSeconds), rooms.onlineMatches);
+        answer["online_players"] = new JsonObject { ["lm"] = idle, ["om"] = online, ["sp"] = idle, ["of"] = rooms.friendRooms };
         answer["my_player"] = p.toRecord();
         return answer;
     }

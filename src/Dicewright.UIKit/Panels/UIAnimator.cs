@@ -8,9 +8,10 @@ namespace Dicewright.UIKit.Panels;
 
 /// <summary>
 /// Opens and closes one panel with its parts' enter and leave animations, keeps the list of open
-/// panels the back key closes, and asks for the banner advert while the panel is open.
+/// panels the back key closes, and asks for the banner advert while the panel is open. The back key
+/// closes only the frontmost open panel, one layer per press.
 /// </summary>
-public sealed class UIAnimator : Component
+public sealed class UIAnimator : Component, IBackHandler
 {
     /// <summary>Open panels that close on the back key or a tap outside.</summary>
     public static readonly List<UIAnimator> openAnimators = [];
@@ -37,6 +38,12 @@ public sealed class UIAnimator : Component
 
     public Action? willOpenCallback;
     public Action? didFinishClosing;
+
+    /// <summary>
+    /// What the back key does to an open panel that does not close on it; true when it took the key.
+    /// Without one the key goes on to the layer behind.
+    /// </summary>
+    public Func<bool>? backAction;
 
     public bool setOPs;
     public int animationsClosed;
@@ -93,16 +100,18 @@ public sealed class UIAnimator : Component
         }
     }
 
-    /// <summary>The frame in which the back key last closed a panel, so the screen behind does not act on the same press.</summary>
-    public static long lastBackCloseFrame = -1;
-
-    protected override void update()
+    /// <summary>The back key, when this panel is the frontmost layer that wants it: a closable panel closes.</summary>
+    public bool onBack()
     {
-        if (pressAnywhereToClose && !closing && world.input.backPressed)
+        // A panel on its way out is no longer a layer: the next press belongs to the one behind.
+        if (isDestroyed || !node.activeInHierarchy || closing)
+            return false;
+        if (pressAnywhereToClose)
         {
-            lastBackCloseFrame = clock.frameCount;
             close();
+            return true;
         }
+        return backAction?.Invoke() ?? false;
     }
 
     protected override void onDestroy() => openAnimators.Remove(this);

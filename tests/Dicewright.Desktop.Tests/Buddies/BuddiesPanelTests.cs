@@ -174,6 +174,30 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task the_sender_sees_the_new_buddy_once_the_other_accepts_without_reopening_the_panel()
+    {
+        await openPanel();
+        await searchFor(otherName);
+        rig.tap(row("3UI0").find("MiscButton")!);
+        await pumpUntil(() => mine.client.tasks.Count == 0, "the request's answer");
+        ui.searchName!.text = "";
+        rig.tap(ui.animator!.node.find("Window/Buttons/Requests")!);
+        Assert.Equal(otherName, row("2UI0").find("Name")!.getComponent<Text>()!.text);
+        Assert.Equal("_sent", caption(row("2UI0"), "MiscButton"));
+
+        // The other player accepts on their own device; this one hears no push, the open panel asks again.
+        await otherAsks(Function.AcceptBuddyRequest, new JsonObject { ["uuid"] = myName });
+        await pumpUntil(() => BuddiesUI.userBuddies.Count == 1, "the accepted request in the sender's lists");
+
+        Assert.Equal(otherName, BuddiesUI.userBuddies[0].uuid);
+        Assert.Empty(BuddiesUI.sentList);
+        Assert.Equal("_totalBuddies_1_" + BuddiesUI.maxBuddies, keyOf(ui.buddiesSlotsText!.node));
+        rig.tap(ui.animator.node.find("Window/Buttons/Buddies")!);
+        Assert.Equal("_challenge", caption(row("0UI0"), "MiscButton"));
+        Assert.Equal(BuddySlotType.Buddy, BuddiesUI.slotTypeForUUID(otherName));
+    }
+
+    [Fact]
     public async Task received_and_sent_requests_are_parted_by_a_heading()
     {
         using var third = new OrbitTestClient(server);

@@ -102,6 +102,29 @@ public sealed class GameSelectionTests
     }
 
     [Theory]
+    [InlineData(new int[0], 3, new[] { 0, 1, 2 })]
+    [InlineData(new int[0], 4, new[] { 0, 1, 2, 3 })]
+    [InlineData(new[] { 1, 3 }, 2, new[] { 0, 2 })]
+    [InlineData(new[] { 3, 0 }, 3, new[] { 0, 2, 3 })]
+    [InlineData(new[] { 1 }, 2, new[] { 0, 2 })]
+    [InlineData(new[] { 1, 0 }, 2, new[] { 1, 2 })]
+    public void a_tap_on_the_local_panels_player_count_chooses_that_many_colours(int[] colourTaps, int count, int[] expectedSeats)
+    {
+        var panel = rig.open(GamePanelType.LocalMultiplayer);
+        foreach (var c in colourTaps)
+            rig.tap(SelectionRig.part(panel, "LocalMultiplayerControls/ColorSelection/Color" + c));
+
+        rig.tap(SelectionRig.part(panel, "LocalMultiplayerControls/PlayerCount/Players" + count));
+
+        Assert.Equal(expectedSeats, panel.chosenColours());
+        Assert.True(panel.playerToggles[count - 2].isOn, "the tapped count is not shown as chosen");
+        Assert.Single(panel.playerToggles, t => t.isOn);
+        Assert.Empty(rig.popups());
+        pressPlay(panel);
+        Assert.Equal(expectedSeats, seats(Assert.Single(rig.launcher.shown)));
+    }
+
+    [Theory]
     [InlineData(0, new[] { 0, 2 })]
     [InlineData(2, new[] { 0, 1 })]
     public void the_local_panel_refuses_a_single_colour(int removed, int[] keptSeats)

@@ -290,6 +290,26 @@ public class GameScreenTests
             Assert.Equal(afterEnd ? 3 : 0, rig.prefs.get("c_winstreak", 0));
     }
 
+    [Fact]
+    public void the_back_key_closes_a_popup_over_the_match_and_only_the_next_press_asks_to_leave()
+    {
+        var rig = new GameRig();
+        var l = rig.show(new BoardLogic(2, 0, GameMode.Classic, rig.context()));
+        var popup = Dicewright.UIKit.Popups.AlertPopup.showAlert(rig.world, Dicewright.UIKit.Popups.AlertType.Error, "_error", "_connectFailed");
+        rig.seconds(1);
+
+        rig.key(Keys.Escape);
+        rig.seconds(1);
+        Assert.True(popup.isDestroyed, "the popup stayed open");
+        Assert.False(rig.hud.leaveConfirm.activeSelf, "the same press also asked to leave the match");
+
+        rig.key(Keys.Escape);
+        Assert.True(rig.hud.leaveConfirm.activeSelf);
+        rig.key(Keys.Escape);
+        Assert.False(rig.hud.leaveConfirm.activeSelf);
+        Assert.Same(l, rig.board.logic);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -20,6 +20,17 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
 {
     private readonly SelectionRig rig = new();
     private TestGameServer server = null!;
+    // The server keeps its list for a few seconds; its clock jumps on when a test needs a new one.
+    private readonly AheadClock serverClock = new();
+
+    private sealed class AheadClock : TimeProvider
+    {
+        private TimeSpan ahead;
+
+        public void advance(TimeSpan by) => ahead += by;
+
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.UtcNow + ahead;
+    }
     private OrbitTestClient mine = null!;
     private readonly List<RawGameClient> raw = [];
     private bool serverDown;
@@ -28,7 +39,14 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     {
         LangaugeManager.manager = new LangaugeManager(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)));
         Board.forgetRunList();
-        server = await TestGameServer.startAsync();
+        server = await TestGameServer.startAsync(o =>
+        {
+            o.Clock = serverClock;
+            // A person who lets one turn pass is out: a match is won in a second by waiting.
+            o.Rooms.MaxChances = 1;
+            o.Rooms.TurnSeconds = 0.5;
+            o.Rooms.MatchmakingWaitSeconds = 60;
+        });
         mine = new OrbitTestClient(server, sharesProcessState: true);
         Assert.Equal(OrbitClientResult.Success, await mine.registerAsync());
     }
@@ -79,7 +97,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     private int leaderboardRequests() => mine.log.lines.Count(l => l.StartsWith("sending: f=GetLeaderboard", StringComparison.Ordinal));
 
     [Fact]
-    public async Task the_global_tab_lists_the_server_ranking_once_per_run_and_a_row_opens_that_players_profile()
+    public async Task the_global_tab_lists_the_server_ranking_keeps_it_while_fresh_and_a_row_opens_that_players_profile()
     {
         await seed("Rich01", 9000, 12);
         await seed("Middle02", 4500, 3);
@@ -106,18 +124,87 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         board.animator!.close();
         rig.seconds(1.2f);
 
-        // Opening again shows the kept list without asking the server.
+        // Opening again soon shows the kept list without asking the server.
         board.animator.open();
         rig.seconds(0.6f);
         Assert.Equal(1, leaderboardRequests());
         Assert.Equal(3, shownRows(board).Count);
+        board.animator.close();
+        rig.seconds(1.2f);
 
-        // So does the menu built again on the way back from a match.
+        // The menu built again on the way back from a match shows the kept list at once and asks again.
+        await seed("Newcomer03", 6000, 5);
+        serverClock.advance(TimeSpan.FromSeconds(10));
+        Board.markStale();
         var again = build();
         again.animator!.open();
-        rig.seconds(0.6f);
-        Assert.Equal(1, leaderboardRequests());
+        rig.step();
         Assert.Equal(["Rich01", "Middle02", PlayerInfo.myInfo.uuid], shownRows(again).Select(r => text(r, "NameButton/Name")));
+        Assert.False(again.loading!.node.activeSelf, "the kept list is hidden behind the loading text");
+        await mine.pumpUntil(() => !again.requesting);
+        rig.seconds(0.6f);
+        Assert.Equal(2, leaderboardRequests());
+        Assert.Equal(["Rich01", "Newcomer03", "Middle02", PlayerInfo.myInfo.uuid], shownRows(again).Select(r => text(r, "NameButton/Name")));
+    }
+
+    [Fact]
+    public async Task a_list_older_than_its_freshness_is_asked_for_again_at_the_next_opening()
+    {
+        var board = build();
+        await openAndWait(board);
+        board.animator!.close();
+        rig.seconds(1.2f);
+        board.animator.open();
+        rig.step();
+        Assert.Equal(1, leaderboardRequests());
+        board.animator.close();
+
+        rig.seconds(Board.freshSeconds);
+        board.animator.open();
+        rig.step();
+        Assert.True(board.requesting, "a stale list is not asked for again");
+        await mine.pumpUntil(() => !board.requesting);
+        Assert.Equal(2, leaderboardRequests());
+    }
+
+    [Fact]
+    public async Task after_an_online_win_the_menu_back_from_the_match_shows_the_coins_won()
+    {
+        var board = build();
+        await openAndWait(board);
+        var myRow = shownRows(board).Single(r => text(r, "NameButton/Name") == PlayerInfo.myInfo!.uuid);
+        Assert.Equal("0^ coins won", text(myRow, "NameButton/CoinsWon"));
+        board.animator!.close();
+        rig.seconds(1.2f);
+
+        // A rival takes the first seat and lets its turn pass, which puts it out: the player wins.
+        var rival = await server.registeredAsync("Rival04");
+        raw.Add(rival);
+        var makeMatch = new System.Text.Json.Nodes.JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = 0 };
+        await rival.sendAsync(Function.MakeMatch, makeMatch.DeepClone().AsObject());
+        Assert.Equal(Function.RoomStarted, (await rival.receiveAsync()).function);
+        ulong prize = 0;
+        mine.client.mapResponseFor(Function.AllRoomFunctions, (r, f, json) =>
+        {
+            if (f == Function.PlayerFinished && (string?)json?["uuid"] == PlayerInfo.myInfo!.uuid)
+                prize = (ulong)json!["coins"]!;
+        });
+        mine.client.sendData(Function.MakeMatch, makeMatch);
+        await mine.pumpUntil(() => prize > 0);
+        using (var booked = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+        {
+            while ((await server.playerAsync(PlayerInfo.myInfo!.uuid))!.coinsWon == 0)
+                await Task.Delay(20, booked.Token);
+        }
+
+        // The menu built again after the match, a match's time later.
+        serverClock.advance(TimeSpan.FromSeconds(10));
+        rig.seconds(60);
+        var again = build();
+        await openAndWait(again);
+        myRow = shownRows(again).Single(r => text(r, "NameButton/Name") == PlayerInfo.myInfo!.uuid);
+        Assert.Equal(prize.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + "^ coins won", text(myRow, "NameButton/CoinsWon"));
+        Assert.Equal("1", text(myRow, "Position"));
     }
 
     [Fact]

@@ -132,6 +132,28 @@ public sealed class MainMenuStartupTests : ClientProcessTest, IDisposable
     }
 
     [Fact]
+    public async Task The_live_count_says_how_many_players_are_online_and_follows_them_while_the_menu_shows()
+    {
+        await using var server = await TestGameServer.startAsync();
+        // Someone else sits in the menu on another machine, in no match.
+        await using var other = await server.registeredAsync("OtherInMenu");
+        menuOn(server.port);
+        await settled();
+
+        Assert.Equal("2 players online", main.livePlayersText!.text);
+        var online = world!.findAll<Dicewright.Desktop.Menus.GameSelection.CoreGameSelectionUI>()
+            .Single(p => p.currentPanelType == Dicewright.Desktop.Menus.GameSelection.GamePanelType.RegularOnline);
+        Assert.Equal("2 players online", online.playersOnlineText!.text);
+        Assert.True(online.playersOnlineText.node.parent!.activeSelf);
+
+        await using var third = await server.registeredAsync("ThirdInMenu");
+        // A while later the menu, still on screen, asks the server again.
+        driver!.gameTime.advance(TimeSpan.FromSeconds(StartupFlow.refreshSeconds));
+        await until(() => main.livePlayersText.text == "3 players online");
+        Assert.Equal("3 players online", online.playersOnlineText.text);
+    }
+
+    [Fact]
     public async Task Without_a_server_the_menu_plays_on_the_stored_record_and_server_panels_wait_behind_the_connecting_panel()
     {
         storePlayer();

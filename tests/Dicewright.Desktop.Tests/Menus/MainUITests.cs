@@ -130,6 +130,53 @@ public sealed class MainUITests : IDisposable
         Assert.Empty(world.findAll<AlertPopup>());
     }
 
+    [Theory]
+    [InlineData("popup over a panel")]
+    [InlineData("profile over the leaderboard")]
+    [InlineData("panel over the language question")]
+    public void One_back_key_closes_only_the_topmost_of_two_layers(string stack)
+    {
+        start(stack == "panel over the language question" ? null : 0);
+        Node lower, upper;
+        switch (stack)
+        {
+            case "popup over a panel":
+                world.find("LocalButton")!.getComponent<Button>()!.click();
+                frames(60);
+                lower = main.panels["LocalButton"].node;
+                // Taking away one of the two colours is refused with a popup over the panel.
+                lower.findDeep("LocalMultiplayerControls")!.find("ColorSelection/Color0")!.getComponent<Toggle>()!.isOn = false;
+                upper = world.findAll<AlertPopup>().Single().node;
+                break;
+            case "profile over the leaderboard":
+                world.find("Leaderboard")!.findDeep("Disc")!.getComponent<Button>()!.click();
+                frames(60);
+                var board = world.findAll<Dicewright.Desktop.Menus.LeaderboardPanel.Leaderboard>().Single();
+                lower = board.node;
+                board.profile!.show(new PlayerInfo { uuid = "Rival" });
+                upper = board.profile.node;
+                break;
+            default:
+                lower = main.localizationPanel!.node;
+                world.find("Setting")!.findDeep("Disc")!.getComponent<Button>()!.click();
+                upper = main.panels["Setting"].node;
+                break;
+        }
+        frames(60);
+        Assert.True(lower.activeSelf && upper.activeSelf, "both layers are open");
+
+        back();
+        frames(150);
+        Assert.False(upper.activeInHierarchy, "the topmost layer stays open");
+        Assert.True(lower.activeSelf, "the back key closed the layer under the topmost too");
+
+        back();
+        frames(150);
+        Assert.False(lower.activeSelf);
+        Assert.DoesNotContain(world.findAll<AlertPopup>(), p => !p.isDestroyed);
+        Assert.Equal(0, quits);
+    }
+
     [Fact]
     public void The_back_key_on_the_bare_menu_asks_before_quitting_and_yes_quits()
     {

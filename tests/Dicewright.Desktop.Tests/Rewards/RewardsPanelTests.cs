@@ -268,6 +268,20 @@ public sealed class RewardsPanelTests : IAsyncLifetime
     }
 
     [Theory]
+    // The shipped economy's entries whose titles name no icon word: they used to get the robot.
+    [InlineData("achChallengeWin", "ch_wins", 2)]
+    [InlineData("achWinStreak", "om_winstreak", 1)]
+    [InlineData("taskRollDice", "roll_die", RewardIcons.dice)]
+    [InlineData("achRollDice", "roll_die", RewardIcons.dice)]
+    [InlineData("achConnectSocial", "connect_fb", 4)]
+    [InlineData("achBeatComputer", "c_wins", 0)]
+    [InlineData("taskUseBoost", "boost", 6)]
+    // A counter the table does not know falls back to the title's words.
+    [InlineData("achLocalPlay", "something_new", 3)]
+    public void an_entry_gets_the_icon_of_the_counter_it_advances(string title, string counter, int icon)
+        => Assert.Equal(icon, RewardIcons.iconFor(new Dicewright.Core.Data.Achievement { title = title, criteria = counter }));
+
+    [Theory]
     [InlineData("achBeatComputer", 0)]
     [InlineData("taskPlayOnline", 1)]
     [InlineData("achFriendsMatch", 2)]

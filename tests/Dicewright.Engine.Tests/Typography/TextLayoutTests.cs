@@ -43,6 +43,21 @@ public class TextLayoutTests
     }
 
     [Theory]
+    // A number or a short word never stands alone on the last line: the word before it comes along.
+    [InlineData("Buddy challenges won: 1", 220, new[] { "Buddy challenges", "won: 1" })]
+    [InlineData("Win 3 online matches in a row", 260, new[] { "Win 3 online matches in", "a row" })]
+    [InlineData("Coins won: 12,500", 120, new[] { "Coins", "won: 12,500" })]
+    // Longer last words wrap as ever; a line that fits is left alone.
+    [InlineData("Beat the computer times", 200, new[] { "Beat the computer", "times" })]
+    [InlineData("Buddy challenges won: 1", 400, new[] { "Buddy challenges won: 1" })]
+    public void a_short_last_word_wraps_together_with_the_word_before_it(string value, float width, string[] expected)
+    {
+        var t = text(value, width, 200);
+        var lines = t.layout.pieces.GroupBy(p => p.top).Select(g => string.Concat(g.Select(p => p.text)).Trim()).ToArray();
+        Assert.Equal(expected, lines);
+    }
+
+    [Theory]
     // alignment, expected x and top of "abcd" (40 × 24) in a 100 × 100 box
     [InlineData(TextAnchor.UpperLeft, 0, 0)]
     [InlineData(TextAnchor.MiddleCenter, 30, -38)]

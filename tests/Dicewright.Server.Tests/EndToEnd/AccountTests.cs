@@ -167,6 +167,25 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task the_players_online_count_is_everyone_seen_lately_in_the_menu_too_not_only_those_in_a_match()
+    {
+        var clock = new FakeClock();
+        await using var server = await TestGameServer.startAsync(o => o.Clock = clock);
+        static int online(JsonObject info) => (int)info["online_players"]!["om"]!;
+        var slim = new JsonObject { ["needs_initdata"] = 0 };
+
+        await using var ann = await server.connectAsync();
+        Assert.Equal(1, online(await ann.registerAsync("AnnInMenu")));
+        await using var bob = await server.connectAsync();
+        Assert.Equal(2, online(await bob.registerAsync("BobInMenu")));
+        Assert.Equal(2, online(await ann.requestAsync(RequestFunction.InfoRequest, slim.DeepClone().AsObject())));
+
+        // Bob has gone quiet for longer than the window; Ann asks again and counts only herself.
+        clock.advance(TimeSpan.FromSeconds(Dicewright.Server.Logic.AccountService.OnlineWindowSeconds + 1));
+        Assert.Equal(1, online(await ann.requestAsync(RequestFunction.InfoRequest, slim.DeepClone().AsObject())));
+    }
+
+    [Fact]
     public async Task offline_wins_stop_paying_past_the_hourly_cap_and_pay_again_an_hour_later()
     {
         var clock = new FakeClock();

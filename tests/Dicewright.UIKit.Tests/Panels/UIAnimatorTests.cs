@@ -128,7 +128,7 @@ public sealed class UIAnimatorTests
     }
 
     [Fact]
-    public void The_back_key_closes_every_open_closable_panel()
+    public void The_back_key_closes_one_panel_per_press_the_frontmost_first()
     {
         var rig = new Rig();
         var (a, _) = panel(rig, UIAnimationType.ScaleUp, name: "A");
@@ -141,12 +141,33 @@ public sealed class UIAnimatorTests
         rig.seconds(1.5f);
         Assert.Equal([a, b], UIAnimator.openAnimators);
 
+        // The panel in front that does not close on the key lets it through to the one behind it.
+        rig.pressBack();
+        Assert.Equal([a], UIAnimator.openAnimators);
+        rig.step();
+        // A panel on its way out is not a layer any more: the next press is the next panel's.
         rig.pressBack();
         Assert.Empty(UIAnimator.openAnimators);
         rig.seconds(2);
         Assert.False(a.node.activeSelf);
         Assert.False(b.node.activeSelf);
         Assert.True(c.node.activeSelf);
+
+        // One that holds the key while it is in front keeps the layers behind it open.
+        var held = 0;
+        c.backAction = () =>
+        {
+            held++;
+            return true;
+        };
+        a.open();
+        rig.seconds(1.5f);
+        a.node.setAsFirstSibling();
+        rig.pressBack();
+        rig.seconds(1);
+        Assert.Equal(1, held);
+        Assert.True(a.node.activeSelf);
+        Assert.Equal([a], UIAnimator.openAnimators);
     }
 
     [Fact]

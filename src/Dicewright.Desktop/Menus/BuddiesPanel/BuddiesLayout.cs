@@ -16,9 +16,13 @@ internal static class BuddiesLayout
 {
     public const string panelName = "BuddiesPanel";
     private const float rowHeight = 112;
+    // A received request: a big Accept at the right, Reject small and far from it, under the name.
+    private const float requestRowHeight = 148;
     private static readonly Rgba ink = UIKit.UISkin.textColor;
     private static readonly Rgba soft = new(0.42f, 0.36f, 0.58f);
     private static readonly Rgba rowColor = new(0.93f, 0.9f, 0.98f);
+    // Quieter than Accept: the answer a player means less often should not be the one the eye lands on.
+    private static readonly Rgba rejectColor = new(0.66f, 0.6f, 0.78f);
 
     /// <summary>
     /// The panel under <paramref name="menu"/>, closed; <paramref name="menuButton"/> (the menu's buddies
@@ -37,7 +41,7 @@ internal static class BuddiesLayout
         animator.didFinishClosing = ui.BackFromBuddies;
 
         tabs(win, ui, assets);
-        ui.buddiesSlotsText = MenuWidgets.text(win, "TotalText", "", assets.font(MenuArt.bodyFont), 26, soft, AnchorPreset.TopCenter, new Vector2(0, -318), new Vector2(590, 36), TextAnchor.MiddleLeft);
+        ui.buddiesSlotsText = MenuWidgets.text(win, "TotalText", "", assets.font(MenuArt.bodyFont), 26, soft, AnchorPreset.TopCenter, new Vector2(0, -350), new Vector2(590, 36), TextAnchor.MiddleLeft);
         ui.buddiesSlotsText.wrap = false;
         searchRow(win, ui, assets);
         list(win, ui, assets);
@@ -112,7 +116,7 @@ internal static class BuddiesLayout
     private static void list(Node win, BuddiesUI ui, AssetStore assets)
     {
         var view = win.createUIChild("View");
-        view.rect!.stretch(30, 30, 30, 352);
+        view.rect!.stretch(30, 30, 30, 390);
         var viewport = view.createUIChild("Viewport");
         viewport.rect!.stretch();
         viewport.addComponent<Image>().color = Rgba.clear;
@@ -158,8 +162,9 @@ internal static class BuddiesLayout
     public static BuddyUI row(BuddiesUI ui, string name, PlayerInfo info, BuddySlotType type)
     {
         var assets = ui.assets!;
+        var request = type == BuddySlotType.Pending;
         var bg = UIBuild.image(ui.Content!, name, rowColor, assets.sprite(AssetNames.panelInset));
-        UIBuild.prefer(bg.node, rowHeight);
+        UIBuild.prefer(bg.node, request ? requestRowHeight : rowHeight);
         bg.raycastTarget = false;
         var slot = bg.node.addComponent<BuddyUI>();
         slot.owner = ui;
@@ -168,12 +173,15 @@ internal static class BuddiesLayout
         slot.playerImage = MenuWidgets.image(ring.node, "Picture", avatar(assets, info), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(74, 74));
         slot.playerImage.raycastTarget = false;
         slot.playerUuid = UIBuild.text(bg.node, "Name", "", 32, ink, assets.font(MenuArt.displayFont), TextAnchor.MiddleLeft);
-        slot.playerUuid.rectTransform.place(AnchorPreset.TopLeft, new Vector2(116, -12), new Vector2(260, 46));
+        slot.playerUuid.rectTransform.place(AnchorPreset.TopLeft, new Vector2(116, request ? -8 : -12), new Vector2(request ? 250 : 260, 46));
         slot.playerUuid.wrap = false;
         slot.playerUuid.bestFit = true;
         slot.playerUuid.maxFontSize = 32;
         slot.rankText = UIBuild.text(bg.node, "Rank", "", 24, soft, assets.font(MenuArt.bodyFont), TextAnchor.MiddleLeft);
-        slot.rankText.rectTransform.place(AnchorPreset.BottomLeft, new Vector2(116, 12), new Vector2(260, 36));
+        if (request)
+            slot.rankText.rectTransform.place(AnchorPreset.TopLeft, new Vector2(116, -52), new Vector2(250, 28));
+        else
+            slot.rankText.rectTransform.place(AnchorPreset.BottomLeft, new Vector2(116, 12), new Vector2(260, 36));
         slot.rankText.wrap = false;
         slot.rankText.bestFit = true;
         slot.rankText.maxFontSize = 24;
@@ -181,9 +189,9 @@ internal static class BuddiesLayout
         slot.miscButton = MenuWidgets.bigButton(bg.node, "MiscButton", "", assets, Rgba.white, AnchorPreset.MiddleRight, new Vector2(-14, 0), new Vector2(190, 78), 28);
         slot.miscText = slot.miscButton.node.findChild("Label")!.getComponent<Text>();
         slot.miscButton.onClick.add(slot.miscButtonPressed);
-        slot.acceptButton = MenuWidgets.bigButton(bg.node, "AcceptButton", BuddiesKeys.accept, assets, MenuArt.green, AnchorPreset.MiddleRight, new Vector2(-118, 0), new Vector2(100, 78), 24);
+        slot.acceptButton = MenuWidgets.bigButton(bg.node, "AcceptButton", BuddiesKeys.accept, assets, MenuArt.green, AnchorPreset.BottomRight, new Vector2(-14, 14), new Vector2(210, 80), 32);
         slot.acceptButton.onClick.add(slot.AcceptBuddy);
-        slot.rejectButton = MenuWidgets.bigButton(bg.node, "RejectButton", BuddiesKeys.reject, assets, MenuArt.red, AnchorPreset.MiddleRight, new Vector2(-14, 0), new Vector2(100, 78), 24);
+        slot.rejectButton = MenuWidgets.bigButton(bg.node, "RejectButton", BuddiesKeys.reject, assets, rejectColor, AnchorPreset.BottomLeft, new Vector2(116, 12), new Vector2(170, 52), 24);
         slot.rejectButton.onClick.add(slot.RejectBuddy);
         slot.SetInfo(info, type);
         return slot;

@@ -46,6 +46,14 @@ internal sealed class BuddiesUI : Component
 
     private OrbitClient? mapped;
 
+    /// <summary>Seconds between the quiet asks for the lists while the panel is open: an accepted request shows without reopening it.</summary>
+    public const float openPollSeconds = 10;
+
+    /// <summary>True between asking for the lists and their answer.</summary>
+    public bool asking { get; private set; }
+
+    private float sinceAsked;
+
     /// <summary>Clears the shared lists; a new account starts from nothing.</summary>
     public static void resetLists()
     {
@@ -66,7 +74,26 @@ internal sealed class BuddiesUI : Component
     }
 
     // The process's client comes and goes with the server link, so the handlers follow it.
-    protected override void update() => mapHandlers();
+    protected override void update()
+    {
+        mapHandlers();
+        sinceAsked += clock.deltaTime;
+        if (animator is { node.activeInHierarchy: true } && !animator.isClosing() && sinceAsked >= openPollSeconds)
+            requestList();
+    }
+
+    /// <summary>Asks for fresh lists without the working screen, unless an ask is on its way; the answer rebuilds the panel.</summary>
+    public void requestList()
+    {
+        var c = client;
+        // An answer that never came does not stop the asking for good.
+        if (c is null || (asking && sinceAsked < 3 * openPollSeconds))
+            return;
+        mapHandlers();
+        asking = true;
+        sinceAsked = 0;
+        c.requestBuddies();
+    }
 
     private void mapHandlers()
     {
@@ -144,6 +171,8 @@ internal sealed class BuddiesUI : Component
     public void readData(OrbitClientResult result, Function function, JsonObject? parameters)
     {
         WorkingScreen.hide();
+        if (function == Function.Buddies)
+            asking = false;
         if (result != OrbitClientResult.Success)
         {
             if (function == Function.SendBuddyRequest && sentList.Count > 0)
@@ -339,16 +368,14 @@ internal sealed class BuddiesUI : Component
     public void willOpen()
     {
         setBuddiesUI();
-        mapHandlers();
-        client?.requestBuddies();
+        requestList();
     }
 
     public void RefreshBuddyList()
     {
         if (animator is { node.activeInHierarchy: true })
             WorkingScreen.show();
-        mapHandlers();
-        client?.requestBuddies();
+        requestList();
     }
 
     public void BackFromBuddies()

@@ -50,6 +50,9 @@ internal sealed class BuddyUI : Component
     private void setMiscButton(string key, Rgba color, bool enabled)
     {
         miscText?.setLocalizedText(key);
+        // White on the light challenge green cannot be read.
+        if (miscText is not null)
+            miscText.color = (0.3f * color.r) + (0.59f * color.g) + (0.11f * color.b) > 0.6f ? MenuArt.violet : Rgba.white;
         if (miscButton is null)
             return;
         miscButton.interactable = enabled;

@@ -254,8 +254,19 @@ internal sealed class CoreGameSelectionUI : Component
 
         foreach (var t in gamemodeToggles)
             t.onValueChanged.add(on => { if (on) setGamemode(); });
-        foreach (var t in playerToggles)
-            t.onValueChanged.add(on => { if (on) setPlayerCount(); });
+        for (var i = 0; i < playerToggles.Count; i++)
+        {
+            var count = 2 + i;
+            playerToggles[i].onValueChanged.add(on =>
+            {
+                if (!on)
+                    return;
+                if (isLocal)
+                    chooseLocalPlayers(count);
+                else
+                    setPlayerCount();
+            });
+        }
         foreach (var t in colorToggles)
             t.onValueChanged.add(_ => changedColour());
         foreach (var t in gamemodeToggles.Concat(colorToggles).Concat(playerToggles))
@@ -407,6 +418,25 @@ internal sealed class CoreGameSelectionUI : Component
         }
         var at = playerToggles.FindIndex(t => t.isOn);
         players = at < 0 ? 2 : 2 + at;
+    }
+
+    /// <summary>
+    /// The local panel's count: that many colours play. The colours already chosen stay while they
+    /// fit, the first free ones are added; two players keep opposite corners when the choice has them.
+    /// </summary>
+    public void chooseLocalPlayers(int count)
+    {
+        var chosen = chosenColours();
+        List<int> keep;
+        if (count >= chosen.Count)
+            keep = chosen.Concat(Enumerable.Range(0, colorToggles.Count).Except(chosen)).Take(count).ToList();
+        else if (count == 2 && chosen.FirstOrDefault(c => chosen.Contains((c + 2) % 4), -1) is var first and >= 0)
+            keep = [first, (first + 2) % 4];
+        else
+            keep = chosen.Take(count).ToList();
+        for (var i = 0; i < colorToggles.Count; i++)
+            colorToggles[i].setIsOnWithoutNotify(keep.Contains(i));
+        setPlayerCount();
     }
 
     /// <summary>Toggle 0 gives Classic, toggle 1 Magnate; unchanged when neither is on.</summary>

@@ -261,14 +261,9 @@ internal static class GameSelectionLayout
         label(s, "CountLabel", GameSelectionKeys.playersLabel, k, -192);
         var count = row(s, "PlayerCount", -232, 84, 20);
         var g = group(count);
+        // It shows how many colours are chosen; a tap on a count chooses that many colours.
         for (var n = 2; n <= 4; n++)
-        {
-            var t = segment(count, "Players" + n, n.ToString(System.Globalization.CultureInfo.InvariantCulture), k, new Vector2(150, 80), AssetNames.buttonOrange, g, 40);
-            // It shows how many colours are chosen; the colours decide it.
-            t.interactable = false;
-            t.disabledColor = Rgba.white;
-            t.isOn = n == 2;
-        }
+            segment(count, "Players" + n, n.ToString(System.Globalization.CultureInfo.InvariantCulture), k, new Vector2(150, 80), AssetNames.buttonOrange, g, 40).isOn = n == 2;
     }
 
     /// <summary>Friends panel: open a new room, or join one by its code.</summary>

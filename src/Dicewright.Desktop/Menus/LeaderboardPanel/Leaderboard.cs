@@ -14,9 +14,10 @@ using Dicewright.UIKit.Utils;
 namespace Dicewright.Desktop.Menus.LeaderboardPanel;
 
 /// <summary>
-/// The leaderboard window: the server's global list, fetched once per run when the window first
-/// opens, and the player's buddies with the player ranked by coins won. Rows of both tabs are
-/// copies of one template; the tab toggles decide which rows show.
+/// The leaderboard window: the server's global list, kept for the run and asked for again when the
+/// window opens and the list is stale (older than <see cref="freshSeconds"/>, or the menu came back
+/// from a match), and the player's buddies with the player ranked by coins won. Rows of both tabs
+/// are copies of one template; the tab toggles decide which rows show.
 /// </summary>
 internal sealed class Leaderboard : Component
 {
@@ -30,11 +31,25 @@ internal sealed class Leaderboard : Component
     /// <summary>The buddy list, for the buddies tab; the buddies screen replaces it and calls <see cref="refreshBuddiesLeaderboard"/>.</summary>
     public static Func<IReadOnlyList<PlayerInfo>> buddies = static () => [];
 
-    // The global list outlives the menu scene: it is asked for once per run.
+    /// <summary>A kept list younger than this is shown again without asking the server.</summary>
+    public const float freshSeconds = 30;
+
+    // The global list outlives the menu scene; it is shown at once and replaced when asked for again.
     private static List<PlayerInfo>? runList;
+    private static double runListTime;
+    private static bool runListStale;
 
     /// <summary>Forgets the list kept for this run, so the next opening asks again (a new account, tests).</summary>
-    public static void forgetRunList() => runList = null;
+    public static void forgetRunList()
+    {
+        runList = null;
+        runListStale = false;
+    }
+
+    /// <summary>The next opening asks the server again, still showing the kept list meanwhile (after a match: coins won have moved).</summary>
+    public static void markStale() => runListStale = true;
+
+    private bool keptListStale => runListStale || clock.time - runListTime >= freshSeconds || clock.time < runListTime;
 
     public Text? loading;
     public Node? ListParent;
@@ -58,15 +73,17 @@ internal sealed class Leaderboard : Component
 
     protected override void onEnable() => fetch();
 
-    /// <summary>Asks for the global list unless it is already here or on its way.</summary>
+    /// <summary>Shows the kept list, and asks for the global list when there is none or it is stale, unless an ask is on its way.</summary>
     public void fetch()
     {
-        if (globalList != null || requesting)
+        if (requesting)
             return;
         if (runList != null)
         {
-            show(runList);
-            return;
+            if (globalList != runList)
+                show(runList);
+            if (!keptListStale)
+                return;
         }
         var c = client();
         if (c == null)
@@ -74,8 +91,11 @@ internal sealed class Leaderboard : Component
             showFailure(OrbitClientResult.ConnectFailed, "");
             return;
         }
-        loading?.node.setActive(true);
-        loading?.setLocalizedText("_loading");
+        if (globalList == null)
+        {
+            loading?.node.setActive(true);
+            loading?.setLocalizedText("_loading");
+        }
         requesting = true;
         c.mapResponseFor(Function.GetLeaderboard, onLeaderboard);
         c.sendData(Function.GetLeaderboard, new JsonObject(), handledFailures);
@@ -102,8 +122,10 @@ internal sealed class Leaderboard : Component
             if (PlayerInfo.fromJson(entry) is { } info)
                 list.Add(info);
         }
-        // Kept even when the menu went meanwhile: the next menu shows it without asking again.
+        // Kept even when the menu went meanwhile: the next menu shows it at once.
         runList = list;
+        runListTime = clock.time;
+        runListStale = false;
         if (!isDestroyed)
             show(list);
     }
@@ -117,7 +139,8 @@ internal sealed class Leaderboard : Component
 
     private void showFailure(OrbitClientResult result, string info)
     {
-        if (loading == null || isDestroyed)
+        // A refresh that failed leaves the list that is shown.
+        if (loading == null || isDestroyed || globalList != null)
             return;
         loading.node.setActive(true);
         MainUI.setCompactText(loading, "_pleaseTryAgain_" + OrbitClient.textForError(result, info));

@@ -46,8 +46,25 @@ internal sealed class AchievementsUI : Component
     /// <summary>The seven day buttons of the check-in page, day 1 first.</summary>
     public readonly List<Button> dayButtons = [];
 
-    /// <summary>Colours of a day button by state: 0 claimed, 1 claimable, 2 not yet reachable.</summary>
-    public static readonly Rgba[] buttonImageColors = [new(0.62f, 0.6f, 0.7f), MenuArt.green, new(0.6f, 0.54f, 0.8f)];
+    /// <summary>Colours of a day button by state: 0 claimed (pale, ticked), 1 claimable, 2 not yet reachable.</summary>
+    public static readonly Rgba[] buttonImageColors = [new(0.83f, 0.93f, 0.86f), MenuArt.green, new(0.6f, 0.54f, 0.8f)];
+
+    /// <summary>Text colours of a day button by state, readable on its colour.</summary>
+    public static readonly Rgba[] dayTextColors = [new(0.2f, 0.5f, 0.32f), Rgba.white, Rgba.white];
+
+    /// <summary>The day that opens tomorrow, and the seventh day's prize while it is still ahead.</summary>
+    public static readonly Rgba tomorrowColor = MenuArt.blue;
+    public static readonly Rgba bigPrizeColor = MenuArt.gold;
+
+    /// <summary>A day button's tile and text colours: by state, with tomorrow's day and the seventh day's prize set apart.</summary>
+    public static (Rgba tile, Rgba ink) dayLook(int state, int day, int curDay)
+    {
+        if (state != 2)
+            return (buttonImageColors[state], dayTextColors[state]);
+        if (day == curDay + 1)
+            return (tomorrowColor, Rgba.white);
+        return day == 7 ? (bigPrizeColor, MenuArt.violet) : (buttonImageColors[2], dayTextColors[2]);
+    }
 
     /// <summary>The request client the claims go through.</summary>
     public Func<OrbitClient?> clientSource = () => OrbitClient.universal;
@@ -116,10 +133,16 @@ internal sealed class AchievementsUI : Component
         var state = day <= claimed ? 0 : day > curDay ? 2 : 1;
         n.find("Tick")?.setActive(state == 0);
         button.interactable = state == 1;
+        var (tile, ink) = dayLook(state, day, curDay);
         if (n.getComponent<Image>() is { } image)
-            image.color = buttonImageColors[state];
+            image.color = tile;
+        foreach (var label in new[] { "TitleText", "RewardText" })
+        {
+            if (n.find(label)?.getComponent<Text>() is { } t)
+                t.color = ink;
+        }
         if (n.find("Coin")?.getComponent<Image>() is { } coin)
-            coin.color = state == 2 ? new Rgba(1, 1, 1, 0.55f) : Rgba.white;
+            coin.color = state switch { 0 => new Rgba(1, 1, 1, 0.45f), 1 => Rgba.white, _ => new Rgba(1, 1, 1, 0.7f) };
     }
 
     /// <summary>Asks the server for the check-in reward of <paramref name="day"/>.</summary>
@@ -197,7 +220,7 @@ internal sealed class AchievementsUI : Component
         row.find("TitleText")?.getComponent<Text>()?.setLocalizedText(ach.getTitleForPos());
         if (row.find("IconHolder/Icon")?.getComponent<Image>() is { } icon)
         {
-            var index = RewardIcons.iconFor(ach.title);
+            var index = RewardIcons.iconFor(ach);
             icon.sprite = index < achievementSprites.Count ? achievementSprites[index] : null;
         }
         var active = !ach.isOver;

@@ -32,6 +32,7 @@ internal static class RewardsLayout
         ui.assets = assets;
         for (var i = 0; i < AssetNames.achievementIconCount; i++)
             ui.achievementSprites.Add(assets.sprite(AssetNames.achievementIcon(i)));
+        ui.achievementSprites.Add(assets.sprite(AssetNames.dieFace(5)));
 
         var tabs = win.createUIChild("Tabs");
         tabs.rect!.place(AnchorPreset.TopCenter, new Vector2(0, -116), new Vector2(600, 76));
@@ -106,14 +107,15 @@ internal static class RewardsLayout
         icon.raycastTarget = false;
         icon.preserveAspect = true;
 
-        var title = MenuWidgets.text(bg.node, "TitleText", "", assets.font(MenuArt.bodyFont), 27, UIKit.UISkin.textColor, AnchorPreset.TopLeft, new Vector2(124, -10), new Vector2(290, 62), TextAnchor.MiddleLeft);
+        var title = MenuWidgets.text(bg.node, "TitleText", "", assets.font(MenuArt.bodyFont), 27, UIKit.UISkin.textColor, AnchorPreset.TopLeft, new Vector2(124, -6), new Vector2(290, 66), TextAnchor.MiddleLeft);
         title.wrap = true;
         title.bestFit = true;
         title.maxFontSize = 27;
         title.minFontSize = 16;
         title.raycastTarget = false;
 
-        var bar = MenuWidgets.image(bg.node, "Bar", assets.sprite(AssetNames.barTrack), new Rgba(0.82f, 0.79f, 0.9f), AnchorPreset.BottomLeft, new Vector2(124, 16), new Vector2(290, 38));
+        // Below a title of two lines with a gap, so the second line does not sit on the bar.
+        var bar = MenuWidgets.image(bg.node, "Bar", assets.sprite(AssetNames.barTrack), new Rgba(0.82f, 0.79f, 0.9f), AnchorPreset.BottomLeft, new Vector2(124, 12), new Vector2(290, 34));
         bar.raycastTarget = false;
         var fill = MenuWidgets.image(bar.node, "Fill", assets.sprite(AssetNames.barFill), MenuArt.green, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         fill.type = ImageType.Filled;
@@ -177,11 +179,17 @@ internal static class RewardsLayout
         var tick = MenuWidgets.image(img.node, "Tick", assets.sprite(AssetNames.check), MenuArt.green, AnchorPreset.TopRight, new Vector2(-6, -6), new Vector2(44, 44));
         tick.raycastTarget = false;
         tick.node.setActive(false);
-        var tomorrow = MenuWidgets.text(img.node, "ClaimTomorrow", RewardsKeys.claimTomorrow, assets.font(MenuArt.bodyFont), 20, MenuArt.violet, AnchorPreset.BottomCenter, new Vector2(0, -32), new Vector2(size.X + 16, 28));
+        // A tag on the tile's lower edge, so it reads as the tile's own and not the row's below.
+        var tag = MenuWidgets.image(img.node, "ClaimTomorrow", assets.sprite("panel"), MenuArt.violet, AnchorPreset.BottomCenter, new Vector2(0, -16), new Vector2(MathF.Min(size.X - 8, 260), 32));
+        tag.pixelsPerUnitMultiplier = 3f;
+        tag.raycastTarget = false;
+        var tomorrow = MenuWidgets.text(tag.node, "Text", RewardsKeys.claimTomorrow, assets.font(MenuArt.bodyFont), 20, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, new Vector2(-14, 0));
         tomorrow.wrap = false;
         tomorrow.bestFit = true;
         tomorrow.maxFontSize = 20;
-        tomorrow.node.setActive(false);
+        tomorrow.minFontSize = 12;
+        tomorrow.raycastTarget = false;
+        tag.node.setActive(false);
         return b;
     }
 }

@@ -18,7 +18,7 @@ namespace Dicewright.Desktop.Menus.WaitingRoom;
 /// starts the match. It goes away by itself when the match starts; a room that fails or is left
 /// goes back to the menu.
 /// </summary>
-internal sealed class WaitingRoomUI : Component
+internal sealed class WaitingRoomUI : Component, IBackHandler
 {
     public const string canvasName = "WaitingRoomCanvas";
 
@@ -89,6 +89,13 @@ internal sealed class WaitingRoomUI : Component
         match.quit();
         close();
         launcher.openMenu();
+    }
+
+    /// <summary>The back key leaves the room, as the leave button does.</summary>
+    public bool onBack()
+    {
+        cancelMatch();
+        return true;
     }
 
     protected override void update()
