@@ -1,0 +1,75 @@
+namespace Dicewright.Core.Rules;
+
+/// <summary>
+/// Where a team's pawns stand, kept up to date by the pawns as they move, die and are shielded,
+/// so the computer and the kill test read it instead of walking every pawn. Bit q + <see cref="offset"/>
+/// stands for square q of the team's own coordinates (-1 yard .. 56 home); a pawn off that range
+/// (only a bad correction could put it there) is counted nowhere.
+/// </summary>
+internal sealed class TeamOccupancy
+{
+    /// <summary>Keeps every window the threat tests look at (5 squares either side) inside the 64 bits.</summary>
+    public const int offset = 6;
+
+    /// <summary>Bit per square with any pawn of this team.</summary>
+    public ulong any;
+
+    /// <summary>Bit per square with an unshielded pawn of this team.</summary>
+    public ulong unshielded;
+
+    private readonly byte[] all = new byte[64];
+    private readonly byte[] bare = new byte[64];
+
+    public TeamOccupancy(int pawns)
+    {
+        all[offset - 1] = (byte)pawns;
+        bare[offset - 1] = (byte)pawns;
+        any = unshielded = 1UL << (offset - 1);
+    }
+
+    /// <summary>Squares where an unshielded pawn could be killed: plain squares of the shared track.</summary>
+    public ulong killable => unshielded & (DirectionInstruction.plainTrackSquares << (offset - 1));
+
+    /// <summary>True when a pawn of this team stands on <paramref name="square"/>; false off the board's range.</summary>
+    public bool has(int square) => (uint)(square + offset) < 64 && ((any >> (square + offset)) & 1) != 0;
+
+    /// <summary>True when an unshielded pawn of this team stands on <paramref name="square"/>.</summary>
+    public bool hasUnshielded(int square) => (uint)(square + offset) < 64 && ((unshielded >> (square + offset)) & 1) != 0;
+
+    public void move(int from, int to, bool isUnshielded)
+    {
+        leave(all, ref any, from);
+        enter(all, ref any, to);
+        if (isUnshielded)
+        {
+            leave(bare, ref unshielded, from);
+            enter(bare, ref unshielded, to);
+        }
+    }
+
+    public void shieldChanged(int square, bool nowUnshielded)
+    {
+        if (nowUnshielded)
+            enter(bare, ref unshielded, square);
+        else
+            leave(bare, ref unshielded, square);
+    }
+
+    private static void leave(byte[] counts, ref ulong mask, int square)
+    {
+        var at = square + offset;
+        if ((uint)at >= 64)
+            return;
+        if (--counts[at] == 0)
+            mask &= ~(1UL << at);
+    }
+
+    private static void enter(byte[] counts, ref ulong mask, int square)
+    {
+        var at = square + offset;
+        if ((uint)at >= 64)
+            return;
+        if (counts[at]++ == 0)
+            mask |= 1UL << at;
+    }
+}
