@@ -17,6 +17,12 @@ internal sealed class TeamOccupancy
     /// <summary>Bit per square with an unshielded pawn of this team.</summary>
     public ulong unshielded;
 
+    /// <summary>Pawns in the yard.</summary>
+    public int inYard => all[offset - 1];
+
+    /// <summary>Pawns that could move three squares: on the board and at least three squares from home.</summary>
+    public int movableBy3;
+
     private readonly byte[] all = new byte[64];
     private readonly byte[] bare = new byte[64];
 
@@ -38,6 +44,7 @@ internal sealed class TeamOccupancy
 
     public void move(int from, int to, bool isUnshielded)
     {
+        movableBy3 += ((uint)to <= DirectionInstruction.maxSteps - 3 ? 1 : 0) - ((uint)from <= DirectionInstruction.maxSteps - 3 ? 1 : 0);
         leave(all, ref any, from);
         enter(all, ref any, to);
         if (isUnshielded)

@@ -28,6 +28,8 @@ public class OccupancyTests
                 }
                 Assert.Equal(any, team.occupancy.any);
                 Assert.Equal(unshielded, team.occupancy.unshielded);
+                Assert.Equal(team.pawns.Count(p => p.totalSteps < 0), team.occupancy.inYard);
+                Assert.Equal(team.pawns.Count(p => p.canMove(3)), team.occupancy.movableBy3);
                 checks++;
             }
         }
