@@ -46,6 +46,9 @@ public sealed class MatchContext
     /// <summary>The request client that carries this match's room traffic; <see cref="Net.OrbitClient.universal"/> when null.</summary>
     public Net.OrbitClient? roomClient { get; init; }
 
+    /// <summary>Told how long each of the Expert's decisions took; null when nobody measures.</summary>
+    public Action<TimeSpan>? expertDecisionTimed { get; init; }
+
     /// <summary>Adds log lines about rolls, moves, kills and repeat turns.</summary>
     public bool debugMode { get; init; }
 
