@@ -46,6 +46,7 @@ internal sealed partial class GameUI : Component
     public Text leaveHint = null!;
     public GameOverUI gameOverPanel = null!;
     public Text gameInfoText = null!;
+    public HintUI? hint;
 
     /// <summary>Back to the start screen or main menu.</summary>
     public Action openMenu = () => { };
@@ -234,6 +235,11 @@ internal sealed partial class GameUI : Component
             {
                 team.pawns[k].move(team.currentNum);
             }
+            return;
+        }
+        if (input.keyPressed(Keys.H))
+        {
+            hint?.request();
             return;
         }
         if (input.keyPressed(Keys.Space) && mine && !selectingPawn && l.isTiming() && !l.isWaitingForTeamForMove() && !board.die.animating)
