@@ -97,8 +97,6 @@ public static class ExpertPlayer
     // One depth of the iterative deepening: the chance nodes over the rolls of a kept turn.
     private struct Search(int me, long deadline)
     {
-        private int nodes;
-
         public bool outOfTime;
 
         public bool sawRepeat;
@@ -112,7 +110,8 @@ public static class ExpertPlayer
             sawRepeat = true;
             if (depthLeft == 0)
                 return state.evaluate(me) + ExpertState.extraRollValue;
-            if ((++nodes & 63) == 0 && Stopwatch.GetTimestamp() > deadline)
+            // A chance node costs a few microseconds at least, so reading the clock at each is cheap.
+            if (Stopwatch.GetTimestamp() > deadline)
             {
                 outOfTime = true;
                 return 0;

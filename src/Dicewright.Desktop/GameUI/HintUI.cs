@@ -188,7 +188,8 @@ internal sealed class HintUI : Component
             tooltip.rect!.anchoredPosition = new Vector2(online ? -112 : -18, -92);
             lastOnline = online;
         }
-        button.node.setActive(match is not null);
+        // A match of computers only (the demo) has nobody to advise.
+        button.node.setActive(match is not null && match.teamList.Exists(t => t.teamType == TeamType.Human));
         button.interactable = match is not null && !online;
         var hovered = button.isHovered && match is not null;
         if (hovered && !tooltip.activeSelf)
