@@ -8,11 +8,22 @@ namespace Dicewright.Core.Rules;
 /// a kill, a pawn home), down to <see cref="maxDepth"/> rolls, and the positions where the turn
 /// passes are scored by the progress of every team less what the opponents' next rolls can take
 /// from it. The search deepens one roll at a time and stops when <see cref="decisionBudget"/> is used.
+/// The budget is counted in positions scored, not read from a clock, so a decision is the same on a
+/// busy machine as on an idle one (and a tournament the same on any number of threads).
 /// </summary>
 public static class ExpertPlayer
 {
     /// <summary>The time one decision may take on one core; the search stops deepening when it is used.</summary>
     public static readonly TimeSpan decisionBudget = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>
+    /// Positions the search may score per millisecond of the budget: a quarter of what one core of
+    /// the development machine scores (about 0.25 µs each), so the budget holds on slower machines too.
+    /// </summary>
+    public const int positionsPerMillisecond = 1000;
+
+    /// <summary>The budget in positions scored.</summary>
+    public static long positionBudget => (long)(decisionBudget.TotalMilliseconds * positionsPerMillisecond);
 
     /// <summary>Rolls looked ahead at most while the team keeps the turn.</summary>
     public const int maxDepth = 3;
@@ -31,13 +42,13 @@ public static class ExpertPlayer
         if (count == 1)
             return describe(before, me, candidates[0], roll, MoveReason.OnlyMove, 0, started);
 
-        var deadline = started + (long)(decisionBudget.TotalSeconds * Stopwatch.Frequency);
+        var allowance = positionBudget;
         var best = candidates[0];
         var reached = 0;
         Span<double> scores = stackalloc double[4];
         for (var depth = 1; depth <= maxDepth; depth++)
         {
-            var search = new Search(me, deadline);
+            var search = new Search(me, allowance);
             var complete = true;
             for (var c = 0; c < count && complete; c++)
             {
@@ -48,6 +59,7 @@ public static class ExpertPlayer
             }
             if (!complete)
                 break;
+            allowance -= search.scored;
             // Ties go to the pawn furthest along, as the rules' opponent breaks them.
             var bestScore = double.NegativeInfinity;
             for (var c = 0; c < count; c++)
@@ -95,8 +107,10 @@ public static class ExpertPlayer
     }
 
     // One depth of the iterative deepening: the chance nodes over the rolls of a kept turn.
-    private struct Search(int me, long deadline)
+    private struct Search(int me, long allowance)
     {
+        public long scored;
+
         public bool outOfTime;
 
         public bool sawRepeat;
@@ -105,13 +119,13 @@ public static class ExpertPlayer
         {
             if (state.finished(me))
                 return ExpertState.winScore;
+            scored++;
             if (!repeat)
                 return state.evaluate(me);
             sawRepeat = true;
             if (depthLeft == 0)
                 return state.evaluate(me) + ExpertState.extraRollValue;
-            // A chance node costs a few microseconds at least, so reading the clock at each is cheap.
-            if (Stopwatch.GetTimestamp() > deadline)
+            if (scored > allowance)
             {
                 outOfTime = true;
                 return 0;
@@ -124,6 +138,7 @@ public static class ExpertPlayer
                 var count = state.movable(me, roll, candidates);
                 if (count == 0)
                 {
+                    scored++;
                     total += roll == 6 ? state.evaluate(me) + ExpertState.extraRollValue : state.evaluate(me);
                     continue;
                 }
