@@ -42,23 +42,6 @@ internal static class RulesBenchmark
         public double bytesPerTurn => bytesPerMatch / turnsPerMatch;
     }
 
-    private sealed class TurnCounter : IMatchObserver
-    {
-        public long turns;
-
-        public void turnStarted(TeamLogic team) => turns++;
-
-        public void rolled(TeamLogic team, int num, ReadOnlySpan<PawnLogic> movable) { }
-
-        public void moved(PawnLogic pawn, int from, int to, ReadOnlySpan<PawnLogic> killed, MoveChoice chosen) { }
-
-        public void powerupUsed(TeamLogic team, string key, int pawnIndex, ReadOnlySpan<PawnLogic> killed) { }
-
-        public void teamFinished(TeamLogic team) { }
-
-        public void matchEnded(BoardLogic board) { }
-    }
-
     /// <summary>Length of one measuring window.</summary>
     public static readonly TimeSpan window = TimeSpan.FromMilliseconds(250);
 

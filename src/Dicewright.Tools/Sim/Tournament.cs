@@ -43,23 +43,6 @@ internal static class Tournament
     /// <summary>The seat of each list place, its style, the places taken and the turns of one match.</summary>
     internal readonly record struct MatchOutcome(int[] seats, TeamStrategy[] styles, int[] positions, int turns, bool finished);
 
-    private sealed class TurnCounter : IMatchObserver
-    {
-        public int turns;
-
-        public void turnStarted(TeamLogic team) => turns++;
-
-        public void rolled(TeamLogic team, int num, ReadOnlySpan<PawnLogic> movable) { }
-
-        public void moved(PawnLogic pawn, int from, int to, ReadOnlySpan<PawnLogic> killed, MoveChoice chosen) { }
-
-        public void powerupUsed(TeamLogic team, string key, int pawnIndex, ReadOnlySpan<PawnLogic> killed) { }
-
-        public void teamFinished(TeamLogic team) { }
-
-        public void matchEnded(BoardLogic board) { }
-    }
-
     private static MatchOutcome play(TournamentOptions options, int match, List<double> times)
     {
         var random = new Random(Simulation.matchSeed(options.seed, match));
@@ -86,6 +69,6 @@ internal static class Tournament
         }
         board.startGame();
         var positions = board.teamList.Select(t => t.position).ToArray();
-        return new MatchOutcome(seats, styles, positions, counter.turns, board.gameState == GameState.Ended);
+        return new MatchOutcome(seats, styles, positions, (int)counter.turns, board.gameState == GameState.Ended);
     }
 }
