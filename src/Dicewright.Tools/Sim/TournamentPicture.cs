@@ -115,10 +115,12 @@ internal static class TournamentPicture
 
     private static void useShippedFont()
     {
-        var file = Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSans-Regular.ttf");
-        if (!File.Exists(file))
+        var regular = Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSans-Regular.ttf");
+        var bold = Path.Combine(AppContext.BaseDirectory, "Fonts", "NotoSans-Bold.ttf");
+        if (!File.Exists(regular) || !File.Exists(bold))
             return;
-        Fonts.AddFontFile(fontName, file);
+        Fonts.AddFontFile(fontName, regular, bold: false, italic: false);
+        Fonts.AddFontFile(fontName, bold, bold: true, italic: false);
         Fonts.Default = fontName;
     }
 }
