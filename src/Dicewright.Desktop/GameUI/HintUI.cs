@@ -20,6 +20,7 @@ internal sealed class HintUI : Component
     public const string tooltipKey = "_hintTooltip";
     public const string onlineTooltipKey = "_hintOnlineTooltip";
     public const string rollFirstKey = "_hintRollFirst";
+    public const string waitTurnKey = "_hintWaitTurn";
 
     public GameUI hud = null!;
     public Button button = null!;
@@ -100,6 +101,10 @@ internal sealed class HintUI : Component
         return mine && team.movablePawns(team.currentNum).Count > 0 ? team : null;
     }
 
+    // Whether a person at this machine has the turn (before or after the roll).
+    private static bool isLocalTurn(BoardLogic match)
+        => match.teamMap[match.current] is { teamType: TeamType.Human } && (match.gameType == GameType.Local || match.current == BoardLogic.heroIndex);
+
     /// <summary>The hint button or the H key: shows the Expert's move for the current roll, or says to roll first.</summary>
     public void request()
     {
@@ -112,7 +117,7 @@ internal sealed class HintUI : Component
         if (team is null || advice is not { } chosen)
         {
             clearMarks();
-            showBanner(rollFirstKey, 2.5f);
+            showBanner(isLocalTurn(match) ? rollFirstKey : waitTurnKey, 2.5f);
             return;
         }
         var pawn = team.pawns[chosen.pawnIndex];

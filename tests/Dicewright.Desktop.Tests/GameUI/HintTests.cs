@@ -69,4 +69,22 @@ public class HintTests
         hint.request();
         Assert.True(marker(l.teamMap[0]!.pawns[0], "HintArrow")?.activeSelf == true || marker(l.teamMap[0]!.pawns[1], "HintArrow")?.activeSelf == true);
     }
+
+    [Fact]
+    public void asked_in_another_players_turn_the_hint_says_to_wait_rather_than_to_roll()
+    {
+        var rig = new GameRig();
+        var l = new BoardLogic(2, 0, GameMode.Classic, rig.context());
+        rig.show(l);
+        var hint = rig.hud.hint!;
+
+        hint.request();
+        var rollFirst = hint.bannerText.text;
+        l.current = 2;
+        hint.request();
+
+        Assert.True(hint.banner.activeSelf);
+        Assert.NotEqual(rollFirst, hint.bannerText.text);
+        Assert.NotEmpty(hint.bannerText.text);
+    }
 }
