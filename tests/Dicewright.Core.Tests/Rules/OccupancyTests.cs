@@ -86,4 +86,25 @@ public class OccupancyTests
         Assert.True(team.occupancy.hasUnshielded(7));
         Assert.False(team.occupancy.has(5));
     }
+
+    // A turn allocates nothing: the few hundred bytes a whole headless match of hundreds of turns
+    // allocates are its ending's (the finishing order), whatever its length.
+    [Fact]
+    public void a_headless_match_allocates_nothing_per_turn()
+    {
+        long play(int seed)
+        {
+            var board = new BoardLogic(4, 0, GameMode.Classic, context(new Random(seed)), TeamType.CG);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            board.startGame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(GameState.Ended, board.gameState);
+            return bytes;
+        }
+
+        for (var seed = 0; seed < 30; seed++)
+            play(seed);
+        var measured = Enumerable.Range(100, 8).Select(play).ToArray();
+        Assert.All(measured, bytes => Assert.InRange(bytes, 0, 1024));
+    }
 }
