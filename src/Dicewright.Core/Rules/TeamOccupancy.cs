@@ -23,8 +23,15 @@ internal sealed class TeamOccupancy
     /// <summary>Pawns that could move three squares: on the board and at least three squares from home.</summary>
     public int movableBy3;
 
-    private readonly byte[] all = new byte[64];
-    private readonly byte[] bare = new byte[64];
+    // Pawns per square, of all and of the unshielded; held inline, so the object is one block.
+    [System.Runtime.CompilerServices.InlineArray(64)]
+    private struct Counts
+    {
+        private byte first;
+    }
+
+    private Counts all;
+    private Counts bare;
 
     public TeamOccupancy(int pawns)
     {
@@ -45,24 +52,24 @@ internal sealed class TeamOccupancy
     public void move(int from, int to, bool isUnshielded)
     {
         movableBy3 += ((uint)to <= DirectionInstruction.maxSteps - 3 ? 1 : 0) - ((uint)from <= DirectionInstruction.maxSteps - 3 ? 1 : 0);
-        leave(all, ref any, from);
-        enter(all, ref any, to);
+        leave(ref all, ref any, from);
+        enter(ref all, ref any, to);
         if (isUnshielded)
         {
-            leave(bare, ref unshielded, from);
-            enter(bare, ref unshielded, to);
+            leave(ref bare, ref unshielded, from);
+            enter(ref bare, ref unshielded, to);
         }
     }
 
     public void shieldChanged(int square, bool nowUnshielded)
     {
         if (nowUnshielded)
-            enter(bare, ref unshielded, square);
+            enter(ref bare, ref unshielded, square);
         else
-            leave(bare, ref unshielded, square);
+            leave(ref bare, ref unshielded, square);
     }
 
-    private static void leave(byte[] counts, ref ulong mask, int square)
+    private static void leave(ref Counts counts, ref ulong mask, int square)
     {
         var at = square + offset;
         if ((uint)at >= 64)
@@ -71,7 +78,7 @@ internal sealed class TeamOccupancy
             mask &= ~(1UL << at);
     }
 
-    private static void enter(byte[] counts, ref ulong mask, int square)
+    private static void enter(ref Counts counts, ref ulong mask, int square)
     {
         var at = square + offset;
         if ((uint)at >= 64)
