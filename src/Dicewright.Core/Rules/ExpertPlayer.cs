@@ -38,9 +38,8 @@ public static class ExpertPlayer
         var count = state.movable(me, roll, candidates);
         if (count == 0)
             return null;
-        var before = state;
         if (count == 1)
-            return describe(before, me, candidates[0], roll, MoveReason.OnlyMove, 0, started);
+            return describe(state, me, candidates[0], roll, MoveReason.OnlyMove, 0, started);
 
         var allowance = positionBudget;
         var best = candidates[0];
@@ -74,7 +73,7 @@ public static class ExpertPlayer
             if (!search.sawRepeat)
                 break;
         }
-        return describe(before, me, best, roll, reasonFor(before, me, best, roll), reached, started);
+        return describe(state, me, best, roll, reasonFor(state, me, best, roll), reached, started);
     }
 
     private static MoveAdvice describe(in ExpertState before, int me, int pawn, int roll, MoveReason reason, int depth, long started)
