@@ -135,7 +135,8 @@ internal sealed class HintUI : Component
         if (parent is null)
             return;
         ring ??= marker(parent, "HintRing", ringSprite, 2.2f, 12);
-        mark ??= marker(parent, "HintTarget", markSprite, 1.25f, 8);
+        // Over the pawns, so a square with an opponent to knock out still shows its ring.
+        mark ??= marker(parent, "HintTarget", markSprite, 1.25f, 11);
         pointer ??= marker(parent, "HintArrow", arrowSprite, 1.2f, 14);
         ring.node.setParent(parent);
         mark.node.setParent(parent);
