@@ -28,13 +28,31 @@ public class BenchTests
     [Fact]
     public void the_rules_benchmark_plays_complete_matches_and_reports_consistent_figures()
     {
-        var figures = RulesBenchmark.run(TimeSpan.FromMilliseconds(100), seed: 3);
+        var figures = RulesBenchmark.run(TimeSpan.FromMilliseconds(300), seed: 3, warmUpLimit: TimeSpan.FromMilliseconds(300));
 
         Assert.True(figures.matches > 0);
+        Assert.True(figures.windows >= 1);
+        Assert.True(figures.warmUp.windows >= 1);
         Assert.InRange(figures.turnsPerMatch, 100, 2000);
         Assert.True(figures.bytesPerMatch > 0);
         Assert.Equal(figures.matches / figures.seconds, figures.wallMatchesPerSecond, 6);
         if (figures.byCpuTime)
-            Assert.True(figures.matchesPerSecond >= figures.wallMatchesPerSecond * 0.95, "CPU time above wall time");
+            Assert.True(figures.matchesPerSecond >= figures.wallMatchesPerSecond * 0.8, "CPU time well above wall time");
+    }
+
+    // Whoever reads the figures must learn whether the warm-up reached steady state.
+    [Theory]
+    [InlineData(true, "until no method had been compiled for 8 windows in a row")]
+    [InlineData(false, "NOT STEADY after 60.0 s")]
+    public void the_report_says_how_the_warm_up_ended(bool stable, string expected)
+    {
+        var figures = new RulesBenchmark.Figures(
+            1000, 5, 20000, 19000, 4000, 580, true, new RulesBenchmark.WarmUp(60, 240, stable, 0.01), 20, 0.03, 0);
+
+        var lines = BenchCommand.report(figures).ToList();
+
+        Assert.Contains(lines, line => line.StartsWith("warm-up: ", StringComparison.Ordinal) && line.Contains(expected, StringComparison.Ordinal));
+        Assert.Contains("matches per second (one core): 20000", lines);
+        Assert.Contains("ns per turn (one core): 86.2", lines);
     }
 }

@@ -187,6 +187,7 @@ public sealed class PlayerInfo
         {
             TeamStrategy.SafeZoneHop => "ScaredyBot",
             TeamStrategy.Killer => "KillerBot",
+            TeamStrategy.Expert => "ExpertBot",
             _ => random.Next(2) == 0 ? "Computer" : "NormieBot",
         };
         var loader = pictureLoader;

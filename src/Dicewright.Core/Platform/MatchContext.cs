@@ -49,6 +49,9 @@ public sealed class MatchContext
     /// <summary>Offline matches rewrite their saved record to <see cref="prefs"/> and flush it at every turn start and purchase of the local player.</summary>
     public bool saveEveryTurn { get; init; }
 
+    /// <summary>Told how long each of the Expert's decisions took; null when nobody measures.</summary>
+    public Action<TimeSpan>? expertDecisionTimed { get; init; }
+
     /// <summary>Adds log lines about rolls, moves, kills and repeat turns.</summary>
     public bool debugMode { get; init; }
 

@@ -53,8 +53,8 @@ public sealed partial class BoardLogic
                     team = new TeamLogic(seat, TeamType.CG, null, this.context);
                     if (saved.Length > 4)
                     {
-                        if (saved[4] is < 0 or > 2)
-                            throw new InvalidDataException("saved match: \"" + key + "\" has style " + saved[4] + ", outside 0..2");
+                        if (saved[4] is < 0 or > (int)TeamStrategy.Expert)
+                            throw new InvalidDataException("saved match: \"" + key + "\" has style " + saved[4] + ", outside 0..3");
                         team.makeCGInfoAndStrategy((TeamStrategy)saved[4]);
                     }
                 }

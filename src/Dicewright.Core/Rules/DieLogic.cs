@@ -26,15 +26,9 @@ public sealed class DieLogic
     /// <summary>Draws the next number, 1..6.</summary>
     public int roll()
     {
-        var movableBy3 = 0;
-        var inYard = 0;
-        foreach (var pawn in team.pawns)
-        {
-            // canMove(3): on the board and at least three squares from home.
-            var steps = pawn.totalSteps;
-            movableBy3 += (uint)steps <= (uint)(DirectionInstruction.maxSteps - 3) ? 1 : 0;
-            inYard += steps < 0 ? 1 : 0;
-        }
+        var occupancy = team.occupancy;
+        var movableBy3 = occupancy.movableBy3;
+        var inYard = occupancy.inYard;
         // Stuck: nothing on the board can move freely and pawns wait in the yard.
         if (movableBy3 == 0 && inYard > 0 && draw() % 4 < rollsWithoutSix)
             return six();

@@ -17,4 +17,7 @@ public enum MoveChoice
 
     /// <summary>No priority matched: the computer took the pawn furthest along.</summary>
     Forward = 4,
+
+    /// <summary>The Expert's look-ahead picked it.</summary>
+    Expert = 5,
 }

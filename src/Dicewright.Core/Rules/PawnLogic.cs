@@ -18,11 +18,33 @@ public sealed class PawnLogic
     public IPawnUI? ui;
     public readonly int index;
 
+    private int steps = -1;
+    private int shield;
+
     /// <summary>-1 in the yard, 0 start square, 1..50 shared track, 51..55 home column, 56 home.</summary>
-    public int totalSteps = -1;
+    public int totalSteps
+    {
+        get => steps;
+        set
+        {
+            if (value == steps)
+                return;
+            team.occupancy.move(steps, value, shield <= 0);
+            steps = value;
+        }
+    }
 
     /// <summary>Shielded rolls left; 0 = unshielded.</summary>
-    public int shieldChances;
+    public int shieldChances
+    {
+        get => shield;
+        set
+        {
+            if ((value <= 0) != (shield <= 0))
+                team.occupancy.shieldChanged(steps, value <= 0);
+            shield = value;
+        }
+    }
 
     public PawnLogic(TeamLogic team, int index)
     {
@@ -116,12 +138,13 @@ public sealed class PawnLogic
             var other = teams[t];
             if (other == team)
                 continue;
-            var square = DirectionInstruction.convert(totalSteps, team.index, other.index);
-            if (square < 0)
+            var square = DirectionInstruction.convert(steps, team.index, other.index);
+            // Most landings find nobody to kill: the occupancy answers without walking the pawns.
+            if (square < 0 || !other.occupancy.hasUnshielded(square))
                 continue;
             foreach (var victim in other.pawns)
             {
-                if (victim.totalSteps != square || victim.isShielded)
+                if (victim.steps != square || victim.shield > 0)
                     continue;
                 board.setRepeatTurn();
                 victim.ui?.reset(true);

@@ -90,7 +90,8 @@ public sealed partial class TeamLogic
     public void makeCGInfoAndStrategy(TeamStrategy s)
     {
         strategy = s;
-        random = context.random.Next(10) == 0;
+        // Drawn for every style, so the match's random sequence does not depend on it; the Expert never picks at random.
+        random = context.random.Next(10) == 0 && s != TeamStrategy.Expert;
         info = context.computerInfo(s);
         if (context.logEnabled)
             Log("strategy=" + s + ", random=" + (random ? "True" : "False"));
@@ -202,6 +203,8 @@ public sealed partial class TeamLogic
         }
         if (count == 1)
             return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Single);
+        if (strategy == TeamStrategy.Expert)
+            return expertMove(num);
         if (random && rng.Next(10) == 0)
             return new Decision(DecisionKind.Move, candidates[rng.Next(count)], MoveChoice.Random);
 
@@ -237,6 +240,15 @@ public sealed partial class TeamLogic
         }
         Log("reverting to most forward pawn");
         return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Forward);
+    }
+
+    private Decision expertMove(int num)
+    {
+        var advice = ExpertPlayer.advise(this, num);
+        if (advice is not { } chosen)
+            return new Decision(DecisionKind.NoMove, 0);
+        context.expertDecisionTimed?.Invoke(chosen.elapsed);
+        return new Decision(DecisionKind.Move, chosen.pawnIndex, MoveChoice.Expert);
     }
 
     // Another team's turn in a Magnate match: maybe buy a shield, a zap or a boost. Draws are made

@@ -7,7 +7,7 @@ public sealed partial class TeamLogic
     // is set when one of its pawns stands on q of its own coordinates (-1..56); one mask for any
     // pawn, one for killable pawns, one for killable pawns on 48 or lower. The offset of 6 keeps
     // every window the tests look at (5 squares either side) inside the 64 bits without a branch.
-    private const int maskOffset = 6;
+    private const int maskOffset = TeamOccupancy.offset;
 
     private struct OpponentMasks
     {
@@ -35,7 +35,6 @@ public sealed partial class TeamLogic
     {
         var teams = board.teamList;
         var count = 0;
-        var plain = DirectionInstruction.plainTrackSquares << (maskOffset - 1);
         for (var t = 0; t < teams.Count && count < 3; t++)
         {
             var other = teams[t];
@@ -43,16 +42,9 @@ public sealed partial class TeamLogic
                 continue;
             ref var masks = ref opponents[count++];
             masks.offset = 13 * ((other.index - index) & 3);
-            ulong any = 0, killable = 0;
-            foreach (var q in other.pawns)
-            {
-                var bit = 1UL << (q.totalSteps + maskOffset);
-                any |= bit;
-                // All ones when unshielded, else zero.
-                var unshielded = (ulong)((long)(q.shieldChances - 1) >> 63);
-                killable |= bit & plain & unshielded;
-            }
-            masks.any = any;
+            var occupancy = other.occupancy;
+            var killable = occupancy.killable;
+            masks.any = occupancy.any;
             masks.killable = killable;
             masks.killableEarly = killable & upTo48;
         }

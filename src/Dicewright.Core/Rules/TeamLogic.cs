@@ -48,6 +48,9 @@ public sealed partial class TeamLogic
 
     internal readonly MatchContext context;
 
+    /// <summary>Where this team's pawns stand; the pawns keep it up to date.</summary>
+    internal readonly TeamOccupancy occupancy;
+
     // Reused buffers: the per-turn path allocates nothing.
     private readonly PawnLogic[] movableBuffer = new PawnLogic[4];
     internal MoveChoice nextChoice;
@@ -61,6 +64,7 @@ public sealed partial class TeamLogic
         this.context = context;
         this.index = index;
         this.teamType = teamType;
+        occupancy = new TeamOccupancy(4);
         pawns = new PawnLogic[4];
         for (var i = 0; i < pawns.Length; i++)
             pawns[i] = new PawnLogic(this, i);

@@ -309,6 +309,7 @@ internal static class GameScene
         pick.node.setActive(false);
 
         buildChat(canvasNode, top, art, hud);
+        hud.hint = HintUI.build(canvasNode, top, bottom, art, hud);
         hud.gameOverPanel = buildGameOver(canvasNode, art, hud);
         hud.leaveConfirm = buildLeaveConfirm(canvasNode, art, hud, out var title, out var hint);
         hud.leaveTitle = title;

@@ -47,6 +47,7 @@ internal sealed partial class GameUI : Component, IBackHandler
     public Text leaveHint = null!;
     public GameOverUI gameOverPanel = null!;
     public Text gameInfoText = null!;
+    public HintUI? hint;
 
     /// <summary>Back to the start screen or main menu.</summary>
     public Action openMenu = () => { };
@@ -225,6 +226,11 @@ internal sealed partial class GameUI : Component, IBackHandler
             {
                 team.pawns[k].move(team.currentNum);
             }
+            return;
+        }
+        if (input.keyPressed(Keys.H))
+        {
+            hint?.request();
             return;
         }
         if (input.keyPressed(Keys.Space) && mine && !selectingPawn && l.isTiming() && !l.isWaitingForTeamForMove() && !board.die.animating)

@@ -15,7 +15,7 @@ internal static class BenchCommand
 
     private static Command rules()
     {
-        var seconds = new Option<double>("--seconds") { Description = "How long to measure.", DefaultValueFactory = _ => 3.0 };
+        var seconds = new Option<double>("--seconds") { Description = "How long to measure, after the warm-up.", DefaultValueFactory = _ => 5.0 };
         seconds.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<double>() <= 0)
@@ -30,19 +30,35 @@ internal static class BenchCommand
         {
             var figures = RulesBenchmark.run(TimeSpan.FromSeconds(parseResult.GetValue(seconds)), parseResult.GetValue(seed));
             var output = parseResult.InvocationConfiguration.Output;
-            var inv = CultureInfo.InvariantCulture;
-            output.WriteLine(string.Format(inv, "matches per second (one core): {0:F0}", figures.matchesPerSecond));
-            output.WriteLine(string.Format(inv, "matches per second (wall clock): {0:F0}", figures.wallMatchesPerSecond));
-            output.WriteLine(string.Format(inv, "bytes allocated per match: {0:F0}", figures.bytesPerMatch));
-            output.WriteLine(string.Format(
-                inv,
-                "({0} matches, {1:F1} turns per match, {2:F2} s; one-core figure by {3})",
-                figures.matches,
-                figures.turnsPerMatch,
-                figures.seconds,
-                figures.byCpuTime ? "the thread's CPU time" : "the wall clock"));
+            foreach (var line in report(figures))
+                output.WriteLine(line);
             return 0;
         });
         return command;
+    }
+
+    internal static IEnumerable<string> report(RulesBenchmark.Figures figures)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var clock = figures.byCpuTime ? "the thread's CPU time" : "the wall clock";
+        yield return string.Format(inv, "matches per second (one core): {0:F0}", figures.matchesPerSecond);
+        yield return string.Format(inv, "ns per turn (one core): {0:F1}", figures.nsPerTurn);
+        yield return string.Format(inv, "matches per second (wall clock): {0:F0}", figures.wallMatchesPerSecond);
+        yield return string.Format(inv, "bytes allocated per match: {0:F0} (per turn: {1:F2})", figures.bytesPerMatch, figures.bytesPerTurn);
+        var warmUp = figures.warmUp;
+        yield return warmUp.stable
+            ? string.Format(
+                inv,
+                "warm-up: {0:F1} s, {1} windows of {2:F2} s, until no method had been compiled for {3} windows in a row and their rates agreed within {4:P1} (they did within {5:P1})",
+                warmUp.seconds, warmUp.windows, RulesBenchmark.window.TotalSeconds, RulesBenchmark.stableWindows, RulesBenchmark.stableSpread, warmUp.spread)
+            : string.Format(
+                inv,
+                "warm-up: NOT STEADY after {0:F1} s ({1} windows; the last windows' rates spread {2:P1}); the figures may include unoptimised code",
+                warmUp.seconds, warmUp.windows, warmUp.spread);
+        yield return string.Format(
+            inv,
+            "measured: {0} matches in {1} windows, {2:F2} s; the one-core figure is the median window by {3}, windows spread {4:P1}, {5} methods compiled meanwhile",
+            figures.matches, figures.windows, figures.seconds, clock, figures.spread, figures.methodsCompiledWhileMeasuring);
+        yield return string.Format(inv, "turns per match: {0:F1} (a separate counted run of the same seed)", figures.turnsPerMatch);
     }
 }

@@ -77,6 +77,7 @@ internal sealed class TraceWriter(TextWriter output)
             MoveChoice.Random => "random",
             MoveChoice.Priority => "priority",
             MoveChoice.Forward => "forward",
+            MoveChoice.Expert => "expert",
             _ => "player",
         });
         output.WriteLine("\"}");

@@ -52,6 +52,30 @@ public sealed class GameSelectionTests
         Assert.False(panel.node.activeInHierarchy, "the panel stays open over the match");
     }
 
+    // The difficulty row shows only against the computer; its pick is remembered for next time.
+    [Theory]
+    [InlineData(0, "Expert", true)]
+    [InlineData(1, "Mixed", false)]
+    [InlineData(1, null, true)]
+    public void the_computer_panel_plays_the_rules_styles_or_only_experts(int stored, string? tapped, bool expert)
+    {
+        rig.prefs.set(CoreGameSelectionUI.prefDifficulty, stored);
+        var panel = rig.open(GamePanelType.Computer);
+        Assert.True(SelectionRig.part(panel, "DifficultySelection").activeInHierarchy);
+        if (tapped is not null)
+            rig.tap(SelectionRig.part(panel, "DifficultySelection/Panel/" + tapped));
+        rig.tap(SelectionRig.part(panel, "PlayerSelection/Toggles/Players4"));
+        pressPlay(panel);
+
+        var match = Assert.Single(rig.launcher.shown);
+        Assert.All(match.teamList.Skip(1), t => Assert.Equal(expert, t.strategy == TeamStrategy.Expert));
+        Assert.Equal(expert ? 1 : 0, rig.prefs.get(CoreGameSelectionUI.prefDifficulty, -1));
+    }
+
+    [Fact]
+    public void only_the_computer_panel_offers_a_difficulty()
+        => Assert.False(SelectionRig.part(rig.open(GamePanelType.LocalMultiplayer), "DifficultySelection").activeSelf);
+
     [Theory]
     [InlineData(0, 2, 1)]
     [InlineData(1, 3, 3)]

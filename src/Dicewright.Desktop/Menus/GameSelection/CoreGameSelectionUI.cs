@@ -29,6 +29,9 @@ internal sealed class CoreGameSelectionUI : Component
     public const string prefPlayers = "pref_players";
     public const string prefColor = "pref_color";
 
+    /// <summary>Store key of the vs-computer difficulty: 0 the rules' styles drawn at random, 1 every computer an Expert.</summary>
+    public const string prefDifficulty = "pref_difficulty";
+
     public GamePanelType currentPanelType;
     public bool isDoubleOrNothing;
     /// <summary>The title ribbon.</summary>
@@ -46,6 +49,7 @@ internal sealed class CoreGameSelectionUI : Component
     public List<Toggle> gamemodeToggles = [];
     public List<Toggle> colorToggles = [];
     public List<Toggle> playerToggles = [];
+    public List<Toggle> difficultyToggles = [];
     public Button? playButton;
     public Button? continueButton;
     /// <summary>The online panel's way to the friends panel.</summary>
@@ -203,6 +207,7 @@ internal sealed class CoreGameSelectionUI : Component
         gamemodeToggles = togglesUnder(node.find("GamemodeSelection/Panel"));
         colorToggles = togglesUnder(node.find(isLocal ? "LocalMultiplayerControls/ColorSelection" : "ColorSelection/Toggles"));
         playerToggles = togglesUnder(node.find(isLocal ? "LocalMultiplayerControls/PlayerCount" : "PlayerSelection/Toggles"));
+        difficultyToggles = togglesUnder(node.find("DifficultySelection/Panel"));
         prizeText = node.find("LobbySelection/BG/Inside/PrizeText")?.getComponent<Text>();
         entryText = node.find("LobbySelection/BG/Inside/EntryText")?.getComponent<Text>();
         titleText = node.findDeep("Title")?.getComponent<Text>();
@@ -228,6 +233,8 @@ internal sealed class CoreGameSelectionUI : Component
         var (hidden, title, picture) = kinds[currentPanelType];
         foreach (var name in hidden)
             node.findChild(name)?.setActive(false);
+        node.findChild("DifficultySelection")?.setActive(currentPanelType == GamePanelType.Computer);
+        setOn(difficultyToggles, Math.Clamp(store.get(prefDifficulty, 0), 0, 1));
         var arrowsShown = currentPanelType != GamePanelType.Computer;
         node.find("LobbySelection/NextButton")?.setActive(arrowsShown);
         node.find("LobbySelection/PrevButton")?.setActive(arrowsShown);
@@ -269,7 +276,7 @@ internal sealed class CoreGameSelectionUI : Component
         }
         foreach (var t in colorToggles)
             t.onValueChanged.add(_ => changedColour());
-        foreach (var t in gamemodeToggles.Concat(colorToggles).Concat(playerToggles))
+        foreach (var t in gamemodeToggles.Concat(colorToggles).Concat(playerToggles).Concat(difficultyToggles))
             t.onValueChanged.add(_ => SoundManager.manager?.playButtonClickSfx());
         playButton?.onClick.add(() =>
         {
@@ -522,6 +529,13 @@ internal sealed class CoreGameSelectionUI : Component
             case GamePanelType.Computer:
                 store.set(prefGamemode, (int)gameMode);
                 match = new BoardLogic(players, selectedColorIndex, gameMode, matchContext());
+                var expert = difficultyToggles.Count > 1 && difficultyToggles[1].isOn;
+                store.set(prefDifficulty, expert ? 1 : 0);
+                if (expert)
+                {
+                    foreach (var team in match.teamList.Where(t => t.teamType == TeamType.CG))
+                        team.makeCGInfoAndStrategy(TeamStrategy.Expert);
+                }
                 break;
             case GamePanelType.LocalMultiplayer:
                 match = new BoardLogic(chosenColours(), matchContext());

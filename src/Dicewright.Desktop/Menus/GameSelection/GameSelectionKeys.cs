@@ -16,6 +16,9 @@ internal static class GameSelectionKeys
     public const string magnate = "_magnateMode";
     public const string colourLabel = "_yourColour";
     public const string playersLabel = "_playersLabel";
+    public const string difficultyLabel = "_difficultyLabel";
+    public const string difficultyMixed = "_difficultyMixed";
+    public const string difficultyExpert = "_difficultyExpert";
     public const string whoPlays = "_whoPlays";
     public const string play = "_play";
     public const string continueGame = "_continue";

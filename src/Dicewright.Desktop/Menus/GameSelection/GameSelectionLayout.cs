@@ -59,6 +59,7 @@ internal static class GameSelectionLayout
         colourSection(window, k);
         friendSection(window, k);
         playerSection(window, k);
+        difficultySection(window, k);
         localSection(window, k);
         lobbySection(window, k);
         joinSection(window, k);
@@ -248,6 +249,17 @@ internal static class GameSelectionLayout
         var g = group(toggles);
         for (var n = 2; n <= 4; n++)
             segment(toggles, "Players" + n, n.ToString(System.Globalization.CultureInfo.InvariantCulture), k, new Vector2(170, 88), AssetNames.buttonOrange, g, 44).isOn = n == 2;
+    }
+
+    // Against the computer only: the rules' styles drawn at random, or every computer team an Expert.
+    private static void difficultySection(Node window, Kit k)
+    {
+        var s = section(window, "DifficultySelection", 118);
+        label(s, "Label", GameSelectionKeys.difficultyLabel, k);
+        var panel = row(s, "Panel", -44, 70, 20);
+        var g = group(panel);
+        segment(panel, "Mixed", GameSelectionKeys.difficultyMixed, k, new Vector2(270, 68), AssetNames.buttonBlue, g, 30).isOn = true;
+        segment(panel, "Expert", GameSelectionKeys.difficultyExpert, k, new Vector2(270, 68), AssetNames.buttonRed, g, 30);
     }
 
     private static void localSection(Node window, Kit k)

@@ -1,0 +1,89 @@
+namespace Dicewright.Core.Rules;
+
+/// <summary>
+/// Where a team's pawns stand, kept up to date by the pawns as they move, die and are shielded,
+/// so the computer and the kill test read it instead of walking every pawn. Bit q + <see cref="offset"/>
+/// stands for square q of the team's own coordinates (-1 yard .. 56 home); a pawn off that range
+/// (only a bad correction could put it there) is counted nowhere.
+/// </summary>
+internal sealed class TeamOccupancy
+{
+    /// <summary>Keeps every window the threat tests look at (5 squares either side) inside the 64 bits.</summary>
+    public const int offset = 6;
+
+    /// <summary>Bit per square with any pawn of this team.</summary>
+    public ulong any;
+
+    /// <summary>Bit per square with an unshielded pawn of this team.</summary>
+    public ulong unshielded;
+
+    /// <summary>Pawns in the yard.</summary>
+    public int inYard => all[offset - 1];
+
+    /// <summary>Pawns that could move three squares: on the board and at least three squares from home.</summary>
+    public int movableBy3;
+
+    // Pawns per square, of all and of the unshielded; held inline, so the object is one block.
+    [System.Runtime.CompilerServices.InlineArray(64)]
+    private struct Counts
+    {
+        private byte first;
+    }
+
+    private Counts all;
+    private Counts bare;
+
+    public TeamOccupancy(int pawns)
+    {
+        all[offset - 1] = (byte)pawns;
+        bare[offset - 1] = (byte)pawns;
+        any = unshielded = 1UL << (offset - 1);
+    }
+
+    /// <summary>Squares where an unshielded pawn could be killed: plain squares of the shared track.</summary>
+    public ulong killable => unshielded & (DirectionInstruction.plainTrackSquares << (offset - 1));
+
+    /// <summary>True when a pawn of this team stands on <paramref name="square"/>; false off the board's range.</summary>
+    public bool has(int square) => (uint)(square + offset) < 64 && ((any >> (square + offset)) & 1) != 0;
+
+    /// <summary>True when an unshielded pawn of this team stands on <paramref name="square"/>.</summary>
+    public bool hasUnshielded(int square) => (uint)(square + offset) < 64 && ((unshielded >> (square + offset)) & 1) != 0;
+
+    public void move(int from, int to, bool isUnshielded)
+    {
+        movableBy3 += ((uint)to <= DirectionInstruction.maxSteps - 3 ? 1 : 0) - ((uint)from <= DirectionInstruction.maxSteps - 3 ? 1 : 0);
+        leave(ref all, ref any, from);
+        enter(ref all, ref any, to);
+        if (isUnshielded)
+        {
+            leave(ref bare, ref unshielded, from);
+            enter(ref bare, ref unshielded, to);
+        }
+    }
+
+    public void shieldChanged(int square, bool nowUnshielded)
+    {
+        if (nowUnshielded)
+            enter(ref bare, ref unshielded, square);
+        else
+            leave(ref bare, ref unshielded, square);
+    }
+
+    private static void leave(ref Counts counts, ref ulong mask, int square)
+    {
+        var at = square + offset;
+        if ((uint)at >= 64)
+            return;
+        if (--counts[at] == 0)
+            mask &= ~(1UL << at);
+    }
+
+    private static void enter(ref Counts counts, ref ulong mask, int square)
+    {
+        var at = square + offset;
+        if ((uint)at >= 64)
+            return;
+        if (counts[at]++ == 0)
+            mask |= 1UL << at;
+    }
+}
