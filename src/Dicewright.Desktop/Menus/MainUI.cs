@@ -67,6 +67,20 @@ internal sealed class MainUI : Component, IBackHandler
     }
 
     /// <summary>The language table, once per run, in the stored language (the first without a store).</summary>
+    /// <summary>
+    /// The version the language cache is kept for: the program's, and a fingerprint of the table
+    /// it ships, since an update that adds texts keeps the assembly version (the cache then lacked
+    /// the new rows and showed their keys).
+    /// </summary>
+    public static string appVersionFor(string tablePath)
+    {
+        var version = Assembly.GetExecutingAssembly().GetName().Version?.ToString() ?? "0";
+        if (!File.Exists(tablePath))
+            return version;
+        var hash = System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(tablePath));
+        return version + "+" + Convert.ToHexString(hash, 0, 6).ToLowerInvariant();
+    }
+
     public static void loadLanguageTable(AssetStore assets)
     {
         if (LangaugeManager.manager == null)
@@ -78,7 +92,7 @@ internal sealed class MainUI : Component, IBackHandler
                 {
                     tablePath = Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName),
                     dataFolder = DevicePlatform.Current.persistentDataPath,
-                    appVersion = Assembly.GetExecutingAssembly().GetName().Version?.ToString() ?? "0",
+                    appVersion = appVersionFor(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)),
                     prefs = LUtils.prefs,
 #if DEBUG
                     debugBuild = true,

@@ -36,6 +36,19 @@ public sealed class MainUITests : IDisposable
         folder.Delete(true);
     }
 
+    [Fact]
+    public void an_update_that_changes_the_language_table_converts_the_cache_again()
+    {
+        var table = Path.Combine(folder.FullName, "table.tsv");
+        File.WriteAllText(table, "k\tEnglish\nf\t\ns\t1\nplay\tPlay\n");
+        var before = MainUI.appVersionFor(table);
+        Assert.Equal(before, MainUI.appVersionFor(table));
+        // The same program version with a new row: the cache of the old table would show its key.
+        File.AppendAllText(table, "hint\tHint\n");
+        Assert.NotEqual(before, MainUI.appVersionFor(table));
+        Assert.StartsWith(typeof(MainUI).Assembly.GetName().Version!.ToString() + "+", before, StringComparison.Ordinal);
+    }
+
     private void start(int? storedLanguage)
     {
         if (storedLanguage is int l)
