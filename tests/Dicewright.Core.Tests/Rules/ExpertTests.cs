@@ -104,6 +104,8 @@ public class ExpertTests
         var resumed = new BoardLogic(board.currentState(), context(new Random(6)));
 
         Assert.All(resumed.teamList.Skip(1), team => Assert.Equal(TeamStrategy.Expert, team.strategy));
-        Assert.All(resumed.teamList.Skip(1), team => Assert.Equal("botExpert", team.info.uuid));
+        // Two Expert seats are told apart by name.
+        Assert.Equal(2, resumed.teamList.Skip(1).Select(t => t.info.uuid).Distinct().Count());
+        Assert.All(resumed.teamList.Skip(1), team => Assert.StartsWith("botExpert", team.info.uuid, StringComparison.Ordinal));
     }
 }
