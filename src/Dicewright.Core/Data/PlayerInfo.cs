@@ -165,8 +165,9 @@ public sealed class PlayerInfo
     public static PlayerInfo makeGenericHumanPlayerInfo(int num, Random random)
     {
         var loader = pictureLoader;
-        // Drawn with or without a loader, so a seeded match plays the same either way.
-        var avatar = random.Next(loader?.avatarCount ?? avatarCount);
+        // Drawn with or without a loader, so a seeded match plays the same either way; the last
+        // pictures are the computers' robots, which a person here never gets.
+        var avatar = random.Next((loader?.avatarCount ?? avatarCount) - computerAvatarCount);
         var info = new PlayerInfo
         {
             uuid = "Player " + num,

@@ -135,6 +135,17 @@ public sealed class PlayerInfoTests : StaticDataTest
     }
 
     [Fact]
+    public void People_sharing_a_device_never_get_a_computers_robot()
+    {
+        PlayerInfo.pictureLoader = new Loader();
+        var random = new Random(4);
+        var seats = Enumerable.Range(0, 300).Select(i => PlayerInfo.makeGenericHumanPlayerInfo(1 + (i % 4), random)).ToList();
+
+        Assert.DoesNotContain(seats, s => s.profilePictureUrl is "ppIndex6" or "ppIndex7" or "ppIndex8" or "ppIndex9");
+        Assert.Equal(6, seats.Select(s => s.profilePictureUrl).Distinct().Count());
+    }
+
+    [Fact]
     public void People_sharing_a_device_get_numbered_names_and_the_first_avatar_without_a_loader()
     {
         var seat = PlayerInfo.makeGenericHumanPlayerInfo(3, new Random(1));
