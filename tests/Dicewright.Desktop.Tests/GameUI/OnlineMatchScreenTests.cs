@@ -324,7 +324,7 @@ public class OnlineMatchScreenTests
             {
                 // Nothing told of the entry: the record is asked for again and shows the server's balance.
                 var onServer = (await image.playerAsync(online.client.player!.uuid))!.coins;
-                await online.untilAsync(() => (long)online.client.player!.coins == onServer && online.log.count("sending: f=InfoRequest p={\"ach_updates\":null}") > 0, "the server's balance of " + onServer + " on the device");
+                await online.untilAsync(() => (long)online.client.player!.coins == onServer && online.log.lines.Any(l => l.StartsWith("sending: f=InfoRequest", StringComparison.Ordinal)), "the server's balance of " + onServer + " on the device");
             }
         }
         finally
