@@ -1,5 +1,6 @@
 using Dicewright.Core.Data;
 using Dicewright.Core.Net;
+using Dicewright.Core.Platform;
 using Dicewright.Desktop.Hosting;
 using Dicewright.Desktop.Services;
 
@@ -24,6 +25,7 @@ internal static class Program
             return 2;
         }
         using var signals = new CloseOnSignal(TimeSpan.FromSeconds(10), Environment.Exit);
+        GameLog.Current = new StandardErrorLog(Console.Error);
         using var game = new DicewrightGame(options, () => LUtils.prefs, () => signals.closeRequested);
         game.Run();
         return game.exitCode;
