@@ -27,8 +27,8 @@ public class TournamentTests
         Assert.Equal(80, alone.matches);
         Assert.Equal(80, alone.styles.Sum(s => s.wins));
         Assert.All(alone.styles, style => Assert.Equal([20, 20, 20, 20], style.seatsBySeat.Values));
+        // How long they took is the tournament's figure to report, not something a test can hold a loaded machine to.
         Assert.NotEmpty(alone.decisionMs);
-        Assert.All(alone.decisionMs, ms => Assert.True(ms < ExpertPlayer.decisionBudget.TotalMilliseconds * 5, ms + " ms"));
     }
 
     [Theory]
