@@ -29,7 +29,6 @@ internal sealed class ConsoleEndpoints(GameServerService server, ConsoleSessions
             http.Response.Cookies.Delete(ConsoleSessions.SessionCookie, sessions.cookie(http, null));
             return (null, Root + "/signin");
         })));
-        console.MapGet("", () => Results.Redirect(Root + "/players"));
         console.MapGet("/", () => Results.Redirect(Root + "/players"));
         console.MapGet("/players", (HttpContext http, string? q) => viewAsync(http, r => pages.playersAsync(r, q)));
         console.MapGet("/players/{id:long}", (HttpContext http, long id, long? before) => viewAsync(http, r => pages.playerAsync(r, id, before)));
@@ -106,11 +105,7 @@ internal sealed class ConsoleEndpoints(GameServerService server, ConsoleSessions
             return ConsolePages.refusal(StatusCodes.Status403Forbidden, "The sign-in form has expired or did not come from this console; open it again.");
         var (token, problem) = await sessions.signInAsync(form["name"].ToString().Trim(), form["password"].ToString(), http.Connection.RemoteIpAddress ?? IPAddress.None);
         if (token is null)
-        {
-            var page = signInPage(http, problem);
-            http.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return page;
-        }
+            return signInPage(http, problem);
         http.Response.Cookies.Delete(ConsoleSessions.SignInCookie, sessions.cookie(http, null));
         http.Response.Cookies.Append(ConsoleSessions.SessionCookie, token, sessions.cookie(http, null));
         return Results.Redirect(Root + "/players");

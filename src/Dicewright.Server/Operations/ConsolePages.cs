@@ -63,7 +63,7 @@ internal sealed partial class ConsolePages(GameServerService server)
             <button type="submit">Sign in</button></form>
             <p class="hint">Operators are made on the server's machine: <code>Dicewright.Server operator add NAME</code>.</p></main>
             """);
-        return html(document("Sign in", body));
+        return html(document("Sign in", body), problem is null ? StatusCodes.Status200OK : StatusCodes.Status401Unauthorized);
     }
 
     // ---- players
