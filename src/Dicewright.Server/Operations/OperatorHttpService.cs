@@ -76,7 +76,8 @@ public sealed class OperatorHttpService(GameServerOptions options, GameServerSer
     {
         var headers = http.Response.Headers;
         headers.XContentTypeOptions = "nosniff";
-        headers["Referrer-Policy"] = "no-referrer";
+        // Not "no-referrer": under it a browser sends its forms with "Origin: null", which the console must refuse.
+        headers["Referrer-Policy"] = "same-origin";
         headers.XFrameOptions = "DENY";
         headers.ContentSecurityPolicy = "default-src 'none'; style-src 'self'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
         if (http.Request.Path.StartsWithSegments(ConsoleEndpoints.Root))
