@@ -76,7 +76,7 @@ internal sealed partial class OperatorDesk(GameStore store, RoomLedger ledger, T
         var detail = string.Create(CultureInfo.InvariantCulture, $"{player.coins - coinsBefore:+#;-#;0} coins, {player.gems - gemsBefore:+#;-#;0} gems ({player.name}): {reason}");
         await noteAsync(tx, operatorName, "grant", playerSubject(playerId), detail);
         await tx.commitAsync();
-        return new(true, string.Create(CultureInfo.InvariantCulture, $"Granted to {player.name}: {detail}. Balance now {player.coins} coins, {player.gems} gems."));
+        return new(true, string.Create(CultureInfo.InvariantCulture, $"Granted {detail}. Balance now {player.coins} coins, {player.gems} gems."));
     }
 
     /// <summary>Bans a player: its frames are refused from now on as an unknown identity's, and its connections end.</summary>

@@ -82,7 +82,7 @@ public sealed class ConsoleBrowserTests
         await page.FillAsync("form[action$='/grant'] input[name=coins]", "321");
         await page.FillAsync("form[action$='/grant'] input[name=reason]", "sorry for the wait");
         await submit("button:has-text('Grant')");
-        Assert.Contains("Granted to Browsed1: +321 coins", await page.InnerTextAsync(".flash"));
+        Assert.Contains("Granted +321 coins, 0 gems (Browsed1)", await page.InnerTextAsync(".flash"));
         await using (var device = await server.connectAsync())
         {
             (device.identity, device.key) = (identity, key);

@@ -25,7 +25,7 @@ public sealed class OperatorActionTests
         var form = new Dictionary<string, string> { ["coins"] = "250", ["gems"] = "-5", ["reason"] = "lost a match to a crash", ["nonce"] = ConsoleClient.nonceIn(page)! };
 
         Assert.Equal(HttpStatusCode.Redirect, (await browser.postAsync("/console/players/" + id + "/grant", form)).StatusCode);
-        Assert.Contains("Granted to Granted1: +250 coins, -5 gems", await browser.pageAsync("/console/players/" + id));
+        Assert.Contains("Granted +250 coins, -5 gems (Granted1)", await browser.pageAsync("/console/players/" + id));
         Assert.Equal(HttpStatusCode.Redirect, (await browser.postAsync("/console/players/" + id + "/grant", form)).StatusCode);
         var again = await browser.pageAsync("/console/players/" + id);
 
