@@ -7,8 +7,8 @@ using Dicewright.TestSupport.Server;
 namespace Dicewright.Server.Tests.Operations;
 
 /// <summary>
-/// The instruments are process-wide: other servers of this test run would add to them, so these
-/// tests run alone and count exactly.
+/// The exporter shows, of the instruments of one name, those of the first server it met in this
+/// process, so these tests run alone, with no other server beside theirs, and count exactly.
 /// </summary>
 [CollectionDefinition(nameof(MetricsAlone), DisableParallelization = true)]
 public sealed class MetricsAlone;

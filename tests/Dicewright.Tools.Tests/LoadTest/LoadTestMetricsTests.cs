@@ -4,24 +4,23 @@ using Dicewright.TestSupport.Server;
 
 namespace Dicewright.Tools.Tests.LoadTest;
 
+/// <summary>
+/// Load runs take turns, alone: each one's players and timing are measured on a machine nothing
+/// else of this process loads, and the metrics exporter shows one server's instruments of a name
+/// (the first it met), so no other server may run beside the one scraped.
+/// </summary>
+[CollectionDefinition(nameof(LoadRuns), DisableParallelization = true)]
+public sealed class LoadRuns;
+
 /// <summary>The operator port's metrics scraped while the load tool plays against the server: the counters move with the play.</summary>
+[Collection(nameof(LoadRuns))]
 public class LoadTestMetricsTests
 {
     [SkippableFact]
     public async Task the_metrics_endpoint_shows_connections_frames_matches_and_the_ledger_moving_during_a_load_run()
     {
-        await using var server = await TestGameServer.startAsync(o =>
+        await using var server = await LoadTestAgainstServerTests.serverAsync(o =>
         {
-            o.RegistrationsPerAddressPerMinute = 1000;
-            o.RegistrationsPerMinute = 1000;
-            o.MaxConnectionsPerAddress = 1000;
-            o.ConnectionFramesPerSecond = 1000;
-            o.ConnectionFrameBurst = 1000;
-            o.IdentityRequestsPerSecond = 1000;
-            o.IdentityRequestBurst = 1000;
-            o.Rooms.MatchmakingWaitSeconds = 0.5;
-            o.Rooms.ComputerDelayMinSeconds = 0;
-            o.Rooms.ComputerDelayMaxSeconds = 0.01;
             o.Operator.Enabled = true;
             o.Operator.Port = 0;
         });
@@ -39,10 +38,10 @@ public class LoadTestMetricsTests
         var after = await MetricsScrape.readAsync(http, server.operatorPort);
 
         Skip.If(after.sum("dicewright_matches_total", "outcome=started") == before.sum("dicewright_matches_total", "outcome=started"),
-            "no match started: the server here has no rooms yet");
-        // Other servers of this test run share the process's instruments, so these only grow by at least this.
+            "no match started: the server here has no rooms yet; " + output);
         Assert.True(during.sum("dicewright_connections_opened_total", "listener=game port") - before.sum("dicewright_connections_opened_total", "listener=game port") >= 4, during.text);
-        Assert.True(during.sum("dicewright_connections_open", "listener=game port") >= 4, during.text);
+        // Players come and go between matches (and reconnect when a room falls silent on a busy machine), so some are open, not all.
+        Assert.True(during.sum("dicewright_connections_open", "listener=game port") >= 1, during.text);
         Assert.True(later.sum("dicewright_frames_in_total", "function=RolledDie") > during.sum("dicewright_frames_in_total", "function=RolledDie"), later.text);
         Assert.True(later.sum("dicewright_frames_out_total", "function=MovedPawn") > during.sum("dicewright_frames_out_total", "function=MovedPawn"), later.text);
         Assert.True(during.sum("dicewright_rooms", "kind=Regular", "state=Playing") >= 1, during.text);
