@@ -35,6 +35,8 @@ public sealed class OperatorHttpService(GameServerOptions options, GameServerSer
         var logger = loggers.CreateLogger("Dicewright.Server.Operator");
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, EnvironmentName = Environments.Production });
         builder.Services.AddSingleton(loggers);
+        // The server's own host answers the termination signal and stops this one in turn.
+        builder.Services.AddSingleton<IHostLifetime, NoSignals>();
         builder.Services.AddRoutingCore();
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
@@ -93,6 +95,13 @@ public sealed class OperatorHttpService(GameServerOptions options, GameServerSer
             status = report.Status.ToString(),
             checks = report.Entries.ToDictionary(e => e.Key, e => new { status = e.Value.Status.ToString(), description = e.Value.Description }),
         }));
+    }
+
+    private sealed class NoSignals : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>Ready: the game server is serving (started, not stopping) and its storage answers within two seconds.</summary>
