@@ -13,6 +13,7 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Dicewright.Server.Operations;
 
@@ -45,7 +46,7 @@ public sealed class OperatorHttpService(GameServerOptions options, GameServerSer
             k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
             k.Listen(IPAddress.Parse(o.BindAddress), o.portFor(options.Port));
         });
-        builder.Services.AddOpenTelemetry().WithMetrics(m => m
+        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("dicewright-server")).WithMetrics(m => m
             .AddMeter(ServerMetrics.MeterName, "System.Runtime")
             .AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0));
         builder.Services.AddHealthChecks().AddCheck("game server", new Readiness(server), tags: ["ready"]);
