@@ -16,4 +16,9 @@ catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyI
     Console.Error.WriteLine("The game port or the push relay port is already in use; stop the other server or set --GameServer:Port=N.");
     return 1;
 }
+catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+{
+    Console.Error.WriteLine("The operator port is already in use; stop the other server or set --GameServer:Operator:Port=N.");
+    return 1;
+}
 return 0;

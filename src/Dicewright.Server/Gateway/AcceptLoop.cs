@@ -12,8 +12,11 @@ namespace Dicewright.Server.Gateway;
 /// buffer left for a new socket the loop pauses (longer each time, up to a second) and carries on,
 /// logging once per burst, instead of spinning on the same failure.
 /// </summary>
-internal sealed class AcceptLoop(string listenerName, int maxConnections, int maxPerAddress, ILogger logger, Func<Socket, IPAddress, Task> serve)
+internal sealed class AcceptLoop(string listenerName, int maxConnections, int maxPerAddress, ILogger logger, Func<Socket, IPAddress, Task> serve,
+    Metrics.ServerMetrics? metrics = null)
 {
+    public string name => listenerName;
+
     public static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(10);
     public static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(1);
 
@@ -82,9 +85,11 @@ internal sealed class AcceptLoop(string listenerName, int maxConnections, int ma
         if (tryAdmit(address) is { } refusal)
         {
             ServerLog.refused(logger, address, listenerName + ": " + refusal);
+            metrics?.connectionRefused(listenerName, refusal);
             client.Close();
             return;
         }
+        metrics?.connectionOpened(listenerName);
         _ = runOneAsync(client, address);
     }
 

@@ -36,6 +36,8 @@ internal sealed class ClientConnection : IClientLink
 
     public ConnectionState state { get; }
 
+    public Metrics.ServerMetrics? metrics { get; init; }
+
     /// <summary>Told when a connection that carried a player ends.</summary>
     public Action<long, long>? disconnected { get; init; }
 
@@ -78,8 +80,12 @@ internal sealed class ClientConnection : IClientLink
         outbound.Writer.TryComplete();
     }
 
-    public void abort()
+    private volatile string? endedBy;
+
+    /// <summary>Ends the connection at once; <paramref name="reason"/> is what the log and the metrics call it.</summary>
+    public void abort(string reason)
     {
+        endedBy = reason;
         closing.Cancel();
         outbound.Writer.TryComplete();
     }
@@ -111,7 +117,7 @@ internal sealed class ClientConnection : IClientLink
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or ChannelClosedException)
         {
-            hostile = linked.IsCancellationRequested && !serverStopping.IsCancellationRequested ? "deadline" : null;
+            hostile = endedBy ?? (linked.IsCancellationRequested && !serverStopping.IsCancellationRequested ? "deadline" : null);
         }
         catch (Exception e)
         {
@@ -122,6 +128,7 @@ internal sealed class ClientConnection : IClientLink
         if (hostile is not null)
         {
             ServerLog.hostile(logger, state.id, state.address, hostile);
+            metrics?.refused(hostile);
             // Whatever the cause, the peer sees the same thing: the connection ends, nothing is sent.
             outbound.Writer.TryComplete();
             closing.Cancel();
@@ -210,7 +217,10 @@ internal sealed class ClientConnection : IClientLink
                     throw new HostileInputException("connection rate");
             }
             if (length == 0)
+            {
+                metrics?.connectionTest();
                 continue;
+            }
             RequestFrame request;
             using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct))
             {
@@ -218,10 +228,12 @@ internal sealed class ClientConnection : IClientLink
                 using var body = await frameMemory.readAsync(stream, length.Value, deadline.Token);
                 request = RequestFrame.parse(body.span);
             }
+            var received = System.Diagnostics.Stopwatch.GetTimestamp();
             var reply = await loop.run(() => router.handle(request, state));
             var message = reply.pending is { } pending ? await pending : reply.message;
             if (!RoomAnswers.isSentThroughLink(message))
                 await outbound.Writer.WriteAsync(encode(message, reply.key), ct);
+            metrics?.requestDone(state.function, received);
         }
     }
 
@@ -239,6 +251,7 @@ internal sealed class ClientConnection : IClientLink
 
     private byte[] encode(ServerMessage message, byte[] key)
     {
+        metrics?.frameOut(message.function);
         var json = Encoding.UTF8.GetBytes(message.body.ToJsonString());
         var plain = new byte[1 + json.Length];
         plain[0] = (byte)message.function;

@@ -19,4 +19,7 @@ public sealed class ConnectionState(long id, IPAddress address, RateLimiter fram
     public byte[]? lastKey { get; set; }
 
     public long playerId { get; set; }
+
+    /// <summary>The function of the request being answered, once it is opened (for its latency).</summary>
+    public Dicewright.Core.Net.Function function { get; set; }
 }

@@ -21,6 +21,7 @@ internal sealed class GatewayListener
     private readonly Rooms.IRoomService rooms;
     private readonly AcceptLoop accepting;
     private readonly FrameMemory frameMemory;
+    private readonly Metrics.ServerMetrics? metrics;
     private Socket? listener;
     private Task? acceptLoop;
     private Socket? tlsListener;
@@ -29,15 +30,17 @@ internal sealed class GatewayListener
     private X509Certificate2? certificate;
     private long nextId;
 
-    public GatewayListener(GameServerOptions options, int maxConnections, ServerLoop loop, RequestRouter router, ILogger logger, Rooms.IRoomService rooms)
+    public GatewayListener(GameServerOptions options, int maxConnections, ServerLoop loop, RequestRouter router, ILogger logger, Rooms.IRoomService rooms,
+        Metrics.ServerMetrics? metrics = null)
     {
+        this.metrics = metrics;
         this.options = options;
         this.loop = loop;
         this.router = router;
         this.logger = logger;
         this.rooms = rooms;
         frameMemory = new FrameMemory(options.MaxPendingFrameBytes, options.MaxFrameBytes);
-        accepting = new AcceptLoop("game port", maxConnections, options.MaxConnectionsPerAddress, logger, serveAsync);
+        accepting = new AcceptLoop("game port", maxConnections, options.MaxConnectionsPerAddress, logger, serveAsync, metrics);
     }
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
@@ -46,6 +49,29 @@ internal sealed class GatewayListener
     public EndPoint? tlsEndpoint => tlsListener?.LocalEndPoint;
 
     public int connectionCount => connections.Count;
+
+    /// <summary>Open connections per listener (the game port, and the TLS port when it is on).</summary>
+    public IEnumerable<(string listener, int open)> openConnections()
+    {
+        yield return (accepting.name, accepting.connectionCount);
+        if (tlsAccepting is { } tls)
+            yield return (tls.name, tls.connectionCount);
+    }
+
+    /// <summary>Ends every connection that carries the player (a ban); the number ended.</summary>
+    public int endConnectionsOf(long playerId)
+    {
+        var ended = 0;
+        foreach (var connection in connections.Values)
+        {
+            if (connection.state.playerId == playerId)
+            {
+                connection.abort("banned");
+                ended++;
+            }
+        }
+        return ended;
+    }
 
     /// <summary>Bytes held by frame bodies still arriving.</summary>
     public long pendingFrameBytes => frameMemory.heldBytes;
@@ -80,7 +106,7 @@ internal sealed class GatewayListener
     public void startTls(IPAddress address, int port, X509Certificate2 certificate, int maxConnections)
     {
         this.certificate = certificate;
-        tlsAccepting = new AcceptLoop("TLS port", maxConnections, options.MaxConnectionsPerAddress, logger, (client, from) => serveAsync(client, from, certificate));
+        tlsAccepting = new AcceptLoop("TLS port", maxConnections, options.MaxConnectionsPerAddress, logger, (client, from) => serveAsync(client, from, certificate), metrics);
         tlsListener = bind(address, port);
         tlsAcceptLoop = tlsAccepting.runAsync(tlsListener, stopping.Token);
     }
@@ -92,6 +118,7 @@ internal sealed class GatewayListener
         client.NoDelay = true;
         var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, address, options, frameMemory, loop, router, logger, tls)
         {
+            metrics = metrics,
             disconnected = rooms.disconnected,
         };
         connections[connection.connectionId] = connection;

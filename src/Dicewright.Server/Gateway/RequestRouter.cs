@@ -95,6 +95,8 @@ internal sealed class RequestRouter
             throw new HostileInputException("short");
         var stamp = BinaryPrimitives.ReadDoubleLittleEndian(plain);
         var function = (RequestFunction)plain[8];
+        connection.function = function;
+        ctx.metrics?.frameIn(function);
         JsonObject json;
         try
         {

@@ -43,8 +43,15 @@ public static class GameServerHost
         services.AddSingleton<IRoomHost>(sp => sp.GetRequiredService<ServerRoomHost>());
         if (!services.Any(s => s.ServiceType == typeof(IRoomService)))
             services.AddSingleton<IRoomService, RoomService>();
+        services.AddSingleton(sp => new Metrics.ServerMetrics(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
         services.AddSingleton<GameServerService>();
         services.AddHostedService(sp => sp.GetRequiredService<GameServerService>());
+        // After the game server, so the port opens on a running server and closes first.
+        if (options.Operator.Enabled)
+        {
+            services.AddSingleton<Operations.OperatorHttpService>();
+            services.AddHostedService(sp => sp.GetRequiredService<Operations.OperatorHttpService>());
+        }
         return services;
     }
 

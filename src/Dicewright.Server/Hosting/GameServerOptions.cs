@@ -77,6 +77,9 @@ public sealed class GameServerOptions
     /// <summary>The TLS port, with its certificate; off unless a certificate is configured.</summary>
     public TlsOptions Tls { get; set; } = new();
 
+    /// <summary>The operator's HTTP port: metrics, health and the console.</summary>
+    public Operations.OperatorOptions Operator { get; set; } = new();
+
     /// <summary>Turns, matchmaking and computer players.</summary>
     public Rooms.RoomOptions Rooms { get; set; } = new();
 

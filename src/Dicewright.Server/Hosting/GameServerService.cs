@@ -15,10 +15,14 @@ namespace Dicewright.Server.Hosting;
 /// The game server as a hosted service: storage, economy, the server loop, the gateway and the push
 /// relay. The ports are bound when <see cref="StartAsync"/> returns.
 /// </summary>
-public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms, ServerRoomHost serverRoomHost) : IHostedService
+public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms, ServerRoomHost serverRoomHost, Metrics.ServerMetrics metrics)
+    : IHostedService, Operations.ILiveBans
 {
     private readonly ILogger logger = loggers.CreateLogger("Dicewright.Server");
     private ServerLoop? loop;
+    private ServerContext? context;
+    private ITimer? banWatch;
+    private volatile bool serving;
     private IdentityLookups? lookups;
 
     /// <summary>The background lookups of identities, on a shared database.</summary>
@@ -40,6 +44,20 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 
     public EconomyTables? economy { get; private set; }
 
+    /// <summary>Where the economy was read from (a file, or "built in"), and when.</summary>
+    public string economySource { get; private set; } = "";
+
+    public DateTimeOffset economyLoadedAt { get; private set; }
+
+    /// <summary>The instruments the gateway, rooms and storage report to.</summary>
+    public Metrics.ServerMetrics serverMetrics => metrics;
+
+    /// <summary>Started and not stopping: the readiness the operator port reports.</summary>
+    public bool isServing => serving;
+
+    /// <summary>The rooms' ledger (the operator's decisions on matches go through it).</summary>
+    internal RoomLedger? ledger { get; private set; }
+
     /// <summary>What rooms call for coins, counters and pushes.</summary>
     public IRoomHost roomHost => serverRoomHost;
 
@@ -48,20 +66,23 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
     /// <summary>The room service in use.</summary>
     public IRoomService roomService => rooms;
 
+    /// <summary>The economy file as configured, relative paths from the server's own folder.</summary>
+    public string economyPath => Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
+
     public async Task StartAsync(CancellationToken cancellationToken)
     {
-        var economyPath = Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
         // A host that embeds the server may not carry the file; the default economy is built in too.
-        economy = options.EconomyFile == GameServerOptions.DefaultEconomyFile && !File.Exists(economyPath)
-            ? EconomyTables.builtIn()
-            : EconomyTables.load(economyPath);
+        var builtIn = options.EconomyFile == GameServerOptions.DefaultEconomyFile && !File.Exists(economyPath);
+        economy = builtIn ? EconomyTables.builtIn() : EconomyTables.load(economyPath);
+        economySource = builtIn ? "built in" : economyPath;
+        economyLoadedAt = options.Clock.GetUtcNow();
         var wrap = AccountKeyWrap.load(options.Storage.AccountKeyHex, options.Storage.keyFilePath());
-        store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken);
+        store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken, metrics);
         var address = IPAddress.Parse(options.BindAddress);
         var certificate = options.Tls.enabled ? options.Tls.load() : null;
         var caps = ConnectionCaps.forThisProcess(options.MaxConnections, options.DescriptorReserve, listeners: certificate is null ? 2 : 3);
         ServerLog.connectionCaps(logger, caps.perListener, caps.configured, caps.descriptorLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", caps.reserve);
-        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), caps.perListener, options.MaxConnectionsPerAddress, options.Clock);
+        relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), caps.perListener, options.MaxConnectionsPerAddress, options.Clock, metrics);
         loop = new ServerLoop();
         var context = new ServerContext
         {
@@ -74,30 +95,51 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             logger = logger,
             defaultKey = options.defaultKey(),
             newAccounts = new RegistrationLimit(options.RegistrationsPerMinute, options.Clock, logger),
+            metrics = metrics,
         };
+        this.context = context;
         await using (var tx = await store.beginAsync(cancellationToken))
         {
+            // A banned player's identity is not known to the gateway, so its frames are refused as an unknown one's.
+            context.banned.UnionWith(await tx.bannedPlayerIds());
             foreach (var (name, id, key) in await tx.allIdentities())
-                context.keys[PlayerRow.keyOf(name)] = (id, key);
+            {
+                if (!context.banned.Contains(id))
+                    context.keys[PlayerRow.keyOf(name)] = (id, key);
+            }
         }
         if (options.Storage.Shared)
             context.identityLookups = lookups = new IdentityLookups(store, loop, context);
         await rooms.attachAsync(new RoomBackend(store, economy, relay, logger));
+        ledger = (rooms as RoomService)?.matchLedger ?? new RoomLedger(store, options.Clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"));
         var router = new RequestRouter(context);
         serverRoomHost.attach(loop, context);
         relay.start(address, options.RelayPort);
-        gateway = new GatewayListener(options, caps.perListener, loop, router, logger, rooms);
+        gateway = new GatewayListener(options, caps.perListener, loop, router, logger, rooms, metrics);
         gateway.start(address, options.Port);
         if (certificate is not null)
         {
             gateway.startTls(address, options.Tls.portFor(options.Port), certificate, caps.perListener);
             ServerLog.tlsListening(logger, gateway.tlsEndpoint!, certificate.Subject, certificate.NotAfter.ToUniversalTime());
         }
+        var listening = gateway;
+        var relaying = relay;
+        metrics.observe(() => listening.openConnections().Append(relaying.openConnections), rooms.census);
+        if (options.Storage.Shared)
+        {
+            var every = TimeSpan.FromSeconds(Math.Max(options.Operator.BanRefreshSeconds, 0.5));
+            banWatch = options.Clock.CreateTimer(_ => _ = syncBansAsync(), null, every, every);
+        }
+        serving = true;
         ServerLog.listening(logger, gateway.endpoint!, relay.endpoint!, store.backend);
     }
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {
+        serving = false;
+        metrics.stopObserving();
+        if (banWatch is not null)
+            await banWatch.DisposeAsync();
         if (gateway is not null)
         {
             ServerLog.stopping(logger, gateway.connectionCount);
@@ -110,6 +152,90 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         if (loop is not null)
             await loop.DisposeAsync();
         store?.release();
+    }
+
+    // ---- what the operator changes while the server runs
+
+    async Task Operations.ILiveBans.bannedAsync(long playerId)
+    {
+        if (loop is null || context is null)
+            return;
+        await loop.run(() =>
+        {
+            context.ban(playerId);
+            return Task.CompletedTask;
+        });
+        // After the keys are gone, so a device that reconnects at once is refused.
+        gateway?.endConnectionsOf(playerId);
+    }
+
+    async Task Operations.ILiveBans.unbannedAsync(long playerId)
+    {
+        if (loop is null || context is null || store is null)
+            return;
+        PlayerRow? player;
+        await using (var tx = await store.beginAsync())
+            player = await tx.findPlayerById(playerId);
+        await loop.run(() =>
+        {
+            context.banned.Remove(playerId);
+            if (player is not null)
+                context.remember(player);
+            return Task.CompletedTask;
+        });
+    }
+
+    /// <summary>Several servers on one database: bans made on another one hold here too.</summary>
+    private async Task syncBansAsync()
+    {
+        if (!serving || store is null || loop is null || context is null)
+            return;
+        try
+        {
+            HashSet<long> stored;
+            await using (var tx = await store.beginAsync())
+                stored = await tx.bannedPlayerIds();
+            var (added, removed) = await loop.run(() => Task.FromResult((stored.Except(context.banned).ToList(), context.banned.Except(stored).ToList())));
+            foreach (var id in added)
+                await ((Operations.ILiveBans)this).bannedAsync(id);
+            foreach (var id in removed)
+                await ((Operations.ILiveBans)this).unbannedAsync(id);
+            if (added.Count + removed.Count > 0)
+                Operations.OperatorLog.bansSynced(logger, added.Count, removed.Count);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or System.Threading.Channels.ChannelClosedException)
+        {
+            // Storage busy or the server stopping: the next round reads them.
+        }
+    }
+
+    /// <summary>
+    /// Reads the economy file again and, when it is valid, plays by it from now on: requests and rooms
+    /// opened from now on use it, running matches keep the one they started with. The problem when it is not.
+    /// </summary>
+    public async Task<string?> reloadEconomyAsync()
+    {
+        if (loop is null || context is null)
+            return "the server is not running";
+        EconomyTables fresh;
+        try
+        {
+            fresh = EconomyTables.load(economyPath);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException or FormatException or ArgumentException)
+        {
+            return e.Message;
+        }
+        await loop.run(() =>
+        {
+            context.economy = fresh;
+            return Task.CompletedTask;
+        });
+        rooms.economyChanged(fresh);
+        economy = fresh;
+        economySource = economyPath;
+        economyLoadedAt = options.Clock.GetUtcNow();
+        return null;
     }
 
     internal static SqlDialect dialectFor(StorageOptions storage) => storage.Provider.ToLowerInvariant() switch

@@ -14,7 +14,7 @@ namespace Dicewright.Server.Hosting;
 /// </summary>
 public static class OperatorCommands
 {
-    public static readonly IReadOnlyList<string> verbs = ["held", "release", "void", "flagged", "clear"];
+    public static readonly IReadOnlyList<string> verbs = ["held", "release", "void", "flagged", "clear", "operator"];
 
     public const string Usage = """
         usage: Dicewright.Server held                list the matches whose prizes are held
@@ -22,17 +22,27 @@ public static class OperatorCommands
                Dicewright.Server void MATCH          give every fee of a held match back; no result counts
                Dicewright.Server flagged             list the players the check of sixes flagged
                Dicewright.Server clear NAME          clear a player's flag and score
+               Dicewright.Server operator add NAME   add a console operator; the password is read from standard input
+               Dicewright.Server operator password NAME   set an operator's new password (ends its sessions)
+               Dicewright.Server operator remove NAME
+               Dicewright.Server operator list
         (settings as for the server: appsettings.json, GameServer__* variables, --GameServer:Key=value)
         """;
 
     /// <summary>Runs a verb with the server's configuration from the remaining arguments; the exit code.</summary>
-    public static async Task<int> runAsync(string[] args, TextWriter output, TextWriter error)
+    /// <param name="input">Where "operator add" and "operator password" read the password (a terminal is asked twice, without echo).</param>
+    public static async Task<int> runAsync(string[] args, TextWriter output, TextWriter error, TextReader? input = null)
     {
         var verb = args[0];
         var operands = args.Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         var settings = args.Skip(1 + operands.Count).ToArray();
-        var needsOperand = verb is "release" or "void" or "clear";
-        if (operands.Count != (needsOperand ? 1 : 0))
+        var operandCount = verb switch
+        {
+            "release" or "void" or "clear" => 1,
+            "operator" => operands.FirstOrDefault() is "list" ? 1 : 2,
+            _ => 0,
+        };
+        if (operands.Count != operandCount || (verb == "operator" && operands[0] is not ("add" or "password" or "remove" or "list")))
         {
             error.WriteLine(Usage);
             return 2;
@@ -45,13 +55,16 @@ public static class OperatorCommands
         try
         {
             var ledger = new RoomLedger(store, options.Clock, NullLogger.Instance);
+            var desk = new Operations.OperatorDesk(store, ledger, options.Clock, NullLogger.Instance, live: null);
+            var me = "shell:" + Environment.UserName;
             return verb switch
             {
                 "held" => await listHeldAsync(store, output),
-                "release" => await decideAsync(ledger.releaseAsync(operands[0]), "released: the results and prizes of " + operands[0] + " are paid", operands[0], output, error),
-                "void" => await decideAsync(ledger.voidAsync(operands[0]), "voided: every fee of " + operands[0] + " is given back", operands[0], output, error),
+                "release" => told(await desk.releaseAsync(me, operands[0]), output, error),
+                "void" => told(await desk.voidAsync(me, operands[0]), output, error),
                 "flagged" => await listFlaggedAsync(store, output),
-                _ => await clearAsync(store, operands[0], options.Clock, output, error),
+                "operator" => await Operations.OperatorAccounts.runAsync(store, operands, options.Clock, input ?? Console.In, output, error),
+                _ => told(await desk.clearFlagAsync(me, operands[0]), output, error),
             };
         }
         finally
@@ -60,15 +73,10 @@ public static class OperatorCommands
         }
     }
 
-    private static async Task<int> decideAsync(Task<bool> decision, string done, string match, TextWriter output, TextWriter error)
+    private static int told(Operations.DeskOutcome outcome, TextWriter output, TextWriter error)
     {
-        if (await decision)
-        {
-            output.WriteLine(done);
-            return 0;
-        }
-        error.WriteLine("no held match " + match + " (see: held)");
-        return 1;
+        (outcome.done ? output : error).WriteLine(outcome.message);
+        return outcome.done ? 0 : 1;
     }
 
     private static async Task<int> listHeldAsync(GameStore store, TextWriter output)
@@ -103,21 +111,6 @@ public static class OperatorCommands
             var at = DateTimeOffset.FromUnixTimeSeconds(check.flaggedAt!.Value).ToString("u", CultureInfo.InvariantCulture);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} (player {check.playerId}): flagged {at}, score {check.score:0.0} after {check.rolls} rolls"));
         }
-        return 0;
-    }
-
-    private static async Task<int> clearAsync(GameStore store, string name, TimeProvider clock, TextWriter output, TextWriter error)
-    {
-        await using var tx = await store.beginAsync();
-        if (await tx.findPlayerByName(name) is not { } player)
-        {
-            error.WriteLine("no player " + name);
-            return 1;
-        }
-        var check = await tx.diceCheckOf(player.id);
-        await tx.saveDiceCheck(check with { score = 0, flaggedAt = null });
-        await tx.commitAsync();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cleared {player.name} (player {player.id}); the score starts again from 0 at {clock.GetUtcNow():u}"));
         return 0;
     }
 }

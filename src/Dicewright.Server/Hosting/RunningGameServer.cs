@@ -12,7 +12,11 @@ public sealed class RunningGameServer : IAsyncDisposable
     {
         this.host = host;
         this.service = service;
+        operatorPort = (host.Services.GetService(typeof(Operations.OperatorHttpService)) as Operations.OperatorHttpService)?.port ?? 0;
     }
+
+    /// <summary>The bound operator port (metrics, health, console); 0 when it is off.</summary>
+    public int operatorPort { get; }
 
     public GameServerService service { get; }
 

@@ -13,6 +13,7 @@ internal sealed class ServerContext
 {
     public required GameServerOptions options;
     public required GameStore store;
+    /// <summary>Replaced (on this loop) when the operator reloads the economy file.</summary>
     public required EconomyTables economy;
     public required ISocialIdentityVerifier social;
     public required PushRelay relay;
@@ -20,6 +21,8 @@ internal sealed class ServerContext
     public required ILogger logger;
     public required byte[] defaultKey;
     public required Gateway.RegistrationLimit newAccounts;
+
+    public Metrics.ServerMetrics? metrics;
 
     /// <summary>Looks up identities this server has not seen, when several servers share the database.</summary>
     public Gateway.IdentityLookups? identityLookups;
@@ -32,7 +35,22 @@ internal sealed class ServerContext
 
     public long nowSeconds => options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
-    public void remember(PlayerRow p) => keys[PlayerRow.keyOf(p.name)] = (p.id, p.authKey);
+    /// <summary>Players an operator banned: the gateway does not know their identities.</summary>
+    public readonly HashSet<long> banned = [];
+
+    public void remember(PlayerRow p)
+    {
+        if (!banned.Contains(p.id))
+            keys[PlayerRow.keyOf(p.name)] = (p.id, p.authKey);
+    }
+
+    /// <summary>The player's identity is no longer known, whatever name it goes by now.</summary>
+    public void ban(long playerId)
+    {
+        banned.Add(playerId);
+        foreach (var key in keys.Where(kv => kv.Value.id == playerId).Select(kv => kv.Key).ToList())
+            keys.Remove(key);
+    }
 
     public void forget(string name) => keys.Remove(PlayerRow.keyOf(name));
 

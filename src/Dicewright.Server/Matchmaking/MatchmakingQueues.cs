@@ -42,6 +42,13 @@ public sealed class MatchmakingQueues<TRoom> where TRoom : class
         }
     }
 
+    /// <summary>Every key with its open rooms, oldest first (copies).</summary>
+    public List<(MatchmakingKey key, List<TRoom> rooms)> snapshot()
+    {
+        lock (gate)
+            return open.Select(kv => (kv.Key, new List<TRoom>(kv.Value))).ToList();
+    }
+
     public int count
     {
         get

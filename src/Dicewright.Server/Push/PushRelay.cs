@@ -40,13 +40,16 @@ public sealed class PushRelay : IAsyncDisposable
     private Socket? listener;
     private Task? acceptLoop;
 
-    public PushRelay(ILogger logger, TimeSpan subscribeDeadline, int maxConnections, int maxPerAddress, TimeProvider clock)
+    public PushRelay(ILogger logger, TimeSpan subscribeDeadline, int maxConnections, int maxPerAddress, TimeProvider clock, Metrics.ServerMetrics? metrics = null)
     {
         this.clock = clock;
         this.logger = logger;
         this.subscribeDeadline = subscribeDeadline;
-        accepting = new AcceptLoop("push relay", maxConnections, maxPerAddress, logger, serveAsync);
+        accepting = new AcceptLoop("push relay", maxConnections, maxPerAddress, logger, serveAsync, metrics);
     }
+
+    /// <summary>The listener's name and its open connections.</summary>
+    public (string listener, int open) openConnections => (accepting.name, accepting.connectionCount);
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
 

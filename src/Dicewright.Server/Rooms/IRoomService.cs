@@ -20,6 +20,15 @@ public interface IRoomService
     /// <summary>Storage, economy and the relay are up: the rooms may settle what the last run left open.</summary>
     Task attachAsync(RoomBackend backend) => Task.CompletedTask;
 
+    /// <summary>Rooms by kind and phase and the matchmaking queues, read without waiting on any room (the metrics).</summary>
+    RoomCensus census() => RoomCensus.empty;
+
+    /// <summary>Every live room of this process with its seats and turn (the operator's console).</summary>
+    Task<IReadOnlyList<RoomSnapshot>> snapshotAsync() => Task.FromResult<IReadOnlyList<RoomSnapshot>>([]);
+
+    /// <summary>The economy was reloaded: rooms opened from now on play by it; running ones keep theirs.</summary>
+    void economyChanged(Economy.EconomyTables economy) { }
+
     /// <summary>Shutting down: running matches are refunded before this returns.</summary>
     Task shutdownAsync();
 }

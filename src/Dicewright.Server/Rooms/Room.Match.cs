@@ -123,8 +123,22 @@ internal sealed partial class Room
         broadcast(RequestFunction.StartMatch, (JsonObject)startMessage.DeepClone(), null);
         phase = RoomPhase.Playing;
         RoomLog.started(logger, code, id, seats.Count, seats.Count(s => s.isComputer));
+        countStart();
         board.current = 0;
         board.startGame();
+    }
+
+    private void countStart()
+    {
+        if (service.metrics is not { } metrics)
+            return;
+        metrics.match("started");
+        if (kind != RoomKind.Regular)
+            return;
+        var now = clock.GetUtcNow();
+        var filled = seats.Any(s => s.isComputer);
+        foreach (var seat in seats.Where(s => !s.isComputer))
+            metrics.matchmakingWaited(capacity, betTier, filled, now - seat.joinedAt);
     }
 
     // ---- turns
@@ -415,6 +429,7 @@ internal sealed partial class Room
             if (seat.check.flagged)
             {
                 journal.held = true;
+                service.metrics?.diceFlagged(earlier: true);
                 RoomLog.flaggedPlays(logger, code, seat.playerId, seat.name, Math.Round(seat.check.score, 2), journal.matchId);
             }
         }
@@ -429,6 +444,7 @@ internal sealed partial class Room
             return;
         journal!.held = true;
         seat.flaggedAt ??= clock.GetUtcNow().ToUnixTimeSeconds();
+        service.metrics?.diceFlagged(earlier: false);
         RoomLog.diceFlagged(logger, code, seat.playerId, seat.name, Math.Round(check.score, 2), check.rolls, journal.matchId);
     }
 

@@ -189,6 +189,18 @@ internal sealed partial class Room
         return true;
     });
 
+    /// <summary>The room as it stands, for the operator.</summary>
+    public Task<RoomSnapshot> snapshotAsync() => ask(() =>
+    {
+        string? current = null;
+        if (phase == RoomPhase.Playing && board?.teamMap[board.current] is { } team)
+            current = seatOfTeam(team)?.name;
+        var list = seats.Select(s => new SeatSnapshot(s.name, s.playerId, s.seat, !s.isComputer && s.connected, s.team?.chances ?? options.MaxChances,
+            s.team is { } t ? [t.pawns[0].totalSteps, t.pawns[1].totalSteps, t.pawns[2].totalSteps, t.pawns[3].totalSteps] : [],
+            s.team?.status.ToString() ?? "Waiting")).ToList();
+        return Task.FromResult(new RoomSnapshot(code, kind, phase, capacity, betTier, powerups, doubleStakes, matchId, createdAt, current, list));
+    });
+
     private async Task<T> ask<T>(Func<Task<T>> item)
     {
         try
@@ -222,7 +234,7 @@ internal sealed partial class Room
         var others = new JsonArray();
         foreach (var s in seats)
             others.Add(s.record.DeepClone());
-        var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link };
+        var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link, joinedAt = clock.GetUtcNow() };
         seats.Add(seat);
         peopleCount = seats.Count(s => !s.isComputer);
         send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others, ["bettier"] = betTier });

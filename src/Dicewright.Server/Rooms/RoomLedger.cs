@@ -87,10 +87,12 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         {
             await tx.saveRoomMatch(journal.matchId, Held, journal.toJson(), now);
             RoomLog.held(logger, journal.matchId);
+            counted(tx, Held);
             return true;
         }
         await payResults(tx, journal);
         await tx.saveRoomMatch(journal.matchId, Settled, journal.toJson(), now);
+        counted(tx, Settled);
         return true;
     });
 
@@ -122,20 +124,47 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     }
 
     /// <summary>An operator's decision on a held match: its results and prizes paid as decided; false when it is not held.</summary>
-    public Task<bool> releaseAsync(string matchId) => decideAsync(matchId, payResults, Settled);
+    public Task<bool> releaseAsync(string matchId) => decideAsync(matchId, payResults, Settled, "released");
 
     /// <summary>An operator's decision on a held match: every fee back, no result counted; false when it is not held.</summary>
-    public Task<bool> voidAsync(string matchId) => decideAsync(matchId, refundFees, Voided);
+    public Task<bool> voidAsync(string matchId) => decideAsync(matchId, refundFees, Voided, Voided);
 
-    private Task<bool> decideAsync(string matchId, Func<StoreTransaction, MatchJournal, Task> decision, string state) => write(async tx =>
+    private Task<bool> decideAsync(string matchId, Func<StoreTransaction, MatchJournal, Task> decision, string state, string outcome) => write(async tx =>
     {
         if (await tx.roomMatch(matchId) is not (Held, var data))
             return false;
         var journal = MatchJournal.fromJson(matchId, data);
         await decision(tx, journal);
         await tx.saveRoomMatch(matchId, state, journal.toJson(), now);
+        counted(tx, outcome);
         return true;
     });
+
+    /// <summary>
+    /// An operator gives a match's fees back to the people who paid them, after its end (a fault the
+    /// player wrote in about). Each fee goes back once, under the same key a crash or maintenance
+    /// refund uses, so nobody is refunded twice whichever came first; the journal row is not changed.
+    /// The people refunded now, or null when there is no such match or it is still running or held
+    /// (a held match is voided instead).
+    /// </summary>
+    public Task<List<(long playerId, long fee)>?> refundEndedAsync(string matchId, string reason) => write(async tx =>
+    {
+        if (await tx.roomMatch(matchId) is not ({ } state and not (Running or Settling or Held), var data))
+            return null;
+        var journal = MatchJournal.fromJson(matchId, data);
+        var refunded = new List<(long, long)>();
+        foreach (var (id, fee) in journal.fees.OrderBy(f => f.playerId))
+        {
+            if (fee > 0 && await tx.findPlayerByIdToCharge(id) is { } row && await tx.book(row, refundKey(matchId, id), fee, 0, "operator refund: " + reason, now))
+                refunded.Add((id, fee));
+        }
+        if (refunded.Count > 0)
+            counted(tx, "operator refund");
+        return (List<(long, long)>?)refunded;
+    });
+
+    // Counted with the transaction's other work; a shared transaction that fails runs its steps again alone.
+    private static void counted(StoreTransaction tx, string outcome) => tx.onCommit(m => m.match(outcome));
 
     /// <summary>Gives every fee of a running match back once and closes its journal row.</summary>
     public Task refundAsync(MatchJournal journal) => write(async tx =>
@@ -145,6 +174,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         await refundFees(tx, journal);
         await saveChecks(tx, journal);
         await tx.saveRoomMatch(journal.matchId, Refunded, journal.toJson(), now);
+        counted(tx, Refunded);
         return true;
     });
 

@@ -36,5 +36,8 @@ internal sealed class RoomSeat
     /// <summary>Power-ups and chat bought in this match, for unique ledger keys.</summary>
     public int purchases;
 
+    /// <summary>When the person took the seat (the matchmaking wait).</summary>
+    public DateTimeOffset joinedAt;
+
     public bool isComputer => playerId == 0;
 }

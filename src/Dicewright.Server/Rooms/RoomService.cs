@@ -25,7 +25,7 @@ public sealed class RoomService : IRoomService
     private readonly ConcurrentDictionary<long, Room> byPlayer = new();
     private readonly ConcurrentDictionary<Room, byte> all = new(ReferenceEqualityComparer.Instance);
     private readonly ILoggerFactory loggers;
-    private RoomBackend? backend;
+    private volatile RoomBackend? backend;
     private RoomLedger? roomLedger;
     private int seed = Environment.TickCount;
     private long settledMatches;
@@ -44,6 +44,7 @@ public sealed class RoomService : IRoomService
     internal MatchmakingQueues<Room> matchmaking { get; } = new();
     internal RoomLedger ledger => roomLedger ?? throw new InvalidOperationException("rooms are not attached to storage");
     internal EconomyTables economy => backend?.economy ?? throw new InvalidOperationException("rooms are not attached");
+    internal Metrics.ServerMetrics? metrics => backend?.store.metrics;
     private GameStore store => backend?.store ?? throw new InvalidOperationException("rooms are not attached");
     private PushRelay relay => backend!.relay;
 
@@ -348,6 +349,45 @@ public sealed class RoomService : IRoomService
                 friends += room.peopleCount;
         }
         return new RoomCounts(online, friends);
+    }
+
+    public RoomCensus census()
+    {
+        var rooms = new Dictionary<(RoomKind, RoomPhase), int>();
+        foreach (var kind in Enum.GetValues<RoomKind>())
+        {
+            foreach (var phase in Enum.GetValues<RoomPhase>())
+                rooms[(kind, phase)] = 0;
+        }
+        foreach (var room in all.Keys)
+            rooms[(room.kind, room.phase)]++;
+        var queues = matchmaking.snapshot().Select(q => new QueueLength(q.key, q.rooms.Count, q.rooms.Sum(r => r.peopleCount))).ToList();
+        return new RoomCensus(rooms, queues);
+    }
+
+    public async Task<IReadOnlyList<RoomSnapshot>> snapshotAsync()
+    {
+        var rooms = all.Keys.ToList();
+        var taken = new List<RoomSnapshot>(rooms.Count);
+        foreach (var room in rooms)
+        {
+            var snapshot = room.snapshotAsync();
+            try
+            {
+                // A room busy with storage is left out rather than holding up the page.
+                taken.Add(await snapshot.WaitAsync(TimeSpan.FromSeconds(2)));
+            }
+            catch (Exception e) when (e is RoomClosedException or TimeoutException)
+            {
+            }
+        }
+        return taken.OrderBy(r => r.createdAt).ThenBy(r => r.code, StringComparer.Ordinal).ToList();
+    }
+
+    public void economyChanged(EconomyTables economy)
+    {
+        if (backend is { } attached)
+            backend = attached with { economy = economy };
     }
 
     public async Task shutdownAsync()

@@ -19,13 +19,16 @@ public sealed class GameStore
 
     public string backend => dialect.name;
 
+    /// <summary>Where transactions report their time and committed ledger rows; none for the operator's commands.</summary>
+    internal Metrics.ServerMetrics? metrics { get; private init; }
+
     /// <summary>The newest schema version this build knows.</summary>
     public static int schemaVersion => Migrations.steps.Count;
 
     /// <param name="accountKeyWrap">32 bytes that encrypt the players' keys at rest.</param>
-    public static async Task<GameStore> openAsync(SqlDialect dialect, byte[] accountKeyWrap, CancellationToken ct = default)
+    public static async Task<GameStore> openAsync(SqlDialect dialect, byte[] accountKeyWrap, CancellationToken ct = default, Metrics.ServerMetrics? metrics = null)
     {
-        var store = new GameStore(dialect, new AccountKeyWrap(accountKeyWrap));
+        var store = new GameStore(dialect, new AccountKeyWrap(accountKeyWrap)) { metrics = metrics };
         await store.migrateAsync(ct);
         return store;
     }
@@ -39,14 +42,18 @@ public sealed class GameStore
     /// </summary>
     public async Task<StoreTransaction> beginAsync(CancellationToken ct = default)
     {
+        var asked = System.Diagnostics.Stopwatch.GetTimestamp();
         var lease = await dialect.enterAsync(ct);
+        if (lease is not null)
+            metrics?.waitedForStorage(System.Diagnostics.Stopwatch.GetElapsedTime(asked));
         var connection = dialect.createConnection();
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             await connection.OpenAsync(ct);
             await dialect.prepareAsync(connection, ct);
             var tx = await connection.BeginTransactionAsync(ct);
-            return new StoreTransaction(connection, tx, dialect, keys, lease);
+            return new StoreTransaction(connection, tx, dialect, keys, lease) { metrics = metrics, started = started };
         }
         catch
         {

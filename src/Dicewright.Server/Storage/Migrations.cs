@@ -94,5 +94,40 @@ internal static class Migrations
             flagged_at BIGINT
         );
         """,
+        """
+        CREATE TABLE operators (
+            id {ID},
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            failed_signins INTEGER NOT NULL DEFAULT 0,
+            locked_until BIGINT NOT NULL DEFAULT 0
+        );
+        CREATE TABLE operator_sessions (
+            token_hash TEXT PRIMARY KEY,
+            operator_id BIGINT NOT NULL REFERENCES operators (id) ON DELETE CASCADE,
+            csrf_token TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            last_seen BIGINT NOT NULL,
+            flash TEXT
+        );
+        CREATE TABLE player_bans (
+            player_id BIGINT PRIMARY KEY REFERENCES players (id),
+            reason TEXT NOT NULL,
+            operator_name TEXT NOT NULL,
+            banned_at BIGINT NOT NULL
+        );
+        CREATE TABLE operator_actions (
+            id {ID},
+            operator_name TEXT NOT NULL,
+            action TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            detail TEXT NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX operator_actions_subject ON operator_actions (subject, created_at);
+        CREATE INDEX ledger_player_id ON ledger (player_id, id);
+        """,
     ];
 }

@@ -27,12 +27,23 @@ public sealed partial class StoreTransaction : IAsyncDisposable
         this.lease = lease;
     }
 
+    internal Metrics.ServerMetrics? metrics { get; init; }
+
+    /// <summary>When the transaction began (a <see cref="System.Diagnostics.Stopwatch"/> time stamp).</summary>
+    internal long started { get; init; }
+
+    private bool ended;
+
+    // Rows booked so far; they count in the metrics only once they are committed.
+    private List<(string reason, long coins, long gems)>? booked;
+
     /// <summary>Keeps the work; the transaction is over and lets the next one in.</summary>
     public async Task commitAsync(CancellationToken ct = default)
     {
         try
         {
             await tx.CommitAsync(ct);
+            report(committed: true);
         }
         finally
         {
@@ -50,7 +61,31 @@ public sealed partial class StoreTransaction : IAsyncDisposable
         finally
         {
             lease?.Dispose();
+            report(committed: false);
         }
+    }
+
+    private List<Action<Metrics.ServerMetrics>>? committedCounts;
+
+    /// <summary>Something to count once this transaction is committed (never when it is rolled back).</summary>
+    internal void onCommit(Action<Metrics.ServerMetrics> count)
+    {
+        if (metrics is not null)
+            (committedCounts ??= []).Add(count);
+    }
+
+    private void report(bool committed)
+    {
+        if (ended || metrics is not { } m)
+            return;
+        ended = true;
+        m.transactionEnded(dialect.name, committed, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        if (!committed)
+            return;
+        foreach (var (reason, coins, gems) in booked ?? [])
+            m.booked(reason, coins, gems);
+        foreach (var count in committedCounts ?? [])
+            count(m);
     }
 
     /// <summary>Whether anything was (or may have been) written in this transaction so far.</summary>
@@ -210,6 +245,8 @@ public sealed partial class StoreTransaction : IAsyncDisposable
             if (await insert.ExecuteNonQueryAsync() == 0)
                 return false;
         }
+        if (metrics is not null)
+            (booked ??= []).Add((reason, coinDelta, gemDelta));
         await using var update = command(
             dialect.expand("UPDATE players SET coins = {GREATEST}(coins + @c, 0), gems = {GREATEST}(gems + @g, 0) WHERE id = @p RETURNING coins, gems"),
             ("@c", coinDelta), ("@g", gemDelta), ("@p", p.id));

@@ -27,6 +27,20 @@ public sealed class TestGameServer : IAsyncDisposable
 
     public int relayPort => server.relayPort;
 
+    /// <summary>The operator port (metrics, health, console); 0 unless <c>Operator.Enabled</c>.</summary>
+    public int operatorPort => server.operatorPort;
+
+    /// <summary>
+    /// An operator account written straight into storage, as the server's "operator add" would,
+    /// with fewer hash iterations so tests sign in quickly.
+    /// </summary>
+    public async Task addOperatorAsync(string name, string password)
+    {
+        await using var tx = await store.beginAsync();
+        Xunit.Assert.True(await tx.insertOperator(name, Dicewright.Server.Operations.OperatorPassword.hash(password, iterations: 1000), 0));
+        await tx.commitAsync();
+    }
+
     public GameStore store => server.service.store!;
 
     public static Task<TestGameServer> startAsync(Action<GameServerOptions>? configure = null, RecordingLoggerProvider? log = null)

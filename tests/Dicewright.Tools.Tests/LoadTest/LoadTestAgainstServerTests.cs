@@ -8,11 +8,13 @@ using Dicewright.TestSupport.Server;
 namespace Dicewright.Tools.Tests.LoadTest;
 
 /// <summary>The verb against a real game server in this process, over loopback.</summary>
+[Collection(nameof(LoadRuns))]
 public class LoadTestAgainstServerTests
 {
     private const double duration = 5;
 
-    private static Task<TestGameServer> serverAsync() => TestGameServer.startAsync(o =>
+    /// <summary>A server for many players from one address, playing fast; <paramref name="more"/> adds settings.</summary>
+    internal static Task<TestGameServer> serverAsync(Action<Dicewright.Server.Hosting.GameServerOptions>? more = null) => TestGameServer.startAsync(o =>
     {
         // Many players from one address, playing fast.
         o.RegistrationsPerAddressPerMinute = 1000;
@@ -25,6 +27,7 @@ public class LoadTestAgainstServerTests
         o.Rooms.MatchmakingWaitSeconds = 0.5;
         o.Rooms.ComputerDelayMinSeconds = 0;
         o.Rooms.ComputerDelayMaxSeconds = 0.01;
+        more?.Invoke(o);
     });
 
     private static (int code, JsonObject json) run(int port, params string[] arguments)
