@@ -48,6 +48,13 @@ public static class UnicodeToKrutidev
             text = text.Replace(string.Concat(letter, '\u093C'), withNukta.ToString(), StringComparison.Ordinal);
         text = moveVowelSignI(text);
         text = moveReph(text);
+        // The moves above take a nukta letter as one character; the table knows it as consonant
+        // and nukta (and as a half form with the virama after them), so it is split again here.
+        foreach (var (letter, withNukta) in nuktaLetters)
+        {
+            if (withNukta is not ('\u0929' or '\u0931'))
+                text = text.Replace(withNukta.ToString(), string.Concat(letter, '\u093C'), StringComparison.Ordinal);
+        }
         for (var i = 0; i < KrutiDevTable.array_one.Length; i++)
         {
             var find = KrutiDevTable.array_one[i];

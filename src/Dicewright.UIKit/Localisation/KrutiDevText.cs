@@ -1,0 +1,87 @@
+using System.Text;
+
+namespace Dicewright.UIKit.Localisation;
+
+/// <summary>
+/// Text for the game's Kruti Dev layout font. The layout draws nearly every Latin letter and
+/// sign as a piece of Devanagari, so characters that are meant as themselves (a name, the
+/// game's name, a colon, an ellipsis) are moved to the font's literal forms first: the private
+/// use code point U+E000 plus the character's Windows-1252 byte. Devanagari then goes through
+/// the conversion.
+/// </summary>
+public static class KrutiDevText
+{
+    /// <summary>Where the font's literal forms start.</summary>
+    public const int literalBase = 0xE000;
+
+    // Windows-1252 bytes 0x80 to 0x9F (0 where the code page has no character).
+    private static readonly char[] cp1252High =
+    [
+        '\u20AC', '\0', '\u201A', '\u0192', '\u201E', '\u2026', '\u2020', '\u2021', '\u02C6', '\u2030', '\u0160', '\u2039', '\u0152', '\0', '\u017D', '\0',
+        '\0', '\u2018', '\u2019', '\u201C', '\u201D', '\u2022', '\u2013', '\u2014', '\u02DC', '\u2122', '\u0161', '\u203A', '\u0153', '\0', '\u017E', '\u0178',
+    ];
+
+    // What the conversion writes besides the table: the moved vowel sign i and reph, the quotes
+    // and the slash and comma of its first steps.
+    private const string stepOutputs = "fZ^*ßÞ@]";
+
+    // Signs the conversion itself turns into the layout's own (or that the game reads as the coin
+    // and gem, or as placeholders and line breaks): these are left to it.
+    private const string convertedSigns = " \"(),-./=?{}‘’“”µx^*";
+
+    private static readonly HashSet<char> layout = buildLayout();
+
+    /// <summary>Every character the layout draws as something other than itself.</summary>
+    public static IReadOnlySet<char> layoutCharacters => layout;
+
+    private static HashSet<char> buildLayout()
+    {
+        var set = new HashSet<char>(stepOutputs);
+        foreach (var s in KrutiDevTable.array_two)
+            set.UnionWith(s);
+        set.Remove(' ');
+        return set;
+    }
+
+    /// <summary>The Windows-1252 byte of <paramref name="c"/>, or -1 when the code page has none.</summary>
+    public static int cp1252(char c)
+    {
+        if (c < 0x80 || c is >= '\u00A0' and <= '\u00FF')
+            return c;
+        var at = Array.IndexOf(cp1252High, c);
+        return at >= 0 ? 0x80 + at : -1;
+    }
+
+    /// <summary>The font's literal form of <paramref name="c"/> when the layout would draw it otherwise; <paramref name="c"/> itself when not.</summary>
+    public static char literal(char c)
+    {
+        if (!layout.Contains(c))
+            return c;
+        var b = cp1252(c);
+        return b < 0 ? c : (char)(literalBase + b);
+    }
+
+    /// <summary>
+    /// Unicode text in the layout: Devanagari converted, the rest kept as it reads. In a text of
+    /// the table (<paramref name="tableText"/>) "X" stays a placeholder and backslash-n a line break.
+    /// </summary>
+    public static string fromUnicode(string text, bool tableText = true)
+    {
+        var sb = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c is >= '\u0900' and <= '\u097F' || char.IsAsciiDigit(c) || convertedSigns.Contains(c, StringComparison.Ordinal))
+                sb.Append(c);
+            else if (tableText && (c == 'X' || (c == '\\' && i + 1 < text.Length && text[i + 1] == 'n')))
+            {
+                sb.Append(c);
+                if (c == '\\')
+                    sb.Append(text[++i]);
+            }
+            else
+                sb.Append(literal(c));
+        }
+        return UnicodeToKrutidev.UnicodeToKrutiDev(sb.ToString());
+    }
+}
