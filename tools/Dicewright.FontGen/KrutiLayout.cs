@@ -69,9 +69,9 @@ public static class KrutiLayout
         // Vowels.
         whole('v', "अ"), whole('b', "इ"), whole('m', "उ"), whole('Å', "ऊ"), whole(',', "ए"), whole('_', "ऋ"),
         // Vowel signs and other signs, cut from a letter they follow.
-        after('k', "क", "का"), new('f', PieceKind.Before, "कि", "क"), after('h', "क", "की"), after('q', "क", "कु"),
-        after('w', "क", "कू"), after('s', "क", "के"), after('S', "क", "कै"), after('W', "क", "कॅ"), after('‚', "क", "कॉ"),
-        after('a', "का", "कां"), after('¡', "क", "कँ"), after('Z', "क", "र्क"), after('~', "क", "क्"),
+        after('k', "क", "का"), new('f', PieceKind.Before, "कि", "क"), after('h', "क", "की"), after('q', "न", "नु"),
+        after('w', "न", "नू"), after('s', "न", "ने"), after('S', "न", "नै"), after('W', "न", "नॅ"), after('‚', "क", "कॉ"),
+        after('a', "का", "कां"), after('¡', "न", "नँ"), after('Z', "न", "र्न"), after('~', "न", "न्"),
         new('+', PieceKind.Named, "nuktadeva"), new('z', PieceKind.Named, "vattudeva"), new('ª', PieceKind.Named, "vattudeva"),
         whole('î', "य"),
         whole('%', "ः"), whole('A', "।"), whole('Œ', "॰"), whole('·', "ऽ"),

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using HarfBuzzSharp;
 using HbBuffer = HarfBuzzSharp.Buffer;
 using HbFont = HarfBuzzSharp.Font;
@@ -16,7 +17,11 @@ public sealed class Shaper : IDisposable
 
     public Shaper(byte[] fontBytes)
     {
-        blob = Blob.FromStream(new MemoryStream(fontBytes));
+        // The font's bytes live outside the managed heap: HarfBuzz keeps a pointer to them, and
+        // a garbage collection must not move them (Blob.FromStream only pins while it runs).
+        var memory = Marshal.AllocHGlobal(fontBytes.Length);
+        Marshal.Copy(fontBytes, 0, memory, fontBytes.Length);
+        blob = new Blob(memory, fontBytes.Length, MemoryMode.ReadOnly, () => Marshal.FreeHGlobal(memory));
         face = new Face(blob, 0);
         font = new HbFont(face);
         font.SetFunctionsOpenType();

@@ -24,12 +24,11 @@ public sealed record ComparisonReport(IReadOnlyList<TextComparison> texts, IRead
 /// Draws every Devanagari text of the language table twice: the game's way (converted to the
 /// layout, the layout font's glyphs one after the other with their advances, no shaping) and
 /// HarfBuzz's way (the Unicode text shaped with Noto Sans Devanagari), and measures how far
-/// apart they are, word by word, after a blur that forgives small shifts.
+/// apart they are, word by word, forgiving strokes a few pixels apart.
 /// </summary>
 public static class TableComparison
 {
     public const float size = 40f;
-    private const int blurRadius = 3;
 
     /// <summary>The Devanagari columns of the table: (column, language name).</summary>
     public static readonly (int column, string name)[] languages = [(2, "Hindi"), (3, "Marathi")];
@@ -58,18 +57,44 @@ public static class TableComparison
         return sb.ToString().Normalize(NormalizationForm.FormC);
     }
 
-    /// <summary>A text as the game shows it: placeholders filled, line breaks split, and the coin and gem signs (drawn as pictures) left out.</summary>
+    /// <summary>A Unicode text of the table as shown: placeholders filled, line breaks split, and the coin and gem signs (drawn as pictures) left out.</summary>
     public static string[] shownLines(string text)
-        => text.Replace("X", "25", StringComparison.Ordinal).Replace("^", "", StringComparison.Ordinal).Replace("*", "", StringComparison.Ordinal)
-            .Split("\\n");
+        => withoutSigns(text.Replace("X", "25", StringComparison.Ordinal)).Split("\\n");
 
-    public static ComparisonReport run(string root, string? pictureFolder)
+    /// <summary><see cref="shownLines"/> of a text converted to the layout.</summary>
+    public static string[] shownLayoutLines(string layout)
+        => withoutSigns(layout.Replace(KrutiDevText.placeholder.ToString(), "25", StringComparison.Ordinal)).Split(KrutiDevText.lineBreak);
+
+    private static string withoutSigns(string text) => text.Replace("^", "", StringComparison.Ordinal).Replace("*", "", StringComparison.Ordinal);
+
+    private static Renderers renderers(string root)
     {
         var fonts = RepositoryPaths.fontsFolder(root);
-        using var renderer = new Renderers(
+        return new Renderers(
             File.ReadAllBytes(Path.Combine(fonts, KrutiFontBuilder.fileName(true))),
             File.ReadAllBytes(Path.Combine(fonts, "NotoSansDevanagari-Bold.ttf")),
             File.ReadAllBytes(Path.Combine(fonts, "NotoSans-Bold.ttf")));
+    }
+
+    /// <summary>The difference between one word drawn the game's way from <paramref name="layout"/> and HarfBuzz's way from <paramref name="unicode"/>.</summary>
+    public static double compareWord(string root, string layout, string unicode)
+    {
+        var (a, b) = drawWord(root, layout, unicode);
+        using (a)
+        using (b)
+            return difference(a, b);
+    }
+
+    /// <summary>One word drawn both ways.</summary>
+    public static (SKBitmap game, SKBitmap reference) drawWord(string root, string layout, string unicode)
+    {
+        using var renderer = renderers(root);
+        return (renderer.game(layout), renderer.reference(unicode));
+    }
+
+    public static ComparisonReport run(string root, string? pictureFolder)
+    {
+        using var renderer = renderers(root);
         var results = new List<TextComparison>();
         var rows = new List<(TextComparison result, SKBitmap game, SKBitmap reference)>();
         var pictures = new List<string>();
@@ -86,7 +111,7 @@ public static class TableComparison
                 var layout = KrutiDevText.fromUnicode(unicode);
                 var worst = 0.0;
                 var worstWord = "";
-                var gameLines = shownLines(layout);
+                var gameLines = shownLayoutLines(layout);
                 var referenceLines = shownLines(withoutWhatTheLayoutLacks(unicode));
                 for (var l = 0; l < Math.Min(gameLines.Length, referenceLines.Length); l++)
                 {
@@ -123,6 +148,9 @@ public static class TableComparison
                 sheet(rows.Skip(i).Take(perSheet).ToList(), path);
                 pictures.Add(path);
             }
+            var worstPath = Path.Combine(pictureFolder, "worst.png");
+            sheet(rows.OrderByDescending(r => r.result.difference).Take(perSheet).ToList(), worstPath);
+            pictures.Add(worstPath);
             foreach (var r in rows)
             {
                 r.game.Dispose();
@@ -133,64 +161,113 @@ public static class TableComparison
     }
 
     /// <summary>
-    /// The share of ink that differs between two renderings after both are blurred: 0 for the
-    /// same picture, 1 when nothing overlaps. Blurring first lets glyphs a pixel or two apart count as the same.
+    /// How much ink one rendering has that the other lacks, as the largest solid patch of it, in
+    /// hundredths of the em square: 0 when every stroke of each has a stroke of the other within
+    /// <see cref="reach"/> pixels. Ink further away than that (a missing or extra mark, a wrong
+    /// letter) counts; thin slivers along strokes shifted a little (spacing) do not, as the patch
+    /// is first eroded by one pixel.
     /// </summary>
     public static double difference(SKBitmap a, SKBitmap b)
     {
         var w = Math.Max(a.Width, b.Width);
         var h = Math.Max(a.Height, b.Height);
-        var x = blur(ink(a, w, h), w, h);
-        var y = blur(ink(b, w, h), w, h);
-        double diff = 0, sum = 0;
-        for (var i = 0; i < x.Length; i++)
-        {
-            diff += Math.Abs(x[i] - y[i]);
-            sum += Math.Max(x[i], y[i]);
-        }
-        return sum == 0 ? 0 : diff / sum;
+        var x = ink(a, w, h);
+        var y = ink(b, w, h);
+        var largest = Math.Max(largestPatch(unmatched(x, y, w, h), w, h), largestPatch(unmatched(y, x, w, h), w, h));
+        return largest * 100.0 / (size * size);
     }
 
-    private static float[] ink(SKBitmap bitmap, int w, int h)
+
+    public const int reach = 3;
+
+    private static bool[] ink(SKBitmap bitmap, int w, int h)
     {
-        var values = new float[w * h];
+        var values = new bool[w * h];
         for (var y = 0; y < bitmap.Height; y++)
         {
             for (var x = 0; x < bitmap.Width; x++)
-                values[y * w + x] = bitmap.GetPixel(x, y).Alpha / 255f;
+                values[y * w + x] = bitmap.GetPixel(x, y).Alpha >= 128;
         }
         return values;
     }
 
-    private static float[] blur(float[] v, int w, int h)
+    // Ink of a with no ink of b within reach, eroded by one pixel.
+    private static bool[] unmatched(bool[] a, bool[] b, int w, int h)
     {
-        for (var pass = 0; pass < 2; pass++)
+        var near = new bool[a.Length];
+        for (var y = 0; y < h; y++)
         {
-            var t = new float[v.Length];
-            for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
             {
-                for (var x = 0; x < w; x++)
+                if (!b[y * w + x])
+                    continue;
+                for (var dy = -reach; dy <= reach; dy++)
                 {
-                    float s = 0;
-                    for (var k = -blurRadius; k <= blurRadius; k++)
-                        s += v[y * w + Math.Clamp(x + k, 0, w - 1)];
-                    t[y * w + x] = s / (2 * blurRadius + 1);
+                    for (var dx = -reach; dx <= reach; dx++)
+                    {
+                        int px = x + dx, py = y + dy;
+                        if (px >= 0 && py >= 0 && px < w && py < h && dx * dx + dy * dy <= reach * reach)
+                            near[py * w + px] = true;
+                    }
                 }
             }
-            var u = new float[v.Length];
-            for (var y = 0; y < h; y++)
-            {
-                for (var x = 0; x < w; x++)
-                {
-                    float s = 0;
-                    for (var k = -blurRadius; k <= blurRadius; k++)
-                        s += t[Math.Clamp(y + k, 0, h - 1) * w + x];
-                    u[y * w + x] = s / (2 * blurRadius + 1);
-                }
-            }
-            v = u;
         }
-        return v;
+        var lone = new bool[a.Length];
+        for (var i = 0; i < a.Length; i++)
+            lone[i] = a[i] && !near[i];
+        var eroded = new bool[a.Length];
+        for (var y = 1; y < h - 1; y++)
+        {
+            for (var x = 1; x < w - 1; x++)
+            {
+                var all = true;
+                for (var dy = -1; dy <= 1 && all; dy++)
+                {
+                    for (var dx = -1; dx <= 1 && all; dx++)
+                        all = lone[(y + dy) * w + x + dx];
+                }
+                eroded[y * w + x] = all;
+            }
+        }
+        return eroded;
+    }
+
+    private static int largestPatch(bool[] mask, int w, int h)
+    {
+        var seen = new bool[mask.Length];
+        var best = 0;
+        var stack = new Stack<int>();
+        for (var i = 0; i < mask.Length; i++)
+        {
+            if (!mask[i] || seen[i])
+                continue;
+            var n = 0;
+            seen[i] = true;
+            stack.Push(i);
+            while (stack.Count > 0)
+            {
+                var p = stack.Pop();
+                n++;
+                int px = p % w, py = p / w;
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        int qx = px + dx, qy = py + dy;
+                        if (qx < 0 || qy < 0 || qx >= w || qy >= h)
+                            continue;
+                        var q = qy * w + qx;
+                        if (mask[q] && !seen[q])
+                        {
+                            seen[q] = true;
+                            stack.Push(q);
+                        }
+                    }
+                }
+            }
+            best = Math.Max(best, n);
+        }
+        return best;
     }
 
     private static void sheet(List<(TextComparison result, SKBitmap game, SKBitmap reference)> rows, string path)
@@ -305,7 +382,7 @@ public static class TableComparison
             var baseline = size * 1.25f;
             foreach (var group in placed.GroupBy(p => p.face))
             {
-                using var font = new SKFont(group.Key, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+                using var font = new SKFont(group.Key, size) { Subpixel = true, Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None };
                 using var builder = new SKTextBlobBuilder();
                 var items = group.ToList();
                 var run = builder.AllocatePositionedRun(font, items.Count);

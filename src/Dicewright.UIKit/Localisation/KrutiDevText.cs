@@ -14,6 +14,18 @@ public static class KrutiDevText
     /// <summary>Where the font's literal forms start.</summary>
     public const int literalBase = 0xE000;
 
+    /// <summary>
+    /// The placeholder of a converted text of the table: the layout writes ग् as "X", so the
+    /// table's "X" cannot stay one.
+    /// </summary>
+    public const char placeholder = '\uE100';
+
+    /// <summary>A line break of a converted text of the table (the conversion can write a backslash before an "n" itself).</summary>
+    public const char lineBreak = '\uE101';
+
+    /// <summary>What a placeholder left without a value shows: an "X".</summary>
+    public static char literalPlaceholder => literal('X');
+
     // Windows-1252 bytes 0x80 to 0x9F (0 where the code page has no character).
     private static readonly char[] cp1252High =
     [
@@ -63,21 +75,25 @@ public static class KrutiDevText
 
     /// <summary>
     /// Unicode text in the layout: Devanagari converted, the rest kept as it reads. In a text of
-    /// the table (<paramref name="tableText"/>) "X" stays a placeholder and backslash-n a line break.
+    /// the table (<paramref name="tableText"/>) "X" becomes <see cref="placeholder"/> and backslash-n <see cref="lineBreak"/>.
     /// </summary>
     public static string fromUnicode(string text, bool tableText = true)
     {
+        // The layout has no eyelash ra (Marathi ऱ्य, ऱ्ह); the reph reads the same.
+        text = text.Replace("\u0931\u094D", "\u0930\u094D", StringComparison.Ordinal)
+            .Replace("\u0930\u093C\u094D", "\u0930\u094D", StringComparison.Ordinal);
         var sb = new StringBuilder(text.Length);
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
             if (c is >= '\u0900' and <= '\u097F' || char.IsAsciiDigit(c) || convertedSigns.Contains(c, StringComparison.Ordinal))
                 sb.Append(c);
-            else if (tableText && (c == 'X' || (c == '\\' && i + 1 < text.Length && text[i + 1] == 'n')))
+            else if (tableText && c == 'X')
+                sb.Append(placeholder);
+            else if (tableText && c == '\\' && i + 1 < text.Length && text[i + 1] == 'n')
             {
-                sb.Append(c);
-                if (c == '\\')
-                    sb.Append(text[++i]);
+                sb.Append(lineBreak);
+                i++;
             }
             else
                 sb.Append(literal(c));

@@ -103,6 +103,8 @@ public static class UnicodeToKrutidev
         return text;
     }
 
+    private static bool isConsonant(char c) => c is >= '\u0915' and <= '\u0939' or >= '\u0958' and <= '\u095F';
+
     // Each pass replaces "र्" + syllable by syllable + "Z", one character shorter, so it ends.
     private static string moveReph(string text)
     {
@@ -111,6 +113,10 @@ public static class UnicodeToKrutidev
         while (p > 0 && p + 2 < text.Length)
         {
             var end = p + 2;
+            // The reph goes after the whole cluster it stands on (र्व्ह, र्ध्य), not after its first letter,
+            // which would leave the cluster's virama without a letter before it.
+            while (end + 2 < text.Length && text[end + 1] == virama && isConsonant(text[end + 2]))
+                end += 2;
             while (end + 1 < text.Length && rephTrailers.Contains(text[end + 1], StringComparison.Ordinal))
                 end++;
             var part = text.Substring(p + 2, end - p - 1);
