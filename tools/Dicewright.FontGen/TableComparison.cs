@@ -26,7 +26,7 @@ public sealed record ComparisonReport(IReadOnlyList<TextComparison> texts, IRead
 /// HarfBuzz's way (the Unicode text shaped with Noto Sans Devanagari), and measures how far
 /// apart they are, word by word, forgiving strokes a few pixels apart.
 /// </summary>
-public static class TableComparison
+public static partial class TableComparison
 {
     public const float size = 40f;
 
@@ -95,6 +95,7 @@ public static class TableComparison
     public static ComparisonReport run(string root, string? pictureFolder)
     {
         using var renderer = renderers(root);
+        var screens = pictureFolder == null ? [] : screensOfKeys(root);
         var results = new List<TextComparison>();
         var rows = new List<(TextComparison result, SKBitmap game, SKBitmap reference)>();
         var pictures = new List<string>();
@@ -136,17 +137,23 @@ public static class TableComparison
                 var result = new TextComparison(cols[0], name, unicode, layout, worst, worstWord);
                 results.Add(result);
                 if (pictureFolder != null)
-                    rows.Add((result, renderer.game(string.Join(" / ", gameLines)), renderer.reference(string.Join(" / ", referenceLines))));
+                    rows.Add((result, renderer.game(string.Join("    ", gameLines)), renderer.reference(string.Join("    ", referenceLines))));
             }
         }
         if (pictureFolder != null)
         {
             const int perSheet = 24;
-            for (var i = 0; i < rows.Count; i += perSheet)
+            // One sheet (or a few) per screen: the folder of the code that shows the key.
+            foreach (var screen in rows.GroupBy(r => screens.GetValueOrDefault(r.result.key, "other")).OrderBy(g => g.Key, StringComparer.Ordinal))
             {
-                var path = Path.Combine(pictureFolder, string.Create(CultureInfo.InvariantCulture, $"table-{i / perSheet + 1:00}.png"));
-                sheet(rows.Skip(i).Take(perSheet).ToList(), path);
-                pictures.Add(path);
+                var list = screen.ToList();
+                for (var i = 0; i < list.Count; i += perSheet)
+                {
+                    var page = list.Count > perSheet ? string.Create(CultureInfo.InvariantCulture, $"-{i / perSheet + 1}") : "";
+                    var path = Path.Combine(pictureFolder, "screen-" + screen.Key + page + ".png");
+                    sheet(list.Skip(i).Take(perSheet).ToList(), path);
+                    pictures.Add(path);
+                }
             }
             var worstPath = Path.Combine(pictureFolder, "worst.png");
             sheet(rows.OrderByDescending(r => r.result.difference).Take(perSheet).ToList(), worstPath);
@@ -159,6 +166,35 @@ public static class TableComparison
         }
         return new ComparisonReport(results, pictures);
     }
+
+    /// <summary>
+    /// The screen each key of the table is shown on, named after the folder of the source file
+    /// that writes it ("Desktop-Menus-GameSelection", "Desktop-GameUI"); the first such folder when
+    /// several do. Keys are found as the quoted "_key" or "key" in the C# sources.
+    /// </summary>
+    public static Dictionary<string, string> screensOfKeys(string root)
+    {
+        var keys = File.ReadAllLines(RepositoryPaths.table(root), Encoding.UTF8).Skip(3)
+            .Select(l => l.Split('\t')[0].Trim()).Where(k => k.Length > 0).ToHashSet(StringComparer.Ordinal);
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        var src = Path.Combine(root, "src");
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var folder = Path.GetRelativePath(src, Path.GetDirectoryName(file)!).Replace("Dicewright.", "", StringComparison.Ordinal)
+                .Replace(Path.DirectorySeparatorChar, '-');
+            var text = File.ReadAllText(file);
+            foreach (System.Text.RegularExpressions.Match m in quoted().Matches(text))
+            {
+                var key = m.Groups[1].Value;
+                if (keys.Contains(key))
+                    found.TryAdd(key, folder);
+            }
+        }
+        return found;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"_?([A-Za-z0-9]+)[_\"]")]
+    private static partial System.Text.RegularExpressions.Regex quoted();
 
     /// <summary>
     /// How much ink one rendering has that the other lacks, as the largest solid patch of it, in
@@ -295,7 +331,11 @@ public static class TableComparison
             canvas.DrawBitmap(r.game, label, y + 4);
             canvas.DrawBitmap(r.reference, label + half + 20, y + 4);
         }
-        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        // Grey is all a sheet needs, and a third of the bytes.
+        using var grey8 = new SKBitmap(bitmap.Width, bitmap.Height, SKColorType.Gray8, SKAlphaType.Opaque);
+        using (var c = new SKCanvas(grey8))
+            c.DrawBitmap(bitmap, 0, 0);
+        using var data = grey8.Encode(SKEncodedImageFormat.Png, 100);
         File.WriteAllBytes(path, data.ToArray());
     }
 
