@@ -151,12 +151,12 @@ public static partial class TableComparison
                 {
                     var page = list.Count > perSheet ? string.Create(CultureInfo.InvariantCulture, $"-{i / perSheet + 1}") : "";
                     var path = Path.Combine(pictureFolder, "screen-" + screen.Key + page + ".png");
-                    sheet(list.Skip(i).Take(perSheet).ToList(), path);
+                    sheet(list.Skip(i).Take(perSheet).ToList(), path, renderer.latinFace);
                     pictures.Add(path);
                 }
             }
             var worstPath = Path.Combine(pictureFolder, "worst.png");
-            sheet(rows.OrderByDescending(r => r.result.difference).Take(perSheet).ToList(), worstPath);
+            sheet(rows.OrderByDescending(r => r.result.difference).Take(perSheet).ToList(), worstPath, renderer.latinFace);
             pictures.Add(worstPath);
             foreach (var r in rows)
             {
@@ -306,7 +306,7 @@ public static partial class TableComparison
         return best;
     }
 
-    private static void sheet(List<(TextComparison result, SKBitmap game, SKBitmap reference)> rows, string path)
+    private static void sheet(List<(TextComparison result, SKBitmap game, SKBitmap reference)> rows, string path, SKTypeface labels)
     {
         const int label = 260;
         var half = Math.Max(rows.Max(r => Math.Max(r.game.Width, r.reference.Width)), 400);
@@ -314,8 +314,7 @@ public static partial class TableComparison
         using var bitmap = new SKBitmap(label + 2 * half + 30, 40 + rowHeight * rows.Count);
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.White);
-        using var typeface = SKTypeface.Default;
-        using var small = new SKFont(typeface, 16);
+        using var small = new SKFont(labels, 16);
         using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
         using var grey = new SKPaint { Color = new SKColor(0xEE, 0xEE, 0xF4) };
         canvas.DrawText("game (Kruti Dev layout font)", label, 24, small, ink);
@@ -349,6 +348,9 @@ public static partial class TableComparison
         private readonly Shaper latinShaper;
         private readonly TrueType.FontFile devaFile;
         private readonly int upem;
+
+        /// <summary>The Latin face, for the sheets' labels.</summary>
+        public SKTypeface latinFace => latin;
 
         public Renderers(byte[] krutiBytes, byte[] devaBytes, byte[] latinBytes)
         {
