@@ -64,6 +64,15 @@ public static class KrutiDevText
         return at >= 0 ? 0x80 + at : -1;
     }
 
+    /// <summary>The character a literal form stands for; any other character as it is.</summary>
+    public static char fromLiteral(char c)
+    {
+        var b = c - literalBase;
+        if (b is < 0x20 or > 0xFF)
+            return c;
+        return b < 0x80 || b >= 0xA0 ? (char)b : cp1252High[b - 0x80];
+    }
+
     /// <summary>The font's literal form of <paramref name="c"/> when the layout would draw it otherwise; <paramref name="c"/> itself when not.</summary>
     public static char literal(char c)
     {
