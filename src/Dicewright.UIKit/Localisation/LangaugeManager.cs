@@ -204,7 +204,7 @@ public sealed class LangaugeManager
         var log = setup.log ?? GameLog.Current;
         var cachePath = Path.Combine(setup.dataFolder, cacheFileName);
         var stored = setup.prefs?.get(lastAppVersionKey, "") ?? "";
-        if (setup.debugBuild || !File.Exists(cachePath) || stored != setup.appVersion)
+        if (setup.debugBuild || !File.Exists(cachePath) || stored != setup.appVersion || !madeBy(cachePath, setup.convertedLanguages))
         {
             convertLocalisedText(setup.tablePath, cachePath, setup.convertedLanguages);
             log.Log("Converted localised data");
@@ -213,6 +213,24 @@ public sealed class LangaugeManager
         var m = new LangaugeManager(File.ReadAllText(cachePath, Encoding.UTF8), setup.fonts, log, setup.visualOrderLanguages, setup.convertedLanguages);
         manager = m;
         return m;
+    }
+
+    // The cache's last line (no key, so never read as a text) names the conversion that made it:
+    // a cache of an earlier build with the same version number, converted otherwise, is made again.
+    private const string conversion = "kruti-dev-v2";
+
+    private static string signature(IReadOnlyCollection<int> languageIndexes) => "\t" + conversion + ":" + string.Join(',', languageIndexes.Order());
+
+    private static bool madeBy(string cachePath, IReadOnlyCollection<int> languageIndexes)
+    {
+        try
+        {
+            return File.ReadAllText(cachePath, Encoding.UTF8).EndsWith("\n" + signature(languageIndexes), StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Writes the table with the columns of <paramref name="languageIndexes"/> converted, from line 3 on, to <paramref name="cachePath"/>.</summary>
@@ -232,7 +250,7 @@ public sealed class LangaugeManager
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(cachePath))!);
         var temp = cachePath + ".tmp";
-        File.WriteAllText(temp, string.Join('\n', lines), new UTF8Encoding(false));
+        File.WriteAllText(temp, string.Join('\n', lines).TrimEnd('\n') + "\n" + signature(languageIndexes), new UTF8Encoding(false));
         File.Move(temp, cachePath, overwrite: true);
     }
 }

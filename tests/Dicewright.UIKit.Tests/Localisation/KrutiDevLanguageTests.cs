@@ -1,3 +1,4 @@
+using Dicewright.Core.Platform;
 using Dicewright.UIKit.Localisation;
 
 namespace Dicewright.UIKit.Tests.Localisation;
@@ -37,6 +38,31 @@ public sealed class KrutiDevLanguageTests
     }
 
     private static string literals(string text) => string.Concat(text.Select(KrutiDevText.literal));
+
+    [Fact]
+    public void A_cache_of_an_earlier_build_that_converted_nothing_is_converted_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("dicewright-kruti-");
+        try
+        {
+            var source = Path.Combine(dir.FullName, "localisation.tsv");
+            File.WriteAllText(source, table);
+            // What a build that drew Unicode left behind, under the same version number.
+            File.WriteAllText(Path.Combine(dir.FullName, LangaugeManager.cacheFileName), table);
+            var prefs = new MemoryPrefs();
+            prefs.set(LangaugeManager.lastAppVersionKey, "1");
+            var m = LangaugeManager.loadLanguageManager(new LocalisationSetup
+            {
+                tablePath = source, dataFolder = dir.FullName, appVersion = "1", prefs = prefs, convertedLanguages = [1],
+            });
+            m.selectLanguage(1);
+            Assert.Equal("Dykfld", m["classic"]);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 
     [Fact]
     public void The_layouts_own_x_is_not_taken_for_the_placeholder()
