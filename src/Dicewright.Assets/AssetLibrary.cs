@@ -23,6 +23,8 @@ public static class AssetLibrary
         (AssetNames.fontBodyBold, "NotoSans-Bold.ttf"),
         (AssetNames.fontDevanagari, "NotoSansDevanagari-Regular.ttf"),
         (AssetNames.fontDevanagariBold, "NotoSansDevanagari-Bold.ttf"),
+        (AssetNames.fontKrutiDev, "DicewrightKruti-Regular.ttf"),
+        (AssetNames.fontKrutiDevBold, "DicewrightKruti-Bold.ttf"),
     ];
 
     // One lock per target folder: callers in this process wait for each other; other processes

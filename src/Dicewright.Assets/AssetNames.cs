@@ -151,6 +151,10 @@ public static class AssetNames
     public const string fontDevanagari = "font_devanagari";
     /// <summary>Bold Hindi text (Noto Sans Devanagari Bold).</summary>
     public const string fontDevanagariBold = "font_devanagari_bold";
+    /// <summary>Hindi and Marathi converted to the Kruti Dev 010 layout (our own font of that layout, made from Noto Sans Devanagari).</summary>
+    public const string fontKrutiDev = "font_krutidev";
+    /// <summary>Bold of <see cref="fontKrutiDev"/>.</summary>
+    public const string fontKrutiDevBold = "font_krutidev_bold";
 
     /// <summary>The pawn of colour index 0..3.</summary>
     public static string pawn(int colorIndex) => indexed("pawn_", colorIndex, 0, 3);

@@ -97,10 +97,6 @@ internal sealed class MainUI : Component, IBackHandler
 #if DEBUG
                     debugBuild = true,
 #endif
-                    // No font of the Kruti Dev layout ships, so Hindi and Marathi stay in Unicode and
-                    // are drawn with the Devanagari face.
-                    convertedLanguages = [],
-                    visualOrderLanguages = [1, 2],
                     fonts = assets.font,
                 });
             }

@@ -32,6 +32,10 @@ public sealed class LangaugeManager
     private readonly IGameLog log;
     private World? subscribedWorld;
 
+    // Texts this manager gave out in the selected Kruti Dev language: one of them passed back as a
+    // value (a mode's or rank's name inside another text) is in the layout already.
+    private readonly HashSet<string> given = new(StringComparer.Ordinal);
+
     public int selectedLanguageIndex { get; private set; }
 
     public List<LanguageData> languages { get; } = [];
@@ -40,10 +44,16 @@ public sealed class LangaugeManager
 
     public List<DidChangeLanguage> languageUpdates { get; } = [];
 
-    /// <summary>Builds the manager from the table's text; <paramref name="fonts"/> turns a font resource name into a font.</summary>
-    public LangaugeManager(string table, Func<string, Font?>? fonts = null, IGameLog? log = null, IReadOnlyCollection<int>? visualOrderLanguages = null)
+    /// <summary>
+    /// Builds the manager from the table's text; <paramref name="fonts"/> turns a font resource name
+    /// into a font. The columns of <paramref name="krutiDevLanguages"/> are in the Kruti Dev layout
+    /// already (the converted cache); their names on line 0 are converted here for the language picker.
+    /// </summary>
+    public LangaugeManager(string table, Func<string, Font?>? fonts = null, IGameLog? log = null, IReadOnlyCollection<int>? visualOrderLanguages = null,
+        IReadOnlyCollection<int>? krutiDevLanguages = null)
     {
         var reorder = visualOrderLanguages ?? [];
+        var converted = krutiDevLanguages ?? [];
         this.log = log ?? GameLog.Current;
         var lines = table.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var names = columns(lines, 0);
@@ -59,7 +69,10 @@ public sealed class LangaugeManager
             var scale = col < scales.Length && float.TryParse(scales[col].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 1f;
             if (reorder.Contains(col - 1))
                 name = DevanagariVisualOrder.apply(name);
-            languages.Add(new LanguageData(name, font, scale, col));
+            var krutiDev = converted.Contains(col - 1);
+            if (krutiDev)
+                name = KrutiDevText.fromUnicode(name, tableText: false);
+            languages.Add(new LanguageData(name, font, scale, col, krutiDev));
             this.log.Log("Added Language: " + name);
         }
         for (var i = 3; i < lines.Length; i++)
@@ -112,27 +125,43 @@ public sealed class LangaugeManager
                 log.LogWarning("key not found: " + key);
                 return key;
             }
-            var text = textIn(entry, selectedLanguage);
+            var language = selectedLanguage;
+            var krutiDev = language?.krutiDev == true;
+            var text = textIn(entry, language, out var own);
+            // The first language's text stands in for a missing one; in the layout it is converted too.
+            if (krutiDev && !own)
+                text = KrutiDevText.fromUnicode(text);
+            var placeholder = krutiDev ? KrutiDevText.placeholder : 'X';
             var sb = new StringBuilder(text.Length + 16);
             var from = 0;
             foreach (var r in replacements)
             {
-                var x = text.IndexOf('X', from);
+                var x = text.IndexOf(placeholder, from);
                 if (x < 0)
                     break;
-                sb.Append(text, from, x - from).Append(r);
+                // A name or number arrives as typed; in the layout it is converted like the table was.
+                sb.Append(text, from, x - from).Append(krutiDev && !given.Contains(r) ? KrutiDevText.fromUnicode(r, tableText: false) : r);
                 from = x + 1;
             }
             sb.Append(text, from, text.Length - from);
-            return sb.Replace("\\n", "\n").ToString();
+            if (!krutiDev)
+                return sb.Replace("\\n", "\n").ToString();
+            var shown = sb.Replace(KrutiDevText.lineBreak, '\n').Replace(KrutiDevText.placeholder, KrutiDevText.literalPlaceholder).ToString();
+            if (given.Count >= 4096)
+                given.Clear();
+            given.Add(shown);
+            return shown;
         }
     }
 
+
+
     // A line without a text in this language falls back to the first language's.
-    private static string textIn(TextData entry, LanguageData? language)
+    private static string textIn(TextData entry, LanguageData? language, out bool own)
     {
         var at = (language?.column ?? 1) - 1;
-        if (at >= 0 && at < entry.texts.Length && entry.texts[at].Length > 0)
+        own = at >= 0 && at < entry.texts.Length && entry.texts[at].Length > 0;
+        if (own)
             return entry.texts[at];
         return entry.texts.Length > 0 ? entry.texts[0] : "";
     }
@@ -151,6 +180,7 @@ public sealed class LangaugeManager
             return;
         }
         selectedLanguageIndex = languageIndex;
+        given.Clear();
         foreach (var callback in languageUpdates.ToArray())
             callback();
     }
@@ -174,15 +204,33 @@ public sealed class LangaugeManager
         var log = setup.log ?? GameLog.Current;
         var cachePath = Path.Combine(setup.dataFolder, cacheFileName);
         var stored = setup.prefs?.get(lastAppVersionKey, "") ?? "";
-        if (setup.debugBuild || !File.Exists(cachePath) || stored != setup.appVersion)
+        if (setup.debugBuild || !File.Exists(cachePath) || stored != setup.appVersion || !madeBy(cachePath, setup.convertedLanguages))
         {
             convertLocalisedText(setup.tablePath, cachePath, setup.convertedLanguages);
             log.Log("Converted localised data");
         }
         setup.prefs?.set(lastAppVersionKey, setup.appVersion);
-        var m = new LangaugeManager(File.ReadAllText(cachePath, Encoding.UTF8), setup.fonts, log, setup.visualOrderLanguages);
+        var m = new LangaugeManager(File.ReadAllText(cachePath, Encoding.UTF8), setup.fonts, log, setup.visualOrderLanguages, setup.convertedLanguages);
         manager = m;
         return m;
+    }
+
+    // The cache's last line (no key, so never read as a text) names the conversion that made it:
+    // a cache of an earlier build with the same version number, converted otherwise, is made again.
+    private const string conversion = "kruti-dev-v2";
+
+    private static string signature(IReadOnlyCollection<int> languageIndexes) => "\t" + conversion + ":" + string.Join(',', languageIndexes.Order());
+
+    private static bool madeBy(string cachePath, IReadOnlyCollection<int> languageIndexes)
+    {
+        try
+        {
+            return File.ReadAllText(cachePath, Encoding.UTF8).EndsWith("\n" + signature(languageIndexes), StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Writes the table with the columns of <paramref name="languageIndexes"/> converted, from line 3 on, to <paramref name="cachePath"/>.</summary>
@@ -196,13 +244,13 @@ public sealed class LangaugeManager
             foreach (var k in languageIndexes)
             {
                 if (k + 1 < cols.Length)
-                    cols[k + 1] = UnicodeToKrutidev.UnicodeToKrutiDev(cols[k + 1]);
+                    cols[k + 1] = KrutiDevText.fromUnicode(cols[k + 1]);
             }
             lines[i] = string.Join('\t', cols);
         }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(cachePath))!);
         var temp = cachePath + ".tmp";
-        File.WriteAllText(temp, string.Join('\n', lines), new UTF8Encoding(false));
+        File.WriteAllText(temp, string.Join('\n', lines).TrimEnd('\n') + "\n" + signature(languageIndexes), new UTF8Encoding(false));
         File.Move(temp, cachePath, overwrite: true);
     }
 }

@@ -48,6 +48,13 @@ public static class UnicodeToKrutidev
             text = text.Replace(string.Concat(letter, '\u093C'), withNukta.ToString(), StringComparison.Ordinal);
         text = moveVowelSignI(text);
         text = moveReph(text);
+        // The moves above take a nukta letter as one character; the table knows it as consonant
+        // and nukta (and as a half form with the virama after them), so it is split again here.
+        foreach (var (letter, withNukta) in nuktaLetters)
+        {
+            if (withNukta is not ('\u0929' or '\u0931'))
+                text = text.Replace(withNukta.ToString(), string.Concat(letter, '\u093C'), StringComparison.Ordinal);
+        }
         for (var i = 0; i < KrutiDevTable.array_one.Length; i++)
         {
             var find = KrutiDevTable.array_one[i];
@@ -96,6 +103,8 @@ public static class UnicodeToKrutidev
         return text;
     }
 
+    private static bool isConsonant(char c) => c is >= '\u0915' and <= '\u0939' or >= '\u0958' and <= '\u095F';
+
     // Each pass replaces "र्" + syllable by syllable + "Z", one character shorter, so it ends.
     private static string moveReph(string text)
     {
@@ -104,6 +113,10 @@ public static class UnicodeToKrutidev
         while (p > 0 && p + 2 < text.Length)
         {
             var end = p + 2;
+            // The reph goes after the whole cluster it stands on (र्व्ह, र्ध्य), not after its first letter,
+            // which would leave the cluster's virama without a letter before it.
+            while (end + 2 < text.Length && text[end + 1] == virama && isConsonant(text[end + 2]))
+                end += 2;
             while (end + 1 < text.Length && rephTrailers.Contains(text[end + 1], StringComparison.Ordinal))
                 end++;
             var part = text.Substring(p + 2, end - p - 1);

@@ -73,6 +73,9 @@ internal sealed partial class TextWalk(LangaugeManager table)
         var shown = text.Trim();
         if (shown.Length == 0)
             return false;
+        // A text of the table in a Kruti Dev language is in that layout; names and typed text are not.
+        if (table.selectedLanguage?.krutiDev == true && node.getComponent<LocalisedUI>() is { key.Length: > 0 })
+            shown = asRead(shown);
         seen.Add(shown);
         var rest = shown;
         foreach (var k in known.OrderByDescending(k => k.Length))
@@ -88,6 +91,11 @@ internal sealed partial class TextWalk(LangaugeManager table)
             problems.Add($"{screen}: {path(node)} shows {problem} \"{shown}\"");
         return true;
     }
+
+    // A text in the Kruti Dev layout as its reader sees it: the layout's letters are Devanagari
+    // (any one stands for them here), its literal forms the characters they show.
+    private static string asRead(string layoutText)
+        => string.Concat(layoutText.Select(c => KrutiDevText.layoutCharacters.Contains(c) ? 'क' : KrutiDevText.fromLiteral(c)));
 
     /// <summary>Whether <paramref name="text"/> was on any screen looked at so far.</summary>
     public bool saw(string text) => seen.Contains(text);

@@ -12,6 +12,14 @@ public sealed class KrutiDevTests
     [InlineData("हिंदी", "fganh")]
     [InlineData("खेलें", "[ksysa")]
     [InlineData("सिक्के: 100", "flDds] 100")]
+    // Nukta letters reach the table as consonant and nukta, as its pairs expect.
+    [InlineData("जुड़", "tqM+")]
+    [InlineData("पढ़िए", "if<+,")]
+    [InlineData("मुफ़्त", "eq¶r")]
+    [InlineData("ज़्यादा", "T;knk")]
+    // The reph follows the whole cluster it stands on.
+    [InlineData("सर्व्हर", "lOgZj")]
+    [InlineData("स्पर्ध्या", "Li/;kZ")]
     public void Converts_hindi_to_the_font_layout(string unicode, string krutiDev)
         => Assert.Equal(krutiDev, UnicodeToKrutidev.UnicodeToKrutiDev(unicode));
 
