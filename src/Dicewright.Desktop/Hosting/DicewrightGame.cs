@@ -167,7 +167,11 @@ internal sealed class DicewrightGame : Game
         }
         // Screenshot, frame and demo runs show the screens alone, without a server.
         if (!options.deterministic && !options.demo)
-            StartupFlow.launch(world);
+        {
+            var flow = StartupFlow.launch(world);
+            flow.pushes.screens = new Menus.BuddiesPanel.PushScreens(world, assets, () => Dicewright.Core.Net.OrbitClient.universal);
+            flow.pushes.playSound = name => Dicewright.UIKit.Utils.SoundManager.manager?.playSfx(name);
+        }
         fitWindow();
     }
 

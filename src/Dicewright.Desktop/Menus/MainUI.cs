@@ -151,6 +151,12 @@ internal sealed class MainUI : Component, IBackHandler
             loadOffline();
         }
         SoundManager.manager?.playMusic(SoundManager.gameMusic);
+        // A challenge accepted on a match's end screen goes on here.
+        if (BuddiesPanel.PushScreens.acceptedFromMatch is { } invite)
+        {
+            BuddiesPanel.PushScreens.acceptedFromMatch = null;
+            BuddiesPanel.PushScreens.openChallenge(world, assets, invite);
+        }
         setButtonColor(m?.selectedLanguageIndex ?? 0);
     }
 

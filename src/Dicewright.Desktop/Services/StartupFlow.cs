@@ -95,6 +95,9 @@ public sealed class StartupFlow
 
     public RatingCounter rating { get; private set; } = null!;
 
+    /// <summary>The push relay's messages and the token the server sends them to.</summary>
+    public NotificationHandler pushes { get; private set; } = null!;
+
     public ClientMatchServices services { get; private set; } = null!;
 
     /// <summary>The embedded server's check or start in progress; requests wait for it.</summary>
@@ -168,6 +171,7 @@ public sealed class StartupFlow
         CachedTables.loadFromStore();
         orbit = OrbitClient.universal ??= new OrbitClient(clock, LUtils.prefs!, log, new AnalyticsHost(this), deployment);
         services = new ClientMatchServices(() => orbit, rating, notifications);
+        pushes = new NotificationHandler(store(), () => orbit, log);
         ClientPlatform.clock = clock;
         ClientPlatform.prefs = LUtils.prefs!;
         ClientPlatform.services = services;
@@ -187,6 +191,7 @@ public sealed class StartupFlow
         client.mapResponseFor(Function.InfoRequest, handleInfoRequest);
         client.mapResponseFor(Function.Register, handleRegistration);
         AnalyticsHandler.LogScreen("main");
+        pushes.start(deployment.serverAddress, deployment.relayPortInUse, deployment.maxFrameBytes);
         if (uuid.Length == 0 || authToken.Length == 0)
             registerNewPlayer();
         else
@@ -221,6 +226,7 @@ public sealed class StartupFlow
         Threading.threading?.step();
         AnalyticsHandler.update();
         notifications?.update();
+        pushes?.update();
     }
 
     // For a server on this machine, a request goes out once a server answers (started if need be);
@@ -423,6 +429,7 @@ public sealed class StartupFlow
     {
         Threading.threading?.closeBGThread();
         orbit?.close();
+        pushes?.stop();
         LUtils.prefs?.flush();
         embeddedServer?.stop();
         if (current == this)
