@@ -116,6 +116,7 @@ public sealed class NotificationHandler
         }
         if (tokenSends > 0 && client() is { didInitialSetup: true } c)
         {
+            c.mapResponseFor(Function.UpdateRelayToken, static (_, _, _) => { });
             while (tokenSends > 0)
             {
                 tokenSends--;
