@@ -58,6 +58,21 @@ internal static class MainMenuScene
             SoundManager.manager?.playButtonClickSfx();
             profile.show(me);
         });
+        // The own card edits the profile and shows the ladder.
+        var editor = ProfileEditor.EditPPUI.build(menu, assets);
+        main.panels[ProfileEditor.EditPPUI.panelName] = editor.editProfileSection!;
+        main.serverPanels.Add(editor.editProfileSection!);
+        profile.editProfile = () => main.openOnline(editor.open);
+        editor.saved = () =>
+        {
+            main.setInfo();
+            LeaderboardPanel.Leaderboard.forgetRunList();
+            if (PlayerInfo.myInfo is { } me && profile.animator!.node.activeSelf)
+                profile.set(me);
+        };
+        var ranks = RewardsPanel.RanksPanel.build(menu, assets);
+        main.panels[RewardsPanel.RanksPanel.panelName] = ranks.animator!;
+        profile.openRanks = () => ranks.show(profile.info ?? PlayerInfo.myInfo!);
         var rewards = RewardsPanel.RewardsLayout.build(menu, main, assets, buttons["Rewards"].node);
         main.panels["Rewards"] = rewards.animator!;
         buttons["Rewards"].onClick.add(() => main.openSettingPanel(rewards.animator!));

@@ -223,6 +223,16 @@ internal sealed class MainUI : Component, IBackHandler
             flow.openOnlinePanel(static () => { });
     }
 
+    /// <summary>Opens a panel that needs the server through <paramref name="open"/>, once the link is up.</summary>
+    public void openOnline(Action open)
+    {
+        SoundManager.manager?.playButtonClickSfx();
+        if (flow == null)
+            open();
+        else
+            flow.openOnlinePanel(open);
+    }
+
     /// <summary>Opens a panel that needs the server: at once when the link is up, else behind the connecting panel.</summary>
     public void openOnlinePanel(UIAnimator animator)
     {

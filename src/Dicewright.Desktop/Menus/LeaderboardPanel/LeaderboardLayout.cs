@@ -140,7 +140,7 @@ internal static class LeaderboardLayout
 
     private static PlayerProfileCard profileCard(Node menu, AssetStore assets)
     {
-        var animator = MenuWidgets.window(menu, profileName, "", assets, new Vector2(600, 700));
+        var animator = MenuWidgets.window(menu, profileName, "", assets, new Vector2(600, 800));
         var win = animator.node.findChild("Window")!;
         var card = animator.node.addComponent<PlayerProfileCard>();
         card.animator = animator;
@@ -180,6 +180,8 @@ internal static class LeaderboardLayout
 
         card.onlineInfoText = infoRow(win, "OnlineInfo", "_online", -320, 176, assets);
         card.vsComputerInfoText = infoRow(win, "VsComputerInfo", "_vsComputer", -516, 130, assets);
+        for (var i = 0; i < card.actions.Length; i++)
+            card.actions[i] = MenuWidgets.bigButton(win, "Action" + i, "", assets, MenuArt.blue, AnchorPreset.BottomCenter, new Vector2(i == 0 ? -136 : 136, 30), new Vector2(256, 84), 30);
         return card;
     }
 
