@@ -76,7 +76,8 @@ internal static class MainMenuScene
         var rewards = RewardsPanel.RewardsLayout.build(menu, main, assets, buttons["Rewards"].node);
         main.panels["Rewards"] = rewards.animator!;
         buttons["Rewards"].onClick.add(() => main.openSettingPanel(rewards.animator!));
-        main.panels[RewardsPanel.RankUpPanel.panelName] = RewardsPanel.RankUpPanel.build(menu, assets).animator!;
+        main.rankUpPanel = RewardsPanel.RankUpPanel.build(menu, assets);
+        main.panels[RewardsPanel.RankUpPanel.panelName] = main.rankUpPanel.animator!;
         // Every match starts from a selection panel: online, against the computer, between people here.
         var launcher = new GameSelection.SceneMatchLauncher(world, GameUI.GameScene.sceneName, sceneName);
         foreach (var (button, type) in new[] { ("OnlineButton", GameSelection.GamePanelType.RegularOnline), ("ComputerButton", GameSelection.GamePanelType.Computer), ("LocalButton", GameSelection.GamePanelType.LocalMultiplayer) })

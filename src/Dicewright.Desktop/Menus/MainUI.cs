@@ -151,6 +151,11 @@ internal sealed class MainUI : Component, IBackHandler
             loadOffline();
         }
         SoundManager.manager?.playMusic(SoundManager.gameMusic);
+        // Back from a match (or a start after one): what was played offline goes out now, and a
+        // rank the wins reached is announced.
+        if (flow is { client.didInitialSetup: true } online)
+            online.client.checkToUpdateOfflineUsage(false);
+        checkForRankChange();
         // A challenge accepted on a match's end screen goes on here.
         if (BuddiesPanel.PushScreens.acceptedFromMatch is { } invite)
         {
@@ -382,6 +387,45 @@ internal sealed class MainUI : Component, IBackHandler
     private static int avatarIndex(string? url)
         => url != null && url.StartsWith("ppIndex", StringComparison.Ordinal)
            && int.TryParse(url.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    /// <summary>The rank last announced (or found on the first run), so a rank-up is shown once.</summary>
+    public const string announcedRankKey = "announced_rank";
+
+    public RewardsPanel.RankUpPanel? rankUpPanel;
+
+    /// <summary>
+    /// The rank the player's wins give, against the one last announced: the new and the previous
+    /// rank when it rose, else null. The first run remembers the rank without announcing it.
+    /// </summary>
+    public static (Rank now, Rank before)? rankChange(IPrefs prefs, PlayerInfo me)
+    {
+        if (Ranks.ranks is not { Length: > 0 } ladder)
+            return null;
+        me.computeRank();
+        var announced = prefs.get(announcedRankKey, 0);
+        prefs.set(announcedRankKey, me.rank.number);
+        if (announced == 0 || me.rank.number <= announced)
+            return null;
+        var before = ladder.FirstOrDefault(r => r.number == announced);
+        return (me.rank, before.adRewards is null ? me.rank : before);
+    }
+
+    /// <summary>Plays "LevelUp" and shows the rank-up window when the player's rank rose since the last announcement.</summary>
+    public bool checkForRankChange()
+    {
+        if (PlayerInfo.myInfo is not { } me || rankChange(prefs, me) is not { } change)
+            return false;
+        SoundManager.manager?.playSfx("LevelUp");
+        if (rankUpPanel is { } panel)
+        {
+            panel.showRankUp(change.now, change.before);
+            panel.node.setAsLastSibling();
+        }
+        AnalyticsHandler.LogEvent(EventCategory.player_profile, "ranked_up",
+            new Dictionary<string, string> { ["new_rank"] = change.now.number.ToString(CultureInfo.InvariantCulture) });
+        prefs.flush();
+        return true;
+    }
 
     /// <summary>The panels that need the server: they open through <see cref="openOnlinePanel"/>.</summary>
     public HashSet<UIAnimator> serverPanels { get; } = [];
