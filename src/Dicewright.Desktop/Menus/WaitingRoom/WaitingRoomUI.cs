@@ -156,8 +156,8 @@ internal sealed class WaitingRoomUI : Component, IBackHandler
         var prize = (ulong)(BetTierData.dataFor(match.betTier)?.coinsFor(n, 1) ?? 0);
         if (match.matchType == OnlineMatchType.Challenge)
             prize *= 2;
-        // A guest of a room by code is not told the room's tier, so it has no prize to show.
-        infoText?.node.setActive(!isPrivateRoom || match.didCreateRoom);
+        // Guests learn the room's tier from the server's room answer, so they see the prize too.
+        infoText?.node.setActive(true);
         infoText?.setLocalizedText(WaitingRoomKeys.playerWinnerGets + n.ToString(CultureInfo.InvariantCulture) + "_" + prize.ToString(CultureInfo.InvariantCulture) + "^");
         if (roomCodeText != null)
             roomCodeText.setLiteralText(match.roomUUID);
