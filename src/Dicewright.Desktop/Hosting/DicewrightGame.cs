@@ -171,6 +171,7 @@ internal sealed class DicewrightGame : Game
             var flow = StartupFlow.launch(world);
             flow.pushes.screens = new Menus.BuddiesPanel.PushScreens(world, assets, () => Dicewright.Core.Net.OrbitClient.universal);
             flow.pushes.playSound = name => Dicewright.UIKit.Utils.SoundManager.manager?.playSfx(name);
+            flow.links.offer(options.link);
         }
         fitWindow();
     }

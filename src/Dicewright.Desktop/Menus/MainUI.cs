@@ -388,6 +388,20 @@ internal sealed class MainUI : Component, IBackHandler
         => url != null && url.StartsWith("ppIndex", StringComparison.Ordinal)
            && int.TryParse(url.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
+    /// <summary>Joins the room of a link through the friends panel, as if its code was typed there.</summary>
+    public void joinRoom(string roomCode)
+    {
+        var friends = world.findAll<GameSelection.CoreGameSelectionUI>().FirstOrDefault(p => !p.isDestroyed && p.currentPanelType == GameSelection.GamePanelType.FriendsOnline);
+        if (friends is null)
+            return;
+        bringUp(friends.animator);
+        if (friends.node.find("FriendCreation/JoinButton")?.getComponent<Toggle>() is { } join)
+            join.isOn = true;
+        if (friends.roomTextInputField is { } field)
+            field.text = roomCode;
+        friends.playButton?.click();
+    }
+
     /// <summary>The rank last announced (or found on the first run), so a rank-up is shown once.</summary>
     public const string announcedRankKey = "announced_rank";
 
@@ -454,6 +468,9 @@ internal sealed class MainUI : Component, IBackHandler
         // The menu on screen keeps asking now and then, so what it shows follows the server.
         if (flow is { linkStatus: LinkStatus.Online } f && f.infoAge >= StartupFlow.refreshSeconds)
             f.refreshInfo();
+        // A room link waits for the server link and for no match being set up.
+        if (flow is { linkStatus: LinkStatus.Online } linked && Core.Rules.BoardLogic.currentGame is null && linked.links.nextRoom() is { } code)
+            joinRoom(code);
     }
 
     /// <summary>

@@ -95,6 +95,9 @@ public sealed class StartupFlow
 
     public RatingCounter rating { get; private set; } = null!;
 
+    /// <summary>Room links from the command line and from later starts.</summary>
+    public DeepLinks links { get; } = new();
+
     /// <summary>The push relay's messages and the token the server sends them to.</summary>
     public NotificationHandler pushes { get; private set; } = null!;
 
@@ -192,6 +195,7 @@ public sealed class StartupFlow
         client.mapResponseFor(Function.Register, handleRegistration);
         AnalyticsHandler.LogScreen("main");
         pushes.start(deployment.serverAddress, deployment.relayPortInUse, deployment.maxFrameBytes);
+        links.listen(platform.persistentDataPath);
         if (uuid.Length == 0 || authToken.Length == 0)
             registerNewPlayer();
         else
@@ -430,6 +434,7 @@ public sealed class StartupFlow
         Threading.threading?.closeBGThread();
         orbit?.close();
         pushes?.stop();
+        links.Dispose();
         LUtils.prefs?.flush();
         embeddedServer?.stop();
         if (current == this)
