@@ -395,10 +395,20 @@ internal sealed class MainUI : Component, IBackHandler
         if (friends is null)
             return;
         bringUp(friends.animator);
+        startRoutine(joinOnceOpen(friends, roomCode));
+    }
+
+    // The panel settles on its creating section as it opens; the join section is chosen after that.
+    private static IEnumerator joinOnceOpen(GameSelection.CoreGameSelectionUI friends, string roomCode)
+    {
+        yield return Wait.seconds(0.5f);
+        if (friends.isDestroyed)
+            yield break;
         if (friends.node.find("FriendCreation/JoinButton")?.getComponent<Toggle>() is { } join)
             join.isOn = true;
         if (friends.roomTextInputField is { } field)
             field.text = roomCode;
+        yield return null;
         friends.playButton?.click();
     }
 

@@ -113,14 +113,14 @@ internal static class WaitingRoomLayout
         h.childForceExpandWidth = false;
         h.childForceExpandHeight = false;
         // A room with a code has a third button: the invitation to it.
-        ui.leaveButton = MenuWidgets.bigButton(buttons, "LeaveButton", WaitingRoomKeys.leave, assets, MenuArt.red, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(isPrivate ? 180 : 260, 100), isPrivate ? 32 : 38);
+        ui.leaveButton = MenuWidgets.bigButton(buttons, "LeaveButton", WaitingRoomKeys.leave, assets, MenuArt.red, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(isPrivate ? 170 : 260, 100), isPrivate ? 32 : 38);
         ui.leaveButton.onClick.add(ui.cancelMatch);
         if (isPrivate)
         {
-            ui.shareButton = MenuWidgets.bigButton(buttons, "ShareButton", WaitingRoomKeys.share, assets, MenuArt.blue, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(180, 100), 32);
+            ui.shareButton = MenuWidgets.bigButton(buttons, "ShareButton", WaitingRoomKeys.share, assets, MenuArt.blue, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(170, 100), 32);
             ui.shareButton.onClick.add(ui.shareRoomCode);
         }
-        ui.startButton = MenuWidgets.bigButton(buttons, "StartButton", WaitingRoomKeys.start, assets, MenuArt.green, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(isPrivate ? 220 : 300, 100), isPrivate ? 36 : 42);
+        ui.startButton = MenuWidgets.bigButton(buttons, "StartButton", WaitingRoomKeys.start, assets, MenuArt.green, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(isPrivate ? 200 : 300, 100), isPrivate ? 36 : 42);
         ui.startButton.disabledColor = Rgba.white;
         ui.startButton.onClick.add(ui.startMatch);
         return ui;
