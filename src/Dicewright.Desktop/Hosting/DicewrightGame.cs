@@ -172,6 +172,7 @@ internal sealed class DicewrightGame : Game
             flow.pushes.screens = new Menus.BuddiesPanel.PushScreens(world, assets, () => Dicewright.Core.Net.OrbitClient.universal);
             flow.pushes.playSound = name => Dicewright.UIKit.Utils.SoundManager.manager?.playSfx(name);
             flow.links.offer(options.link);
+            flow.reminderNotShown += (title, text) => Menus.ReminderToast.show(world, assets, title, text);
         }
         fitWindow();
     }

@@ -95,6 +95,9 @@ public sealed class StartupFlow
 
     public RatingCounter rating { get; private set; } = null!;
 
+    /// <summary>A due reminder the desktop could not show (title, text, in the player's language): the game shows it.</summary>
+    public event Action<string, string>? reminderNotShown;
+
     /// <summary>Room links from the command line and from later starts.</summary>
     public DeepLinks links { get; } = new();
 
@@ -169,7 +172,13 @@ public sealed class StartupFlow
         Threading.start();
         analytics = new AnalyticsLog(Path.Combine(platform.persistentDataPath, AnalyticsLog.fileName), time, log);
         AnalyticsHandler.Initialize(analytics);
-        notifications = new LocalNotifications(store, time, new DesktopNotifier(log).show, log);
+        var notifier = new DesktopNotifier(log);
+        notifications = new LocalNotifications(store, time, (title, text) =>
+        {
+            var (t, x) = ReminderTexts.localise(title, text);
+            // Without a notification service on the desktop the game shows it itself.
+            notifier.show(t, x, () => Threading.threading?.addForegroundTask(() => reminderNotShown?.Invoke(t, x)));
+        }, log);
         rating = new RatingCounter(store);
         CachedTables.loadFromStore();
         orbit = OrbitClient.universal ??= new OrbitClient(clock, LUtils.prefs!, log, new AnalyticsHost(this), deployment);
