@@ -213,6 +213,10 @@ internal sealed class DicewrightGame : Game
             MainUI.loadLanguageTable(assets);
             var built = GameScene.build(w, art, playSfx, backToMenu);
             GameScreenLauncher.wire(w, built.hud.gameOverPanel, built.board, assets, backToMenu);
+            // The players' pictures open their cards in online matches.
+            var card = Menus.LeaderboardPanel.LeaderboardLayout.profileCard(built.hud.node, assets);
+            card.inMatch = true;
+            TeamUI.showPlayerCard = card.show;
             // A reconnect in a match starts the embedded server again, as the menu's requests do.
             built.board.whenServerCanAnswer = send =>
             {

@@ -138,7 +138,8 @@ internal static class LeaderboardLayout
         return node;
     }
 
-    private static PlayerProfileCard profileCard(Node menu, AssetStore assets)
+    /// <summary>A player's card on <paramref name="menu"/> (the game screen has one of its own).</summary>
+    public static PlayerProfileCard profileCard(Node menu, AssetStore assets)
     {
         var animator = MenuWidgets.window(menu, profileName, "", assets, new Vector2(600, 800));
         var win = animator.node.findChild("Window")!;

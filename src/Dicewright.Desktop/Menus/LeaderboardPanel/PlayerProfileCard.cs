@@ -41,7 +41,10 @@ internal sealed class PlayerProfileCard : Component
 
     private BuddiesPanel.BuddySlotType? shownRelation;
 
-    private static Rgba challengeColor => new(0.95f, 0.86f, 0.11f);
+    /// <summary>On the game screen: a buddy or oneself gets no buttons there, others may still be added.</summary>
+    public bool inMatch;
+
+    private static Rgba challengeColor => MenuArt.orange;
     private static Rgba removeColor => new(0.96f, 0.08f, 0.08f);
     private static Rgba actionColor => MenuArt.blue;
 
@@ -109,6 +112,13 @@ internal sealed class PlayerProfileCard : Component
     /// <summary>The actions for the player shown: the editor and the ranks on one's own card, else what the buddy relation allows.</summary>
     public void setActions(PlayerInfo record)
     {
+        if (isMine(record) && inMatch)
+        {
+            shownRelation = null;
+            setAction(0, null, actionColor, null);
+            setAction(1, null, actionColor, null);
+            return;
+        }
         if (isMine(record))
         {
             shownRelation = null;
@@ -121,6 +131,10 @@ internal sealed class PlayerProfileCard : Component
         var client = Dicewright.Core.Net.OrbitClient.universal;
         switch (relation)
         {
+            case BuddiesPanel.BuddySlotType.Buddy when inMatch:
+                setAction(0, null, actionColor, null);
+                setAction(1, null, actionColor, null);
+                break;
             case BuddiesPanel.BuddySlotType.Buddy:
                 setAction(0, "_challenge", challengeColor, () =>
                 {
