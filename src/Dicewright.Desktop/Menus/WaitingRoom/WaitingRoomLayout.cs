@@ -145,6 +145,9 @@ internal static class WaitingRoomLayout
         c.avatar = UIBuild.image(hole.node, "Avatar", Rgba.white, assets.sprite("avatar_0"));
         c.avatar.rectTransform.stretch();
         c.avatar.raycastTarget = false;
+        var rolling = hole.node.createUIChild("Repeater");
+        rolling.rect!.stretch();
+        c.repeater = PPRepeater.build(rolling, assets);
         c.nameText = fitted(bg.node, "Name", "", body, 24, ink);
         c.nameText.rectTransform.place(AnchorPreset.BottomCenter, new Vector2(0, 50), new Vector2(132, 36));
         c.nameText.richText = false;
