@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Dicewright.Core.Data;
 using Dicewright.Core.Net;
@@ -82,43 +81,11 @@ public sealed class PushLoopTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private async Task pumpUntil(Func<bool> done, string what)
+    private Task pumpUntil(Func<bool> done, string what) => ClientPump.until([mine, other], done, seconds =>
     {
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        OrbitTestClient[] clients = [mine, other];
-        while (!done())
-        {
-            if (deadline.IsCancellationRequested)
-                throw new TimeoutException("never: " + what + "; log:\n" + string.Join("\n", mine.log.lines.TakeLast(30)));
-            foreach (var c in clients)
-            {
-                if (c.client.connectAttempt is { IsCompleted: false } attempt)
-                    await attempt.WaitAsync(deadline.Token).ContinueWith(_ => { }, TaskScheduler.Default);
-            }
-            var sockets = clients.Select(c => c.client.client?.socket).OfType<Socket>().Where(s => s.Connected).ToList();
-            using (var bound = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token))
-            {
-                bound.CancelAfter(TimeSpan.FromMilliseconds(20));
-                try
-                {
-                    if (sockets.Count > 0 && !sockets.Any(s => s.Available > 0))
-                        await Task.WhenAny(sockets.Select(s => s.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, bound.Token).AsTask()));
-                    else
-                        await Task.Delay(5, bound.Token);
-                }
-                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-                {
-                }
-            }
-            foreach (var c in clients)
-            {
-                c.gameTime.advance(TimeSpan.FromSeconds(OrbitClient.readInterval));
-                c.client.update();
-            }
-            pushes?.update();
-            rig.seconds((float)OrbitClient.readInterval);
-        }
-    }
+        pushes?.update();
+        rig.seconds(seconds);
+    }, () => "never: " + what + "; log:\n" + string.Join("\n", mine.log.lines.TakeLast(30)));
 
     private static string keyOf(Node textNode) => textNode.getComponent<LocalisedUI>()?.text ?? textNode.getComponent<Text>()!.text;
 

@@ -148,14 +148,7 @@ internal static class LeaderboardLayout
         card.assets = assets;
         card.titleText = animator.node.find("Window/Header/Title")!.getComponent<Text>();
 
-        var ring = MenuWidgets.image(win, "PictureRing", assets.sprite("circle"), MenuArt.gold, AnchorPreset.TopLeft, new Vector2(36, -130), new Vector2(170, 170));
-        ring.node.rect!.pivot = new Vector2(0, 1);
-        ring.raycastTarget = false;
-        var mask = MenuWidgets.image(ring.node, "Mask", assets.sprite(AssetNames.avatarMask), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(150, 150));
-        mask.node.addComponent<Mask>().showMaskGraphic = false;
-        mask.raycastTarget = false;
-        card.profilePicture = MenuWidgets.image(mask.node, "Picture", assets.sprite(GameAssets.avatarPrefix + "0"), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        card.profilePicture.raycastTarget = false;
+        card.profilePicture = MenuWidgets.ringedPicture(win, assets, new Vector2(36, -130), 170, 150);
 
         card.rankImg = MenuWidgets.image(win, "RankImage", assets.sprite(AssetNames.rankBadge(1)), Rgba.white, AnchorPreset.TopLeft, new Vector2(236, -136), new Vector2(72, 72));
         card.rankImg.node.rect!.pivot = new Vector2(0, 1);

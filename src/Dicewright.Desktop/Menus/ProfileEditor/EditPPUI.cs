@@ -84,14 +84,7 @@ internal sealed class EditPPUI : Component
         var ui = animator.node.addComponent<EditPPUI>();
         ui.editProfileSection = animator;
         ui.assets = assets;
-        var ring = MenuWidgets.image(win, "PictureRing", assets.sprite("circle"), MenuArt.gold, AnchorPreset.TopLeft, new Vector2(36, -126), new Vector2(150, 150));
-        ring.node.rect!.pivot = new Vector2(0, 1);
-        ring.raycastTarget = false;
-        var mask = MenuWidgets.image(ring.node, "Mask", assets.sprite(AssetNames.avatarMask), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(132, 132));
-        mask.node.addComponent<Mask>().showMaskGraphic = false;
-        mask.raycastTarget = false;
-        ui.profilePictureDisplay = MenuWidgets.image(mask.node, "ProfilePicture", assets.sprite(GameAssets.avatarPrefix + "0"), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        ui.profilePictureDisplay.raycastTarget = false;
+        ui.profilePictureDisplay = MenuWidgets.ringedPicture(win, assets, new Vector2(36, -126), 150, 132);
 
         var caption = MenuWidgets.text(win, "NameCaption", "_yourName", assets.font(MenuArt.displayFont), 28, MenuArt.violet, AnchorPreset.TopLeft, new Vector2(210, -130), new Vector2(390, 40), TextAnchor.MiddleLeft);
         caption.node.rect!.pivot = new Vector2(0, 1);
