@@ -24,6 +24,12 @@ internal static class Program
             Console.Error.WriteLine(AppOptions.usage);
             return 2;
         }
+        // A link for a game already running on this data folder goes to it; this start ends.
+        if (options.link is { } link && DeepLinks.handToRunning(Dicewright.Core.Platform.DevicePlatform.Current.persistentDataPath, link))
+        {
+            Console.WriteLine("handed " + link + " to the running game");
+            return 0;
+        }
         using var signals = new CloseOnSignal(TimeSpan.FromSeconds(10), Environment.Exit);
         GameLog.Current = new StandardErrorLog(Console.Error);
         using var game = new DicewrightGame(options, () => LUtils.prefs, () => signals.closeRequested);

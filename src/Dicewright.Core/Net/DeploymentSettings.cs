@@ -31,6 +31,12 @@ public sealed class DeploymentSettings
     /// <summary>Largest frame body either side accepts; a bigger length field closes the connection.</summary>
     public int maxFrameBytes { get; set; } = 1 << 20;
 
+    /// <summary>Port of the server's push relay; 0 for the one beside the game port (its TLS port - 1, else + 1).</summary>
+    public int relayPort { get; set; }
+
+    /// <summary>The relay port in force.</summary>
+    public int relayPortInUse => relayPort != 0 ? relayPort : serverTls ? serverPort - 1 : serverPort + 1;
+
     /// <summary>Speak TLS to the server (its TLS port, which <see cref="serverPort"/> must then name), checking its certificate.</summary>
     public bool serverTls { get; set; }
 
@@ -45,6 +51,7 @@ public sealed class DeploymentSettings
     {
         [nameof(serverAddress)] = "DICEWRIGHT_SERVER_ADDRESS",
         [nameof(serverPort)] = "DICEWRIGHT_SERVER_PORT",
+        [nameof(relayPort)] = "DICEWRIGHT_RELAY_PORT",
         [nameof(registrationUUID)] = "DICEWRIGHT_REGISTRATION_UUID",
         [nameof(defaultKeyBytes)] = "DICEWRIGHT_DEFAULT_KEY",
         [nameof(defaultIV128)] = "DICEWRIGHT_DEFAULT_IV",
@@ -67,6 +74,8 @@ public sealed class DeploymentSettings
             result.serverAddress = address;
         if (read(nameof(serverPort)) is { } port)
             result.serverPort = number(nameof(serverPort), port, 1, 65535);
+        if (read(nameof(relayPort)) is { } relay)
+            result.relayPort = number(nameof(relayPort), relay, 1, 65535);
         if (read(nameof(registrationUUID)) is { } uuid)
             result.registrationUUID = uuid;
         if (read(nameof(defaultKeyBytes)) is { } key)

@@ -286,7 +286,10 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         }
         if (function == Function.RejectChallenge)
         {
-            quit();
+            // The server closed the room with the refusal, so leaving it sends nothing: a QuitRoom
+            // would only come back as an error over the refusal.
+            roomLeft = true;
+            Interlocked.CompareExchange(ref currentGame, null, this);
             roomClient?.host.showErrorPopup("_sorry", "_cannotTakeChallenges_" + uuid, exitToMenu);
             context.services.LogEvent(gameCategoryName(), "recieved_reject", null);
             return;

@@ -387,6 +387,14 @@ internal static class GameScene
         ui.image = bgImg;
         ui.frame = pp;
         ui.profilePicture = pic;
+        // The rank badge on the picture's lower edge; the picture opens the player's card online.
+        var rank = image(pp.node, "RankImg", null, Rgba.white, AnchorPreset.BottomRight, new Vector2(6, -6), new Vector2(38, 38));
+        rank.preserveAspect = true;
+        rank.raycastTarget = false;
+        rank.node.setActive(false);
+        ui.rankImg = rank;
+        pp.raycastTarget = true;
+        pp.node.addComponent<Button>().onClick.add(ui.openPlayerUI);
         ui.text = name;
         ui.gemsText = gems;
         ui.pawnColor = pawnColor;

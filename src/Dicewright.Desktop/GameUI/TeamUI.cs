@@ -30,6 +30,10 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
     public Image currentDisplay = null!;
     public Image pawnColor = null!;
     public Image profilePicture = null!;
+    public Image? rankImg;
+
+    /// <summary>Opens the card of a player online (the game screen sets it; none elsewhere).</summary>
+    public static Action<Dicewright.Core.Data.PlayerInfo>? showPlayerCard;
     public Image frame = null!;
     public Image image = null!;
 
@@ -209,8 +213,23 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
         }
         // Names come from other players: shown literally, never read as markup.
         GameTexts.showName(text, l);
+        if (rankImg != null)
+        {
+            var badge = l.info.rank.number >= 1 ? l.info.rank.sprite() as Dicewright.Engine.Assets.Sprite : null;
+            rankImg.sprite = badge;
+            rankImg.node.setActive(badge != null);
+        }
         // "*" is drawn as the gem.
         gemsText.text = l.board.gameMode == GameMode.Magnate ? "*" + l.info.gems.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+    }
+
+    /// <summary>The picture's press: online, the player's card with what may be done with them.</summary>
+    public void openPlayerUI()
+    {
+        if (logic is not { board.gameType: GameType.Online } l || showPlayerCard is not { } show || l.board.isComputerSeat(l))
+            return;
+        Dicewright.UIKit.Utils.SoundManager.manager?.playButtonClickSfx();
+        show(l.info);
     }
 
     public void setPositionText(int i)

@@ -13,6 +13,9 @@ internal sealed record AppOptions
     public int? windowHeight { get; init; }
     /// <summary>The scene shown first: "MainMenu", "Start" (the engine's demo screen) or "Widgets" (every engine element, for developers).</summary>
     public string scene { get; init; } = "MainMenu";
+
+    /// <summary>A dicewright://room/CODE link to join once the game is up.</summary>
+    public string? link { get; init; }
     public bool demo { get; init; }
     public int demoPlayers { get; init; } = 4;
     public Dicewright.Core.Rules.GameMode demoMode { get; init; } = Dicewright.Core.Rules.GameMode.Classic;
@@ -63,6 +66,7 @@ internal sealed record AppOptions
           --frame-report      with --frames: print one JSON object of update, draw and total CPU ms per frame (median, p99)
           --window WxH        the window's size in pixels
           --scene NAME        the first scene: MainMenu (default), Start, or Widgets (every engine element, for developers)
+          dicewright://room/CODE  join that room (handed to the game already running on this data folder, if any)
         """;
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
@@ -165,6 +169,9 @@ internal sealed record AppOptions
                     if (!float.TryParse(sp, NumberStyles.Float, CultureInfo.InvariantCulture, out var k) || !(k >= 0.25f) || k > 16)
                         throw new ArgumentException($"--speed takes a factor between 0.25 and 16, not '{sp}'");
                     o = o with { demoSpeed = k };
+                    break;
+                case var l when l.StartsWith(Services.DeepLinks.scheme, StringComparison.OrdinalIgnoreCase):
+                    o = o with { link = l };
                     break;
                 default:
                     throw new ArgumentException($"unknown argument '{a}'");

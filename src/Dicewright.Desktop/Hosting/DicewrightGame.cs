@@ -167,7 +167,13 @@ internal sealed class DicewrightGame : Game
         }
         // Screenshot, frame and demo runs show the screens alone, without a server.
         if (!options.deterministic && !options.demo)
-            StartupFlow.launch(world);
+        {
+            var flow = StartupFlow.launch(world);
+            flow.pushes.screens = new Menus.BuddiesPanel.PushScreens(world, assets, () => Dicewright.Core.Net.OrbitClient.universal);
+            flow.pushes.playSound = name => Dicewright.UIKit.Utils.SoundManager.manager?.playSfx(name);
+            flow.links.offer(options.link);
+            flow.reminderNotShown += (title, text) => Menus.ReminderToast.show(world, assets, title, text);
+        }
         fitWindow();
     }
 
@@ -207,6 +213,10 @@ internal sealed class DicewrightGame : Game
             MainUI.loadLanguageTable(assets);
             var built = GameScene.build(w, art, playSfx, backToMenu);
             GameScreenLauncher.wire(w, built.hud.gameOverPanel, built.board, assets, backToMenu);
+            // The players' pictures open their cards in online matches.
+            var card = Menus.LeaderboardPanel.LeaderboardLayout.profileCard(built.hud.node, assets);
+            card.inMatch = true;
+            TeamUI.showPlayerCard = card.show;
             // A reconnect in a match starts the embedded server again, as the menu's requests do.
             built.board.whenServerCanAnswer = send =>
             {

@@ -58,10 +58,26 @@ internal static class MainMenuScene
             SoundManager.manager?.playButtonClickSfx();
             profile.show(me);
         });
+        // The own card edits the profile and shows the ladder.
+        var editor = ProfileEditor.EditPPUI.build(menu, assets);
+        main.panels[ProfileEditor.EditPPUI.panelName] = editor.editProfileSection!;
+        main.serverPanels.Add(editor.editProfileSection!);
+        profile.editProfile = () => main.openOnline(editor.open);
+        editor.saved = () =>
+        {
+            main.setInfo();
+            LeaderboardPanel.Leaderboard.forgetRunList();
+            if (PlayerInfo.myInfo is { } me && profile.animator!.node.activeSelf)
+                profile.set(me);
+        };
+        var ranks = RewardsPanel.RanksPanel.build(menu, assets);
+        main.panels[RewardsPanel.RanksPanel.panelName] = ranks.animator!;
+        profile.openRanks = () => ranks.show(profile.info ?? PlayerInfo.myInfo!);
         var rewards = RewardsPanel.RewardsLayout.build(menu, main, assets, buttons["Rewards"].node);
         main.panels["Rewards"] = rewards.animator!;
         buttons["Rewards"].onClick.add(() => main.openSettingPanel(rewards.animator!));
-        main.panels[RewardsPanel.RankUpPanel.panelName] = RewardsPanel.RankUpPanel.build(menu, assets).animator!;
+        main.rankUpPanel = RewardsPanel.RankUpPanel.build(menu, assets);
+        main.panels[RewardsPanel.RankUpPanel.panelName] = main.rankUpPanel.animator!;
         // Every match starts from a selection panel: online, against the computer, between people here.
         var launcher = new GameSelection.SceneMatchLauncher(world, GameUI.GameScene.sceneName, sceneName);
         foreach (var (button, type) in new[] { ("OnlineButton", GameSelection.GamePanelType.RegularOnline), ("ComputerButton", GameSelection.GamePanelType.Computer), ("LocalButton", GameSelection.GamePanelType.LocalMultiplayer) })

@@ -147,6 +147,17 @@ internal sealed class MainUI : Component, IBackHandler
             loadOffline();
         }
         SoundManager.manager?.playMusic(SoundManager.gameMusic);
+        // Back from a match (or a start after one): what was played offline goes out now, and a
+        // rank the wins reached is announced.
+        if (flow is { client.didInitialSetup: true } online)
+            online.client.checkToUpdateOfflineUsage(false);
+        checkForRankChange();
+        // A challenge accepted on a match's end screen goes on here.
+        if (BuddiesPanel.PushScreens.acceptedFromMatch is { } invite)
+        {
+            BuddiesPanel.PushScreens.acceptedFromMatch = null;
+            BuddiesPanel.PushScreens.openChallenge(world, assets, invite);
+        }
         setButtonColor(m?.selectedLanguageIndex ?? 0);
     }
 
@@ -211,6 +222,16 @@ internal sealed class MainUI : Component, IBackHandler
             flow.attemptToSendInfoRequest(true);
         else
             flow.openOnlinePanel(static () => { });
+    }
+
+    /// <summary>Opens a panel that needs the server through <paramref name="open"/>, once the link is up.</summary>
+    public void openOnline(Action open)
+    {
+        SoundManager.manager?.playButtonClickSfx();
+        if (flow == null)
+            open();
+        else
+            flow.openOnlinePanel(open);
     }
 
     /// <summary>Opens a panel that needs the server: at once when the link is up, else behind the connecting panel.</summary>
@@ -363,6 +384,69 @@ internal sealed class MainUI : Component, IBackHandler
         => url != null && url.StartsWith("ppIndex", StringComparison.Ordinal)
            && int.TryParse(url.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
+    /// <summary>Joins the room of a link through the friends panel, as if its code was typed there.</summary>
+    public void joinRoom(string roomCode)
+    {
+        var friends = world.findAll<GameSelection.CoreGameSelectionUI>().FirstOrDefault(p => !p.isDestroyed && p.currentPanelType == GameSelection.GamePanelType.FriendsOnline);
+        if (friends is null)
+            return;
+        bringUp(friends.animator);
+        startRoutine(joinOnceOpen(friends, roomCode));
+    }
+
+    // The panel settles on its creating section as it opens; the join section is chosen after that.
+    private static IEnumerator joinOnceOpen(GameSelection.CoreGameSelectionUI friends, string roomCode)
+    {
+        yield return Wait.seconds(0.5f);
+        if (friends.isDestroyed)
+            yield break;
+        if (friends.node.find("FriendCreation/JoinButton")?.getComponent<Toggle>() is { } join)
+            join.isOn = true;
+        if (friends.roomTextInputField is { } field)
+            field.text = roomCode;
+        yield return null;
+        friends.playButton?.click();
+    }
+
+    /// <summary>The rank last announced (or found on the first run), so a rank-up is shown once.</summary>
+    public const string announcedRankKey = "announced_rank";
+
+    public RewardsPanel.RankUpPanel? rankUpPanel;
+
+    /// <summary>
+    /// The rank the player's wins give, against the one last announced: the new and the previous
+    /// rank when it rose, else null. The first run remembers the rank without announcing it.
+    /// </summary>
+    public static (Rank now, Rank before)? rankChange(IPrefs prefs, PlayerInfo me)
+    {
+        if (Ranks.ranks is not { Length: > 0 } ladder)
+            return null;
+        me.computeRank();
+        var announced = prefs.get(announcedRankKey, 0);
+        prefs.set(announcedRankKey, me.rank.number);
+        if (announced == 0 || me.rank.number <= announced)
+            return null;
+        var before = ladder.FirstOrDefault(r => r.number == announced);
+        return (me.rank, before.adRewards is null ? me.rank : before);
+    }
+
+    /// <summary>Plays "LevelUp" and shows the rank-up window when the player's rank rose since the last announcement.</summary>
+    public bool checkForRankChange()
+    {
+        if (PlayerInfo.myInfo is not { } me || rankChange(prefs, me) is not { } change)
+            return false;
+        SoundManager.manager?.playSfx("LevelUp");
+        if (rankUpPanel is { } panel)
+        {
+            panel.showRankUp(change.now, change.before);
+            panel.node.setAsLastSibling();
+        }
+        AnalyticsHandler.LogEvent(EventCategory.player_profile, "ranked_up",
+            new Dictionary<string, string> { ["new_rank"] = change.now.number.ToString(CultureInfo.InvariantCulture) });
+        prefs.flush();
+        return true;
+    }
+
     /// <summary>The panels that need the server: they open through <see cref="openOnlinePanel"/>.</summary>
     public HashSet<UIAnimator> serverPanels { get; } = [];
 
@@ -390,6 +474,9 @@ internal sealed class MainUI : Component, IBackHandler
         // The menu on screen keeps asking now and then, so what it shows follows the server.
         if (flow is { linkStatus: LinkStatus.Online } f && f.infoAge >= StartupFlow.refreshSeconds)
             f.refreshInfo();
+        // A room link waits for the server link and for no match being set up.
+        if (flow is { linkStatus: LinkStatus.Online } linked && Core.Rules.BoardLogic.currentGame is null && linked.links.nextRoom() is { } code)
+            joinRoom(code);
     }
 
     /// <summary>
@@ -431,6 +518,7 @@ internal sealed class MainUI : Component, IBackHandler
 
     private IEnumerator closing()
     {
+        AnalyticsHandler.LogEvent(EventCategory.none, "quit_app", null);
         yield return Wait.seconds(0.5f);
         LUtils.prefs?.flush();
         quit();

@@ -73,6 +73,20 @@ internal static class MenuWidgets
         return b;
     }
 
+    /// <summary>A player's picture in a gold ring, masked round, with its top-left corner at <paramref name="position"/>; returns the picture.</summary>
+    public static Image ringedPicture(Node parent, AssetStore assets, Vector2 position, float ring, float picture)
+    {
+        var gold = image(parent, "PictureRing", assets.sprite("circle"), MenuArt.gold, AnchorPreset.TopLeft, position, new Vector2(ring, ring));
+        gold.node.rect!.pivot = new Vector2(0, 1);
+        gold.raycastTarget = false;
+        var mask = image(gold.node, "Mask", assets.sprite(Dicewright.Assets.AssetNames.avatarMask), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(picture, picture));
+        mask.node.addComponent<Mask>().showMaskGraphic = false;
+        mask.raycastTarget = false;
+        var face = image(mask.node, "Picture", assets.sprite(Content.GameAssets.avatarPrefix + "0"), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
+        face.raycastTarget = false;
+        return face;
+    }
+
     /// <summary>A dark pill with an icon and a number (coins, gems).</summary>
     public static Text pill(Node parent, string name, AssetStore assets, string icon, AnchorPreset preset, Vector2 position, float width)
     {

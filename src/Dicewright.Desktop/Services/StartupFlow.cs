@@ -95,6 +95,15 @@ public sealed class StartupFlow
 
     public RatingCounter rating { get; private set; } = null!;
 
+    /// <summary>A due reminder the desktop could not show (title, text, in the player's language): the game shows it.</summary>
+    public event Action<string, string>? reminderNotShown;
+
+    /// <summary>Room links from the command line and from later starts.</summary>
+    public DeepLinks links { get; } = new();
+
+    /// <summary>The push relay's messages and the token the server sends them to.</summary>
+    public NotificationHandler pushes { get; private set; } = null!;
+
     public ClientMatchServices services { get; private set; } = null!;
 
     /// <summary>The embedded server's check or start in progress; requests wait for it.</summary>
@@ -163,11 +172,18 @@ public sealed class StartupFlow
         Threading.start();
         analytics = new AnalyticsLog(Path.Combine(platform.persistentDataPath, AnalyticsLog.fileName), time, log);
         AnalyticsHandler.Initialize(analytics);
-        notifications = new LocalNotifications(store, time, new DesktopNotifier(log).show, log);
+        var notifier = new DesktopNotifier(log);
+        notifications = new LocalNotifications(store, time, (title, text) =>
+        {
+            var (t, x) = ReminderTexts.localise(title, text);
+            // Without a notification service on the desktop the game shows it itself.
+            notifier.show(t, x, () => Threading.threading?.addForegroundTask(() => reminderNotShown?.Invoke(t, x)));
+        }, log);
         rating = new RatingCounter(store);
         CachedTables.loadFromStore();
         orbit = OrbitClient.universal ??= new OrbitClient(clock, LUtils.prefs!, log, new AnalyticsHost(this), deployment);
         services = new ClientMatchServices(() => orbit, rating, notifications);
+        pushes = new NotificationHandler(store(), () => orbit, log);
         ClientPlatform.clock = clock;
         ClientPlatform.prefs = LUtils.prefs!;
         ClientPlatform.services = services;
@@ -187,6 +203,8 @@ public sealed class StartupFlow
         client.mapResponseFor(Function.InfoRequest, handleInfoRequest);
         client.mapResponseFor(Function.Register, handleRegistration);
         AnalyticsHandler.LogScreen("main");
+        pushes.start(deployment.serverAddress, deployment.relayPortInUse, deployment.maxFrameBytes);
+        links.listen(platform.persistentDataPath);
         if (uuid.Length == 0 || authToken.Length == 0)
             registerNewPlayer();
         else
@@ -221,6 +239,7 @@ public sealed class StartupFlow
         Threading.threading?.step();
         AnalyticsHandler.update();
         notifications?.update();
+        pushes?.update();
     }
 
     // For a server on this machine, a request goes out once a server answers (started if need be);
@@ -423,6 +442,8 @@ public sealed class StartupFlow
     {
         Threading.threading?.closeBGThread();
         orbit?.close();
+        pushes?.stop();
+        links.Dispose();
         LUtils.prefs?.flush();
         embeddedServer?.stop();
         if (current == this)

@@ -461,9 +461,14 @@ public sealed class RoomSideTests : StaticDataTest, IDisposable
         var exits = 0;
         board.exitToMenu = () => exits++;
 
+        var before = rig.server.requests.Count;
         message(Function.RejectChallenge, """{"uuid":"a"}""");
 
         Assert.Null(BoardLogic.currentGame);
+        // The server closed the room with the refusal: leaving it asks nothing more (a QuitRoom
+        // would only come back as "You are not in a room" over the refusal).
+        Assert.Equal(0, rig.client.tasks.Count(t => t.function == Function.QuitRoom));
+        Assert.Equal(before, rig.server.requests.Count);
         var popup = Assert.Single(rig.host.popups);
         Assert.Equal(("_sorry", "_cannotTakeChallenges_a"), (popup.title, popup.text));
         popup.onClose!();

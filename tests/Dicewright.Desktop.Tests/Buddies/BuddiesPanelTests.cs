@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Dicewright.Core.Data;
 using Dicewright.Core.Net;
@@ -73,40 +72,8 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
         await pumpUntil(() => mine.client.tasks.Count == 0, "the lists asked for on opening");
     }
 
-    private async Task pumpUntil(Func<bool> done, string what)
-    {
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        OrbitTestClient[] clients = [mine, other];
-        while (!done())
-        {
-            if (deadline.IsCancellationRequested)
-                throw new TimeoutException("never: " + what + "; log:\n" + string.Join("\n", mine.log.lines.TakeLast(30)));
-            foreach (var c in clients)
-            {
-                if (c.client.connectAttempt is { IsCompleted: false } attempt)
-                    await attempt.WaitAsync(deadline.Token).ContinueWith(_ => { }, TaskScheduler.Default);
-            }
-            var sockets = clients.Select(c => c.client.client?.socket).OfType<Socket>().Where(s => s.Connected).ToList();
-            if (sockets.Count > 0 && !sockets.Any(s => s.Available > 0))
-            {
-                using var bound = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
-                bound.CancelAfter(TimeSpan.FromMilliseconds(40));
-                try
-                {
-                    await Task.WhenAny(sockets.Select(s => s.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, bound.Token).AsTask()));
-                }
-                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-                {
-                }
-            }
-            foreach (var c in clients)
-            {
-                c.gameTime.advance(TimeSpan.FromSeconds(OrbitClient.readInterval));
-                c.client.update();
-            }
-            rig.seconds((float)OrbitClient.readInterval);
-        }
-    }
+    private Task pumpUntil(Func<bool> done, string what)
+        => ClientPump.until([mine, other], done, rig.seconds, () => "never: " + what + "; log:\n" + string.Join("\n", mine.log.lines.TakeLast(30)));
 
     private Node row(string name) => ui.Content!.findChild(name) ?? throw new Xunit.Sdk.XunitException("no row " + name + "; rows: " + string.Join(", ", ui.Content!.children.Select(c => c.name)));
 

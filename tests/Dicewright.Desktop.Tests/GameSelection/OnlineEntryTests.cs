@@ -219,6 +219,10 @@ public sealed class OnlineEntryTests : IAsyncLifetime
             Assert.False(room.startButton!.node.activeSelf);
             Assert.Equal(friendMatch.roomUUID, room.roomCodeText!.text);
             Assert.Equal(2, room.cards.Count(c => c.player != null));
+            // The guest learns the tier from the room's answer and is told the prize as the owner is.
+            Assert.True(room.infoText!.node.activeSelf, "the guest's prize line");
+            var prize = BetTierData.dataFor(0)!.coinsFor(2, 1);
+            Assert.EndsWith("_" + prize + "^", room.infoText.node.getComponent<Dicewright.UIKit.Localisation.LocalisedUI>()!.text);
             friendMatch.requestStartMatch();
         }
 

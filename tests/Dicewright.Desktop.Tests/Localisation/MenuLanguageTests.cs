@@ -8,6 +8,7 @@ using Dicewright.Desktop.Menus;
 using Dicewright.Desktop.Menus.BuddiesPanel;
 using Dicewright.Desktop.Menus.GameSelection;
 using Dicewright.Desktop.Menus.LeaderboardPanel;
+using Dicewright.Desktop.Menus.ProfileEditor;
 using Dicewright.Desktop.Menus.RewardsPanel;
 using Dicewright.Desktop.Services;
 using Dicewright.Desktop.Tests.GameUI;
@@ -218,8 +219,42 @@ public sealed class MenuLanguageTests : ClientProcessTest, IDisposable
         world.findAll<PlayerProfileCard>().Single().show(me);
         frames(1.2f);
         walk.look(world, "profile card");
-        world.findAll<PlayerProfileCard>().Single().animator!.close();
+        var card = world.findAll<PlayerProfileCard>().Single();
+        foreach (var (who, screen) in new[] { (buddy, "buddy's card"), (asking, "card of a player who asked"), (asked, "card of a player asked") })
+        {
+            card.show(who.client.player!);
+            frames(0.5f);
+            walk.look(world, screen);
+        }
+        card.animator!.close();
         leaders.close();
+        frames(1f);
+
+        // The own card's editor, with a name it refuses, and the ladder.
+        var editor = world.findAll<EditPPUI>().Single();
+        editor.open();
+        frames(1.2f);
+        walk.look(world, "profile editor");
+        editor.inputField!.text = "abc";
+        walk.allow("abc");
+        editor.endEditingProfilePicture();
+        frames(1f);
+        walk.look(world, "profile editor, name too short");
+        closePopups();
+        editor.editProfileSection!.close();
+        frames(1f);
+        world.findAll<RanksPanel>().Single().show(me);
+        frames(1.2f);
+        walk.look(world, "ranks");
+        main.panels[RanksPanel.panelName].close();
+        frames(1f);
+
+        // A buddy's challenge arriving, double or nothing.
+        var challenge = ChallengePopupUI.show(Dicewright.UIKit.Utils.MUtils.getMainCanvas(world)!, main.assets);
+        challenge.set(new ChallengeInvite(buddy.client.player!.uuid, "ABC123", 100, GameMode.Magnate, true));
+        frames(1.2f);
+        walk.look(world, "challenge received");
+        challenge.animator!.close();
         frames(1f);
 
         // A new rank, the language question and the quit question.

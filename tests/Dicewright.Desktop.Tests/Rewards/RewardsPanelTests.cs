@@ -88,7 +88,10 @@ public sealed class RewardsPanelTests : IAsyncLifetime
     public void the_lists_show_every_definition_with_its_progress_and_nothing_claimable_at_first()
     {
         Assert.Equal(AchievementsAndTasks.tasks.Count, ui.tasksParent!.children.Count);
-        Assert.Equal(AchievementsAndTasks.achievements.Count, ui.achievementParent!.children.Count);
+        // The social-network connection cannot be made on the desktop: its achievement is not offered.
+        var social = AchievementsAndTasks.achievements.Values.Single(a => a.criteria == "connect_fb");
+        Assert.Equal(AchievementsAndTasks.achievements.Count - 1, ui.achievementParent!.children.Count);
+        Assert.DoesNotContain(ui.achievementParent.children, c => c.name == "Achievement" + social.index);
         var online = row("TasksPanel/Scroll View/Viewport/Content/Task0");
         Assert.Equal("taskPlayOnline 3", shown(online, "TitleText"));
         Assert.Equal("300^", shown(online, "RewardText"));

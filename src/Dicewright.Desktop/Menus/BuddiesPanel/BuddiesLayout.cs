@@ -172,6 +172,9 @@ internal static class BuddiesLayout
         ring.raycastTarget = false;
         slot.playerImage = MenuWidgets.image(ring.node, "Picture", avatar(assets, info), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(74, 74));
         slot.playerImage.raycastTarget = false;
+        // The picture opens the player's card, with the buddy actions.
+        ring.raycastTarget = true;
+        ring.node.addComponent<Button>().onClick.add(slot.ShowBuddyInfo);
         slot.playerUuid = UIBuild.text(bg.node, "Name", "", 32, ink, assets.font(MenuArt.displayFont), TextAnchor.MiddleLeft);
         slot.playerUuid.rectTransform.place(AnchorPreset.TopLeft, new Vector2(116, request ? -8 : -12), new Vector2(request ? 250 : 260, 46));
         slot.playerUuid.wrap = false;

@@ -287,6 +287,9 @@ internal sealed class BuddiesUI : Component
             BuddiesLayout.row(this, "2UI" + i, sentList[i], BuddySlotType.SentRequest);
         if (pendingBuddies.Count == 0 && sentList.Count == 0)
             BuddiesLayout.infoRow(this, "2Text", BuddiesKeys.noRequests);
+        // Search results follow the lists too: a result that just became a buddy offers the challenge.
+        if (searchList.Count > 0)
+            buildSection(3, searchList, BuddySlotType.Compute);
         counterObj?.setActive(pendingBuddies.Count > 0);
         counterText?.setLiteral(pendingBuddies.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         openCurrentSection();

@@ -60,6 +60,15 @@ internal sealed class BuddyUI : Component
             g.color = color;
     }
 
+    /// <summary>Opens the player's card in front of the panel.</summary>
+    public void ShowBuddyInfo()
+    {
+        if (world.findAll<LeaderboardPanel.PlayerProfileCard>().FirstOrDefault() is not { } card)
+            return;
+        SoundManager.manager?.playButtonClickSfx();
+        card.show(info);
+    }
+
     public void miscButtonPressed()
     {
         SoundManager.manager?.playButtonClickSfx();

@@ -138,23 +138,17 @@ internal static class LeaderboardLayout
         return node;
     }
 
-    private static PlayerProfileCard profileCard(Node menu, AssetStore assets)
+    /// <summary>A player's card on <paramref name="menu"/> (the game screen has one of its own).</summary>
+    public static PlayerProfileCard profileCard(Node menu, AssetStore assets)
     {
-        var animator = MenuWidgets.window(menu, profileName, "", assets, new Vector2(600, 700));
+        var animator = MenuWidgets.window(menu, profileName, "", assets, new Vector2(600, 800));
         var win = animator.node.findChild("Window")!;
         var card = animator.node.addComponent<PlayerProfileCard>();
         card.animator = animator;
         card.assets = assets;
         card.titleText = animator.node.find("Window/Header/Title")!.getComponent<Text>();
 
-        var ring = MenuWidgets.image(win, "PictureRing", assets.sprite("circle"), MenuArt.gold, AnchorPreset.TopLeft, new Vector2(36, -130), new Vector2(170, 170));
-        ring.node.rect!.pivot = new Vector2(0, 1);
-        ring.raycastTarget = false;
-        var mask = MenuWidgets.image(ring.node, "Mask", assets.sprite(AssetNames.avatarMask), Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(150, 150));
-        mask.node.addComponent<Mask>().showMaskGraphic = false;
-        mask.raycastTarget = false;
-        card.profilePicture = MenuWidgets.image(mask.node, "Picture", assets.sprite(GameAssets.avatarPrefix + "0"), Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
-        card.profilePicture.raycastTarget = false;
+        card.profilePicture = MenuWidgets.ringedPicture(win, assets, new Vector2(36, -130), 170, 150);
 
         card.rankImg = MenuWidgets.image(win, "RankImage", assets.sprite(AssetNames.rankBadge(1)), Rgba.white, AnchorPreset.TopLeft, new Vector2(236, -136), new Vector2(72, 72));
         card.rankImg.node.rect!.pivot = new Vector2(0, 1);
@@ -180,6 +174,8 @@ internal static class LeaderboardLayout
 
         card.onlineInfoText = infoRow(win, "OnlineInfo", "_online", -320, 176, assets);
         card.vsComputerInfoText = infoRow(win, "VsComputerInfo", "_vsComputer", -516, 130, assets);
+        for (var i = 0; i < card.actions.Length; i++)
+            card.actions[i] = MenuWidgets.bigButton(win, "Action" + i, "", assets, MenuArt.blue, AnchorPreset.BottomCenter, new Vector2(i == 0 ? -136 : 136, 30), new Vector2(256, 84), 30);
         return card;
     }
 

@@ -30,6 +30,24 @@ internal sealed class PlayerProfileCard : Component
     /// <summary>The record shown.</summary>
     public PlayerInfo? info;
 
+    /// <summary>The row of actions under the records: two buttons, each shown only with an action.</summary>
+    public readonly Button?[] actions = new Button?[2];
+
+    /// <summary>The player's own card: the editor.</summary>
+    public Action editProfile = static () => { };
+
+    /// <summary>The player's own card: the ranks panel.</summary>
+    public Action openRanks = static () => { };
+
+    private BuddiesPanel.BuddySlotType? shownRelation;
+
+    /// <summary>On the game screen: a buddy or oneself gets no buttons there, others may still be added.</summary>
+    public bool inMatch;
+
+    private static Rgba challengeColor => MenuArt.orange;
+    private static Rgba removeColor => new(0.96f, 0.08f, 0.08f);
+    private static Rgba actionColor => MenuArt.blue;
+
     /// <summary>Fills the card with a record and opens it in front.</summary>
     public void show(PlayerInfo record)
     {
@@ -43,6 +61,7 @@ internal sealed class PlayerProfileCard : Component
     public void set(PlayerInfo record)
     {
         info = record;
+        setActions(record);
         titleText?.setLiteral(record.uuid);
         var invariant = CultureInfo.InvariantCulture;
         onlineInfoText?.setLocalizedText("_wltcw_" + record.wins.ToString(invariant) + "_" + record.losses.ToString(invariant) + "_"
@@ -79,5 +98,89 @@ internal sealed class PlayerProfileCard : Component
         var span = next.winsNeeded - rank.winsNeeded;
         var fill = span <= 0 ? 1f : Math.Clamp((record.wins - rank.winsNeeded) / (float)span, 0f, 1f);
         return (key, fill);
+    }
+
+    // A buddy request or its answer changes what may be done with the player shown.
+    protected override void update()
+    {
+        if (info is { } shown && animator is { node.activeSelf: true } && !isMine(shown) && shownRelation != BuddiesPanel.BuddiesUI.slotTypeForUUID(shown.uuid))
+            setActions(shown);
+    }
+
+    private static bool isMine(PlayerInfo record) => PlayerInfo.myInfo is { } me && me.uuid == record.uuid;
+
+    /// <summary>The actions for the player shown: the editor and the ranks on one's own card, else what the buddy relation allows.</summary>
+    public void setActions(PlayerInfo record)
+    {
+        if (isMine(record) && inMatch)
+        {
+            shownRelation = null;
+            setAction(0, null, actionColor, null);
+            setAction(1, null, actionColor, null);
+            return;
+        }
+        if (isMine(record))
+        {
+            shownRelation = null;
+            setAction(0, "_editProfile", actionColor, () => editProfile());
+            setAction(1, "_ranks", MenuArt.violet, () => openRanks());
+            return;
+        }
+        var relation = BuddiesPanel.BuddiesUI.slotTypeForUUID(record.uuid);
+        shownRelation = relation;
+        var client = Dicewright.Core.Net.OrbitClient.universal;
+        switch (relation)
+        {
+            case BuddiesPanel.BuddySlotType.Buddy when inMatch:
+                setAction(0, null, actionColor, null);
+                setAction(1, null, actionColor, null);
+                break;
+            case BuddiesPanel.BuddySlotType.Buddy:
+                setAction(0, "_challenge", challengeColor, () =>
+                {
+                    animator?.close();
+                    world.findAll<BuddiesPanel.BuddiesUI>().FirstOrDefault()?.challenge(record);
+                });
+                setAction(1, "_removeBuddy", removeColor, () => UIKit.Popups.AlertPopup.showAlert(world, UIKit.Popups.AlertType.HorizontalButtons, "_removeBuddy", "_removeYourBuddy",
+                    ["_remove", "_cancel"], [() =>
+                    {
+                        BuddiesPanel.BuddiesUI.RemoveBuddy(client, record.uuid, true);
+                        animator?.close();
+                    }, null]));
+                break;
+            case BuddiesPanel.BuddySlotType.Pending:
+                setAction(0, "_accept", MenuArt.green, () => BuddiesPanel.BuddiesUI.AcceptBuddyRequest(client, record, true));
+                setAction(1, null, actionColor, null);
+                break;
+            case BuddiesPanel.BuddySlotType.SentRequest:
+                setAction(0, "_sent", new Rgba(0.39f, 0.39f, 0.39f), null);
+                setAction(1, null, actionColor, null);
+                break;
+            default:
+                setAction(0, "_add", actionColor, () => BuddiesPanel.BuddiesUI.SendBuddyRequest(client, record, true));
+                setAction(1, null, actionColor, null);
+                break;
+        }
+    }
+
+    // A null key hides the button; a null action leaves it shown but disabled.
+    private void setAction(int index, string? key, Rgba color, Action? action)
+    {
+        if (actions[index] is not { } button)
+            return;
+        button.node.setActive(key != null);
+        if (key == null)
+            return;
+        button.node.findChild("Label")?.getComponent<Text>()?.setLocalizedText(key);
+        if (button.node.getComponent<Image>() is { } bg)
+            bg.color = color;
+        button.interactable = action != null;
+        button.onClick.clear();
+        if (action != null)
+            button.onClick.add(() =>
+            {
+                SoundManager.manager?.playButtonClickSfx();
+                action();
+            });
     }
 }

@@ -194,6 +194,9 @@ internal sealed class AchievementsUI : Component
             refreshIndicators();
     }
 
+    /// <summary>Counters the desktop game can never advance: their achievements are not offered.</summary>
+    public static readonly HashSet<string> unreachableOnDesktop = new(StringComparer.Ordinal) { "connect_fb" };
+
     /// <summary>One row per entry of <paramref name="dict"/> in its order; the old rows go.</summary>
     public void populatePanel(OrderedDictionary<string, Achievement> dict, Node parent, bool isTask)
     {
@@ -209,6 +212,9 @@ internal sealed class AchievementsUI : Component
         }
         foreach (var ach in dict.Values)
         {
+            // Kept in the economy for devices with a social login; nothing here can advance it.
+            if (unreachableOnDesktop.Contains(ach.criteria))
+                continue;
             var row = RewardsLayout.row(parent, (isTask ? "Task" : "Achievement") + ach.index.ToString(CultureInfo.InvariantCulture), assets);
             refresh(row, ach, isTask);
         }

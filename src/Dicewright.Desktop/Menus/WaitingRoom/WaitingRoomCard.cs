@@ -17,6 +17,9 @@ internal sealed class WaitingRoomCard : Component
     public Text? youText;
     public AssetStore assets = null!;
 
+    /// <summary>The avatars rolling through a free seat.</summary>
+    public PPRepeater? repeater;
+
     /// <summary>The player shown, or null for a free seat.</summary>
     public PlayerInfo? player { get; private set; }
 
@@ -26,6 +29,10 @@ internal sealed class WaitingRoomCard : Component
         var shade = LudoColors.ludoColors[colour].uiColor;
         ring.color = info == null ? new Rgba(shade.r, shade.g, shade.b, 0.35f) : shade;
         avatar.node.setActive(info != null);
+        if (info == null)
+            repeater?.enableRepeating();
+        else
+            repeater?.disableRepeating();
         if (info != null)
             avatar.sprite = assets.sprite("avatar_" + avatarIndex(info.profilePictureUrl)) ?? avatar.sprite;
         if (info == null)

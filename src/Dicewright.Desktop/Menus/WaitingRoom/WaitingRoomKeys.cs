@@ -13,6 +13,7 @@ internal static class WaitingRoomKeys
     public const string emptySeat = "_emptySeat";
     public const string start = "_startMatch";
     public const string leave = "_leave";
+    public const string share = "_shareRoom";
     public const string you = "_youLabel";
     public const string playerWinnerGets = "_playerWinnerGets_";
 }

@@ -112,9 +112,15 @@ internal static class WaitingRoomLayout
         h.childControlHeight = false;
         h.childForceExpandWidth = false;
         h.childForceExpandHeight = false;
-        ui.leaveButton = MenuWidgets.bigButton(buttons, "LeaveButton", WaitingRoomKeys.leave, assets, MenuArt.red, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(260, 100), 38);
+        // A room with a code has a third button: the invitation to it.
+        ui.leaveButton = MenuWidgets.bigButton(buttons, "LeaveButton", WaitingRoomKeys.leave, assets, MenuArt.red, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(isPrivate ? 170 : 260, 100), isPrivate ? 32 : 38);
         ui.leaveButton.onClick.add(ui.cancelMatch);
-        ui.startButton = MenuWidgets.bigButton(buttons, "StartButton", WaitingRoomKeys.start, assets, MenuArt.green, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(300, 100), 42);
+        if (isPrivate)
+        {
+            ui.shareButton = MenuWidgets.bigButton(buttons, "ShareButton", WaitingRoomKeys.share, assets, MenuArt.blue, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(170, 100), 32);
+            ui.shareButton.onClick.add(ui.shareRoomCode);
+        }
+        ui.startButton = MenuWidgets.bigButton(buttons, "StartButton", WaitingRoomKeys.start, assets, MenuArt.green, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(isPrivate ? 200 : 300, 100), isPrivate ? 36 : 42);
         ui.startButton.disabledColor = Rgba.white;
         ui.startButton.onClick.add(ui.startMatch);
         return ui;
@@ -139,6 +145,9 @@ internal static class WaitingRoomLayout
         c.avatar = UIBuild.image(hole.node, "Avatar", Rgba.white, assets.sprite("avatar_0"));
         c.avatar.rectTransform.stretch();
         c.avatar.raycastTarget = false;
+        var rolling = hole.node.createUIChild("Repeater");
+        rolling.rect!.stretch();
+        c.repeater = PPRepeater.build(rolling, assets);
         c.nameText = fitted(bg.node, "Name", "", body, 24, ink);
         c.nameText.rectTransform.place(AnchorPreset.BottomCenter, new Vector2(0, 50), new Vector2(132, 36));
         c.nameText.richText = false;

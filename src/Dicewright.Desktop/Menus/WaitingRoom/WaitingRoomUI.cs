@@ -30,6 +30,13 @@ internal sealed class WaitingRoomUI : Component, IBackHandler
     public Text? statusText;
     public Button? startButton;
     public Button? leaveButton;
+    public Button? shareButton;
+
+    /// <summary>Where the invitation goes; the desktop clipboard unless a test catches it.</summary>
+    public Func<string, bool> copy = Services.Clipboard.setText;
+
+    /// <summary>The text the share button copied last; "" before.</summary>
+    public string lastShared { get; private set; } = "";
     public Node? spinner;
     public readonly List<WaitingRoomCard> cards = [];
 
@@ -69,6 +76,26 @@ internal sealed class WaitingRoomUI : Component, IBackHandler
     }
 
     /// <summary>The owner's Start button: asks the server to start the room.</summary>
+    /// <summary>The invitation to the room, with the link that opens it in the game.</summary>
+    public static string invitation(string roomCode)
+    {
+        var link = Services.DeepLinks.roomLink(roomCode);
+        return UIKit.Localisation.LangaugeManager.manager?["roomInvitation", link, MUtils.appUrl]
+            ?? "Come play Dicewright with me! Join my room by clicking the link below: \n " + link + "\n if you don't have the app download it from here: " + MUtils.appUrl;
+    }
+
+    /// <summary>The share button: the invitation goes to the clipboard and the room says so.</summary>
+    public void shareRoomCode()
+    {
+        if (match.roomUUID.Length == 0)
+            return;
+        SoundManager.manager?.playButtonClickSfx();
+        lastShared = invitation(match.roomUUID);
+        var copied = copy(lastShared);
+        statusText?.setLocalizedText(copied ? "_invitationCopied" : "_invitationNotCopied");
+        Services.AnalyticsHandler.LogEvent(Services.EventCategory.sharing, "shared_room", null);
+    }
+
     public void startMatch()
     {
         if (!canStart || match.teamList.Count < 2 || startRequested)
@@ -156,8 +183,8 @@ internal sealed class WaitingRoomUI : Component, IBackHandler
         var prize = (ulong)(BetTierData.dataFor(match.betTier)?.coinsFor(n, 1) ?? 0);
         if (match.matchType == OnlineMatchType.Challenge)
             prize *= 2;
-        // A guest of a room by code is not told the room's tier, so it has no prize to show.
-        infoText?.node.setActive(!isPrivateRoom || match.didCreateRoom);
+        // Guests learn the room's tier from the server's room answer, so they see the prize too.
+        infoText?.node.setActive(true);
         infoText?.setLocalizedText(WaitingRoomKeys.playerWinnerGets + n.ToString(CultureInfo.InvariantCulture) + "_" + prize.ToString(CultureInfo.InvariantCulture) + "^");
         if (roomCodeText != null)
             roomCodeText.setLiteralText(match.roomUUID);
