@@ -154,6 +154,9 @@ internal sealed class DicewrightGame : Game
         world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
         world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit, StartupFlow.current));
         registerGameScreen(catalog);
+        // Screenshot, frame and demo runs show no adverts, so their pictures hold still.
+        if (!options.deterministic && !options.demo)
+            Ads.DesktopAds.install(world, DevicePlatform.Current.persistentDataPath);
         if (options.demo)
         {
             world.clock.timeScale = options.demoSpeed;
