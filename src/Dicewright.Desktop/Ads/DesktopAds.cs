@@ -28,11 +28,12 @@ public sealed class DesktopUIKitHost : IUIKitHost
 /// <summary>Puts the advert layer into the running game once: the stage, the mediator, the reward screen and every hook that shows a rewarded advert.</summary>
 public static class DesktopAds
 {
-    public static AdsUI install(World world, string dataFolder, IAdStage? stage = null)
+    public static AdsUI install(World world, string dataFolder) => install(world, AdSettings.load(dataFolder), null);
+
+    public static AdsUI install(World world, AdSettings settings, IAdStage? stage)
     {
         if (AdsUI.instance is { isDestroyed: false } existing)
             return existing;
-        var settings = AdSettings.load(dataFolder);
         stage ??= HouseAdStage.create(world, settings);
         var ads = UniAds.create(world, settings, stage);
         var ui = ads.node.addComponent<AdsUI>();

@@ -12,6 +12,9 @@ internal sealed class RecordingStage : IAdStage
     public void show(AdObject ad, Action closed)
     {
         shown.Add(ad);
+        // Banners and native adverts have nothing to close.
+        if (ad.adParams.adType is not (AdType.Interstitial or AdType.Rewarded))
+            return;
         current = ad;
         this.closed = closed;
     }
