@@ -95,7 +95,7 @@ public sealed class AdsUI : Component
     {
         if (MiscPlayerData.adsLeft > 0)
         {
-            liveInfo()?.setLiteral("+^" + MiscPlayerData.nextAdReward().ToString(CultureInfo.InvariantCulture));
+            liveInfo()?.setLocalizedText("+^" + MiscPlayerData.nextAdReward().ToString(CultureInfo.InvariantCulture));
             return;
         }
         var left = MiscPlayerData.adWatchTimerEndTime - time.GetUtcNow().UtcDateTime;
@@ -106,7 +106,7 @@ public sealed class AdsUI : Component
         }
         var s = (long)left.TotalSeconds;
         static string two(long n) => n.ToString("00", CultureInfo.InvariantCulture);
-        liveInfo()?.setLiteral(two(s / 3600) + ":" + two(s / 60 % 60) + ":" + two(s % 60));
+        liveInfo()?.setLocalizedText(two(s / 3600) + ":" + two(s / 60 % 60) + ":" + two(s % 60));
     }
 
     private Text? liveInfo() => infoText is { isDestroyed: false } t ? t : null;

@@ -61,7 +61,7 @@ public sealed class HouseAdStage : Component, IAdStage
         strip.raycastTarget = false;
         banner = strip.node;
         var logo = UIBuild.text(banner, "Logo", "Dicewright", 30, UISkin.headerColor, UISkin.displayFont, TextAnchor.MiddleLeft);
-        logo.rectTransform.place(AnchorPreset.MiddleLeft, new Vector2(18, 0), new Vector2(200, 80));
+        logo.rectTransform.place(AnchorPreset.MiddleLeft, new Vector2(18, -10), new Vector2(200, 70));
         logo.wrap = false;
         bannerText = UIBuild.text(banner, "Text", "", 22, UISkin.textColor, UISkin.bodyFont, TextAnchor.MiddleLeft);
         bannerText.rectTransform.stretch(220, 6, 80, 6);
@@ -100,8 +100,8 @@ public sealed class HouseAdStage : Component, IAdStage
 
     private static void tag(Node parent)
     {
-        var t = UIBuild.text(parent, "Tag", "", 20, new Rgba(0.5f, 0.45f, 0.6f, 1f), UISkin.bodyFont, TextAnchor.UpperRight);
-        t.rectTransform.place(AnchorPreset.TopRight, new Vector2(-90, -8), new Vector2(120, 30));
+        var t = UIBuild.text(parent, "Tag", "", 20, new Rgba(0.5f, 0.45f, 0.6f, 1f), UISkin.bodyFont, TextAnchor.UpperLeft);
+        t.rectTransform.place(AnchorPreset.TopLeft, new Vector2(16, -8), new Vector2(120, 30));
         t.wrap = false;
         t.setLocalizedText("_adTag");
     }
