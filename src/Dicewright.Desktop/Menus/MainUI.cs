@@ -458,6 +458,7 @@ internal sealed class MainUI : Component, IBackHandler
 
     private IEnumerator closing()
     {
+        AnalyticsHandler.LogEvent(EventCategory.none, "quit_app", null);
         yield return Wait.seconds(0.5f);
         LUtils.prefs?.flush();
         quit();

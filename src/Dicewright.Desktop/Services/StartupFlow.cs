@@ -163,6 +163,8 @@ public sealed class StartupFlow
         Threading.start();
         analytics = new AnalyticsLog(Path.Combine(platform.persistentDataPath, AnalyticsLog.fileName), time, log);
         AnalyticsHandler.Initialize(analytics);
+        if (GameLog.Current is not ErrorReportingLog)
+            GameLog.Current = new ErrorReportingLog(GameLog.Current);
         notifications = new LocalNotifications(store, time, new DesktopNotifier(log).show, log);
         rating = new RatingCounter(store);
         CachedTables.loadFromStore();
