@@ -122,6 +122,41 @@ public sealed class AdsUITests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task the_analytics_file_of_a_session_holds_the_events_of_what_was_done()
+    {
+        var log = new AnalyticsLog(Path.Combine(folder, AnalyticsLog.fileName));
+        AnalyticsHandler.Initialize(log);
+        var spinner = SpinnerScreenBuilder.build(rig.canvas, rig.assets);
+        spinner.client = () => mine.client;
+        spinner.time = wall;
+        spinner.spinnerScreen.open();
+        rig.seconds(1f);
+        rig.tap(spinner.rollButton.node);
+        await pumpUntil(() => !spinner.busy, "the free roll");
+        rig.tap(spinner.watchAdButton.node);
+        await watchAndClose();
+        await pumpUntil(() => !spinner.busy, "the roll by advert");
+        spinner.spinnerScreen.close();
+        rig.seconds(1f);
+        ads.showAd(true);
+        await watchAndClose();
+        await pumpUntil(() => ads.rewardsGranted == 1, "the reward");
+        MiscPlayerData.adsLeft = 0;
+        ads.showAd(true);
+        rig.step();
+
+        var names = File.ReadAllLines(log.path).Select(l => JsonNode.Parse(l)!.AsObject())
+            .Where(l => (string)l["kind"]! == "event").Select(l => (string)l["name"]!).ToList();
+        Assert.All(names, n => Assert.True(Services.AnalyticsEvents.known(n), n + " is not a promised event"));
+        Assert.Equal(
+            [
+                "app_start", "spinner__roll_die_pressed", "spinner__roll_die_success", "spinner__watch_ad_pressed", "ad_watch__impression_logged",
+                "spinner__watched_ad", "spinner__roll_die_success", "ad_watch__impression_logged", "ad_watch__show_success", "ad_watch__recieved_reward",
+                "ad_watch__no_ads_left_try",
+            ], names);
+    }
+
+    [Fact]
     public async Task on_ad_success_runs_once_for_the_next_reward_only()
     {
         var runs = 0;
