@@ -114,6 +114,9 @@ public sealed class HouseAdStage : Component, IAdStage
         {
             case AdType.Banner:
                 bannerAd = ad;
+                // Below the match's top bar; a notch pushes it further down.
+                banner.rect!.place(ad.adParams.showParameters == AdShowParameters.TopBanner ? AnchorPreset.TopCenter : AnchorPreset.BottomCenter,
+                    ad.adParams.showParameters == AdShowParameters.TopBanner ? new Vector2(0, -96 - MUtils.notchTopSpace()) : new Vector2(0, 4 + MUtils.notchBottomSpace()), new Vector2(700, 96));
                 bannerText.setLocalizedText(nextPitch());
                 banner.setActive(true);
                 banner.setAsLastSibling();

@@ -29,8 +29,10 @@ public sealed class AdSettings
     /// <summary>The fall-back order within each kind.</summary>
     public List<AdParameters> ads =
     [
-        new("", "banner_fb", AdNetwork.Facebook, AdType.Banner, AdShowParameters.BottomBanner),
-        new("", "banner_admob", AdNetwork.Admob, AdType.Banner, AdShowParameters.BottomBanner),
+        // At the top: in a match against the computer the board leaves room there, and the
+        // panels, die and buttons at the bottom stay free.
+        new("", "banner_fb", AdNetwork.Facebook, AdType.Banner, AdShowParameters.TopBanner),
+        new("", "banner_admob", AdNetwork.Admob, AdType.Banner, AdShowParameters.TopBanner),
         new("", "inter_fb", AdNetwork.Facebook, AdType.Interstitial),
         new("", "inter_admob", AdNetwork.Admob, AdType.Interstitial),
         new("", "inter_choc", AdNetwork.Chocolate, AdType.Interstitial),

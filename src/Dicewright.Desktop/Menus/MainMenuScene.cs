@@ -45,6 +45,9 @@ internal static class MainMenuScene
         buildCentre(menu, assets);
         buildButtons(menu, assets, buttons);
         livePlayers(menu, main, assets);
+        // Before the panels, so every panel's dimmer covers them.
+        if (Ads.AdsUI.instance is { isDestroyed: false } adsUI)
+            advertButtons(menu, main, assets, adsUI, flow);
         var leaderboard = LeaderboardPanel.LeaderboardLayout.build(menu, assets);
         main.panels["Leaderboard"] = leaderboard.animator!;
         buttons["Leaderboard"].onClick.add(() => main.openSettingPanel(leaderboard.animator!));
@@ -100,8 +103,6 @@ internal static class MainMenuScene
         buttons["Setting"].onClick.add(() => main.openSettingPanel(settings));
         main.localizationPanel = languagePanel(menu, main, assets);
         coinEffect(menu, main, assets);
-        if (Ads.AdsUI.instance is { isDestroyed: false } adsUI)
-            advertButtons(menu, main, assets, adsUI, flow);
         foreach (var button in serverPanels)
             main.serverPanels.Add(main.panels[button]);
         connectingPanel(menu, main, assets);

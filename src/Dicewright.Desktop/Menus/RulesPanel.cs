@@ -42,7 +42,12 @@ internal sealed class RulesPanel : Component
         return panel;
     }
 
-    public void show() => animator.open();
+    /// <summary>Opens over the settings window it is called from.</summary>
+    public void show()
+    {
+        animator.node.setAsLastSibling();
+        animator.open();
+    }
 }
 
 /// <summary>The how-to-play pages of the settings: the game's paged tutorial, one rule a page.</summary>

@@ -44,7 +44,11 @@ internal sealed class SettingsPanel : Component
         (string name, string key, Rgba colour, Action act)[] side =
         [
             ("RulesButton", "_rules", MenuArt.gold, () => panel.rules.show()),
-            ("TutorialButton", "_howToPlay", MenuArt.green, () => panel.tutorial.show()),
+            ("TutorialButton", "_howToPlay", MenuArt.green, () =>
+            {
+                panel.tutorial.node.setAsLastSibling();
+                panel.tutorial.show();
+            }),
             ("FeedbackButton", "_feedback", MenuArt.orange, panel.SendEmail),
             ("PrivacyButton", "_privacy", new Rgba(0.55f, 0.5f, 0.75f), panel.terms),
             ("ShareButton", "_share", MenuArt.pink, () => Services.Share.instance?.ShareSS()),
