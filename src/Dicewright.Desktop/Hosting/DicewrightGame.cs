@@ -160,6 +160,7 @@ internal sealed class DicewrightGame : Game
             Ads.DesktopAds.install(world, DevicePlatform.Current.persistentDataPath);
             Dicewright.Desktop.Services.RateUs.create(world);
             Dicewright.Desktop.Services.Share.create(world);
+            Menus.RandomTips.instance = new Menus.RandomTips();
         }
         if (options.demo)
         {

@@ -282,6 +282,7 @@ internal static class MainMenuScene
         var remove = MenuWidgets.image(menu, "RemoveAds", assets.sprite("button"), MenuArt.pink, AnchorPreset.MiddleRight, new Vector2(-14, 190), new Vector2(136, 136));
         remove.pixelsPerUnitMultiplier = 1.4f;
         var removeButton = remove.node.addComponent<Button>();
+        Services.AnalyticsButton.on(removeButton, Services.EventCategory.ad_watch, "remove_ads_pressed");
         var removeText = MenuWidgets.text(remove.node, "Label", "_noAdsButton", assets.font(MenuArt.displayFont), 24, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, new Vector2(-16, -16));
         removeText.wrap = true;
         removeButton.onClick.add(() =>

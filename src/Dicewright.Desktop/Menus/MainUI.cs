@@ -137,7 +137,12 @@ internal sealed class MainUI : Component, IBackHandler
                 showAdOnMenu = false;
                 return true;
             }, null);
+        // Back from a match without an advert due: a tip now and then.
+        else if (menuStarts++ > 0)
+            RandomTips.instance?.ShowTip(world);
     }
+
+    private static int menuStarts;
 
     protected override void start()
     {

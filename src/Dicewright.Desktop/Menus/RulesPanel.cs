@@ -25,7 +25,6 @@ internal sealed class RulesPanel : Component
     public static RulesPanel build(Node menu, AssetStore assets)
     {
         var animator = MenuWidgets.window(menu, panelName, "_rules", assets, new Vector2(640, 1000));
-        animator.screenName = "rules";
         var win = animator.node.findChild("Window")!;
         var panel = animator.node.addComponent<RulesPanel>();
         panel.animator = animator;

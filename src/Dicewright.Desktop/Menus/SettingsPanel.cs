@@ -30,7 +30,6 @@ internal sealed class SettingsPanel : Component
     public static SettingsPanel build(Node menu, MainUI main, AssetStore assets)
     {
         var animator = MenuWidgets.window(menu, panelName, "_settings", assets, new Vector2(600, 860));
-        animator.screenName = "settings";
         var win = animator.node.findChild("Window")!;
         var panel = animator.node.addComponent<SettingsPanel>();
         panel.animator = animator;

@@ -270,6 +270,14 @@ public sealed class MenuLanguageTests : ClientProcessTest, IDisposable
         frames(1f);
         walk.look(world, "rating prompt");
         closePopups();
+        var tips = new RandomTips { tipShowPercentage = 99 };
+        for (var i = 0; i < 6; i++)
+        {
+            tips.ShowTip(world);
+            frames(1f);
+            walk.look(world, "tip " + i);
+            closePopups();
+        }
         main.panels["Setting"].close();
         frames(1f);
 
