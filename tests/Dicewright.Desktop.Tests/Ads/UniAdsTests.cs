@@ -6,7 +6,7 @@ namespace Dicewright.Desktop.Tests.Ads;
 
 /// <summary>The mediator over simulated networks whose fill and delay each case sets.</summary>
 [Collection(SelectionCollection.name)]
-public sealed class UniAdsTests : IDisposable
+public sealed class UniAdsTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly SelectionRig rig = new();
     private readonly RecordingStage stage = new();
@@ -154,5 +154,44 @@ public sealed class UniAdsTests : IDisposable
         Assert.True(loaded);
         Assert.Equal(AdLoadState.NotLoaded, ads.adObjs[(int)AdType.Banner][0].state);
         Assert.Equal(AdLoadState.Loaded, ads.adObjs[(int)AdType.Banner][1].state);
+    }
+
+    [Fact]
+    public void a_scripted_session_with_the_default_networks_falls_back_and_nearly_always_delivers()
+    {
+        var ads = UniAds.create(rig.world, new AdSettings(), stage, new Random(2026));
+        int asked = 0, delivered = 0, failed = 0;
+        foreach (var kind in new[] { AdType.Rewarded, AdType.Interstitial, AdType.Banner })
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                asked++;
+                bool? loaded = null;
+                ads.loadAd(kind, ok => loaded = ok, AdsUI.rewardedTimeout);
+                while (loaded == null)
+                    rig.seconds(0.2f);
+                if (loaded != true)
+                {
+                    failed++;
+                    continue;
+                }
+                var gone = false;
+                ads.showAd(kind, null, () => gone = true);
+                rig.seconds(0.5f);
+                Assert.True(ads.isAdShowing(kind), kind + " " + i + " was loaded but not shown");
+                if (kind == AdType.Banner)
+                    ads.hideAd(kind);
+                else
+                    stage.close();
+                rig.seconds(1f);
+                Assert.True(gone || kind == AdType.Banner);
+                delivered++;
+            }
+        }
+        output.WriteLine($"asked {asked}, delivered {delivered}, none available {failed}; shown: rewarded {ads.shownCount[(int)AdType.Rewarded]}, interstitial {ads.shownCount[(int)AdType.Interstitial]}, banner {ads.shownCount[(int)AdType.Banner]}; fall-backs {ads.fallbacks}, time-outs {ads.timeouts}");
+        Assert.Equal(asked, delivered + failed);
+        Assert.True(ads.fallbacks > 0, "the first networks' misses moved on to the next");
+        // Three networks at 50 %, 70 % and 95 % miss together about once in 100 rewarded asks.
+        Assert.True(ads.shownCount[(int)AdType.Rewarded] >= 28);
     }
 }
