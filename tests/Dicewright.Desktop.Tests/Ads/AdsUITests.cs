@@ -90,13 +90,16 @@ public sealed class AdsUITests : IAsyncLifetime
         {
             Assert.Equal("+^" + (10 * i), info.text);
             Assert.Equal((6 - i).ToString(System.Globalization.CultureInfo.InvariantCulture), counter.text);
+            var gems = PlayerInfo.myInfo.gems;
             ads.showAd(true);
             await watchAndClose();
             await pumpUntil(() => ads.rewardsGranted == i, "reward " + i);
             expected += (ulong)(10 * i);
             Assert.Equal(coins + expected, PlayerInfo.myInfo.coins);
+            // The server adds a gem now and then, by the rank's chance.
+            var gemsWon = PlayerInfo.myInfo.gems - gems;
             var popup = Assert.Single(rig.popups(), p => !p.animator.isClosing());
-            Assert.Equal("You got " + (10 * i) + "^!", popup.titleText.text);
+            Assert.Equal("You got " + (10 * i) + "^" + (gemsWon > 0 ? " and *" + gemsWon : "") + "!", popup.titleText.text);
             Assert.Equal(i < 5, popup.buttons.Count == 1);
             rig.dismiss(popup);
         }

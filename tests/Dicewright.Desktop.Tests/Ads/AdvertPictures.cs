@@ -31,6 +31,9 @@ internal static class AdvertPictures
         var canvas = world.find("MainCanvas")!;
         var panel = SettingsPanel.build(canvas, null!, assets);
         panel.animator!.open();
+        // Both switches on, whatever sound manager an earlier test left behind.
+        panel.music!.setIsOnWithoutNotify(true);
+        panel.sfx!.setIsOnWithoutNotify(true);
         return panel.node;
     }
 
