@@ -62,10 +62,22 @@ internal sealed partial class GameUI : Component, IBackHandler
 
     public IPrefs prefs => logic?.context.prefs ?? ClientPlatform.prefs;
 
+    protected override void onDestroy()
+    {
+        if (logic?.gameType == GameType.Singleplayer)
+            UIKit.UIKitHost.current.hideBanner();
+    }
+
     public void gameIntitailized(BoardLogic l)
     {
         logic = l;
         board.die.hideBoost();
+        if (l.gameType == GameType.Online)
+            l.context.services.LogEvent(l.gameCategoryName(), "opened_matchmaking", null);
+        else if (l.gameType == GameType.Singleplayer)
+            UIKit.UIKitHost.current.showBanner(() => !isDestroyed && node.activeInHierarchy);
+        else
+            UIKit.UIKitHost.current.hideBanner();
         board.playSfx("GameplayStart");
         placeUI(l.gameType);
         showChat(l.gameType == GameType.Online);
@@ -379,6 +391,7 @@ internal sealed partial class GameUI : Component, IBackHandler
         arrow.node.setActive(false);
         l.context.services.LogEvent(l.gameCategoryName(), "game_finished",
             new Dictionary<string, string> { ["position"] = playerPosition.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Menus.MainUI.showAdOnMenu = true;
     }
 
     public void showGameEndedOnChancesEnd() => gameOverPanel.setChancesOver();

@@ -154,6 +154,14 @@ internal sealed class DicewrightGame : Game
         world.registerScene(WidgetGallery.sceneName, w => WidgetGallery.build(w, assets));
         world.registerScene(MainMenuScene.sceneName, w => MainMenuScene.build(w, assets, Exit, StartupFlow.current));
         registerGameScreen(catalog);
+        // Screenshot, frame and demo runs show no adverts, so their pictures hold still.
+        if (!options.deterministic && !options.demo)
+        {
+            Ads.DesktopAds.install(world, DevicePlatform.Current.persistentDataPath);
+            Dicewright.Desktop.Services.RateUs.create(world);
+            Dicewright.Desktop.Services.Share.create(world);
+            Menus.RandomTips.instance = new Menus.RandomTips();
+        }
         if (options.demo)
         {
             world.clock.timeScale = options.demoSpeed;
@@ -339,6 +347,8 @@ internal sealed class DicewrightGame : Game
         var shoot = options.screenshotPath != null && !screenshotTaken && world.clock.time + 1e-6 >= options.screenshotAfter;
         if (shoot)
             saveScreenshot(options.screenshotPath!);
+        else if (Dicewright.Desktop.Services.FrameCapture.take() is { } capture)
+            capture.done(saveFrame(capture.path));
         else
             drawFrame();
         var drawMs = watch.Elapsed.TotalMilliseconds;
@@ -403,6 +413,32 @@ internal sealed class DicewrightGame : Game
             backdropBatch.Draw(renderer.whitePixel, new Rectangle(vp.X, vp.Bottom, vp.Width, grow + 4), shade);
         }
         backdropBatch.End();
+    }
+
+    // The share button's picture: the frame as the player sees it, and the screen drawn as usual.
+    private bool saveFrame(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+            GraphicsDevice.SetRenderTarget(target);
+            drawFrame();
+            GraphicsDevice.SetRenderTarget(null);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var f = File.Create(path))
+                target.SaveAsPng(f, target.Width, target.Height);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Dicewright.Core.Platform.GameLog.Current.LogWarning("shared picture not saved: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            drawFrame();
+        }
     }
 
     private void saveScreenshot(string path)

@@ -45,6 +45,9 @@ internal static class MainMenuScene
         buildCentre(menu, assets);
         buildButtons(menu, assets, buttons);
         livePlayers(menu, main, assets);
+        // Before the panels, so every panel's dimmer covers them.
+        if (Ads.AdsUI.instance is { isDestroyed: false } adsUI)
+            advertButtons(menu, main, assets, adsUI, flow);
         var leaderboard = LeaderboardPanel.LeaderboardLayout.build(menu, assets);
         main.panels["Leaderboard"] = leaderboard.animator!;
         buttons["Leaderboard"].onClick.add(() => main.openSettingPanel(leaderboard.animator!));
@@ -263,6 +266,55 @@ internal static class MainMenuScene
             var (name, key, icon, color) = row[i];
             b[name] = MenuWidgets.iconButton(bar.node, name, key, assets, icon, color, new Vector2((i - 2) * 134, 16));
         }
+    }
+
+    /// <summary>
+    /// Beside the board: coins for a rewarded advert (its badge counts the adverts left, its line
+    /// the next reward or the time until more), and the offer that switches adverts off for the run.
+    /// </summary>
+    private static void advertButtons(Node menu, MainUI main, AssetStore assets, Ads.AdsUI adsUI, Services.StartupFlow? flow)
+    {
+        var free = MenuWidgets.image(menu, "FreeCoins", assets.sprite("button"), MenuArt.gold, AnchorPreset.MiddleLeft, new Vector2(14, 190), new Vector2(136, 136));
+        free.pixelsPerUnitMultiplier = 1.4f;
+        var button = free.node.addComponent<Button>();
+        MenuWidgets.image(free.node, "Icon", assets.sprite("glyph_coin"), Rgba.white, AnchorPreset.TopCenter, new Vector2(0, -12), new Vector2(60, 60)).raycastTarget = false;
+        var caption = MenuWidgets.text(free.node, "Caption", "_freeCoinsButton", assets.font(MenuArt.displayFont), 20, MenuArt.violet, AnchorPreset.BottomCenter, new Vector2(0, 34), new Vector2(128, 30));
+        caption.wrap = false;
+        caption.bestFit = true;
+        caption.maxFontSize = 20;
+        caption.minFontSize = 10;
+        var info = MenuWidgets.text(free.node, "Info", "", assets.font(MenuArt.displayFont), 22, Rgba.white, AnchorPreset.BottomCenter, new Vector2(0, 8), new Vector2(128, 30));
+        info.wrap = false;
+        var badge = MenuWidgets.image(free.node, "Badge", assets.sprite("circle"), MenuArt.red, AnchorPreset.TopRight, new Vector2(14, 14), new Vector2(46, 46));
+        badge.raycastTarget = false;
+        var count = MenuWidgets.text(badge.node, "Count", "", assets.font(MenuArt.displayFont), 26, Rgba.white, AnchorPreset.StretchAll, new Vector2(0, 2), Vector2.Zero);
+        count.wrap = false;
+        button.onClick.add(() =>
+        {
+            SoundManager.manager?.playButtonClickSfx();
+            adsUI.showAd(true);
+        });
+
+        var remove = MenuWidgets.image(menu, "RemoveAds", assets.sprite("button"), MenuArt.pink, AnchorPreset.MiddleRight, new Vector2(-14, 190), new Vector2(136, 136));
+        remove.pixelsPerUnitMultiplier = 1.4f;
+        var removeButton = remove.node.addComponent<Button>();
+        Services.AnalyticsButton.on(removeButton, Services.EventCategory.ad_watch, "remove_ads_pressed");
+        var removeText = MenuWidgets.text(remove.node, "Label", "_noAdsButton", assets.font(MenuArt.displayFont), 24, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, new Vector2(-16, -16));
+        removeText.wrap = true;
+        removeButton.onClick.add(() =>
+        {
+            SoundManager.manager?.playButtonClickSfx();
+            adsUI.removeAdsOffer();
+        });
+        remove.node.setActive(Ads.UniAds.shared?.adsEnabled ?? false);
+
+        adsUI.counterText = count;
+        adsUI.infoText = info;
+        adsUI.removeAdsButton = remove.node;
+        adsUI.balanceChanged = from => main.setInfo(true, from);
+        var hook = free.node.addComponent<Ads.AdsMenuHook>();
+        hook.flow = flow;
+        hook.adsUI = adsUI;
     }
 
     /// <summary>The burst of coins that flies into the coin counter when the balance rises.</summary>

@@ -7,6 +7,7 @@ using Dicewright.Desktop.Services;
 using Dicewright.Engine;
 using Dicewright.Engine.Assets;
 using Dicewright.Engine.UI;
+using Dicewright.UIKit;
 using Dicewright.UIKit.Localisation;
 using Dicewright.UIKit.Panels;
 using Dicewright.UIKit.Popups;
@@ -113,8 +114,35 @@ internal sealed class MainUI : Component, IBackHandler
         Rank.localiser = static key => LangaugeManager.manager?[key] ?? key;
     }
 
+    /// <summary>An interstitial is due at the next return to the menu: set at every match end, cleared once one is accepted for showing.</summary>
+    public static bool showAdOnMenu;
+
+    /// <summary>Whether a banner already up may stay while the menu is open.</summary>
+    public bool showBannerAtHome;
+
+    /// <summary>The advert layer of the menu: the banner goes unless kept, and an interstitial when one is due.</summary>
+    private void menuAdverts()
+    {
+        if (!showBannerAtHome)
+            UIKitHost.current.hideBanner();
+        if (showAdOnMenu && Ads.UniAds.shared is { } ads)
+            ads.showAd(Ads.AdType.Interstitial, _ =>
+            {
+                if (Core.Rules.BoardLogic.currentGame != null)
+                    return false;
+                showAdOnMenu = false;
+                return true;
+            }, null);
+        // Back from a match without an advert due: a tip now and then.
+        else if (menuStarts++ > 0)
+            RandomTips.instance?.ShowTip(world);
+    }
+
+    private static int menuStarts;
+
     protected override void start()
     {
+        menuAdverts();
         if (!prefs.has(LangaugeManager.selectedLanguageKey))
             OpenLocalizationPanel();
         var m = LangaugeManager.manager;

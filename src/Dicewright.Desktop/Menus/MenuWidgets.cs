@@ -113,6 +113,8 @@ internal static class MenuWidgets
         header.rectTransform.pivot = new Vector2(0.5f, 1);
         text(header.node, "Title", titleKey, assets.font(MenuArt.displayFont), 40, Rgba.white, AnchorPreset.StretchAll, Vector2.Zero, new Vector2(-140, 0));
         var animator = root.addComponent<UIAnimator>();
+        // Each window is a screen of its own in the analytics.
+        animator.screenName = name;
         animator.duration = 0.35f;
         animator.showBannerAd = false;
         animator.pressAnywhereToClose = closable;

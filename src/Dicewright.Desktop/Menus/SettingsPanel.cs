@@ -12,8 +12,8 @@ namespace Dicewright.Desktop.Menus;
 
 /// <summary>
 /// The menu's settings window: the music and sound-effect switches, kept in the store by the sound
-/// manager, and a button to the language panel. The switches show the stored choice each time the
-/// window opens.
+/// manager; the rules, the how-to-play pages, feedback by e-mail, the privacy page, sharing,
+/// rating, and the language panel. The switches show the stored choice each time the window opens.
 /// </summary>
 internal sealed class SettingsPanel : Component
 {
@@ -21,13 +21,15 @@ internal sealed class SettingsPanel : Component
     public const string musicLabelKey = "_music";
     public const string sfxLabelKey = "_soundEffects";
 
+    public RulesPanel rules = null!;
+    public GameUI.TutorialPanel tutorial = null!;
     public Toggle? music;
     public Toggle? sfx;
     public UIAnimator? animator;
 
     public static SettingsPanel build(Node menu, MainUI main, AssetStore assets)
     {
-        var animator = MenuWidgets.window(menu, panelName, "_settings", assets, new Vector2(600, 500));
+        var animator = MenuWidgets.window(menu, panelName, "_settings", assets, new Vector2(600, 860));
         var win = animator.node.findChild("Window")!;
         var panel = animator.node.addComponent<SettingsPanel>();
         panel.animator = animator;
@@ -35,6 +37,34 @@ internal sealed class SettingsPanel : Component
         panel.sfx = switchRow(win, "SfxRow", "SfxToggle", sfxLabelKey, -244, assets);
         panel.music.onValueChanged.add(panel.MusicToggle);
         panel.sfx.onValueChanged.add(panel.SfxToggle);
+
+        panel.rules = RulesPanel.build(menu, assets);
+        panel.tutorial = HowToPlay.build(menu, assets);
+        (string name, string key, Rgba colour, Action act)[] side =
+        [
+            ("RulesButton", "_rules", MenuArt.gold, () => panel.rules.show()),
+            ("TutorialButton", "_howToPlay", MenuArt.green, () =>
+            {
+                panel.tutorial.node.setAsLastSibling();
+                panel.tutorial.show();
+            }),
+            ("FeedbackButton", "_feedback", MenuArt.orange, panel.SendEmail),
+            ("PrivacyButton", "_privacy", new Rgba(0.55f, 0.5f, 0.75f), panel.terms),
+            ("ShareButton", "_share", MenuArt.pink, () => Services.Share.instance?.ShareSS()),
+            ("RateButton", "_rate", MenuArt.blue, () => Services.RateUs.instance?.rate()),
+        ];
+        for (var i = 0; i < side.Length; i++)
+        {
+            var (name, key, colour, act) = side[i];
+            var b = MenuWidgets.bigButton(win, name, key, assets, colour, AnchorPreset.TopCenter, new Vector2(i % 2 == 0 ? -132 : 132, -360 - (i / 2 * 104)), new Vector2(250, 88), 28);
+            b.onClick.add(() =>
+            {
+                SoundManager.manager?.playButtonClickSfx();
+                act();
+            });
+        }
+        if (Services.Share.instance is { } share)
+            share.settings = animator;
 
         var lang = MenuWidgets.bigButton(win, "SettingsLanguage", "_language", assets, MenuArt.blue, AnchorPreset.BottomCenter, new Vector2(0, 34), new Vector2(360, 96), 36);
         lang.onClick.add(() =>
@@ -81,6 +111,13 @@ internal sealed class SettingsPanel : Component
         music?.setIsOnWithoutNotify(m?.musicOn ?? true);
         sfx?.setIsOnWithoutNotify(m?.sfxOn ?? true);
     }
+
+    /// <summary>Feedback by e-mail to the support address, with the platform and version in the subject.</summary>
+    public void SendEmail()
+        => Services.SettingsLinks.open(world, Services.LinkSettings.current.feedbackMail(Environment.OSVersion.Platform.ToString(), MainUI.appVersionFor(Path.Combine(AppContext.BaseDirectory, UIKit.Localisation.LangaugeManager.tableFileName))));
+
+    /// <summary>The privacy page.</summary>
+    public void terms() => Services.SettingsLinks.open(world, Services.LinkSettings.current.privacyUrl);
 
     public void MusicToggle(bool on)
     {

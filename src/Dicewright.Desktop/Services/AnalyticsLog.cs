@@ -16,6 +16,12 @@ public sealed class AnalyticsLog
     /// <summary>The screen class every screen is reported with.</summary>
     public const string screenClass = "ludo";
 
+    /// <summary>Past this size the file is renamed with ".1" (replacing the older one) and a new one begun.</summary>
+    public long maxBytes { get; init; } = 4L << 20;
+
+    /// <summary>Where the previous file goes when the current one is full.</summary>
+    public string rotatedPath => path + ".1";
+
     private readonly TimeProvider clock;
     private readonly IGameLog log;
 
@@ -42,7 +48,13 @@ public sealed class AnalyticsLog
         var parameters = new JsonObject();
         foreach (var (key, value) in arguments ?? new Dictionary<string, string>())
             parameters[key] = value;
-        append(new JsonObject { ["kind"] = "event", ["name"] = eventName(category, eventId), ["parameters"] = parameters });
+        append(new JsonObject
+        {
+            ["kind"] = "event",
+            ["category"] = string.IsNullOrEmpty(category) ? "none" : category,
+            ["name"] = eventName(category, eventId),
+            ["parameters"] = parameters,
+        });
     }
 
     /// <summary>The request client's events carry no parameters.</summary>
@@ -68,7 +80,11 @@ public sealed class AnalyticsLog
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            File.AppendAllText(path, line.ToJsonString() + "\n");
+            var text = line.ToJsonString() + "\n";
+            var file = new FileInfo(path);
+            if (file.Exists && file.Length + text.Length > maxBytes)
+                File.Move(path, rotatedPath, overwrite: true);
+            File.AppendAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -11,7 +11,7 @@ public sealed class RatingCounter(Func<IPrefs> prefs, int winInterval = RatingCo
 {
     public const string counterKey = "win_counter";
     public const string ratedKey = "rated";
-    public const int defaultWinInterval = 5;
+    public const int defaultWinInterval = 3;
 
     /// <summary>Good moments between two prompts; 0 never prompts.</summary>
     public int winInterval { get; } = winInterval;

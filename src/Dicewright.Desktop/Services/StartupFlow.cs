@@ -172,6 +172,8 @@ public sealed class StartupFlow
         Threading.start();
         analytics = new AnalyticsLog(Path.Combine(platform.persistentDataPath, AnalyticsLog.fileName), time, log);
         AnalyticsHandler.Initialize(analytics);
+        if (GameLog.Current is not ErrorReportingLog)
+            GameLog.Current = new ErrorReportingLog(GameLog.Current);
         var notifier = new DesktopNotifier(log);
         notifications = new LocalNotifications(store, time, (title, text) =>
         {

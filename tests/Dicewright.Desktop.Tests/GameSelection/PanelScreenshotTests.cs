@@ -9,7 +9,7 @@ using Dicewright.UIKit.Panels;
 
 namespace Dicewright.Desktop.Tests.GameSelection;
 
-/// <summary>The two panels drawn in a real window (a virtual display in CI) against their reference pictures.</summary>
+/// <summary>The panels, the waiting rooms, the house adverts, the settings and a how-to-play page drawn in a real window (a virtual display in CI) against their reference pictures.</summary>
 [Collection(SelectionCollection.name)]
 public sealed class PanelScreenshotTests
 {
@@ -38,7 +38,9 @@ public sealed class PanelScreenshotTests
         [
             ((w, a) => waitingRoom(w, a, OnlineMatchType.Friends), "waiting-friends.png"),
             ((w, a) => waitingRoom(w, a, OnlineMatchType.Regular), "waiting-matchmaking.png"),
+            .. Ads.AdvertPictures.extras,
         ];
+        var skin = (UIKit.UISkin.panel, UIKit.UISkin.button, UIKit.UISkin.circle, UIKit.UISkin.displayFont, UIKit.UISkin.bodyFont);
         try
         {
             using var game = new PanelShotGame(folder, shots, prefs, 540, 960, extras);
@@ -48,13 +50,14 @@ public sealed class PanelScreenshotTests
         {
             BetTierData.data = tiers;
             BoardLogic.currentGame = null;
+            (UIKit.UISkin.panel, UIKit.UISkin.button, UIKit.UISkin.circle, UIKit.UISkin.displayFont, UIKit.UISkin.bodyFont) = skin;
         }
 
         foreach (var file in shots.Select(s => s.Item2).Concat(extras.Select(e => e.Item2)))
         {
             var actual = Path.Combine(folder, file);
             Assert.True(File.Exists(actual), "no picture " + actual);
-            var reference = Path.Combine(AppContext.BaseDirectory, "GameSelection", "Reference", file);
+            var reference = Path.Combine(Ads.AdvertPictures.extras.Any(e => e.file == file) ? Ads.AdvertPictures.referenceFolder : Path.Combine(AppContext.BaseDirectory, "GameSelection", "Reference"), file);
             var problem = ImageCompare.compare(reference, actual, Path.ChangeExtension(actual, ".diff.png"), maxDifferingShare: 0.002);
             Assert.True(problem == null, problem);
         }

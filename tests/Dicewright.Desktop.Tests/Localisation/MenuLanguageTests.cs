@@ -59,6 +59,10 @@ public sealed class MenuLanguageTests : ClientProcessTest, IDisposable
         UIAnimator.openAnimators.Clear();
         BoardLogic.currentGame = null;
         AnalyticsHandler.reset();
+        Dicewright.Desktop.Ads.DesktopAds.uninstall();
+        RateUs.instance?.node.destroy();
+        RateUs.instance = null;
+        DesktopOpener.open = DesktopOpener.openWithDesktop;
         Dispose();
     }
 
@@ -124,6 +128,10 @@ public sealed class MenuLanguageTests : ClientProcessTest, IDisposable
             var built = GameScene.build(w, GameRig.art, _ => { }, backToMenu);
             GameScreenLauncher.wire(w, built.hud.gameOverPanel, built.board, assets, backToMenu);
         });
+        // The advert layer and the rating prompt as the game installs them; every advert fills.
+        Dicewright.Desktop.Ads.DesktopAds.install(world, new Dicewright.Desktop.Ads.AdSettings { fill = [], rewardedSeconds = 3 }, null);
+        RateUs.create(world);
+        DesktopOpener.open = _ => false;
         world.loadScene(MainMenuScene.sceneName);
         frames(0.2f);
     }
@@ -270,6 +278,67 @@ public sealed class MenuLanguageTests : ClientProcessTest, IDisposable
         main.quitGame();
         frames(1f);
         walk.look(world, "quit question");
+        closePopups();
+
+        // The settings' own screens: the rules, the how-to-play pages, an address without an opener, the rating prompt.
+        var settings = world.findAll<SettingsPanel>().Single();
+        main.openSettingPanel(main.panels["Setting"]);
+        frames(1.2f);
+        settings.rules.show();
+        frames(1.2f);
+        walk.look(world, "rules");
+        settings.rules.animator.close();
+        frames(1f);
+        settings.tutorial.show();
+        for (var page = 0; page < settings.tutorial.tutorials.Count; page++)
+        {
+            frames(0.3f);
+            walk.look(world, "how to play, page " + page);
+            settings.tutorial.nextTutorial();
+        }
+        settings.terms();
+        frames(1f);
+        walk.allow(LinkSettings.current.privacyUrl);
+        walk.look(world, "privacy page without an opener");
+        closePopups();
+        RateUs.instance!.showRatePopup();
+        frames(1f);
+        walk.look(world, "rating prompt");
+        closePopups();
+        var tips = new RandomTips { tipShowPercentage = 99 };
+        for (var i = 0; i < 6; i++)
+        {
+            tips.ShowTip(world);
+            frames(1f);
+            walk.look(world, "tip " + i);
+            closePopups();
+        }
+        main.panels["Setting"].close();
+        frames(1f);
+
+        // Coins for an advert: the house advert, the server's reward, the popup; then an interstitial.
+        var coinsBefore = me.coins;
+        click("MainCanvas/MenuUI/FreeCoins");
+        await until(() => world.findAll<Dicewright.Desktop.Ads.HouseAdStage>().Single().fullKind == Dicewright.Desktop.Ads.AdType.Rewarded);
+        walk.allow("Dicewright");
+        walk.look(world, "rewarded advert");
+        frames(3f);
+        walk.look(world, "rewarded advert at its end");
+        Assert.True(walk.saw(LangaugeManager.manager["rewardReady"]), "the walk reads the house advert");
+        world.findAll<Dicewright.Desktop.Ads.HouseAdStage>().Single().closeFull();
+        await until(() => Dicewright.Desktop.Ads.AdsUI.instance!.rewardsGranted == 1);
+        Assert.True(me.coins > coinsBefore, "the server's reward was credited");
+        walk.look(world, "advert reward");
+        closePopups();
+        Dicewright.Desktop.Ads.UniAds.shared!.showAd(Dicewright.Desktop.Ads.AdType.Interstitial, null, null);
+        await until(() => world.findAll<Dicewright.Desktop.Ads.HouseAdStage>().Single().fullKind == Dicewright.Desktop.Ads.AdType.Interstitial);
+        walk.look(world, "interstitial");
+        frames(4f);
+        world.findAll<Dicewright.Desktop.Ads.HouseAdStage>().Single().closeFull();
+        frames(0.5f);
+        world.findAll<Dicewright.Desktop.Ads.AdsUI>().Single().removeAdsOffer();
+        frames(1f);
+        walk.look(world, "remove-adverts offer");
         closePopups();
 
         // A search of the wrong length, each way.

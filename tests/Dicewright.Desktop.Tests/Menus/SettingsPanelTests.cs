@@ -21,12 +21,22 @@ public sealed class SettingsPanelTests : IDisposable
 
     public SettingsPanelTests()
     {
+        Desktop.Services.DesktopOpener.open = a =>
+        {
+            opened.Add(a);
+            return openerThere;
+        };
         LangaugeManager.manager = new LangaugeManager(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)));
         startGame();
     }
 
+    private readonly List<string> opened = [];
+    private bool openerThere = true;
+
     public void Dispose()
     {
+        Desktop.Services.DesktopOpener.open = Desktop.Services.DesktopOpener.openWithDesktop;
+        Desktop.Services.AnalyticsHandler.reset();
         LUtils.prefs = null;
         LangaugeManager.manager = null;
         folder.Delete(true);
@@ -162,5 +172,52 @@ public sealed class SettingsPanelTests : IDisposable
         var main = world.findAll<MainUI>().Single();
         Assert.True(main.localizationPanel!.node.activeInHierarchy);
         Assert.True(main.localizationPanel.node.siblingIndex > panel.node.siblingIndex, "the language panel opened behind the settings");
+    }
+
+    private void press(SettingsPanel panel, string button)
+    {
+        panel.node.findDeep(button)!.getComponent<Button>()!.click();
+        frames(40);
+    }
+
+    [Fact]
+    public void Feedback_and_privacy_open_their_addresses_and_without_an_opener_show_them_to_copy()
+    {
+        var panel = openSettings();
+        press(panel, "FeedbackButton");
+        var mail = Assert.Single(opened);
+        var links = Desktop.Services.LinkSettings.current;
+        Assert.StartsWith("mailto:" + links.supportEmail + "?subject=Dicewright%20", mail, StringComparison.Ordinal);
+        Assert.EndsWith("%20Feedback&body=Please%20share%20your%20feedback%20below%3A", mail, StringComparison.Ordinal);
+        Assert.DoesNotContain("+", mail, StringComparison.Ordinal);
+
+        openerThere = false;
+        press(panel, "PrivacyButton");
+        Assert.Equal(links.privacyUrl, opened[^1]);
+        var popup = Assert.Single(world.findAll<UIKit.Popups.AlertPopup>());
+        Assert.Equal(links.privacyUrl, popup.messageText.text);
+    }
+
+    [Fact]
+    public void The_rules_and_the_how_to_play_pages_open_and_the_pages_turn_to_the_end()
+    {
+        var panel = openSettings();
+        press(panel, "RulesButton");
+        Assert.True(panel.rules.node.activeInHierarchy);
+        Assert.Equal(LangaugeManager.manager!["rule1"], panel.rules.node.findDeep("Rule0")!.getComponent<Text>()!.text);
+        panel.rules.animator.close();
+        frames(40);
+
+        press(panel, "TutorialButton");
+        var t = panel.tutorial;
+        Assert.True(t.isShowing);
+        for (var page = 0; page < t.tutorials.Count; page++)
+        {
+            Assert.True(t.tutorials[page].activeSelf, "page " + page);
+            Assert.Equal(page + 1 < t.tutorials.Count ? "Tap anywhere to go on" : "Tap to close", t.tapToContinueText.text);
+            t.nextTutorial();
+        }
+        Assert.False(t.isShowing);
+        Assert.Equal(1, stored(HowToPlay.tutorialKey));
     }
 }

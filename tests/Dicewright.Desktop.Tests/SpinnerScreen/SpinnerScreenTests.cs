@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Dicewright.Core.Data;
 using Dicewright.Core.Net;
 using Dicewright.Desktop.Menus.SpinnerScreen;
@@ -48,33 +47,7 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
 
     private async Task<long> serverCoins() => (await server.playerAsync(PlayerInfo.myInfo!.uuid))!.coins;
 
-    /// <summary>Reads and frames until <paramref name="done"/> holds: the client polls, the menu world runs a tenth of a second.</summary>
-    private async Task pumpUntil(Func<bool> done, string what)
-    {
-        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        while (!done())
-        {
-            if (deadline.IsCancellationRequested)
-                throw new TimeoutException("never: " + what + "; log:\n" + string.Join("\n", mine.log.lines.TakeLast(30)));
-            if (mine.client.connectAttempt is { IsCompleted: false } attempt)
-                await attempt.WaitAsync(deadline.Token).ContinueWith(_ => { }, TaskScheduler.Default);
-            if (mine.client.client?.socket is { Connected: true, Available: 0 } socket)
-            {
-                using var bound = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
-                bound.CancelAfter(TimeSpan.FromMilliseconds(40));
-                try
-                {
-                    await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, bound.Token);
-                }
-                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-                {
-                }
-            }
-            mine.gameTime.advance(TimeSpan.FromSeconds(OrbitClient.readInterval));
-            mine.client.update();
-            rig.seconds((float)OrbitClient.readInterval);
-        }
-    }
+    private Task pumpUntil(Func<bool> done, string what) => ServerPump.until(mine, rig.seconds, done, what);
 
     private async Task rollWith(Dicewright.Engine.UI.Button button)
     {

@@ -27,6 +27,9 @@ internal sealed class CoreGameSelectionUI : Component
     public const string independentLayerName = "CoreGameUIParent";
     public const string prefGamemode = "pref_gamemode";
     public const string prefPlayers = "pref_players";
+
+    /// <summary>The last bet tier played online; written for whoever reads the store, never read back.</summary>
+    public const string prefBet = "pref_bet";
     public const string prefColor = "pref_color";
 
     /// <summary>Store key of the vs-computer difficulty: 0 the rules' styles drawn at random, 1 every computer an Expert.</summary>
@@ -578,6 +581,7 @@ internal sealed class CoreGameSelectionUI : Component
         }
         var match = new BoardLogic(selectedColorIndex, matchContext());
         BoardLogic.currentGame = match;
+        store.set(prefBet, betTier);
         WorkingScreen.show(GameSelectionKeys.working);
         switch (currentPanelType)
         {

@@ -173,6 +173,7 @@ internal sealed class AchievementsUI : Component
             main?.setInfo(true, animator);
             createCheckInButtons();
             refreshIndicators();
+            Services.RateUs.increaseWinCounter();
             LUtils.prefs?.flush();
         });
         client.claimCheckIn(day);

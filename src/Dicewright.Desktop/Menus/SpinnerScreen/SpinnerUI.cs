@@ -298,6 +298,7 @@ internal sealed class SpinnerUI : Component
         confetti.play();
         earnedText.setLiteral(a.ToString(CultureInfo.InvariantCulture) + " x " + multiplier.ToString(CultureInfo.InvariantCulture) + " x " + b.ToString(CultureInfo.InvariantCulture) + " =");
         totalText.setLiteral(coins.ToString(CultureInfo.InvariantCulture));
+        RateUs.increaseWinCounter();
     }
 
     /// <summary>Clears the line that explains the last prize.</summary>
