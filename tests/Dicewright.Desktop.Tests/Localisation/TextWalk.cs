@@ -98,7 +98,8 @@ internal sealed partial class TextWalk(LangaugeManager table)
         => string.Concat(layoutText.Select(c => KrutiDevText.layoutCharacters.Contains(c) ? 'क' : KrutiDevText.fromLiteral(c)));
 
     /// <summary>Whether <paramref name="text"/> was on any screen looked at so far.</summary>
-    public bool saw(string text) => seen.Contains(text);
+    /// <summary>Whether a text was on a screen; a table text of a Kruti Dev language is matched as its reader reads it.</summary>
+    public bool saw(string text) => seen.Contains(text) || (table.selectedLanguage?.krutiDev == true && seen.Contains(asRead(text.Trim())));
 
     private static string path(Node n)
     {
