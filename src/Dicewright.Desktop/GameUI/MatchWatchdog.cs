@@ -27,7 +27,8 @@ internal sealed class MatchWatchdog : Component
     /// <summary>Stalls reported since the watchdog started.</summary>
     public int stalls { get; private set; }
 
-    private string lastSignature = "";
+    private long lastSignature;
+    private bool watching;
     private bool reported;
 
     protected override void update()
@@ -37,13 +38,14 @@ internal sealed class MatchWatchdog : Component
         if (l is null || l.gameState != GameState.Playing || board.reconnectingPanel.isShowing)
         {
             idleSeconds = 0;
-            lastSignature = "";
+            watching = false;
             reported = false;
             return;
         }
         var signature = signatureOf(l);
-        if (signature != lastSignature)
+        if (!watching || signature != lastSignature)
         {
+            watching = true;
             lastSignature = signature;
             idleSeconds = 0;
             reported = false;
@@ -57,19 +59,21 @@ internal sealed class MatchWatchdog : Component
         stalled(describe(l));
     }
 
-    // Whatever changes when a match makes progress: rolls shown, the turn, the number to move, the squares.
-    private string signatureOf(BoardLogic l)
+    // Whatever changes when a match makes progress: rolls shown, the turn, the number to move, the
+    // squares. Folded into a number every frame, so watching allocates nothing.
+    private long signatureOf(BoardLogic l)
     {
-        var sb = new StringBuilder();
-        sb.Append(board.rollsShown).Append('|').Append(l.current).Append('|');
+        var h = new HashCode();
+        h.Add(board.rollsShown);
+        h.Add(l.current);
         foreach (var team in l.teamList)
         {
-            sb.Append(team.currentNum).Append(':');
+            h.Add(team.currentNum);
             foreach (var pawn in team.pawns)
-                sb.Append(pawn.totalSteps).Append(',');
-            sb.Append(';');
+                h.Add(pawn.totalSteps);
         }
-        return sb.ToString();
+        // The roll count alone rises with every roll; the hash only has to tell the rest apart.
+        return ((long)board.rollsShown << 32) ^ (uint)h.ToHashCode();
     }
 
     /// <summary>The stuck state in a few lines: the turn, the die, and each figure with its queued animations.</summary>

@@ -61,14 +61,11 @@ internal sealed class DicewrightGame : Game
         {
             var clock = Stopwatch.StartNew();
             limiter = new FrameLimiter(() => clock.Elapsed, Thread.Sleep);
-            // The limiter paces a window in the background itself.
-            InactiveSleepTime = TimeSpan.Zero;
         }
-        else if (options.virtualFrames)
-        {
-            // Made-up frames run as fast as the machine does, focused or not.
+        // The limiter paces a window in the background itself, and made-up frames run as fast as
+        // the machine does, focused or not.
+        if (limiter is not null || options.virtualFrames)
             InactiveSleepTime = TimeSpan.Zero;
-        }
         graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,

@@ -18,8 +18,17 @@ public sealed class AnimationController : Component
     /// <summary>One task per animated object, in order of first use.</summary>
     public readonly List<AnimationTask> animations = [];
 
-    /// <summary>Where the log lines go; the process log unless a test sets its own.</summary>
-    public IGameLog log = GameLog.Current;
+    private IGameLog? ownLog;
+
+    /// <summary>
+    /// Where the log lines go: the process log as it is when a line is written (hosts install
+    /// theirs after the controller may exist), unless a test sets its own.
+    /// </summary>
+    public IGameLog log
+    {
+        get => ownLog ?? GameLog.Current;
+        set => ownLog = value;
+    }
 
     private bool subscribed;
 
