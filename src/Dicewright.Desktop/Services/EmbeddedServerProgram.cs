@@ -93,6 +93,9 @@ public static class EmbeddedServerProgram
                 "--GameServer:BindAddress=" + bind,
                 "--GameServer:Storage:Provider=sqlite",
                 "--GameServer:Storage:SqlitePath=" + Path.Combine(data, databaseFileName),
+                // A player's own server has no operator: a port beside the game's that something
+                // else holds would otherwise stop it from starting at all.
+                "--GameServer:Operator:Enabled=false",
             };
             if (port is int p)
                 configuration.Add("--GameServer:Port=" + p.ToString(CultureInfo.InvariantCulture));

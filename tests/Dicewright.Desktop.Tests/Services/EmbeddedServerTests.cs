@@ -23,6 +23,9 @@ public sealed class EmbeddedServerTests : ClientProcessTest
     public async Task A_first_run_starts_the_server_as_a_child_registers_on_it_and_ends_it_on_quit()
     {
         var port = freePort();
+        // Whatever holds the port beside it (another program, a client's ephemeral port) must not
+        // keep the game's own server from starting: it has no operator port to bind there.
+        using var neighbour = holdIfFree(port + 3);
         var game = settings("first-game");
         using var embedded = new EmbeddedServer(game);
         var driver = new FlowDriver(port, embedded).launch();
@@ -155,4 +158,20 @@ public sealed class EmbeddedServerTests : ClientProcessTest
     [InlineData("[::1]", "::1")]
     public void The_embedded_server_listens_on_loopback_only(string address, string bind)
         => Assert.Equal(bind, EmbeddedServerSettings.bindAddressFor(address));
+
+    private static System.Net.Sockets.TcpListener? holdIfFree(int port)
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+        try
+        {
+            listener.Start();
+            return listener;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // Taken already: just as good.
+            listener.Dispose();
+            return null;
+        }
+    }
 }

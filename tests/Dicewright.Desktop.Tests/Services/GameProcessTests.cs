@@ -59,8 +59,13 @@ public sealed class GameProcessTests : IDisposable
                 }
                 catch (OperationCanceledException)
                 {
-                    Assert.Fail("the game did not log in within " + limit.TotalSeconds + " s; exited " + game.HasExited + "; analytics: "
-                        + (File.Exists(analytics) ? File.ReadAllText(analytics) : "none"));
+                    if (!game.HasExited)
+                        game.Kill(entireProcessTree: true);
+                    var serverLog = Path.Combine(data, EmbeddedServerSettings.folderName, EmbeddedServer.logFileName);
+                    Assert.Fail("the game did not log in within " + limit.TotalSeconds + " s; analytics: "
+                        + (File.Exists(analytics) ? File.ReadAllText(analytics) : "none")
+                        + "\ngame's errors:\n" + await stderr
+                        + "\nserver log:\n" + (File.Exists(serverLog) ? File.ReadAllText(serverLog) : "none"));
                 }
             }
             var serverFolder = Path.Combine(data, EmbeddedServerSettings.folderName);
