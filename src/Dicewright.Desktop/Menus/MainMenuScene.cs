@@ -76,6 +76,12 @@ internal static class MainMenuScene
         var ranks = RewardsPanel.RanksPanel.build(menu, assets);
         main.panels[RewardsPanel.RanksPanel.panelName] = ranks.animator!;
         profile.openRanks = () => ranks.show(profile.info ?? PlayerInfo.myInfo!);
+        if (flow is not null)
+        {
+            profile.hoursUntilNewPlayer = flow.newAccountWaitHours;
+            profile.newPlayer = () => UIKit.Popups.AlertPopup.showAlert(world, UIKit.Popups.AlertType.HorizontalButtons, "_areYouSure", "_newAccountMessage",
+                ["_newAccount", "_cancel"], [() => main.startNewPlayer(), null]);
+        }
         var rewards = RewardsPanel.RewardsLayout.build(menu, main, assets, buttons["Rewards"].node);
         main.panels["Rewards"] = rewards.animator!;
         buttons["Rewards"].onClick.add(() => main.openSettingPanel(rewards.animator!));

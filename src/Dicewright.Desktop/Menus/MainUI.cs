@@ -252,6 +252,22 @@ internal sealed class MainUI : Component, IBackHandler
             flow.openOnlinePanel(static () => { });
     }
 
+    /// <summary>
+    /// The own card's "new player", confirmed: the lists and the banner of this player go, the flow
+    /// registers a new one, and the menu is built again around it.
+    /// </summary>
+    public void startNewPlayer()
+    {
+        if (flow is null)
+            return;
+        UIKitHost.current.hideBanner();
+        BuddiesPanel.BuddiesUI.resetLists();
+        LeaderboardPanel.Leaderboard.forgetRunList();
+        prefs.set(announcedRankKey, null);
+        flow.startNewPlayer();
+        world.loadScene(MainMenuScene.sceneName);
+    }
+
     /// <summary>Opens a panel that needs the server through <paramref name="open"/>, once the link is up.</summary>
     public void openOnline(Action open)
     {

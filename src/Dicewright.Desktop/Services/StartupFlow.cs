@@ -275,6 +275,51 @@ public sealed class StartupFlow
         return finishedOutcome;
     }
 
+    /// <summary>Store key: when this device last started a new player, in Unix seconds.</summary>
+    public const string lastAccountCreateKey = "last_account_create_time";
+
+    /// <summary>A new player may be started once more than this many whole seconds passed since the last one.</summary>
+    public const long newAccountWaitSeconds = 86399;
+
+    /// <summary>Whole hours still to wait before a new player may be started; 0 when one may be started now.</summary>
+    public static int hoursUntilNewAccount(IPrefs prefs, DateTimeOffset now)
+    {
+        var passed = (long)Math.Floor(now.ToUnixTimeMilliseconds() / 1000.0 - prefs.get(lastAccountCreateKey, 0.0));
+        return passed > newAccountWaitSeconds ? 0 : Math.Max(1, 24 - (int)(Math.Max(0, passed) / 3600));
+    }
+
+    /// <summary>Whole hours still to wait before this device may start a new player; 0 when now.</summary>
+    public int newAccountWaitHours() => hoursUntilNewAccount(store(), time.GetUtcNow());
+
+    /// <summary>
+    /// Leaves the current player for good and registers a new one: the identity, the record and the
+    /// rewards progress are forgotten, the time is stored so the next may follow only a day later.
+    /// The caller reloads the menu.
+    /// </summary>
+    public void startNewPlayer()
+    {
+        var s = store();
+        s.set("playerUUID", null);
+        s.set("playerKey", null);
+        s.set(PlayerInfo.myInfoKey, null);
+        // The running streaks are the old player's too.
+        s.set("om_winstreak", null);
+        s.set("c_winstreak", null);
+        s.set(lastAccountCreateKey, time.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0);
+        AchievementsAndTasks.clearAll();
+        s.flush();
+        PlayerInfo.myInfo = null;
+        uuid = "";
+        authToken = "";
+        if (orbit is { } c)
+        {
+            c.close();
+            c.didInitialSetup = false;
+        }
+        log.Log("started a new player; the previous one is left behind");
+        registerNewPlayer();
+    }
+
     /// <summary>Registers a fresh player; the panel shows at once and cannot be closed until a registration succeeds.</summary>
     public void registerNewPlayer()
     {

@@ -163,4 +163,51 @@ public sealed class StartupFlowTests : ClientProcessTest
         driver.flow.openOnlinePanel(() => opened++);
         Assert.Equal(2, opened);
     }
+
+    [Fact]
+    public async Task A_new_player_leaves_the_old_one_behind_registers_afresh_and_the_next_waits_a_day()
+    {
+        await using var server = await TestGameServer.startAsync();
+        var driver = new FlowDriver(server.port).launch();
+        await driver.settle();
+        var old = PlayerInfo.myInfo!.uuid;
+        AchievementsAndTasks.increment("c_plays");
+        Assert.Equal(0, driver.flow.newAccountWaitHours());
+
+        driver.flow.startNewPlayer();
+        Assert.Null(PlayerInfo.myInfo);
+        Assert.Equal(ConnectState.ConnectingRegisteringNonCancellable, driver.flow.connectState);
+        await driver.settle();
+
+        Assert.Equal(LinkStatus.Online, driver.flow.linkStatus);
+        var fresh = Assert.IsType<PlayerInfo>(PlayerInfo.myInfo);
+        Assert.NotEqual(old, fresh.uuid);
+        Assert.Equal(fresh.uuid, driver.flow.uuid);
+        Assert.NotNull(await server.playerAsync(old));
+        // The next start is the new player, with none of the old one's progress.
+        var stored = EncPrefs.readFile(LUtils.storePath(platform), platform.deviceUniqueIdentifier)!;
+        Assert.Equal(fresh.uuid, stored["playerUUID"]?.GetValue<string>());
+        Assert.Equal(driver.gameTime.now.ToUnixTimeSeconds(), (long)stored[StartupFlow.lastAccountCreateKey]!.GetValue<double>());
+        Assert.Equal(24, driver.flow.newAccountWaitHours());
+        driver.gameTime.advance(TimeSpan.FromHours(1));
+        Assert.Equal(23, driver.flow.newAccountWaitHours());
+        driver.gameTime.advance(TimeSpan.FromHours(23));
+        Assert.Equal(0, driver.flow.newAccountWaitHours());
+    }
+
+    [Theory]
+    [InlineData(-1, 0)] // never started one
+    [InlineData(0, 24)]
+    [InlineData(3599, 24)]
+    [InlineData(3600, 23)]
+    [InlineData(86399, 1)]
+    [InlineData(86400, 0)]
+    public void The_wait_for_a_new_player_counts_whole_hours_down_from_a_day(long secondsSinceLast, int hours)
+    {
+        var prefs = new MemoryPrefs();
+        var now = new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+        if (secondsSinceLast >= 0)
+            prefs.set(StartupFlow.lastAccountCreateKey, (double)(now.ToUnixTimeSeconds() - secondsSinceLast));
+        Assert.Equal(hours, StartupFlow.hoursUntilNewAccount(prefs, now));
+    }
 }

@@ -30,14 +30,20 @@ internal sealed class PlayerProfileCard : Component
     /// <summary>The record shown.</summary>
     public PlayerInfo? info;
 
-    /// <summary>The row of actions under the records: two buttons, each shown only with an action.</summary>
-    public readonly Button?[] actions = new Button?[2];
+    /// <summary>The row of actions under the records: up to three buttons, each shown only with an action.</summary>
+    public readonly Button?[] actions = new Button?[3];
 
     /// <summary>The player's own card: the editor.</summary>
     public Action editProfile = static () => { };
 
     /// <summary>The player's own card: the ranks panel.</summary>
     public Action openRanks = static () => { };
+
+    /// <summary>The player's own card: leave this player behind and start a new one (after a day).</summary>
+    public Action newPlayer = static () => { };
+
+    /// <summary>Whole hours before a new player may be started; 0 when now.</summary>
+    public Func<int> hoursUntilNewPlayer = static () => 0;
 
     private BuddiesPanel.BuddySlotType? shownRelation;
 
@@ -64,9 +70,20 @@ internal sealed class PlayerProfileCard : Component
         setActions(record);
         titleText?.setLiteral(record.uuid);
         var invariant = CultureInfo.InvariantCulture;
-        onlineInfoText?.setLocalizedText("_wltcw_" + record.wins.ToString(invariant) + "_" + record.losses.ToString(invariant) + "_"
-            + record.coinsWon.ToString("N0", invariant));
-        vsComputerInfoText?.setLocalizedText("_wl_" + record.computerWins.ToString(invariant) + "_" + record.computerLosses.ToString(invariant));
+        string n(long v) => v.ToString(invariant);
+        if (isMine(record))
+        {
+            // One's own card adds the running streaks this device keeps.
+            var prefs = Dicewright.Core.Platform.ClientPlatform.prefs;
+            onlineInfoText?.setLocalizedText("_wlwstcw_" + n(record.wins) + "_" + n(record.losses) + "_" + n(prefs.get("om_winstreak", 0)) + "_"
+                + record.coinsWon.ToString("N0", invariant));
+            vsComputerInfoText?.setLocalizedText("_wlws_" + n(record.computerWins) + "_" + n(record.computerLosses) + "_" + n(prefs.get("c_winstreak", 0)));
+        }
+        else
+        {
+            onlineInfoText?.setLocalizedText("_wltcw_" + n(record.wins) + "_" + n(record.losses) + "_" + record.coinsWon.ToString("N0", invariant));
+            vsComputerInfoText?.setLocalizedText("_wl_" + n(record.computerWins) + "_" + n(record.computerLosses));
+        }
         rankText?.setLocalizedText("_" + record.rank.localisedNameKey());
         var (key, fill) = progressTo(record);
         winsLeftText?.setLocalizedText(key);
@@ -112,11 +129,13 @@ internal sealed class PlayerProfileCard : Component
     /// <summary>The actions for the player shown: the editor and the ranks on one's own card, else what the buddy relation allows.</summary>
     public void setActions(PlayerInfo record)
     {
+        setAction(2, null, actionColor, null);
         if (isMine(record) && inMatch)
         {
             shownRelation = null;
             setAction(0, null, actionColor, null);
             setAction(1, null, actionColor, null);
+            layOut();
             return;
         }
         if (isMine(record))
@@ -124,6 +143,12 @@ internal sealed class PlayerProfileCard : Component
             shownRelation = null;
             setAction(0, "_editProfile", actionColor, () => editProfile());
             setAction(1, "_ranks", MenuArt.violet, () => openRanks());
+            var wait = hoursUntilNewPlayer();
+            if (wait == 0)
+                setAction(2, "_newAccount", MenuArt.orange, () => newPlayer());
+            else
+                setAction(2, "_waitXHours_" + wait.ToString(CultureInfo.InvariantCulture), new Rgba(0.39f, 0.39f, 0.39f), null);
+            layOut();
             return;
         }
         var relation = BuddiesPanel.BuddiesUI.slotTypeForUUID(record.uuid);
@@ -160,6 +185,22 @@ internal sealed class PlayerProfileCard : Component
                 setAction(0, "_add", actionColor, () => BuddiesPanel.BuddiesUI.SendBuddyRequest(client, record, true));
                 setAction(1, null, actionColor, null);
                 break;
+        }
+        layOut();
+    }
+
+    // The shown buttons share the row evenly.
+    private void layOut()
+    {
+        var shown = actions.Where(b => b is { node.activeSelf: true }).ToArray();
+        var width = shown.Length > 2 ? 176f : 256f;
+        var gap = shown.Length > 2 ? 12f : 16f;
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var rect = shown[i]!.node.rect!;
+            rect.sizeDelta = new Microsoft.Xna.Framework.Vector2(width, rect.sizeDelta.Y);
+            var x = (i - (shown.Length - 1) / 2f) * (width + gap);
+            rect.anchoredPosition = new Microsoft.Xna.Framework.Vector2(x, rect.anchoredPosition.Y);
         }
     }
 
