@@ -9,7 +9,7 @@ using Dicewright.UIKit.Panels;
 
 namespace Dicewright.Desktop.Tests.GameSelection;
 
-/// <summary>The panels, the waiting rooms, the house adverts, the settings and a how-to-play page drawn in a real window (a virtual display in CI) against their reference pictures.</summary>
+/// <summary>The panels, the waiting rooms, the house adverts, the settings, a how-to-play page and the social windows drawn in a real window (a virtual display in CI) against their reference pictures.</summary>
 [Collection(SelectionCollection.name)]
 public sealed class PanelScreenshotTests
 {
@@ -39,7 +39,9 @@ public sealed class PanelScreenshotTests
             ((w, a) => waitingRoom(w, a, OnlineMatchType.Friends), "waiting-friends.png"),
             ((w, a) => waitingRoom(w, a, OnlineMatchType.Regular), "waiting-matchmaking.png"),
             .. Ads.AdvertPictures.extras,
+            .. Buddies.SocialPictures.extras,
         ];
+        var ladder = Ranks.ranks;
         var skin = (UIKit.UISkin.panel, UIKit.UISkin.button, UIKit.UISkin.circle, UIKit.UISkin.displayFont, UIKit.UISkin.bodyFont);
         try
         {
@@ -49,6 +51,7 @@ public sealed class PanelScreenshotTests
         finally
         {
             BetTierData.data = tiers;
+            Ranks.ranks = ladder;
             BoardLogic.currentGame = null;
             (UIKit.UISkin.panel, UIKit.UISkin.button, UIKit.UISkin.circle, UIKit.UISkin.displayFont, UIKit.UISkin.bodyFont) = skin;
         }
@@ -57,7 +60,10 @@ public sealed class PanelScreenshotTests
         {
             var actual = Path.Combine(folder, file);
             Assert.True(File.Exists(actual), "no picture " + actual);
-            var reference = Path.Combine(Ads.AdvertPictures.extras.Any(e => e.file == file) ? Ads.AdvertPictures.referenceFolder : Path.Combine(AppContext.BaseDirectory, "GameSelection", "Reference"), file);
+            var folderOf = Ads.AdvertPictures.extras.Any(e => e.file == file) ? Ads.AdvertPictures.referenceFolder
+                : Buddies.SocialPictures.extras.Any(e => e.file == file) ? Buddies.SocialPictures.referenceFolder
+                : Path.Combine(AppContext.BaseDirectory, "GameSelection", "Reference");
+            var reference = Path.Combine(folderOf, file);
             var problem = ImageCompare.compare(reference, actual, Path.ChangeExtension(actual, ".diff.png"), maxDifferingShare: 0.002);
             Assert.True(problem == null, problem);
         }

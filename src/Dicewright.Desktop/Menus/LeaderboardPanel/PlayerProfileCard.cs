@@ -42,6 +42,9 @@ internal sealed class PlayerProfileCard : Component
     /// <summary>The player's own card: leave this player behind and start a new one (after a day).</summary>
     public Action newPlayer = static () => { };
 
+    /// <summary>Where this device keeps the running win streaks.</summary>
+    public Func<Dicewright.Core.Platform.IPrefs> streaks = static () => Dicewright.Core.Platform.ClientPlatform.prefs;
+
     /// <summary>Whole hours before a new player may be started; 0 when now.</summary>
     public Func<int> hoursUntilNewPlayer = static () => 0;
 
@@ -74,7 +77,7 @@ internal sealed class PlayerProfileCard : Component
         if (isMine(record))
         {
             // One's own card adds the running streaks this device keeps.
-            var prefs = Dicewright.Core.Platform.ClientPlatform.prefs;
+            var prefs = streaks();
             onlineInfoText?.setLocalizedText("_wlwstcw_" + n(record.wins) + "_" + n(record.losses) + "_" + n(prefs.get("om_winstreak", 0)) + "_"
                 + record.coinsWon.ToString("N0", invariant));
             vsComputerInfoText?.setLocalizedText("_wlws_" + n(record.computerWins) + "_" + n(record.computerLosses) + "_" + n(prefs.get("c_winstreak", 0)));

@@ -19,6 +19,11 @@ internal sealed class RanksPanel : Component
     public Node? list;
     public AssetStore? assets;
 
+    private const float rowHeight = 150;
+    private const float rowSpacing = 10;
+
+    public ScrollView? scroll;
+
     /// <summary>The rows by rank number.</summary>
     public readonly Dictionary<int, Image> rows = [];
 
@@ -31,17 +36,19 @@ internal sealed class RanksPanel : Component
         panel.assets = assets;
         var view = MenuWidgets.image(win, "View", null, Rgba.clear, AnchorPreset.StretchAll, Vector2.Zero, Vector2.Zero);
         view.rectTransform.stretch(20, 20, 20, 110);
-        var (_, content) = MenuWidgets.scrollColumn(view.node, rowsSizeThemselves: false);
+        var (scroll, content) = MenuWidgets.scrollColumn(view.node, rowsSizeThemselves: false);
         panel.list = content;
+        panel.scroll = scroll;
         return panel;
     }
 
     /// <summary>Opens on the ladder with <paramref name="record"/>'s rank marked.</summary>
     public void show(PlayerInfo record)
     {
-        rebuild(Ranks.computeRank(record.wins).number);
+        // Open first: the scroll to the marked rank runs on the panel once it is active.
         animator?.open();
         animator?.node.setAsLastSibling();
+        rebuild(Ranks.computeRank(record.wins).number);
     }
 
     public void rebuild(int marked)
@@ -55,7 +62,7 @@ internal sealed class RanksPanel : Component
         foreach (var rank in ladder.OrderBy(r => r.winsNeeded))
         {
             var mine = rank.number == marked;
-            var bg = MenuWidgets.image(list, "Rank" + rank.number, assets.sprite(AssetNames.panelInset), mine ? MenuArt.gold : new Rgba(0.93f, 0.9f, 1f), AnchorPreset.TopLeft, Vector2.Zero, new Vector2(0, 150));
+            var bg = MenuWidgets.image(list, "Rank" + rank.number, assets.sprite(AssetNames.panelInset), mine ? MenuArt.gold : new Rgba(0.93f, 0.9f, 1f), AnchorPreset.TopLeft, Vector2.Zero, new Vector2(0, rowHeight));
             bg.raycastTarget = false;
             var badge = MenuWidgets.image(bg.node, "Badge", assets.sprite(AssetNames.rankBadge(Math.Clamp(rank.number, 1, AssetNames.rankCount))), Rgba.white, AnchorPreset.MiddleLeft, new Vector2(16, 0), new Vector2(96, 96));
             badge.node.rect!.pivot = new Vector2(0, 0.5f);
@@ -76,11 +83,29 @@ internal sealed class RanksPanel : Component
             benefits.wrap = true;
             if (mine)
             {
-                var you = MenuWidgets.text(bg.node, "You", "_yourRank", assets.font(MenuArt.displayFont), 24, MenuArt.red, AnchorPreset.TopRight, new Vector2(-16, -54), new Vector2(160, 34), TextAnchor.MiddleRight);
+                var you = MenuWidgets.text(bg.node, "You", "_yourRank", assets.font(MenuArt.displayFont), 24, MenuArt.violet, AnchorPreset.TopRight, new Vector2(-16, -54), new Vector2(170, 34), TextAnchor.MiddleRight);
                 you.node.rect!.pivot = new Vector2(1, 1);
                 you.wrap = false;
+                you.bestFit = true;
+                you.maxFontSize = 24;
+                you.minFontSize = 14;
             }
             rows[rank.number] = bg;
+        }
+        // Opened on the marked rank: the rows above it scrolled out of view, one left as context.
+        var above = ladder.Count(r => r.winsNeeded < ladder.FirstOrDefault(m => m.number == marked).winsNeeded);
+        startRoutine(scrollTo(Math.Max(0, above - 1) * (rowHeight + rowSpacing)));
+    }
+
+    // After the layout has sized the new rows; before that the scroll view keeps the content at its top.
+    private System.Collections.IEnumerator scrollTo(float offset)
+    {
+        yield return null;
+        yield return null;
+        if (scroll?.content is { } moved)
+        {
+            moved.anchoredPosition = new Vector2(moved.anchoredPosition.X, offset);
+            scroll.clamp();
         }
     }
 }
