@@ -139,7 +139,8 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     {
         didCreateRoom = true;
         matchType = challenge ? OnlineMatchType.Challenge : OnlineMatchType.Friends;
-        numberOfPlayers = challenge ? 2 : 4;
+        // A room that names the player it challenges holds the two of them, at single or double stakes.
+        numberOfPlayers = challenge || playerUUID != null ? 2 : 4;
         this.betTier = betTier;
         this.gameMode = gameMode;
         roomClient?.sendData(challenge ? Function.Challenge : Function.CreateRoom, new JsonObject

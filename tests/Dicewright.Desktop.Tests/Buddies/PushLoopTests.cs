@@ -142,6 +142,10 @@ public sealed class PushLoopTests : IAsyncLifetime
         Assert.Equal(doubleOrNothing, panel.isDoubleOrNothing);
         Assert.Equal(GameMode.Magnate, panel.gameMode);
         Assert.False(popup.isActiveAndEnabled);
+        // The challenger chose tier and mode: nothing on the panel changes them.
+        Assert.False(panel.node.find("LobbySelection/NextButton")!.activeSelf);
+        Assert.False(panel.node.find("LobbySelection/PrevButton")!.activeSelf);
+        Assert.All(panel.gamemodeToggles, t => Assert.False(t.interactable));
     }
 
     [Fact]

@@ -363,7 +363,7 @@ public sealed class OnlineEntryTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(false, "CreateRoom", "Friends", 4)]
+    [InlineData(false, "CreateRoom", "Friends", 2)]
     [InlineData(true, "Challenge", "Challenge", 2)]
     public async Task challenging_a_player_sends_the_room_request_that_names_them(bool doubleOrNothing, string function, string type, int seats)
     {

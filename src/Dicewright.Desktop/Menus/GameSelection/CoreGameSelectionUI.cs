@@ -238,7 +238,10 @@ internal sealed class CoreGameSelectionUI : Component
             node.findChild(name)?.setActive(false);
         node.findChild("DifficultySelection")?.setActive(currentPanelType == GamePanelType.Computer);
         setOn(difficultyToggles, Math.Clamp(store.get(prefDifficulty, 0), 0, 1));
-        var arrowsShown = currentPanelType != GamePanelType.Computer;
+        // An accepted challenge plays at the tier and in the mode its challenger chose.
+        var arrowsShown = currentPanelType != GamePanelType.Computer && !isAcceptingChallenge;
+        foreach (var t in gamemodeToggles)
+            t.interactable = !isAcceptingChallenge;
         node.find("LobbySelection/NextButton")?.setActive(arrowsShown);
         node.find("LobbySelection/PrevButton")?.setActive(arrowsShown);
         friendsButton?.node.setActive(currentPanelType == GamePanelType.RegularOnline);
@@ -593,7 +596,11 @@ internal sealed class CoreGameSelectionUI : Component
                 if (joinRoomUUID.Length == 0)
                     match.createRoom(isDoubleOrNothing, betTier, gameMode, challengedUUID.Length > 0 ? challengedUUID : null);
                 else
+                {
                     match.joinRoom(joinRoomUUID, isDoubleOrNothing);
+                    // An accepted challenge is a room for two, also at single stakes.
+                    match.numberOfPlayers = 2;
+                }
                 break;
             default:
                 if (code != null)

@@ -52,11 +52,11 @@ internal sealed class WaitingRoomUI : Component, IBackHandler
     /// <summary>Only the room's owner can start it.</summary>
     public bool canStart => isPrivateRoom && match.didCreateRoom;
 
-    /// <summary>Seats the room holds: two for a challenge, four for friends, the chosen count in matchmaking.</summary>
+    /// <summary>Seats the room holds: two for a challenge (at single stakes too), four for friends, the chosen count in matchmaking.</summary>
     public int seats => match.matchType switch
     {
         OnlineMatchType.Challenge => 2,
-        OnlineMatchType.Friends => 4,
+        OnlineMatchType.Friends => match.numberOfPlayers == 2 ? 2 : 4,
         _ => Math.Clamp(match.numberOfPlayers, 2, 4),
     };
 
