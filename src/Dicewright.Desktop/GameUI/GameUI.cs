@@ -203,7 +203,7 @@ internal sealed partial class GameUI : Component, IBackHandler
     public bool onBack()
     {
         if (leaveConfirm.activeSelf)
-            leaveConfirm.setActive(false);
+            closeLeaveConfirm();
         else if (isChatOpen)
             setMessageSection(-1);
         else if (selectingPawn)
@@ -410,6 +410,16 @@ internal sealed partial class GameUI : Component, IBackHandler
         leaveConfirm.setActive(true);
         // Over the reconnecting panel too, which would otherwise hide it and take its taps.
         leaveConfirm.setAsLastSibling();
+        UIKit.UIKitHost.current.showNativeAd(() => leaveConfirm is { isDestroyed: false, activeSelf: true });
+    }
+
+    /// <summary>Closes the leave question and the native advert in it.</summary>
+    public void closeLeaveConfirm()
+    {
+        if (!leaveConfirm.activeSelf)
+            return;
+        leaveConfirm.setActive(false);
+        UIKit.UIKitHost.current.hideNativeAd();
     }
 
     /// <summary>Leaves the match: an unfinished offline match is saved for continuing, a running one is quit.</summary>
@@ -445,7 +455,7 @@ internal sealed partial class GameUI : Component, IBackHandler
         pawnSelectionPanel.setActive(false);
         // Left open it stays unread: it shows again at the next match.
         powerupsTutorialPanel.tParent.setActive(false);
-        leaveConfirm.setActive(false);
+        closeLeaveConfirm();
         selectingPawn = false;
         gameInfoText.setLocalizedText("");
         customMessageField.text = "";
