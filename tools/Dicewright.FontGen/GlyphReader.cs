@@ -145,8 +145,8 @@ public sealed class GlyphReader
             }
             else if (token == "nukta")
             {
-                // After a letter it is the dot; after a sign it names the sign's design for a letter with one.
-                if (last is Last.Letter or Last.Vowel)
+                // After a sign it names the sign's design for a letter with a nukta; else it is the dot.
+                if (last != Last.Sign)
                     sb.Append('\u093C');
             }
             else if (token == "prehalf")
