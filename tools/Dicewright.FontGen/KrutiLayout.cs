@@ -74,7 +74,8 @@ public static class KrutiLayout
         after('a', "का", "कां"), after('¡', "न", "नँ"), after('Z', "न", "र्न"), after('~', "न", "न्"),
         new('+', PieceKind.Named, "nuktadeva"), new('z', PieceKind.Named, "vattudeva"), new('ª', PieceKind.Named, "vattudeva"),
         whole('î', "य"),
-        whole('%', "ः"), whole('A', "।"), whole('Œ', "॰"), whole('·', "ऽ"),
+        // The visarga alone shapes on a dotted circle: it is cut from a letter like the vowel signs.
+        after('%', "क", "कः"), whole('A', "।"), whole('Œ', "॰"), whole('·', "ऽ"),
         // Devanagari digits.
         whole('å', "०"), whole('ƒ', "१"), whole('„', "२"), whole('…', "३"), whole('†', "४"),
         whole('‡', "५"), whole('ˆ', "६"), whole('‰', "७"), whole('Š', "८"), whole('‹', "९"),
