@@ -133,7 +133,7 @@ public sealed class LayoutReadingTests
     {
         var text = g.kind switch
         {
-            PieceKind.After or PieceKind.Before => g.text.Replace(g.baseText, "", StringComparison.Ordinal),
+            PieceKind.After or PieceKind.Before or PieceKind.Rest => g.text.Replace(g.baseText, "", StringComparison.Ordinal),
             PieceKind.Named => GlyphReader.fromName(g.text),
             _ => g.text.Replace("\u200D", "", StringComparison.Ordinal),
         };

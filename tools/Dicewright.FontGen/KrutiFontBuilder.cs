@@ -150,6 +150,11 @@ public static class KrutiFontBuilder
                 var placed = f.Take(f.Count - b.Count).ToList();
                 return (placed, total(placed));
             }
+            case PieceKind.Rest:
+            {
+                var placed = shaper.shape(g.text);
+                return (placed, total(placed) - total(shaper.shape(g.baseText)));
+            }
             case PieceKind.Named:
             {
                 var id = shaper.glyphNamed(g.text);
@@ -164,14 +169,27 @@ public static class KrutiFontBuilder
     private static GlyphData cut(LayoutGlyph g, Shaper shaper, FontFile deva)
     {
         var (placed, advance) = pieces(g, shaper);
+        var contours = outline(placed, deva);
+        if (g.kind == PieceKind.Rest)
+        {
+            var b = shaper.shape(g.baseText);
+            var shift = total(b);
+            contours = OutlineDifference.of(contours, outline(b, deva))
+                .Select(c => (IReadOnlyList<OutlinePoint>)c.Select(q => q with { x = q.x - shift }).ToList()).ToList();
+        }
+        if (contours.Count == 0)
+            throw new InvalidDataException("the layout's " + g.codePoint + " (" + g.describe() + ") draws nothing");
+        return new GlyphData(contours, advance);
+    }
+
+    private static List<IReadOnlyList<OutlinePoint>> outline(List<PlacedGlyph> placed, FontFile deva)
+    {
         var contours = new List<IReadOnlyList<OutlinePoint>>();
         foreach (var p in placed)
         {
             foreach (var c in deva.outline(p.glyph))
                 contours.Add(c.Select(q => q with { x = q.x + p.x, y = q.y + p.y }).ToList());
         }
-        if (contours.Count == 0)
-            throw new InvalidDataException("the layout's " + g.codePoint + " (" + g.describe() + ") draws nothing");
-        return new GlyphData(contours, advance);
+        return contours;
     }
 }

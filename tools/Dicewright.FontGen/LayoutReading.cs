@@ -31,7 +31,15 @@ public sealed class LayoutReading : IDisposable
         reader = new GlyphReader(deva, shaper);
         layout ??= KrutiLayout.glyphs;
         foreach (var g in layout)
-            drawn[g.codePoint] = g.kind == PieceKind.Latin ? g.text : read(KrutiFontBuilder.pieces(g, shaper).placed);
+        {
+            drawn[g.codePoint] = g.kind switch
+            {
+                PieceKind.Latin => g.text,
+                // Cut from a ligature: what the ligature reads beyond its letter.
+                PieceKind.Rest => rest(read(shaper.shape(g.text)), read(shaper.shape(g.baseText)), g),
+                _ => read(KrutiFontBuilder.pieces(g, shaper).placed),
+            };
+        }
         completedByAa = layout.Where(g => g.stem.Length > 0).Select(g => g.stem).ToArray();
     }
 
@@ -88,6 +96,10 @@ public sealed class LayoutReading : IDisposable
         if (sb.Length > 0)
             yield return (sb.ToString(), current);
     }
+
+    private static string rest(string whole, string letter, LayoutGlyph g)
+        => whole.StartsWith(letter, StringComparison.Ordinal) && whole.Length > letter.Length ? whole[letter.Length..]
+            : throw new InvalidDataException(g.describe() + ": " + whole + " does not read as " + letter + " and more");
 
     private string read(IEnumerable<PlacedGlyph> glyphs)
     {
