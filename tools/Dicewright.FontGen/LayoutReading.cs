@@ -61,7 +61,7 @@ public sealed class LayoutReading : IDisposable
     public string reference(string unicodeLine)
     {
         var sb = new StringBuilder();
-        foreach (var (run, isDeva) in runs(unicodeLine))
+        foreach (var (run, isDeva) in runs(unicodeLine, deva))
             sb.Append(isDeva ? read(shaper.shape(run)) : run);
         return quotes(sb.ToString());
     }
@@ -78,7 +78,7 @@ public sealed class LayoutReading : IDisposable
     public string asRead(string unicode) => SyllableOrder.logical(quotes(unicode), drawn: false, completedByAa);
 
     /// <summary>Runs of the text Noto Sans Devanagari has glyphs for (joiners with them), and runs it has none for.</summary>
-    public IEnumerable<(string run, bool deva)> runs(string text)
+    public static IEnumerable<(string run, bool deva)> runs(string text, FontFile deva)
     {
         var sb = new StringBuilder();
         var current = true;

@@ -427,7 +427,7 @@ public static partial class TableComparison
             var placed = new List<(SKTypeface face, ushort glyph, float x, float y)>();
             var pen = 0f;
             var scale = size / upem;
-            foreach (var (run, isDeva) in runs(unicode))
+            foreach (var (run, isDeva) in LayoutReading.runs(unicode, devaFile))
             {
                 var shaped = (isDeva ? devaShaper : latinShaper).shape(run);
                 foreach (var p in shaped)
@@ -435,25 +435,6 @@ public static partial class TableComparison
                 pen += shaped.Sum(p => p.advance) * scale;
             }
             return draw(placed, pen);
-        }
-
-        private IEnumerable<(string run, bool deva)> runs(string text)
-        {
-            var sb = new StringBuilder();
-            var current = true;
-            foreach (var c in text)
-            {
-                var isDeva = devaFile.glyphOf(c) != 0 || c is '\u200C' or '\u200D';
-                if (sb.Length > 0 && isDeva != current)
-                {
-                    yield return (sb.ToString(), current);
-                    sb.Clear();
-                }
-                current = isDeva;
-                sb.Append(c);
-            }
-            if (sb.Length > 0)
-                yield return (sb.ToString(), current);
         }
 
         private static SKBitmap draw(List<(SKTypeface face, ushort glyph, float x, float y)> placed, float width)
