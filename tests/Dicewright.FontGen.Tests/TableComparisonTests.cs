@@ -13,8 +13,8 @@ public sealed class TableComparisonTests
     /// other lacks. A right rendering stays under it (the layout's one width of ि and ी, the
     /// half form it writes for व्य); a visible virama, a missing vowel sign, a half form for a full
     /// letter or a missing letter go well over it. Finer faults (a missing sign above or below, a
-    /// reph drawn as a rakar, one similar letter for another) stay under the pixels' resolution and are held by
-    /// the conversion's own tests and the marks' geometry in <see cref="KrutiFontTests"/>.
+    /// reph drawn as a rakar, one similar letter for another) stay under the pixels' resolution:
+    /// <see cref="LayoutReadingTests"/> reads the two drawings glyph by glyph and holds those.
     /// </summary>
     private const double tolerance = 3.0;
 
@@ -36,6 +36,8 @@ public sealed class TableComparisonTests
     [InlineData("tqM+", "जुड़")]
     [InlineData("lOgZj", "सर्व्हर")]
     [InlineData("O;oLFkkid", "व्यवस्थापक")]
+    [InlineData("lksaxVîk", "सोंगट्या")] // the ya-phala cut from Noto's ligature
+    [InlineData("Lor%", "स्वतः")]
     public void A_right_rendering_is_within_the_tolerance(string layout, string unicode)
         => Assert.InRange(TableComparison.compareWord(root, layout, unicode), 0, tolerance);
 

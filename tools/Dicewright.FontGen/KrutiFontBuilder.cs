@@ -118,16 +118,19 @@ public static class KrutiFontBuilder
 
     private static int total(List<PlacedGlyph> placed) => placed.Sum(p => p.advance);
 
-    private static GlyphData cut(LayoutGlyph g, Shaper shaper, FontFile deva)
+    /// <summary>
+    /// The source font's glyphs a shaped code point of the layout is made of, placed from its pen
+    /// position, and its advance (before a stem's correction).
+    /// </summary>
+    public static (List<PlacedGlyph> placed, int advance) pieces(LayoutGlyph g, Shaper shaper)
     {
-        List<PlacedGlyph> placed;
-        int advance;
         switch (g.kind)
         {
             case PieceKind.Whole:
-                placed = shaper.shape(g.text);
-                advance = total(placed);
-                break;
+            {
+                var placed = shaper.shape(g.text);
+                return (placed, total(placed));
+            }
             case PieceKind.After:
             {
                 var b = shaper.shape(g.baseText);
@@ -135,9 +138,8 @@ public static class KrutiFontBuilder
                 if (f.Count <= b.Count || !f.Take(b.Count).Select(p => p.glyph).SequenceEqual(b.Select(p => p.glyph)))
                     throw new InvalidDataException("shaping " + g.text + " does not keep the glyphs of " + g.baseText + " in front: " + g.codePoint);
                 var shift = total(b);
-                placed = f.Skip(b.Count).Select(p => p with { x = p.x - shift }).ToList();
-                advance = total(placed);
-                break;
+                var placed = f.Skip(b.Count).Select(p => p with { x = p.x - shift }).ToList();
+                return (placed, total(placed));
             }
             case PieceKind.Before:
             {
@@ -145,28 +147,49 @@ public static class KrutiFontBuilder
                 var f = shaper.shape(g.text);
                 if (f.Count <= b.Count || !f.Skip(f.Count - b.Count).Select(p => p.glyph).SequenceEqual(b.Select(p => p.glyph)))
                     throw new InvalidDataException("shaping " + g.text + " does not keep the glyphs of " + g.baseText + " at the end: " + g.codePoint);
-                placed = f.Take(f.Count - b.Count).ToList();
-                advance = total(placed);
-                break;
+                var placed = f.Take(f.Count - b.Count).ToList();
+                return (placed, total(placed));
+            }
+            case PieceKind.Rest:
+            {
+                var placed = shaper.shape(g.text);
+                return (placed, total(placed) - total(shaper.shape(g.baseText)));
             }
             case PieceKind.Named:
             {
                 var id = shaper.glyphNamed(g.text);
-                placed = [new PlacedGlyph(id, 0, 0, deva.advance(id))];
-                advance = deva.advance(id);
-                break;
+                var advance = shaper.advance(id);
+                return ([new PlacedGlyph(id, 0, 0, advance)], advance);
             }
             default:
                 throw new ArgumentException("not a shaped piece: " + g.kind);
         }
+    }
+
+    private static GlyphData cut(LayoutGlyph g, Shaper shaper, FontFile deva)
+    {
+        var (placed, advance) = pieces(g, shaper);
+        var contours = outline(placed, deva);
+        if (g.kind == PieceKind.Rest)
+        {
+            var b = shaper.shape(g.baseText);
+            var shift = total(b);
+            contours = OutlineDifference.of(contours, outline(b, deva))
+                .Select(c => (IReadOnlyList<OutlinePoint>)c.Select(q => q with { x = q.x - shift }).ToList()).ToList();
+        }
+        if (contours.Count == 0)
+            throw new InvalidDataException("the layout's " + g.codePoint + " (" + g.describe() + ") draws nothing");
+        return new GlyphData(contours, advance);
+    }
+
+    private static List<IReadOnlyList<OutlinePoint>> outline(List<PlacedGlyph> placed, FontFile deva)
+    {
         var contours = new List<IReadOnlyList<OutlinePoint>>();
         foreach (var p in placed)
         {
             foreach (var c in deva.outline(p.glyph))
                 contours.Add(c.Select(q => q with { x = q.x + p.x, y = q.y + p.y }).ToList());
         }
-        if (contours.Count == 0)
-            throw new InvalidDataException("the layout's " + g.codePoint + " (" + g.describe() + ") draws nothing");
-        return new GlyphData(contours, advance);
+        return contours;
     }
 }

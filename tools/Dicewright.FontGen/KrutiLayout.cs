@@ -13,6 +13,11 @@ public enum PieceKind
     Named,
     /// <summary>A Latin character from the Latin source font.</summary>
     Latin,
+    /// <summary>
+    /// The ink the shaped text has beyond that of its base, placed from the pen after the base:
+    /// a piece Noto draws only inside a ligature (the ya-phala of ट्य).
+    /// </summary>
+    Rest,
 }
 
 /// <summary>
@@ -29,6 +34,7 @@ public sealed record LayoutGlyph(char codePoint, PieceKind kind, string text, st
         PieceKind.After => "shaped " + text + " less " + baseText,
         PieceKind.Before => "shaped " + text + " less " + baseText,
         PieceKind.Named => "glyph " + text,
+        PieceKind.Rest => "shaped " + text + " less the ink of " + baseText,
         _ => "Latin " + text,
     } + (stem.Length > 0 ? ", advance of " + stem + " less ा" : "");
 }
@@ -73,8 +79,10 @@ public static class KrutiLayout
         after('w', "न", "नू"), after('s', "न", "ने"), after('S', "न", "नै"), after('W', "न", "नॅ"), after('‚', "क", "कॉ"),
         after('a', "का", "कां"), after('¡', "न", "नँ"), after('Z', "न", "र्न"), after('~', "न", "न्"),
         new('+', PieceKind.Named, "nuktadeva"), new('z', PieceKind.Named, "vattudeva"), new('ª', PieceKind.Named, "vattudeva"),
-        whole('î', "य"),
-        whole('%', "ः"), whole('A', "।"), whole('Œ', "॰"), whole('·', "ऽ"),
+        // The ya-phala after the round letters (ट्य is "Vî"): Noto has it only in its ligatures.
+        new('î', PieceKind.Rest, "ट्य", "ट"),
+        // The visarga alone shapes on a dotted circle: it is cut from a letter like the vowel signs.
+        after('%', "क", "कः"), whole('A', "।"), whole('Œ', "॰"), whole('·', "ऽ"),
         // Devanagari digits.
         whole('å', "०"), whole('ƒ', "१"), whole('„', "२"), whole('…', "३"), whole('†', "४"),
         whole('‡', "५"), whole('ˆ', "६"), whole('‰', "७"), whole('Š', "८"), whole('‹', "९"),

@@ -52,6 +52,12 @@ public sealed class Shaper : IDisposable
     public int glyphNamed(string name)
         => font.TryGetGlyphFromName(name, out var g) ? (int)g : throw new KeyNotFoundException("the source font has no glyph named '" + name + "'");
 
+    /// <summary>How far <paramref name="glyph"/> moves the pen, in font units.</summary>
+    public int advance(int glyph) => font.GetHorizontalGlyphAdvance((uint)glyph);
+
+    /// <summary>The name the font's post table gives <paramref name="glyph"/>; empty when it has none.</summary>
+    public string glyphName(int glyph) => font.TryGetGlyphName((uint)glyph, out var name) ? name : "";
+
     public void Dispose()
     {
         font.Dispose();

@@ -5,8 +5,18 @@ using SkiaSharp;
 
 namespace Dicewright.FontGen;
 
-/// <summary>How one text of the table compares: its largest word difference and the word.</summary>
-public sealed record TextComparison(string key, string language, string unicode, string layout, double difference, string worstWord);
+/// <summary>
+/// How one text of the table compares: its largest word difference in ink and the word, and the
+/// characters by which the two drawings read differently (<see cref="LayoutReading"/>).
+/// </summary>
+public sealed record TextComparison(string key, string language, string unicode, string layout, double difference, string worstWord, int misread);
+
+/// <summary>
+/// One text of the table read both ways: the characters by which they differ (over all its
+/// lines), its line that differs most, and whether HarfBuzz's glyphs failed to read back as the
+/// Unicode they were shaped from (a glyph name or order the reading does not know).
+/// </summary>
+public sealed record TextReading(string key, string language, string unicode, string layout, int difference, string game, string reference, bool unread);
 
 public sealed record ComparisonReport(IReadOnlyList<TextComparison> texts, IReadOnlyList<string> pictures)
 {
@@ -15,8 +25,9 @@ public sealed record ComparisonReport(IReadOnlyList<TextComparison> texts, IRead
     public string summary()
     {
         var w = worst;
+        var m = texts.MaxBy(t => t.misread)!;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{texts.Count} texts compared, largest word difference {w.difference:0.000} ({w.key}, {w.language}: {w.worstWord}); mean {texts.Average(t => t.difference):0.000}; {pictures.Count} pictures");
+            $"{texts.Count} texts compared; read glyph by glyph, {texts.Count(t => t.misread > 0)} differ, the most by {m.misread} characters ({m.key}, {m.language}); largest word difference in ink {w.difference:0.000} ({w.key}, {w.language}: {w.worstWord}); mean {texts.Average(t => t.difference):0.000}; {pictures.Count} pictures");
     }
 }
 
@@ -92,13 +103,12 @@ public static partial class TableComparison
         return (renderer.game(layout), renderer.reference(unicode));
     }
 
-    public static ComparisonReport run(string root, string? pictureFolder)
+    /// <summary>A Devanagari text of the table: as written, converted, and the lines each way shows.</summary>
+    public sealed record TableText(string key, string language, string unicode, string layout, string[] gameLines, string[] referenceLines);
+
+    /// <summary>Every Hindi and Marathi text of the table, the reference with what the layout cannot draw left out.</summary>
+    public static IEnumerable<TableText> texts(string root)
     {
-        using var renderer = renderers(root);
-        var screens = pictureFolder == null ? [] : screensOfKeys(root);
-        var results = new List<TextComparison>();
-        var rows = new List<(TextComparison result, SKBitmap game, SKBitmap reference)>();
-        var pictures = new List<string>();
         foreach (var line in File.ReadAllText(RepositoryPaths.table(root), Encoding.UTF8).Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n').Skip(3))
         {
             var cols = line.Split('\t');
@@ -110,35 +120,67 @@ public static partial class TableComparison
                     continue;
                 var unicode = cols[column];
                 var layout = KrutiDevText.fromUnicode(unicode);
-                var worst = 0.0;
-                var worstWord = "";
-                var gameLines = shownLayoutLines(layout);
-                var referenceLines = shownLines(withoutWhatTheLayoutLacks(unicode));
-                for (var l = 0; l < Math.Min(gameLines.Length, referenceLines.Length); l++)
-                {
-                    var gw = gameLines[l].Split(' ');
-                    var rw = referenceLines[l].Split(' ');
-                    // Words pair up when the conversion kept the spaces; otherwise the whole line is one.
-                    if (gw.Length != rw.Length)
-                        (gw, rw) = ([gameLines[l]], [referenceLines[l]]);
-                    for (var w = 0; w < gw.Length; w++)
-                    {
-                        if (rw[w].Length == 0 && gw[w].Length == 0)
-                            continue;
-                        using var a = renderer.game(gw[w]);
-                        using var b = renderer.reference(rw[w]);
-                        var d = difference(a, b);
-                        if (d > worst)
-                            (worst, worstWord) = (d, rw[w]);
-                    }
-                }
-                if (gameLines.Length != referenceLines.Length)
-                    (worst, worstWord) = (1, "(line breaks differ)");
-                var result = new TextComparison(cols[0], name, unicode, layout, worst, worstWord);
-                results.Add(result);
-                if (pictureFolder != null)
-                    rows.Add((result, renderer.game(string.Join("    ", gameLines)), renderer.reference(string.Join("    ", referenceLines))));
+                yield return new TableText(cols[0], name, unicode, layout, shownLayoutLines(layout), shownLines(withoutWhatTheLayoutLacks(unicode)));
             }
+        }
+    }
+
+    /// <summary>
+    /// Every text of the table read the game's way and HarfBuzz's (see <see cref="LayoutReading"/>),
+    /// line by line; a text whose line breaks differ counts as wholly unlike.
+    /// </summary>
+    public static List<TextReading> read(string root, LayoutReading reading)
+    {
+        var results = new List<TextReading>();
+        foreach (var t in texts(root))
+        {
+            var lines = Enumerable.Range(0, Math.Min(t.gameLines.Length, t.referenceLines.Length))
+                .Select(l => reading.compare(t.gameLines[l], t.referenceLines[l])).ToList();
+            var unread = string.Join("\n", lines.Select(l => l.reference)) != reading.asRead(string.Join("\n", t.referenceLines));
+            var worst = lines.MaxBy(l => l.difference)!;
+            var difference = t.gameLines.Length == t.referenceLines.Length ? lines.Sum(l => l.difference) : int.MaxValue;
+            results.Add(new TextReading(t.key, t.language, t.unicode, t.layout, difference, worst.game, worst.reference, unread));
+        }
+        return results;
+    }
+
+    public static ComparisonReport run(string root, string? pictureFolder)
+    {
+        using var renderer = renderers(root);
+        using var reading = new LayoutReading(RepositoryPaths.sources(root, bold: true));
+        var readings = read(root, reading);
+        var screens = pictureFolder == null ? [] : screensOfKeys(root);
+        var results = new List<TextComparison>();
+        var rows = new List<(TextComparison result, SKBitmap game, SKBitmap reference)>();
+        var pictures = new List<string>();
+        foreach (var t in texts(root))
+        {
+            var worst = 0.0;
+            var worstWord = "";
+            for (var l = 0; l < Math.Min(t.gameLines.Length, t.referenceLines.Length); l++)
+            {
+                var gw = t.gameLines[l].Split(' ');
+                var rw = t.referenceLines[l].Split(' ');
+                // Words pair up when the conversion kept the spaces; otherwise the whole line is one.
+                if (gw.Length != rw.Length)
+                    (gw, rw) = ([t.gameLines[l]], [t.referenceLines[l]]);
+                for (var w = 0; w < gw.Length; w++)
+                {
+                    if (rw[w].Length == 0 && gw[w].Length == 0)
+                        continue;
+                    using var a = renderer.game(gw[w]);
+                    using var b = renderer.reference(rw[w]);
+                    var d = difference(a, b);
+                    if (d > worst)
+                        (worst, worstWord) = (d, rw[w]);
+                }
+            }
+            if (t.gameLines.Length != t.referenceLines.Length)
+                (worst, worstWord) = (1, "(line breaks differ)");
+            var result = new TextComparison(t.key, t.language, t.unicode, t.layout, worst, worstWord, readings[results.Count].difference);
+            results.Add(result);
+            if (pictureFolder != null)
+                rows.Add((result, renderer.game(string.Join("    ", t.gameLines)), renderer.reference(string.Join("    ", t.referenceLines))));
         }
         if (pictureFolder != null)
         {
@@ -385,7 +427,7 @@ public static partial class TableComparison
             var placed = new List<(SKTypeface face, ushort glyph, float x, float y)>();
             var pen = 0f;
             var scale = size / upem;
-            foreach (var (run, isDeva) in runs(unicode))
+            foreach (var (run, isDeva) in LayoutReading.runs(unicode, devaFile))
             {
                 var shaped = (isDeva ? devaShaper : latinShaper).shape(run);
                 foreach (var p in shaped)
@@ -393,25 +435,6 @@ public static partial class TableComparison
                 pen += shaped.Sum(p => p.advance) * scale;
             }
             return draw(placed, pen);
-        }
-
-        private IEnumerable<(string run, bool deva)> runs(string text)
-        {
-            var sb = new StringBuilder();
-            var current = true;
-            foreach (var c in text)
-            {
-                var isDeva = devaFile.glyphOf(c) != 0 || c is '\u200C' or '\u200D';
-                if (sb.Length > 0 && isDeva != current)
-                {
-                    yield return (sb.ToString(), current);
-                    sb.Clear();
-                }
-                current = isDeva;
-                sb.Append(c);
-            }
-            if (sb.Length > 0)
-                yield return (sb.ToString(), current);
         }
 
         private static SKBitmap draw(List<(SKTypeface face, ushort glyph, float x, float y)> placed, float width)
