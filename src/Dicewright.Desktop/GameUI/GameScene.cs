@@ -623,8 +623,8 @@ internal static class GameScene
         var ad = image(window.node, "HouseAd", art.panel, Rgba.fromBytes(0xFF, 0xF1, 0xC9), AnchorPreset.TopCenter, new Vector2(0, -188), new Vector2(520, 220), ImageType.Sliced);
         ad.node.rect!.pivot = new Vector2(0.5f, 1);
         ad.raycastTarget = false;
-        label(ad.node, "Title", "Dicewright", art.display, 40, textDark, AnchorPreset.TopCenter, new Vector2(0, -44), new Vector2(480, 60));
-        var adText = label(ad.node, "Text", "", art.body, 26, textDark, AnchorPreset.TopCenter, new Vector2(0, -120), new Vector2(480, 110));
+        label(ad.node, "Title", "Dicewright", art.display, 40, textDark, AnchorPreset.TopCenter, new Vector2(0, -34), new Vector2(480, 60));
+        var adText = label(ad.node, "Text", "", art.body, 26, textDark, AnchorPreset.TopCenter, new Vector2(0, -96), new Vector2(480, 96));
         adText.wrap = true;
         adText.setLocalizedText("_houseAd");
         var adTag = label(ad.node, "Tag", "", art.body, 20, textDark.withAlpha(0.55f), AnchorPreset.TopRight, new Vector2(-70, -22), new Vector2(120, 30), TextAnchor.UpperRight);

@@ -156,7 +156,7 @@ internal sealed class MainUI : Component, IBackHandler
         {
             f.panelChanged += refreshConnectPanel;
             f.headerChanged += setInfo;
-            f.gotInfo += onGotInfo;
+            f.gotInfo += onInfoAnswer;
             // The flow started before the menu existed: catch up on what it already did.
             setInfo();
             refreshConnectPanel();
@@ -197,7 +197,7 @@ internal sealed class MainUI : Component, IBackHandler
         {
             f.panelChanged -= refreshConnectPanel;
             f.headerChanged -= setInfo;
-            f.gotInfo -= onGotInfo;
+            f.gotInfo -= onInfoAnswer;
         }
     }
 
@@ -210,6 +210,14 @@ internal sealed class MainUI : Component, IBackHandler
         setInfo();
         refreshStatus();
         setLivePlayers();
+    }
+
+    // An answer while the menu is up may bring the wins of the match just played (the refresh on
+    // returning): the rank they reached is announced then, not at the next return.
+    private void onInfoAnswer()
+    {
+        onGotInfo();
+        checkForRankChange();
     }
 
     /// <summary>The live count of online players beside "Play Online" and on the online panel, once the server has sent one.</summary>

@@ -132,6 +132,35 @@ public sealed class MainMenuStartupTests : ClientProcessTest, IDisposable
     }
 
     [Fact]
+    public async Task Wins_that_arrive_with_an_answer_while_the_menu_shows_announce_the_rank_they_reach_once()
+    {
+        await using var server = await TestGameServer.startAsync();
+        menuOn(server.port);
+        await settled();
+        var rankUp = main.panels[Dicewright.Desktop.Menus.RewardsPanel.RankUpPanel.panelName].node;
+        Assert.False(rankUp.activeSelf);
+
+        // The match just played is counted on the server; the menu hears of it with the refresh on return.
+        await using (var tx = await server.store.beginAsync())
+        {
+            var row = (await tx.findPlayerByName(PlayerInfo.myInfo!.uuid))!;
+            await tx.addMatchResult(row.id, Ranks.ranks!.Where(r => r.number == 2).Single().winsNeeded, 0, 500);
+            await tx.commitAsync();
+        }
+        Assert.True(driver!.flow.refreshInfo());
+        await until(() => rankUp.activeSelf);
+        Assert.Equal(2, PlayerInfo.myInfo!.rank.number);
+
+        main.panels[Dicewright.Desktop.Menus.RewardsPanel.RankUpPanel.panelName].close();
+        frames(10);
+        var answers = 0;
+        driver.flow.gotInfo += () => answers++;
+        Assert.True(driver.flow.refreshInfo());
+        await until(() => answers == 1);
+        Assert.False(rankUp.activeSelf);
+    }
+
+    [Fact]
     public async Task The_live_count_says_how_many_players_are_online_and_follows_them_while_the_menu_shows()
     {
         await using var server = await TestGameServer.startAsync();
