@@ -38,6 +38,9 @@ internal sealed class RankUpPanel : Component
         panel.titleText!.bestFit = true;
         panel.titleText.maxFontSize = 40;
         panel.titleText.wrap = false;
+        // The new rank's name makes a long title: it keeps clear of the close button.
+        panel.titleText.minFontSize = 18;
+        panel.titleText.node.rect!.sizeDelta = new Vector2(-200, 0);
         var glow = MenuWidgets.image(win, "Glow", assets.sprite("circle"), new Rgba(1f, 0.84f, 0.29f, 0.3f), AnchorPreset.TopCenter, new Vector2(0, -116), new Vector2(150, 150));
         glow.raycastTarget = false;
         panel.rankImage = MenuWidgets.image(glow.node, "RankImg", null, Rgba.white, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(120, 120));
