@@ -10,6 +10,7 @@ internal static class WaitingRoomKeys
     public const string lookingForPlayers = "_lookingForPlayers";
     public const string computersWillJoin = "_computersWillJoin";
     public const string waitingForHost = "_waitingForHost";
+    public const string opponentWaiting = "_opponentWaiting";
     public const string emptySeat = "_emptySeat";
     public const string start = "_startMatch";
     public const string leave = "_leave";

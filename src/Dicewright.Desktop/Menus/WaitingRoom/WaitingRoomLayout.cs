@@ -115,7 +115,7 @@ internal static class WaitingRoomLayout
         // A room with a code has a third button: the invitation to it.
         ui.leaveButton = MenuWidgets.bigButton(buttons, "LeaveButton", WaitingRoomKeys.leave, assets, MenuArt.red, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(isPrivate ? 170 : 260, 100), isPrivate ? 32 : 38);
         ui.leaveButton.onClick.add(ui.cancelMatch);
-        if (isPrivate)
+        if (isPrivate && !WaitingRoomUI.isOneToOne(match))
         {
             ui.shareButton = MenuWidgets.bigButton(buttons, "ShareButton", WaitingRoomKeys.share, assets, MenuArt.blue, AnchorPreset.MiddleCenter, Vector2.Zero, new Vector2(170, 100), 32);
             ui.shareButton.onClick.add(ui.shareRoomCode);

@@ -49,6 +49,10 @@ internal sealed class WaitingRoomUI : Component, IBackHandler
     /// <summary>True for a room by code or a challenge, where people start the match themselves.</summary>
     public bool isPrivateRoom => match.matchType is OnlineMatchType.Friends or OnlineMatchType.Challenge;
 
+    /// <summary>A challenge's room, at single or double stakes: it is kept for the one player challenged, so there is nobody to invite.</summary>
+    public static bool isOneToOne(BoardLogic match)
+        => match.matchType == OnlineMatchType.Challenge || (match.matchType == OnlineMatchType.Friends && match.numberOfPlayers == 2);
+
     /// <summary>Only the room's owner can start it.</summary>
     public bool canStart => isPrivateRoom && match.didCreateRoom;
 
@@ -209,7 +213,7 @@ internal sealed class WaitingRoomUI : Component, IBackHandler
         else if (!canStart)
             statusText.setLocalizedText(WaitingRoomKeys.waitingForHost);
         else
-            statusText.setLocalizedText(WaitingRoomKeys.shareCode);
+            statusText.setLocalizedText(isOneToOne(match) ? WaitingRoomKeys.opponentWaiting : WaitingRoomKeys.shareCode);
     }
 
     protected override void lateUpdate()
