@@ -44,9 +44,13 @@ public sealed class LocalNotifications
         }
     }
 
-    /// <summary>Cancels the reminder scheduled before and schedules this one <paramref name="seconds"/> from now.</summary>
+    /// <summary>
+    /// Cancels the reminder scheduled before and schedules this one <paramref name="seconds"/> from
+    /// now. One that fell due meanwhile (while the game was closed) is shown first, not dropped.
+    /// </summary>
     public void SetNextLocalNotification(string title, string text, int seconds)
     {
+        update();
         var due = clock.GetUtcNow().AddSeconds(Math.Max(0, seconds));
         prefs().set(storeKey, new JsonObject { ["title"] = title, ["text"] = text, ["due"] = due.ToUnixTimeSeconds() });
         log.Log("scheduled local notification '" + title + "' in " + seconds + " s");

@@ -120,6 +120,25 @@ public sealed class ClientMatchServicesTests : ClientProcessTest
         Assert.Null(later.scheduled);
     }
 
+    [Fact]
+    public void A_reminder_that_fell_due_while_the_game_was_closed_is_shown_at_the_start_that_schedules_the_next()
+    {
+        var clock = new FakeClock();
+        var store = new MemoryPrefs();
+        var shown = new List<string>();
+        new LocalNotifications(() => store, clock, (_, _) => { }, log).SetNextLocalNotification("Daily Reward", "250 free coins are just waiting to be claimed!!", 3600);
+        clock.advance(TimeSpan.FromDays(2));
+
+        // The next start loads the stored record, which schedules tomorrow's reminder before any frame runs.
+        var next = new LocalNotifications(() => store, clock, (title, text) => shown.Add(title + ": " + text), log);
+        next.ScheduleNextNotification();
+
+        Assert.Equal(["Daily Reward: 250 free coins are just waiting to be claimed!!"], shown);
+        Assert.True(next.scheduled!.Value.due > clock.GetUtcNow());
+        next.update();
+        Assert.Single(shown);
+    }
+
     [Theory]
     [InlineData("18:30", 5.5, 24.5)]
     [InlineData("19:00", 5.5, 24.0)]
