@@ -53,7 +53,7 @@ internal sealed partial class GameUI : Component, IBackHandler
     public Action openMenu = () => { };
 
     /// <summary>Reads the surround option of the settings for local matches.</summary>
-    public Func<bool> surroundSetting = () => false;
+    public Func<bool> surroundSetting = () => Menus.SettingsPanel.surroundMode;
 
     private float arrowClock;
 
@@ -101,7 +101,11 @@ internal sealed partial class GameUI : Component, IBackHandler
         surroundMode = l.gameType == GameType.Local && surroundSetting();
         l.context.log.Log("surround mode: " + surroundMode);
         foreach (var panel in playerUIs)
+        {
             panel.node.setActive(panel.logic is not null);
+            if (panel.logic is not null)
+                panel.setSurroundMode(surroundMode);
+        }
         powerupsPanel.setActive(l.gameMode == GameMode.Magnate);
         refreshPowerups();
         refreshGameInfoText();

@@ -202,6 +202,24 @@ internal sealed class TeamUI : Component, ITeamUI, IPictureElement
         }
     }
 
+    /// <summary>
+    /// The top corners' panels turn round for the players across the table in surround mode, so
+    /// their names read from that side; the bottom ones stay as they are.
+    /// </summary>
+    public void setSurroundMode(bool surroundMode)
+    {
+        if (uiIndex is not (1 or 2) || node.rect is not { } r)
+            return;
+        var turned = node.localRotation != 0;
+        if (turned == surroundMode)
+            return;
+        // Turned about its middle, not its pivot, so it stays in its corner.
+        var size = r.size;
+        var shift = new Vector2((1 - (2 * r.pivot.X)) * size.X, (1 - (2 * r.pivot.Y)) * size.Y);
+        node.localRotation = surroundMode ? 180 : 0;
+        r.anchoredPosition += surroundMode ? shift : -shift;
+    }
+
     public void setInfo()
     {
         var l = logic;

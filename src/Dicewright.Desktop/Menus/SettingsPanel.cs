@@ -23,6 +23,12 @@ internal sealed class SettingsPanel : Component
 
     public RulesPanel rules = null!;
     public GameUI.TutorialPanel tutorial = null!;
+    /// <summary>
+    /// Matches between people here seat them around the screen: the top corners' pawns and panels
+    /// turn to them on their turns. On from the start; no control changes it.
+    /// </summary>
+    public static bool surroundMode = true;
+
     public Toggle? music;
     public Toggle? sfx;
     public UIAnimator? animator;
