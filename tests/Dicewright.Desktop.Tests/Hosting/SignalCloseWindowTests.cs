@@ -39,7 +39,39 @@ public class SignalCloseWindowTests
         }
         finally
         {
-            data.Delete(recursive: true);
+            await removeAfterServer(data);
+        }
+    }
+
+    // The game's own server ends after the game (its input closes) and may still be writing its
+    // folder; the folder goes once it has.
+    private static async Task removeAfterServer(DirectoryInfo data)
+    {
+        var pidFile = Path.Combine(data.FullName, Dicewright.Desktop.Services.EmbeddedServerSettings.folderName, Dicewright.Desktop.Services.EmbeddedServerProgram.pidFileName);
+        if (File.Exists(pidFile) && int.TryParse(File.ReadAllText(pidFile), out var pid))
+        {
+            try
+            {
+                using var server = Process.GetProcessById(pid);
+                using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                await server.WaitForExitAsync(patience.Token);
+            }
+            catch (Exception e) when (e is ArgumentException or OperationCanceledException or InvalidOperationException)
+            {
+                // Gone already, or stuck: the delete below says which.
+            }
+        }
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                data.Delete(recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 10)
+            {
+                await Task.Delay(200);
+            }
         }
     }
 

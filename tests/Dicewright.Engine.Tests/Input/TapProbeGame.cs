@@ -87,6 +87,23 @@ internal sealed class TapProbeGame : Game
     // the release both reach the window before the next poll.
     private void pressAndReleaseNow()
     {
+        // The search walks every window of the display, and one that another test closes meanwhile
+        // fails it with BadWindow: it is asked again, apart from the input it must not repeat.
+        string? window = null;
+        var searchError = "";
+        for (var attempt = 0; attempt < 10 && window is null; attempt++)
+        {
+            var (code, found, failure) = xdotool(["search", "--name", title]);
+            window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() : null;
+            searchError = failure;
+            if (window is null)
+                Thread.Sleep(100);
+        }
+        if (window is null)
+        {
+            toolFailure = "xdotool found no window " + title + ": " + searchError;
+            return;
+        }
         var start = new ProcessStartInfo("xdotool")
         {
             RedirectStandardError = true,
@@ -100,10 +117,9 @@ internal sealed class TapProbeGame : Game
         // focus change) and right before the key.
         string[] args =
         [
-            "search", "--name", title,
-            "mousemove", "--window", "%1", "--sync", clickAt.X.ToString(), clickAt.Y.ToString(),
+            "mousemove", "--window", window, "--sync", clickAt.X.ToString(), clickAt.Y.ToString(),
             "mousedown", "1", "mouseup", "1", "getmouselocation",
-            "windowfocus", "--sync", "%1", "keydown", "a", "keyup", "a", "getmouselocation",
+            "windowfocus", "--sync", window, "keydown", "a", "keyup", "a", "getmouselocation",
         ];
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
@@ -119,5 +135,22 @@ internal sealed class TapProbeGame : Game
         {
             toolFailure = $"xdotool exited {tool.ExitCode}: {error}";
         }
+    }
+
+    private static (int code, string output, string error) xdotool(string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var tool = Process.Start(start)!;
+        // A few short lines on each stream: read one after the other.
+        var output = tool.StandardOutput.ReadToEnd();
+        var error = tool.StandardError.ReadToEnd();
+        if (!tool.WaitForExit(10_000))
+        {
+            tool.Kill();
+            return (-1, "", "timed out");
+        }
+        return (tool.ExitCode, output, error);
     }
 }
