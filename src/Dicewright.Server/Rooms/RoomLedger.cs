@@ -93,7 +93,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     /// </summary>
     public async Task<string> settleAsync(MatchJournal journal)
     {
-        if (!await write(tx => tx.moveRoomMatch(journal.matchId, Running, nodeId, Settling, journal.toJson(), now, keepLease: true)))
+        if (!await write(tx => tx.moveRoomMatch(journal.matchId, Running, nodeId, Settling, journal.toJson(), now, leaseUntilMs)))
             return await takenOverAsync(journal.matchId);
         if (beforePayouts is { } hook)
             await hook();
@@ -115,7 +115,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     // state change is the step's first write, so a step that loses writes nothing).
     private async Task<bool> pay(StoreTransaction tx, MatchJournal journal)
     {
-        if (!await tx.moveRoomMatch(journal.matchId, Settling, nodeId, journal.held ? Held : Settled, journal.toJson(), now, keepLease: false))
+        if (!await tx.moveRoomMatch(journal.matchId, Settling, nodeId, journal.held ? Held : Settled, journal.toJson(), now, null))
             return false;
         await saveChecks(tx, journal);
         if (journal.held)
@@ -168,7 +168,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             return false;
         var journal = MatchJournal.fromJson(matchId, data);
         // Two operators deciding at once: the one whose change is made pays.
-        if (!await tx.moveRoomMatch(matchId, Held, null, state, journal.toJson(), now, keepLease: false))
+        if (!await tx.moveRoomMatch(matchId, Held, null, state, journal.toJson(), now, null))
             return false;
         await decision(tx, journal);
         counted(tx, outcome);
@@ -209,7 +209,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
 
     private async Task<bool> refund(StoreTransaction tx, MatchJournal journal)
     {
-        if (!await tx.moveRoomMatch(journal.matchId, Running, nodeId, Refunded, journal.toJson(), now, keepLease: false))
+        if (!await tx.moveRoomMatch(journal.matchId, Running, nodeId, Refunded, journal.toJson(), now, null))
             return false;
         await refundFees(tx, journal);
         await saveChecks(tx, journal);

@@ -14,15 +14,16 @@ public sealed partial class StoreTransaction
 
     /// <summary>
     /// Moves a journal row on from the state it is expected in, and, when <paramref name="owner"/> is
-    /// given, only while that owner holds it; whether it moved. A row that leaves the states a node
-    /// holds (<paramref name="keepLease"/> false) keeps the name of its last owner but no lease.
+    /// given, only while that owner holds it; whether it moved. The lease is set to
+    /// <paramref name="leaseUntilMs"/>: a state a node goes on holding gets a fresh one, a row that
+    /// leaves those (null) keeps the name of its last owner but no lease.
     /// </summary>
-    public async Task<bool> moveRoomMatch(string matchId, string from, string? owner, string to, string data, long at, bool keepLease)
+    public async Task<bool> moveRoomMatch(string matchId, string from, string? owner, string to, string data, long at, long? leaseUntilMs)
     {
-        (string, object?)[] args = [("@to", to), ("@d", data), ("@at", at), ("@m", matchId), ("@from", from)];
+        (string, object?)[] args = [("@to", to), ("@d", data), ("@at", at), ("@l", leaseUntilMs), ("@m", matchId), ("@from", from)];
         await using var cmd = command(
-            "UPDATE room_matches SET state = @to, data = @d, updated_at = @at" + (keepLease ? "" : ", lease_until_ms = NULL") +
-            " WHERE match_id = @m AND state = @from" + (owner is null ? "" : " AND owner = @o"),
+            "UPDATE room_matches SET state = @to, data = @d, updated_at = @at, lease_until_ms = @l WHERE match_id = @m AND state = @from" +
+            (owner is null ? "" : " AND owner = @o"),
             owner is null ? args : [.. args, ("@o", owner)]);
         return await cmd.ExecuteNonQueryAsync() == 1;
     }
