@@ -171,6 +171,27 @@ public sealed class MatchLeaseTests
         Assert.Equal(whilePaying ? ($"{Start - Fee + Prize} {Start - Fee}", 0, 2) : ($"{Start} {Start}", 2, 0), await nodes.booksAsync(journal.matchId));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_clean_stop_hands_a_settlement_it_could_not_finish_to_another_server_at_once(string backend)
+    {
+        await using var nodes = await Nodes.startAsync(backend);
+        var a = await nodes.nodeAsync("node-a");
+        var b = await nodes.nodeAsync("node-b");
+        var journal = await startedAsync(nodes, a, "STOP01-1-1000");
+        Nodes.finish(journal);
+        a.beforePayouts = () => throw new IOException("disk full");
+        await Assert.ThrowsAsync<IOException>(() => a.settleAsync(journal));
+
+        var beforeTheStop = await b.recoverAsync(atStart: false);
+        Assert.Equal(1, await a.releaseLeasesAsync());
+        var afterIt = await b.recoverAsync(atStart: false);
+
+        Assert.Empty(beforeTheStop);
+        Assert.Equal([(journal.matchId, false)], afterIt.Select(r => (r.journal.matchId, r.refunded)));
+        Assert.Equal(($"{Start - Fee + Prize} {Start - Fee}", 0, 2), await nodes.booksAsync(journal.matchId));
+    }
+
     public enum Race { RefundFirst, SettleFirst, SettleBetweenItsSteps, Together }
 
     public static TheoryData<string, Race> races()
