@@ -581,7 +581,8 @@ internal sealed partial class Room
         }
         catch (Exception e)
         {
-            // The journal row stays "settling"; the next start pays what is missing, each prize once.
+            // The journal row stays "settling"; this server's next start (or another server, after
+            // this one stops) pays what is missing, each prize once.
             RoomLog.settlementFailed(logger, e, journal.matchId);
         }
         close();
