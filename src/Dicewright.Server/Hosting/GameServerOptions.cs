@@ -22,6 +22,18 @@ public sealed class GameServerOptions
         set => relayPort = value;
     }
 
+    private string? generatedNodeId;
+
+    /// <summary>
+    /// This process's name among the servers that share a database; the journal rows of its running
+    /// matches carry it. Empty: the machine's name and the game port (see <see cref="global::Dicewright.Server.Rooms.MatchLease.defaultNodeId"/>).
+    /// Every live process needs a name of its own.
+    /// </summary>
+    public string NodeId { get; set; } = "";
+
+    /// <summary>The node id in use: the configured one, else one made once for these options (a method, so binding never makes it early).</summary>
+    public string nodeIdInUse() => NodeId.Length > 0 ? NodeId : generatedNodeId ??= global::Dicewright.Server.Rooms.MatchLease.defaultNodeId(Port);
+
     public string RegistrationUUID { get; set; } = DeploymentSettings.Current.registrationUUID;
 
     /// <summary>The shared default key as 32 hexadecimal digits. Never logged.</summary>

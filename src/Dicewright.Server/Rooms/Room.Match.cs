@@ -558,20 +558,31 @@ internal sealed partial class Room
         journal.finishes.AddRange(finishes.Select(f => (JsonObject)f.DeepClone()));
         keepChecks();
         // A device that lost its link near the end learns the end when it asks for the state again.
-        service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), EndedMatch.settled(journal)!);
+        var ending = EndedMatch.settled(journal)!;
+        service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), ending);
         // From here on the people are answered from the ended match, so a next match request never
         // waits for this room's bookings.
         foreach (var seat in seats)
             service.forget(seat.playerId, this);
         try
         {
-            await ledger.settleAsync(journal);
-            RoomLog.ended(logger, journal.matchId);
-            service.matchSettled(journal);
+            var state = await ledger.settleAsync(journal);
+            if (state is RoomLedger.Settled or RoomLedger.Held)
+            {
+                RoomLog.ended(logger, journal.matchId);
+                service.matchSettled(journal);
+            }
+            else if (state == RoomLedger.Refunded)
+            {
+                // Another server called the match off while this one could not renew its lease: the
+                // fees came back and no prize was paid, which is what the devices are told.
+                service.replaceEnded(ending, EndedMatch.refunded(journal));
+            }
         }
         catch (Exception e)
         {
-            // The journal row stays "settling"; the next start pays what is missing, each prize once.
+            // The journal row stays "settling"; this server's next start (or another server, after
+            // this one stops) pays what is missing, each prize once.
             RoomLog.settlementFailed(logger, e, journal.matchId);
         }
         close();

@@ -180,8 +180,9 @@ internal sealed partial class Room
         {
             phase = RoomPhase.Ended;
             keepChecks();
-            await ledger.refundAsync(journal);
-            RoomLog.refunded(logger, journal.matchId, "maintenance");
+            // Not refunded here when another server took the match over while this one was cut off.
+            if (await ledger.refundAsync(journal))
+                RoomLog.refunded(logger, journal.matchId, "maintenance");
         }
         else if (matchOver)
             await settleAsync();

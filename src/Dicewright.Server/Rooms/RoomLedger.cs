@@ -9,10 +9,14 @@ namespace Dicewright.Server.Rooms;
 /// Coins and gems of matches, through the storage's ledger: fees with the journal row of the match in
 /// one transaction; the prizes with everybody's results and the closed journal row in one
 /// transaction, each under a key of the match and the person, so a settlement run again after a
-/// crash pays nobody twice. A match left running by a crash is refunded at the next start; one left
-/// settling is settled again.
+/// crash pays nobody twice. The journal row of a running match is held by this server under a lease
+/// (<see cref="MatchLease"/>) that it renews; a match whose server is gone (its lease ran out, or it
+/// is this server's own from before a restart) is refunded if it was left running and paid if it was
+/// left settling. Every change of a row's state is made only from the state expected, and by its
+/// holder where it has one, and the coins move only with a change that was made, in its
+/// transaction: of a settlement and a refund racing on two servers exactly one happens.
 /// </summary>
-public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logger)
+public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logger, MatchLease? lease = null)
 {
     public const string Running = "running";
     public const string Settling = "settling";
@@ -30,7 +34,21 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     /// <summary>Test seam: runs between writing a match's results and paying them.</summary>
     internal Func<Task>? beforePayouts;
 
+    private readonly MatchLease lease = lease ?? MatchLease.standard();
+
+    // The states a node holds a row in; settling first, so recovery pays before it refunds.
+    private static readonly string[] held = [Settling, Running];
+
     private long now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    private long nowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private long leaseUntilMs => nowMs + (long)lease.length.TotalMilliseconds;
+
+    /// <summary>The name this ledger's rows carry.</summary>
+    public string nodeId => lease.nodeId;
+
+    public MatchLease matchLease => lease;
 
     public static string feeKey(string matchId, long playerId) => "match:" + matchId + ":" + playerId + ":fee";
 
@@ -60,41 +78,56 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         journal.checks.Clear();
         foreach (var (row, _) in rows)
             journal.checks.Add(await tx.diceCheckOf(row.id));
-        await tx.saveRoomMatch(journal.matchId, Running, journal.toJson(), now);
+        // A match id is never used twice; should one be, the fees just taken go back with the transaction.
+        if (!await tx.insertRoomMatch(journal.matchId, Running, journal.toJson(), now, nodeId, leaseUntilMs))
+            throw new InvalidOperationException("match " + journal.matchId + " is already in the journal");
         return shortOf;
     });
 
     /// <summary>
     /// Writes the results into the journal row, then pays everybody and closes the row in one more
-    /// transaction. A crash between the two leaves the row settling, and the next start pays it.
+    /// transaction. A crash between the two leaves the row settling, and the next start (or another
+    /// server, once the lease has run out) pays it. The state the match ended in: settled or held
+    /// when this server paid it, else what the server that took it over made of it (refunded, when
+    /// it was called off before its places were written).
     /// </summary>
-    public async Task settleAsync(MatchJournal journal)
+    public async Task<string> settleAsync(MatchJournal journal)
     {
-        await write(async tx =>
-        {
-            await tx.saveRoomMatch(journal.matchId, Settling, journal.toJson(), now);
-            return true;
-        });
+        if (!await write(tx => tx.moveRoomMatch(journal.matchId, Running, nodeId, Settling, journal.toJson(), now, leaseUntilMs)))
+            return await takenOverAsync(journal.matchId);
         if (beforePayouts is { } hook)
             await hook();
-        await payAsync(journal);
+        if (!await write(tx => pay(tx, journal)))
+            return await takenOverAsync(journal.matchId);
+        return journal.held ? Held : Settled;
     }
 
-    private Task payAsync(MatchJournal journal) => write(async tx =>
+    private async Task<string> takenOverAsync(string matchId)
     {
+        string? state;
+        await using (var tx = await store.beginAsync())
+            state = await tx.roomMatchState(matchId);
+        RoomLog.takenOver(logger, matchId, state ?? "gone");
+        return state ?? Refunded;
+    }
+
+    // Closes a settling row this node holds and pays it; nothing when the row is not that (the
+    // state change is the step's first write, so a step that loses writes nothing).
+    private async Task<bool> pay(StoreTransaction tx, MatchJournal journal)
+    {
+        if (!await tx.moveRoomMatch(journal.matchId, Settling, nodeId, journal.held ? Held : Settled, journal.toJson(), now, null))
+            return false;
         await saveChecks(tx, journal);
         if (journal.held)
         {
-            await tx.saveRoomMatch(journal.matchId, Held, journal.toJson(), now);
             RoomLog.held(logger, journal.matchId);
             counted(tx, Held);
             return true;
         }
         await payResults(tx, journal);
-        await tx.saveRoomMatch(journal.matchId, Settled, journal.toJson(), now);
         counted(tx, Settled);
         return true;
-    });
+    }
 
     private async Task payResults(StoreTransaction tx, MatchJournal journal)
     {
@@ -134,8 +167,10 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         if (await tx.roomMatch(matchId) is not (Held, var data))
             return false;
         var journal = MatchJournal.fromJson(matchId, data);
+        // Two operators deciding at once: the one whose change is made pays.
+        if (!await tx.moveRoomMatch(matchId, Held, null, state, journal.toJson(), now, null))
+            return false;
         await decision(tx, journal);
-        await tx.saveRoomMatch(matchId, state, journal.toJson(), now);
         counted(tx, outcome);
         return true;
     });
@@ -166,17 +201,21 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     // Counted with the transaction's other work; a shared transaction that fails runs its steps again alone.
     private static void counted(StoreTransaction tx, string outcome) => tx.onCommit(m => m.match(outcome));
 
-    /// <summary>Gives every fee of a running match back once and closes its journal row.</summary>
-    public Task refundAsync(MatchJournal journal) => write(async tx =>
+    /// <summary>
+    /// Gives every fee of a running match this server holds back once and closes its journal row;
+    /// false when the row is not that any more (another server took it over, or it is settling).
+    /// </summary>
+    public Task<bool> refundAsync(MatchJournal journal) => write(tx => refund(tx, journal));
+
+    private async Task<bool> refund(StoreTransaction tx, MatchJournal journal)
     {
-        if (await tx.roomMatchState(journal.matchId) is Settling or Settled or Held or Voided)
+        if (!await tx.moveRoomMatch(journal.matchId, Running, nodeId, Refunded, journal.toJson(), now, null))
             return false;
         await refundFees(tx, journal);
         await saveChecks(tx, journal);
-        await tx.saveRoomMatch(journal.matchId, Refunded, journal.toJson(), now);
         counted(tx, Refunded);
         return true;
-    });
+    }
 
     /// <summary>Takes a purchase (coins or gems, as negative amounts); false when the balance does not cover it.</summary>
     public Task<bool> chargeAsync(long playerId, string key, long coins, long gems, string reason) => write(async tx =>
@@ -188,33 +227,56 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         return true;
     });
 
-    /// <summary>The start-up pass: settles what was left settling and refunds what was left running; returns those matches, oldest first.</summary>
-    public async Task<List<RecoveredMatch>> recoverAsync()
+    /// <summary>
+    /// Settles what was left settling and refunds what was left running by a server that is gone:
+    /// at the start (<paramref name="atStart"/>) that includes this node's own rows from before, and
+    /// rows nobody holds; later only rows of other nodes whose lease ran out. Each row is taken over
+    /// on the condition that it is still free to take, in the transaction that pays or refunds it,
+    /// so two servers recovering at once handle each match once. The matches handled here, oldest first.
+    /// </summary>
+    public async Task<List<RecoveredMatch>> recoverAsync(bool atStart = true)
     {
-        List<(string id, string data)> settling, running;
+        List<(string id, string state)> found;
         await using (var tx = await store.beginAsync())
-        {
-            settling = await tx.roomMatchesIn(Settling);
-            running = await tx.roomMatchesIn(Running);
-        }
+            found = await tx.recoverableRoomMatches(held, nodeId, nowMs, atStart);
         var recovered = new List<RecoveredMatch>();
-        foreach (var (id, data) in settling)
+        foreach (var (id, state) in found.OrderBy(f => f.state == Running))
         {
-            var journal = MatchJournal.fromJson(id, data);
-            await payAsync(journal);
-            recovered.Add(new RecoveredMatch(journal, refunded: false));
+            if (await write(tx => takeOver(tx, id, state, atStart)) is { } match)
+                recovered.Add(match);
         }
-        foreach (var (id, data) in running)
-        {
-            var journal = MatchJournal.fromJson(id, data);
-            await refundAsync(journal);
-            RoomLog.refunded(logger, id, "left running by the last shutdown");
-            recovered.Add(new RecoveredMatch(journal, refunded: true));
-        }
-        if (settling.Count + running.Count > 0)
-            RoomLog.recovered(logger, settling.Count, running.Count);
+        if (recovered.Count > 0)
+            RoomLog.recovered(logger, recovered.Count(r => !r.refunded), recovered.Count(r => r.refunded));
         return recovered;
     }
+
+    private async Task<RecoveredMatch?> takeOver(StoreTransaction tx, string matchId, string state, bool atStart)
+    {
+        var before = await tx.roomMatchLease(matchId);
+        if (!await tx.claimRoomMatch(matchId, state, nodeId, nowMs, leaseUntilMs, atStart))
+            return null;
+        // The data as it stands under the claim: only a change of state rewrites it.
+        var journal = MatchJournal.fromJson(matchId, (await tx.roomMatch(matchId))!.Value.data);
+        var owner = before?.owner;
+        if (state == Settling)
+        {
+            await pay(tx, journal);
+            RoomLog.paidForGoneNode(logger, matchId, owner ?? "none");
+            return new RecoveredMatch(journal, refunded: false);
+        }
+        await refund(tx, journal);
+        RoomLog.refunded(logger, matchId, owner is null || owner == nodeId ? "left running by the last shutdown" : "its server " + owner + " stopped renewing its lease");
+        return new RecoveredMatch(journal, refunded: true);
+    }
+
+    /// <summary>Moves the lease of every match this server holds on by a full length, in one write; the matches renewed.</summary>
+    public Task<int> renewLeasesAsync() => write(tx => tx.renewRoomMatchLeases(held, nodeId, leaseUntilMs));
+
+    /// <summary>
+    /// At a clean stop, after the rooms have refunded or paid their matches: ends the leases of any
+    /// this server still holds (a settlement that failed), so another server pays them without waiting.
+    /// </summary>
+    public Task<int> releaseLeasesAsync() => write(tx => tx.renewRoomMatchLeases(held, nodeId, 0));
 
     // The rooms' writes go through one writer that puts whatever is waiting (up to a limit) into one
     // transaction: after a crowd of matches ends at once, one disk sync books dozens of them, and

@@ -26,7 +26,7 @@ internal static partial class RoomLog
     [LoggerMessage(EventId = 104, Level = LogLevel.Error, Message = "room {room} failed")]
     public static partial void failed(ILogger logger, Exception error, string room);
 
-    [LoggerMessage(EventId = 105, Level = LogLevel.Error, Message = "settling match {match} failed; it is retried at the next start")]
+    [LoggerMessage(EventId = 105, Level = LogLevel.Error, Message = "settling match {match} failed; it is paid when this server starts again, or by another server after this one stops")]
     public static partial void settlementFailed(ILogger logger, Exception error, string match);
 
     [LoggerMessage(EventId = 106, Level = LogLevel.Information, Message = "match {match} refunded: {reason}")]
@@ -34,6 +34,21 @@ internal static partial class RoomLog
 
     [LoggerMessage(EventId = 107, Level = LogLevel.Information, Message = "recovered {settled} matches left settling and refunded {refunded} left running")]
     public static partial void recovered(ILogger logger, int settled, int refunded);
+
+    [LoggerMessage(EventId = 111, Level = LogLevel.Information, Message = "node {node}: its matches are held under a lease of {leaseSeconds} s, renewed every {renewSeconds} s")]
+    public static partial void node(ILogger logger, string node, double leaseSeconds, double renewSeconds);
+
+    [LoggerMessage(EventId = 112, Level = LogLevel.Warning, Message = "match {match} was taken over by another server before this one settled it; it is {state}")]
+    public static partial void takenOver(ILogger logger, string match, string state);
+
+    [LoggerMessage(EventId = 113, Level = LogLevel.Information, Message = "match {match} left settling (server {owner}) paid")]
+    public static partial void paidForGoneNode(ILogger logger, string match, string owner);
+
+    [LoggerMessage(EventId = 114, Level = LogLevel.Warning, Message = "renewing the leases of this server's matches failed; tried again in {renewSeconds} s")]
+    public static partial void leaseRenewalFailed(ILogger logger, Exception error, double renewSeconds);
+
+    [LoggerMessage(EventId = 115, Level = LogLevel.Warning, Message = "ending the leases of this server's matches at the stop failed; other servers take them over when the leases run out")]
+    public static partial void leasesKept(ILogger logger, Exception error);
 
     [LoggerMessage(EventId = 108, Level = LogLevel.Debug, Message = "room {room}: player {playerId} missed a turn, {chances} chances left")]
     public static partial void missed(ILogger logger, string room, long playerId, int chances);

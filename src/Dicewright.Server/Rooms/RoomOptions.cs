@@ -32,6 +32,15 @@ public sealed class RoomOptions
     /// <summary>The score of that check that flags a player and holds the prizes of the match; infinity turns holding off.</summary>
     public double DiceAlarmScore { get; set; } = Core.Dice.RollCheck.DefaultAlarm;
 
+    /// <summary>
+    /// How long the journal row of a running match stays this server's without a renewal; after it
+    /// runs out another server on the database may refund (or, once its places are decided, pay) it.
+    /// </summary>
+    public double MatchLeaseSeconds { get; set; } = 30;
+
+    /// <summary>How often the server renews the leases of all its matches (one write), and looks for matches other servers left.</summary>
+    public double MatchLeaseRenewSeconds { get; set; } = 10;
+
     /// <summary>Longest chat text accepted.</summary>
     public int MaxChatLength { get; set; } = 200;
 

@@ -25,6 +25,11 @@ public sealed class RoomService : IRoomService
     private readonly ConcurrentDictionary<long, Room> byPlayer = new();
     private readonly ConcurrentDictionary<Room, byte> all = new(ReferenceEqualityComparer.Instance);
     private readonly ILoggerFactory loggers;
+    private readonly GameServerOptions options;
+    private ITimer? leaseTimer;
+    private Task leaseWork = Task.CompletedTask;
+    private bool leasesStopped;
+    private readonly Lock leaseGate = new();
     private volatile RoomBackend? backend;
     private RoomLedger? roomLedger;
     private int seed = Environment.TickCount;
@@ -32,6 +37,7 @@ public sealed class RoomService : IRoomService
 
     public RoomService(GameServerOptions options, ILoggerFactory loggers)
     {
+        this.options = options;
         roomOptions = options.Rooms;
         clock = options.Clock;
         this.loggers = loggers;
@@ -64,15 +70,48 @@ public sealed class RoomService : IRoomService
 
     public async Task attachAsync(RoomBackend attached)
     {
+        var lease = MatchLease.from(options.nodeIdInUse(), roomOptions.MatchLeaseSeconds, roomOptions.MatchLeaseRenewSeconds);
         backend = attached;
-        roomLedger = new RoomLedger(attached.store, clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"));
-        // The devices still in those matches ask for the room state when they reconnect: they are
-        // told the ending once, instead of "not in a room" to every request.
-        foreach (var recovered in await roomLedger.recoverAsync())
+        roomLedger = new RoomLedger(attached.store, clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"), lease);
+        RoomLog.node(logger, lease.nodeId, lease.length.TotalSeconds, lease.renewEvery.TotalSeconds);
+        remember(await roomLedger.recoverAsync(atStart: true));
+        leaseTimer = clock.CreateTimer(_ => keepLeases(), null, lease.renewEvery, lease.renewEvery);
+    }
+
+    // The devices still in those matches ask for the room state when they reconnect (to any
+    // server): they are told the ending once, instead of "not in a room" to every request.
+    private void remember(List<RecoveredMatch> recovered)
+    {
+        foreach (var (journal, refunded) in recovered)
         {
-            var journal = recovered.journal;
-            if ((recovered.refunded ? EndedMatch.refunded(journal) : EndedMatch.settled(journal)) is { } ending)
+            if ((refunded ? EndedMatch.refunded(journal) : EndedMatch.settled(journal)) is { } ending)
                 rememberEnded(journal.fees.Select(f => f.playerId), ending);
+        }
+    }
+
+    // One renewal for all of this server's matches per period, then the matches of servers that
+    // stopped renewing theirs; a period that finds the last one still busy is skipped.
+    private void keepLeases()
+    {
+        lock (leaseGate)
+        {
+            if (leasesStopped || !leaseWork.IsCompleted)
+                return;
+            leaseWork = keepLeasesAsync();
+        }
+    }
+
+    private async Task keepLeasesAsync()
+    {
+        var ledger = this.ledger;
+        try
+        {
+            await ledger.renewLeasesAsync();
+            remember(await ledger.recoverAsync(atStart: false));
+        }
+        catch (Exception e)
+        {
+            RoomLog.leaseRenewalFailed(logger, e, ledger.matchLease.renewEvery.TotalSeconds);
         }
     }
 
@@ -156,6 +195,16 @@ public sealed class RoomService : IRoomService
             endedOrder.Enqueue((id, now));
         }
         pruneEnded();
+    }
+
+    /// <summary>The people still to be told one ending are told another instead.</summary>
+    internal void replaceEnded(EndedMatch was, EndedMatch now)
+    {
+        foreach (var (id, entry) in ended)
+        {
+            if (ReferenceEquals(entry.match, was))
+                ended.TryUpdate(id, (now, entry.at), entry);
+        }
     }
 
     private void pruneEnded()
@@ -403,6 +452,29 @@ public sealed class RoomService : IRoomService
             catch (RoomClosedException)
             {
             }
+        }
+        await stopLeasesAsync();
+    }
+
+    private async Task stopLeasesAsync()
+    {
+        Task last;
+        lock (leaseGate)
+        {
+            leasesStopped = true;
+            last = leaseWork;
+        }
+        if (leaseTimer is not null)
+            await leaseTimer.DisposeAsync();
+        await last;
+        try
+        {
+            if (roomLedger is not null)
+                await roomLedger.releaseLeasesAsync();
+        }
+        catch (Exception e)
+        {
+            RoomLog.leasesKept(logger, e);
         }
     }
 }

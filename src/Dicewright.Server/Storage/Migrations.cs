@@ -129,5 +129,10 @@ internal static class Migrations
         CREATE INDEX operator_actions_subject ON operator_actions (subject, created_at);
         CREATE INDEX ledger_player_id ON ledger (player_id, id);
         """,
+        """
+        ALTER TABLE room_matches ADD COLUMN owner TEXT;
+        ALTER TABLE room_matches ADD COLUMN lease_until_ms BIGINT;
+        CREATE INDEX room_matches_owner ON room_matches (owner, state);
+        """,
     ];
 }

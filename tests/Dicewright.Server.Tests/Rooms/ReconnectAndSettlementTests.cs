@@ -241,6 +241,89 @@ public sealed class ReconnectAndSettlementTests
         }
     }
 
+    // Two servers on what is one database for this match: the first dies with it running; the other,
+    // started meanwhile, leaves it alone while the lease lasts and refunds it when it runs out.
+    [Fact]
+    public async Task a_surviving_server_refunds_the_match_of_a_server_that_died_once_its_lease_runs_out_without_a_restart()
+    {
+        static void shortLease(Hosting.GameServerOptions o)
+        {
+            o.Rooms.MatchLeaseSeconds = 3;
+            o.Rooms.MatchLeaseRenewSeconds = 0.25;
+        }
+        var (server, a, b) = await AuthorityTests.startedPairAsync(shortLease);
+        await using var _ = server;
+        await using var __ = a;
+        await using var ___ = b;
+        var startedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await Task.Delay(TimeSpan.FromSeconds(3.5));
+        string matchId;
+        (string? owner, long? leaseUntilMs)? renewed;
+        await using (var tx = await server.store.beginAsync())
+        {
+            matchId = (await tx.roomMatchesIn(RoomLedger.Running)).Single().matchId;
+            renewed = await tx.roomMatchLease(matchId);
+        }
+
+        await using var survivor = await server.restartedAfterCrashAsync(o =>
+        {
+            RoomServers.configure(o);
+            shortLease(o);
+            o.NodeId = "survivor";
+        });
+        string? stateAtItsStart;
+        await using (var tx = await survivor.store.beginAsync())
+            stateAtItsStart = await tx.roomMatchState(matchId);
+        await waitForRow(survivor, RoomLedger.Refunded);
+        await a.reconnectAsync(survivor);
+        a.drain();
+        await a.sendAsync(RequestFunction.RoomSync);
+        var told = await a.expectAsync(RequestFunction.RoomSync);
+
+        Assert.Equal(server.options.nodeIdInUse(), renewed?.owner);
+        Assert.True(renewed?.leaseUntilMs > startedAt + 3000, "the first server renewed its lease while it lived");
+        Assert.Equal(RoomLedger.Running, stateAtItsStart);
+        Assert.Equal(100L, (long)told["refunded"]!);
+        Assert.Equal((1000L, 1000L), ((await survivor.playerAsync("AliceA"))!.coins, (await survivor.playerAsync("BobbyB"))!.coins));
+    }
+
+    // The server was cut off from the database past its lease, and another one refunded the match
+    // meanwhile: the end of play pays nothing on top, and the devices hear of the refund.
+    [Fact]
+    public async Task a_match_another_server_refunded_while_this_one_was_cut_off_ends_refunded_with_no_prize_on_top()
+    {
+        var (server, a, b) = await AuthorityTests.startedPairAsync();
+        await using var _ = server;
+        await using var __ = a;
+        await using var ___ = b;
+        var storage = server.options.Storage;
+        var elsewhere = await GameStore.openAsync(SqlDialect.sqlite(storage.SqlitePath), AccountKeyWrap.load(storage.AccountKeyHex, storage.keyFilePath()));
+        try
+        {
+            // By its clock the lease ran out long ago.
+            var later = new TestSupport.FakeClock(DateTimeOffset.UtcNow.AddHours(1));
+            var other = new RoomLedger(elsewhere, later, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, new MatchLease("other", TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(10)));
+            Assert.Single(await other.recoverAsync(atStart: false));
+
+            await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+            JsonObject? told = null;
+            for (var i = 0; i < 200 && told?["refunded"] is null; i++)
+            {
+                await Task.Delay(20);
+                await a.sendAsync(RequestFunction.RoomSync);
+                told = await a.expectAsync(RequestFunction.RoomSync);
+            }
+
+            Assert.Equal(100L, (long?)told?["refunded"]);
+            Assert.Equal((1000L, 1000L), ((await server.playerAsync("AliceA"))!.coins, (await server.playerAsync("BobbyB"))!.coins));
+            Assert.Equal(0L, ((RoomService)server.server.service.roomService).settled);
+        }
+        finally
+        {
+            elsewhere.release();
+        }
+    }
+
     private static async Task waitForRow(TestGameServer server, string state)
     {
         for (var i = 0; i < 400; i++)

@@ -16,4 +16,37 @@ public class GameServerOptionsTests
         Assert.Equal(port, options.Port);
         Assert.Equal(relay, options.RelayPort);
     }
+
+    [Theory]
+    [InlineData(new[] { "--GameServer:NodeId=east-1", "--GameServer:Port=9000" }, "east-1")]
+    [InlineData(new[] { "--GameServer:Port=9000" }, "{machine}:9000")]
+    public void The_node_id_is_the_configured_one_else_the_machine_and_the_game_port(string[] args, string expected)
+    {
+        var options = new ConfigurationBuilder().AddCommandLine(args).Build().GetSection("GameServer").Get<GameServerOptions>()!;
+
+        Assert.Equal(expected.Replace("{machine}", Environment.MachineName.ToLowerInvariant(), StringComparison.Ordinal), options.nodeIdInUse());
+    }
+
+    [Fact]
+    public void A_port_picked_at_start_gets_a_node_id_of_its_own_that_stays_the_same_for_its_options()
+    {
+        var one = new GameServerOptions { Port = 0 };
+        var other = new GameServerOptions { Port = 0 };
+
+        Assert.Equal(one.nodeIdInUse(), one.nodeIdInUse());
+        Assert.NotEqual(one.nodeIdInUse(), other.nodeIdInUse());
+    }
+
+    [Theory]
+    [InlineData(" ", 30, 10, "GameServer:NodeId")]
+    [InlineData("n", 30, 0, "MatchLeaseRenewSeconds (0)")]
+    [InlineData("n", 10, 10, "below GameServer:Rooms:MatchLeaseSeconds (10)")]
+    [InlineData("n", 5, 10, "below GameServer:Rooms:MatchLeaseSeconds (5)")]
+    [InlineData("n", double.NaN, 10, "MatchLeaseSeconds (NaN)")]
+    public void Lease_settings_that_cannot_work_are_refused_at_start_naming_the_setting(string node, double lease, double renew, string named)
+    {
+        var refused = Assert.Throws<InvalidOperationException>(() => Dicewright.Server.Rooms.MatchLease.from(node, lease, renew));
+
+        Assert.Contains(named, refused.Message, StringComparison.Ordinal);
+    }
 }

@@ -79,7 +79,7 @@ public sealed class TestGameServer : IAsyncDisposable
     /// <summary>
     /// A second server started on what a <c>kill -9</c> of this one would leave on disk now: a
     /// consistent copy of its database (and its key file), with nothing of this one's shutdown
-    /// (no refunds, no goodbyes). This one keeps running until disposed, on its own file.
+    /// (no refunds, no goodbyes), under this one's node id. This one keeps running until disposed, on its own file.
     /// </summary>
     public async Task<TestGameServer> restartedAfterCrashAsync(Action<GameServerOptions>? configure = null)
     {
@@ -95,7 +95,13 @@ public sealed class TestGameServer : IAsyncDisposable
             await vacuum.ExecuteNonQueryAsync();
         }
         File.Copy(options.Storage.SqlitePath + ".keys", db + ".keys");
-        return await startInAsync(copy, configure);
+        // The same server started again: it takes back the matches it held at once.
+        var node = options.nodeIdInUse();
+        return await startInAsync(copy, o =>
+        {
+            o.NodeId = node;
+            configure?.Invoke(o);
+        });
     }
 
     /// <summary>A raw client connected to this server, stamping with the server's clock.</summary>
