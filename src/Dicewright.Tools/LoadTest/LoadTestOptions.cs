@@ -3,7 +3,10 @@ namespace Dicewright.Tools.LoadTest;
 /// <summary>What one load run does: where, how many simulated players, how long, which rooms.</summary>
 internal sealed record LoadTestOptions(LoopbackTarget target, int clients, double durationSeconds, int players, int betTier = 0)
 {
-    public const int maxClients = 5000;
+    public const int maxClients = 50_000;
+
+    /// <summary>The most source addresses a run spreads its connections over (127.3.x.y).</summary>
+    public const int maxAddresses = 250 * 250;
     public const double maxDurationSeconds = 3600;
 
     /// <summary>After the duration: at most this long to let echoes arrive and to leave the rooms.</summary>
@@ -25,6 +28,33 @@ internal sealed record LoadTestOptions(LoopbackTarget target, int clients, doubl
 
     /// <summary>When player <paramref name="number"/> starts, in seconds from the start of the run.</summary>
     public double arrivalOf(int number) => clients <= 1 ? 0 : ramp * number / clients;
+
+    /// <summary>
+    /// Source addresses the connections come from, players dealt round-robin; 0 lets the system
+    /// choose (127.0.0.1 to a loopback target). Several keep a crowd within the server's cap per address.
+    /// </summary>
+    public int addresses { get; init; }
+
+    /// <summary>The address of player <paramref name="number"/>'s connections; null for the system's choice.</summary>
+    public System.Net.IPAddress? addressOf(int number)
+    {
+        if (addresses <= 0)
+            return null;
+        var n = number % addresses;
+        return new System.Net.IPAddress([127, 3, (byte)(n / 250), (byte)(n % 250 + 1)]);
+    }
+
+    /// <summary>Seconds between two reads of each player's socket; the game's own is 0.1.</summary>
+    public double readInterval { get; init; } = Dicewright.Core.Net.OrbitClient.readInterval;
+
+    /// <summary>
+    /// Whole frames a player takes per read, 0 for all waiting; null for the default: one, as the
+    /// game does, in two-player rooms, and all in four-player rooms, whose traffic one frame a
+    /// tenth of a second cannot keep up with.
+    /// </summary>
+    public int? framesPerRead { get; init; }
+
+    public int framesTakenPerRead => framesPerRead ?? (players >= 4 ? 0 : 1);
 
     /// <summary>Simulated players per pump thread, roughly; the thread count also stays below the core count.</summary>
     public int clientsPerPump { get; init; } = 50;

@@ -50,6 +50,9 @@ internal sealed class SimulatedPlayer : IMatchObserver
         {
             // The first player loads the tables (fees, prizes) into this process; the others keep to themselves.
             sharesProcessState = number == 0,
+            localAddress = run.options.addressOf(number),
+            readEvery = run.options.readInterval,
+            framesPerRead = run.options.framesTakenPerRead,
         };
         client.mapResponseFor(Function.Register, onAccount);
         client.mapResponseFor(Function.InfoRequest, onAccount);
