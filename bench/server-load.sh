@@ -7,6 +7,8 @@
 #
 #   bench/server-load.sh --clients 10000 --duration 60
 #   bench/server-load.sh --clients 5000 --server-cores 8-11 --load-cores 12-14 --idle 10000
+#   bench/server-load.sh --clients 5000 --prebuilt /tmp/before   # builds kept in /tmp/before/{server,tools}
+#   bench/server-load.sh --clients 2000 -- --ramp 5               # after --: more loadtest options
 #
 # Figures (all from this run):
 #   players_per_core            clients / server cores busy while every player was in play
@@ -26,6 +28,7 @@ idle_hold=10
 port=$((20000 + RANDOM % 20000))
 per_address=25
 keep=0
+prebuilt=
 extra_load_args=()
 
 while [ $# -gt 0 ]; do
@@ -40,6 +43,7 @@ while [ $# -gt 0 ]; do
     --port) port=$2; shift 2 ;;
     --per-address) per_address=$2; shift 2 ;;
     --keep) keep=1; shift ;;
+    --prebuilt) prebuilt=$2; shift 2 ;;
     --) shift; extra_load_args=("$@"); break ;;
     *) echo "unknown option $1 (see the head of $0)" >&2; exit 2 ;;
   esac
@@ -60,11 +64,17 @@ count_cores() { # "8-11" or "0,2,4-5" -> number of cores
 }
 server_core_count=$(count_cores "$server_cores")
 
-(cd "$root" && dotnet build src/Dicewright.Server -c Release -v q -nologo >"$work/build-server.log" 2>&1 && dotnet build src/Dicewright.Tools -c Release -v q -nologo >"$work/build-tools.log" 2>&1) \
-  || { echo "build failed; see $work" >&2; exit 1; }
-# Run from copies, so a build during the run does not change what is measured.
-cp -r "$root/src/Dicewright.Server/bin/Release/net10.0" "$work/server"
-cp -r "$root/src/Dicewright.Tools/bin/Release/net10.0" "$work/tools"
+if [ -n "$prebuilt" ]; then
+  # Builds kept from another commit (DIR/server and DIR/tools), to compare.
+  cp -r "$prebuilt/server" "$work/server"
+  cp -r "$prebuilt/tools" "$work/tools"
+else
+  (cd "$root" && dotnet build src/Dicewright.Server -c Release -v q -nologo >"$work/build-server.log" 2>&1 && dotnet build src/Dicewright.Tools -c Release -v q -nologo >"$work/build-tools.log" 2>&1) \
+    || { echo "build failed; see $work" >&2; exit 1; }
+  # Run from copies, so a build during the run does not change what is measured.
+  cp -r "$root/src/Dicewright.Server/bin/Release/net10.0" "$work/server"
+  cp -r "$root/src/Dicewright.Tools/bin/Release/net10.0" "$work/tools"
+fi
 server_dll=$work/server/Dicewright.Server.dll
 tools_dll=$work/tools/Dicewright.Tools.dll
 
