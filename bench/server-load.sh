@@ -129,6 +129,11 @@ sleep 3
 sampler_pid=$!
 
 load_started=$(now)
+# TRACE=file.nettrace: a CPU sample profile of the server for 15 s of the steady part (dotnet-trace).
+if [ -n "${TRACE:-}" ]; then
+  ( sleep "$(awk -v d="$duration" 'BEGIN { r = d / 3; print (r > 20 ? 20 : r) + 8 }')"
+    dotnet-trace collect -p "$server_pid" --profile cpu-sampling --duration 00:00:00:15 -o "$TRACE" >"$work/trace.log" 2>&1 ) &
+fi
 load_json=$(taskset -c "$load_cores" dotnet "$tools_dll" loadtest --server "127.0.0.1:$port" --clients "$clients" --duration "$duration" \
   --players "$players" --addresses "$addresses" --json "${extra_load_args[@]}" 2>"$work/load.err" | tail -1) || true
 [ -n "$load_json" ] || { echo "load tool failed:" >&2; cat "$work/load.err" >&2; exit 1; }

@@ -31,17 +31,13 @@ internal sealed class ClientConnection : IClientLink
     private readonly RequestRouter router;
     private readonly ILogger logger;
     private readonly byte[] iv;
-    private readonly Channel<OutboundFrames.Plain> outbound = Channel.CreateBounded<OutboundFrames.Plain>(new BoundedChannelOptions(256) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly FrameWriter outbound;
     private readonly CancellationTokenSource closing = new();
     // Made with the first frame each way: a connection that never speaks holds no cipher.
     private FrameCipher? readCipher;
-    private FrameCipher? writeCipher;
     private CancellationTokenSource? reading;
     private long deadline = long.MaxValue;
     private volatile bool expired;
-
-    /// <summary>Bytes in one write at most; more waiting goes in the next.</summary>
-    internal const int BatchBytes = 64 * 1024;
 
     public ConnectionState state { get; }
 
@@ -64,6 +60,7 @@ internal sealed class ClientConnection : IClientLink
         this.router = router;
         this.logger = logger;
         iv = options.defaultIV();
+        outbound = new FrameWriter(iv);
         state = new ConnectionState(id, address, new TokenBucket(options.ConnectionFrameBurst, options.ConnectionFramesPerSecond, Stopwatch.GetTimestamp()), this);
     }
 
@@ -73,11 +70,7 @@ internal sealed class ClientConnection : IClientLink
         if (key is null)
             return false;
         metrics?.frameOut(message.function);
-        var plain = OutboundFrames.plain(message, key);
-        if (outbound.Writer.TryWrite(plain))
-            return true;
-        ArrayPool<byte>.Shared.Return(plain.buffer);
-        return false;
+        return outbound.tryQueue(OutboundFrames.plain(message, key));
     }
 
     private void arm(double seconds) => Volatile.Write(ref deadline, Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency));
@@ -106,7 +99,7 @@ internal sealed class ClientConnection : IClientLink
     public void closeWithNotice()
     {
         trySend(new ServerMessage(RequestFunction.ServerBeingRestarted, new() { ["m"] = 1 }));
-        outbound.Writer.TryComplete();
+        outbound.complete();
     }
 
     private volatile string? endedBy;
@@ -116,7 +109,7 @@ internal sealed class ClientConnection : IClientLink
     {
         endedBy = reason;
         closing.Cancel();
-        outbound.Writer.TryComplete();
+        outbound.complete();
     }
 
     public async Task runAsync(CancellationToken serverStopping)
@@ -137,7 +130,7 @@ internal sealed class ClientConnection : IClientLink
                 hostile = "tls handshake";
             }
         }
-        var writer = hostile is null ? writeAsync() : Task.CompletedTask;
+        var writer = hostile is null ? outbound.runAsync(stream, closing.Token) : Task.CompletedTask;
         try
         {
             if (hostile is null)
@@ -163,11 +156,11 @@ internal sealed class ClientConnection : IClientLink
             ServerLog.hostile(logger, state.id, state.address, hostile);
             metrics?.refused(hostile);
             // Whatever the cause, the peer sees the same thing: the connection ends, nothing is sent.
-            outbound.Writer.TryComplete();
+            outbound.complete();
             closing.Cancel();
         }
         else
-            outbound.Writer.TryComplete();
+            outbound.complete();
         router.disconnected(state);
         await writer;
         await closeAsync(serverStopping.IsCancellationRequested);
@@ -260,53 +253,9 @@ internal sealed class ClientConnection : IClientLink
             if (!RoomAnswers.isSentThroughLink(message))
             {
                 metrics?.frameOut(message.function);
-                await outbound.Writer.WriteAsync(OutboundFrames.plain(message, reply.key), ct);
+                await outbound.queueAsync(OutboundFrames.plain(message, reply.key), ct);
             }
             metrics?.requestDone(state.function, received);
-        }
-    }
-
-    // Whatever is queued when the writer wakes goes out together: one write, one system call, for
-    // a whole turn's worth of room messages.
-    private async Task writeAsync()
-    {
-        var reader = outbound.Reader;
-        try
-        {
-            while (await reader.WaitToReadAsync(closing.Token))
-            {
-                var cipher = writeCipher ??= new FrameCipher(iv);
-                var batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
-                try
-                {
-                    var used = 0;
-                    while (used < BatchBytes && reader.TryPeek(out var next))
-                    {
-                        var need = OutboundFrames.frameLength(next);
-                        if (used > 0 && used + need > batch.Length)
-                            break;
-                        if (need > batch.Length)
-                        {
-                            ArrayPool<byte>.Shared.Return(batch);
-                            batch = ArrayPool<byte>.Shared.Rent(need);
-                        }
-                        reader.TryRead(out var plain);
-                        used += OutboundFrames.write(plain, cipher, batch.AsSpan(used));
-                    }
-                    await stream.WriteAsync(batch.AsMemory(0, used), closing.Token);
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(batch);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-        finally
-        {
-            writeCipher?.Dispose();
         }
     }
 }
