@@ -63,6 +63,7 @@ count_cores() { # "8-11" or "0,2,4-5" -> number of cores
   echo $n
 }
 server_core_count=$(count_cores "$server_cores")
+load_core_count=$(count_cores "$load_cores")
 
 if [ -n "$prebuilt" ]; then
   # Builds kept from another commit (DIR/server and DIR/tools), to compare.
@@ -132,10 +133,11 @@ load_started=$(now)
 # TRACE=file.nettrace: a CPU sample profile of the server for 15 s of the steady part (dotnet-trace).
 if [ -n "${TRACE:-}" ]; then
   ( sleep "$(awk -v d="$duration" 'BEGIN { r = d / 3; print (r > 20 ? 20 : r) + 8 }')"
-    dotnet-trace collect -p "$server_pid" --profile cpu-sampling --duration 00:00:00:15 -o "$TRACE" >"$work/trace.log" 2>&1 ) &
+    trace_tool=$(command -v dotnet-trace || echo "$HOME/.dotnet/tools/dotnet-trace")
+    "$trace_tool" collect -p "$server_pid" --profile dotnet-sampled-thread-time --duration 00:00:00:15 -o "$TRACE" >"$TRACE.log" 2>&1 ) &
 fi
 load_json=$(taskset -c "$load_cores" dotnet "$tools_dll" loadtest --server "127.0.0.1:$port" --clients "$clients" --duration "$duration" \
-  --players "$players" --addresses "$addresses" --json "${extra_load_args[@]}" 2>"$work/load.err" | tail -1) || true
+  --players "$players" --addresses "$addresses" --pumps "$load_core_count" --json "${extra_load_args[@]}" 2>"$work/load.err" | tail -1) || true
 [ -n "$load_json" ] || { echo "load tool failed:" >&2; cat "$work/load.err" >&2; exit 1; }
 rss_after_load=$(rss_bytes)
 

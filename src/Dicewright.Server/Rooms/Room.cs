@@ -27,6 +27,9 @@ internal sealed partial class Room
     private readonly Random random;
     private readonly List<RoomSeat> seats = new(4);
     private readonly HashSet<ITimer> timers = [];
+    // Every turn re-arms it: one timer per room, not one per turn left behind for the whole turn time.
+    private TurnClock? turnTimer;
+    private TurnClock turnClock => turnTimer ??= new TurnClock(clock, loop);
     private readonly MatchJournal journalTemplate;
 
     private BoardLogic? board;
@@ -302,6 +305,7 @@ internal sealed partial class Room
         foreach (var timer in timers)
             timer.Dispose();
         timers.Clear();
+        turnTimer?.Dispose();
         foreach (var seat in seats)
             service.forget(seat.playerId, this);
         service.closed(this);

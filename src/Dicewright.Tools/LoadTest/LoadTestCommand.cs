@@ -66,11 +66,17 @@ internal static class LoadTestCommand
             if (result.GetValueOrDefault<int?>() is < 0 or > 10_000)
                 result.AddError("--frames-per-read must be from 0 to 10000");
         });
+        var pumps = new Option<int?>("--pumps") { Description = "Threads stepping the players (default: one per 50 players, fewer than the cores; a tool pinned to cores of its own takes one per core)." };
+        pumps.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 1 or > 256)
+                result.AddError("--pumps must be from 1 to 256");
+        });
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text." };
 
         var command = new Command("loadtest", "Simulated players register, make matches and play them to the end against a local game server, then report.")
         {
-            server, clients, duration, players, tier, ramp, addresses, readInterval, framesPerRead, json,
+            server, clients, duration, players, tier, ramp, addresses, readInterval, framesPerRead, pumps, json,
         };
         command.SetAction(parseResult =>
         {
@@ -90,6 +96,7 @@ internal static class LoadTestCommand
                     addresses = parseResult.GetValue(addresses),
                     readInterval = parseResult.GetValue(readInterval),
                     framesPerRead = parseResult.GetValue(framesPerRead),
+                    pumps = parseResult.GetValue(pumps),
                 };
                 if (options.addresses > 0 && options.target.address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
                     throw new ArgumentException("--addresses needs an IPv4 loopback server (127.x.x.x): the source addresses are 127.3.x.y");

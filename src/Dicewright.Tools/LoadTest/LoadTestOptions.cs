@@ -56,6 +56,9 @@ internal sealed record LoadTestOptions(LoopbackTarget target, int clients, doubl
 
     public int framesTakenPerRead => framesPerRead ?? (players >= 4 ? 0 : 1);
 
+    /// <summary>Pump threads; null for the default (one per 50 players, fewer than the cores). A run pinned to cores of its own takes one per core.</summary>
+    public int? pumps { get; init; }
+
     /// <summary>Simulated players per pump thread, roughly; the thread count also stays below the core count.</summary>
     public int clientsPerPump { get; init; } = 50;
 }
