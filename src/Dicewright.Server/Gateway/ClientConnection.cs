@@ -73,6 +73,10 @@ internal sealed class ClientConnection : IClientLink
         return outbound.tryQueue(OutboundFrames.plain(message, key));
     }
 
+    public void cork() => outbound.cork();
+
+    public void uncork() => outbound.uncork();
+
     private void arm(double seconds) => Volatile.Write(ref deadline, Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency));
 
     private void disarm() => Volatile.Write(ref deadline, long.MaxValue);
@@ -253,7 +257,8 @@ internal sealed class ClientConnection : IClientLink
             if (!RoomAnswers.isSentThroughLink(message))
             {
                 metrics?.frameOut(message.function);
-                await outbound.queueAsync(OutboundFrames.plain(message, reply.key), ct);
+                if (!outbound.queueAnswer(OutboundFrames.plain(message, reply.key)))
+                    throw new ChannelClosedException();
             }
             metrics?.requestDone(state.function, received);
         }

@@ -10,11 +10,14 @@ internal sealed class RoomLoop
 {
     private readonly Channel<Func<Task>> work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Action<Exception> failed;
+    private readonly Action? stepDone;
     private readonly Task runner;
 
-    public RoomLoop(Action<Exception> failed)
+    /// <param name="stepDone">Called after each item, before its result is handed back (the room sends what the step queued).</param>
+    public RoomLoop(Action<Exception> failed, Action? stepDone = null)
     {
         this.failed = failed;
+        this.stepDone = stepDone;
         runner = Task.Run(runAsync);
     }
 
@@ -35,14 +38,20 @@ internal sealed class RoomLoop
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         var posted = post(async () =>
         {
+            T result;
             try
             {
-                done.SetResult(await item());
+                result = await item();
             }
             catch (Exception e)
             {
+                stepDone?.Invoke();
                 done.SetException(e);
+                return;
             }
+            // What the step sent goes out before the asker hears the result.
+            stepDone?.Invoke();
+            done.SetResult(result);
         });
         if (!posted)
             done.SetException(new ObjectDisposedException(nameof(RoomLoop)));
@@ -62,6 +71,10 @@ internal sealed class RoomLoop
             catch (Exception e)
             {
                 failed(e);
+            }
+            finally
+            {
+                stepDone?.Invoke();
             }
         }
     }

@@ -115,4 +115,60 @@ public sealed class FrameWriterTests
         Assert.Equal([true, true, true, true, false, false], accepted);
         Assert.Equal(Enumerable.Range(0, 4).SelectMany(i => oneByOne(rolled(i), key)).ToArray(), stream.writes.SelectMany(w => w).ToArray());
     }
+
+    [Fact]
+    public async Task a_corked_writer_sends_nothing_until_uncorked_and_then_all_of_it_in_one_write()
+    {
+        var stream = new RecordingStream();
+        var writer = new FrameWriter(iv);
+        using var stop = new CancellationTokenSource();
+        var running = writer.runAsync(stream, stop.Token);
+
+        writer.cork();
+        for (var i = 0; i < 5; i++)
+            Assert.True(writer.tryQueue(OutboundFrames.plain(rolled(i), key)));
+        await Task.Delay(100);
+        Assert.Empty(stream.writes);
+        Assert.Equal(5, writer.waiting);
+
+        writer.uncork();
+        writer.complete();
+        await running.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(Enumerable.Range(0, 5).SelectMany(i => oneByOne(rolled(i), key)).ToArray(), Assert.Single(stream.writes));
+    }
+
+    [Fact]
+    public async Task an_answer_is_queued_behind_a_full_queue_and_nothing_after_the_end()
+    {
+        var stream = new RecordingStream();
+        var writer = new FrameWriter(iv, capacity: 2);
+        Assert.True(writer.tryQueue(OutboundFrames.plain(rolled(0), key)));
+        Assert.True(writer.tryQueue(OutboundFrames.plain(rolled(1), key)));
+        Assert.False(writer.tryQueue(OutboundFrames.plain(rolled(2), key)));
+
+        Assert.True(writer.queueAnswer(OutboundFrames.plain(rolled(3), key)));
+        writer.complete();
+        Assert.False(writer.queueAnswer(OutboundFrames.plain(rolled(4), key)));
+        await writer.runAsync(stream, CancellationToken.None);
+
+        Assert.Equal(new[] { 0, 1, 3 }.SelectMany(i => oneByOne(rolled(i), key)).ToArray(), stream.writes.SelectMany(w => w).ToArray());
+    }
+
+    [Fact]
+    public async Task a_writer_whose_connection_is_cut_stops_at_once_without_writing_what_waits()
+    {
+        var stream = new RecordingStream();
+        var writer = new FrameWriter(iv);
+        using var stop = new CancellationTokenSource();
+        writer.cork();
+        Assert.True(writer.tryQueue(OutboundFrames.plain(rolled(0), key)));
+        var running = writer.runAsync(stream, stop.Token);
+
+        await stop.CancelAsync();
+        await running.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(stream.writes);
+        Assert.False(writer.tryQueue(OutboundFrames.plain(rolled(1), key)));
+    }
 }
