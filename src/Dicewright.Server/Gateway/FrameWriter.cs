@@ -110,8 +110,11 @@ internal sealed class FrameWriter(byte[] iv, int capacity = 256)
                     {
                         if (completed && queued.Count == 0)
                             return;
+                        // Woken inline: the thread that queued (a room's step) encrypts and sends at
+                        // once, while the bytes are in its cache, with no hop through the thread pool.
+                        // The send does not block; a full socket buffer sends the rest from here later.
                         if (!completed)
-                            sleep = (wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+                            sleep = (wake ??= new TaskCompletionSource()).Task;
                     }
                     if (sleep is null)
                         (queued, taken) = (taken, queued);
