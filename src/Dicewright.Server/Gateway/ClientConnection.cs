@@ -230,11 +230,11 @@ internal sealed class ClientConnection : IClientLink
 
     private async Task readAsync(CancellationToken ct)
     {
-        var header = new byte[FrameCodec.HeaderBytes];
+        using var frames = new FrameReader(stream, frameMemory, options.MaxFrameBytes);
         while (true)
         {
             arm(options.IdleTimeoutSeconds);
-            var length = await FrameCodec.readHeaderAsync(stream, header, options.MaxFrameBytes, ct);
+            var length = await frames.readHeaderAsync(ct);
             if (length is null)
                 return;
             if (!state.frames.tryTake(Stopwatch.GetTimestamp()))
@@ -244,13 +244,11 @@ internal sealed class ClientConnection : IClientLink
                 metrics?.connectionTest();
                 continue;
             }
-            OpenedRequest request;
             arm(options.FrameReadDeadlineSeconds);
-            using (var body = await frameMemory.readAsync(stream, length.Value, ct))
-            {
-                disarm();
-                request = router.open(body.span, state, readCipher ??= new FrameCipher(iv));
-            }
+            var body = await frames.readBodyAsync(length.Value, ct);
+            disarm();
+            var request = router.open(body.Span, state, readCipher ??= new FrameCipher(iv));
+            frames.consumed();
             var received = Stopwatch.GetTimestamp();
             var reply = await router.handleAsync(request, state);
             var message = reply.pending is { } pending ? await pending : reply.message;
