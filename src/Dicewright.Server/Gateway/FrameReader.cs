@@ -82,7 +82,10 @@ internal sealed class FrameReader(Stream stream, FrameMemory memory, int maxFram
             body.grow((int)Math.Min((long)body.buffer.Length * 2, Math.Max(wanted, body.buffer.Length)));
         var n = await stream.ReadAsync(body.buffer.AsMemory(end), ct);
         if (n == 0)
+        {
+            releaseIfDrained();
             return false;
+        }
         end += n;
         return true;
     }
