@@ -8,7 +8,7 @@ public sealed class FrameReaderTests
     private const int OneMiB = 1 << 20;
 
     /// <summary>Hands out the bytes pushed in the pieces they were pushed in, and waits for more between them.</summary>
-    private sealed class PieceStream : Stream
+    private sealed class PieceStream : TestStream
     {
         private readonly Queue<byte[]> pieces = new();
         private TaskCompletionSource more = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -55,15 +55,6 @@ public sealed class FrameReaderTests
         private int offset;
 
         public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static byte[] frame(int length, byte fill) => [.. FrameCodec.frame(Enumerable.Repeat(fill, length).ToArray())];

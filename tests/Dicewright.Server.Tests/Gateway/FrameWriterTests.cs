@@ -12,18 +12,10 @@ public sealed class FrameWriterTests
     private static readonly byte[] key = Enumerable.Range(1, 16).Select(i => (byte)i).ToArray();
 
     /// <summary>A stream that keeps every write apart, to count the system calls a connection would make.</summary>
-    private sealed class RecordingStream : Stream
+    private sealed class RecordingStream : TestStream
     {
         public readonly List<byte[]> writes = [];
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
         public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => writes.Add(buffer.AsSpan(offset, count).ToArray());
         public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
