@@ -46,7 +46,7 @@ internal static class LoadRun
         state.phase = LoadPhase.WindDown;
         waitUntil(state, playSeconds + options.windDownSeconds, () => players.All(p => p.hasLeft || p.done));
         state.phase = LoadPhase.Settle;
-        waitUntil(state, state.now + options.settleSeconds, () => players.All(p => p.done));
+        waitUntil(state, state.now + options.settleSeconds + options.readingSpread, () => players.All(p => p.done));
         state.phase = LoadPhase.Finished;
         foreach (var pump in pumps)
             pump.join(TimeSpan.FromSeconds(5));

@@ -12,8 +12,18 @@ internal sealed record LoadTestOptions(LoopbackTarget target, int clients, doubl
     /// <summary>After the duration: at most this long to let echoes arrive and to leave the rooms.</summary>
     public double windDownSeconds { get; init; } = 8;
 
-    /// <summary>After leaving the rooms: at most this long for the final coin reading.</summary>
+    /// <summary>After leaving the rooms: at most this long for the final coin reading (besides <see cref="readingSpread"/>).</summary>
     public double settleSeconds { get; init; } = 12;
+
+    /// <summary>
+    /// Seconds over which the players begin their final readings, evenly: ten thousand devices
+    /// connecting in one instant overflow the system's queue of half-open connections, and those
+    /// that wait past the request client's connect time-out would be counted as unread.
+    /// </summary>
+    public double readingSpread => clients / 2000.0;
+
+    /// <summary>When player <paramref name="number"/> begins its final reading, in seconds after the settling began.</summary>
+    public double readingDelayOf(int number) => clients <= 1 ? 0 : readingSpread * number / clients;
 
     /// <summary>
     /// Players arriving per second by default. A crowd registering in one instant is a restart

@@ -192,7 +192,10 @@ internal sealed class SimulatedPlayer : IMatchObserver
                 if (phase >= LoadPhase.Settle)
                 {
                     if (firstReadingAt < 0)
+                    {
                         firstReadingAt = now;
+                        nextReadingAt = now + run.options.readingDelayOf(number);
+                    }
                     if (now < nextReadingAt)
                         return;
                     client.requestInfo([OrbitClientResult.ServerError]);
