@@ -9,6 +9,7 @@
 #   bench/server-load.sh --clients 5000 --server-cores 8-11 --load-cores 12-14 --idle 10000
 #   bench/server-load.sh --clients 5000 --prebuilt /tmp/before   # builds kept in /tmp/before/{server,tools}
 #   bench/server-load.sh --clients 2000 -- --ramp 5               # after --: more loadtest options
+#   bench/server-load.sh --clients 10000 --postgres "Host=127.0.0.1;Username=...;Password=...;Database=..."
 #
 # Figures (all from this run):
 #   players_per_core            clients / server cores busy while every player was in play
@@ -29,6 +30,7 @@ port=$((20000 + RANDOM % 20000))
 per_address=25
 keep=0
 prebuilt=
+postgres=
 extra_load_args=()
 
 while [ $# -gt 0 ]; do
@@ -44,6 +46,7 @@ while [ $# -gt 0 ]; do
     --per-address) per_address=$2; shift 2 ;;
     --keep) keep=1; shift ;;
     --prebuilt) prebuilt=$2; shift 2 ;;
+    --postgres) postgres=$2; shift 2 ;;
     --) shift; extra_load_args=("$@"); break ;;
     *) echo "unknown option $1 (see the head of $0)" >&2; exit 2 ;;
   esac
@@ -82,11 +85,17 @@ tools_dll=$work/tools/Dicewright.Tools.dll
 addresses=$(( (clients + per_address - 1) / per_address ))
 ulimit -n "$(ulimit -Hn)" 2>/dev/null || true
 
+storage=(GameServer__Storage__SqlitePath="$work/server.db")
+if [ -n "$postgres" ]; then
+  # An Npgsql connection string; the database keeps what earlier runs registered.
+  storage=(GameServer__Storage__Provider=postgres GameServer__Storage__PostgresConnectionString="$postgres" GameServer__Storage__KeyFile="$work/server.keys")
+fi
+
 # The README's load settings, except that the cap per address stays at its default: the load
 # comes from many source addresses instead.
 env GameServer__Port=$port GameServer__RelayPort=$((port + 1)) GameServer__BindAddress=127.0.0.1 \
   GameServer__Operator__Enabled=false \
-  GameServer__Storage__SqlitePath="$work/server.db" \
+  "${storage[@]}" \
   GameServer__MaxConnections=$((clients + idle + 1000)) GameServer__DescriptorReserve="${DESCRIPTOR_RESERVE:-0}" \
   GameServer__RegistrationsPerMinute=$((clients * 2 + 1000)) \
   GameServer__ConnectionFramesPerSecond=200 GameServer__ConnectionFrameBurst=400 \
