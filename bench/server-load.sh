@@ -11,6 +11,8 @@
 #   bench/server-load.sh --clients 2000 -- --ramp 5               # after --: more loadtest options
 #   bench/server-load.sh --clients 10000 --postgres "Host=127.0.0.1;Username=...;Password=...;Database=..."
 #
+# OPERATOR=true also opens the operator port (game port + 3) for its metrics during the run.
+#
 # Figures (all from this run):
 #   players_per_core            clients / server cores busy while every player was in play
 #   room_messages_per_cpu_s     room messages the players received / server CPU seconds of the play time
@@ -94,7 +96,7 @@ fi
 # The README's load settings, except that the cap per address stays at its default: the load
 # comes from many source addresses instead.
 env GameServer__Port=$port GameServer__RelayPort=$((port + 1)) GameServer__BindAddress=127.0.0.1 \
-  GameServer__Operator__Enabled=false \
+  GameServer__Operator__Enabled="${OPERATOR:-false}" GameServer__Operator__Port=$((port + 3)) \
   "${storage[@]}" \
   GameServer__MaxConnections=$((clients + idle + 1000)) GameServer__DescriptorReserve="${DESCRIPTOR_RESERVE:-0}" \
   GameServer__RegistrationsPerMinute=$((clients * 2 + 1000)) \
