@@ -106,6 +106,15 @@ public sealed partial class OrbitClient
     /// </summary>
     public bool sharesProcessState { get; set; } = true;
 
+    /// <summary>Seconds between two reads of the socket; the game's own cadence unless a host that steps many clients asks for another.</summary>
+    public double readEvery { get; init; } = readInterval;
+
+    /// <summary>Whole frames taken per read; 0 takes every whole frame waiting. The game takes one.</summary>
+    public int framesPerRead { get; init; } = 1;
+
+    /// <summary>The address new connections are made from; the system's choice when null.</summary>
+    public System.Net.IPAddress? localAddress { get; init; }
+
     /// <summary>The running online match, if any; asked on a maintenance shutdown.</summary>
     public Func<IOnlineMatchRefund?> runningOnlineMatch { get; set; } = () => null;
 
@@ -141,9 +150,11 @@ public sealed partial class OrbitClient
         var now = clock.now;
         if (now >= nextReadTime)
         {
-            nextReadTime = Math.Max(nextReadTime + readInterval, now);
-            if (SSClient.isAvailable(client))
-                client!.readLoop(onReceive);
+            nextReadTime = Math.Max(nextReadTime + readEvery, now);
+            // A frame handled may close or replace the connection; the next one is read from the client of now.
+            for (var taken = 0; (framesPerRead == 0 || taken < framesPerRead) && SSClient.isAvailable(client) && client!.readLoop(onReceive); taken++)
+            {
+            }
         }
         routines.step();
         foreach (var task in tasks.ToArray())
@@ -318,7 +329,7 @@ public sealed partial class OrbitClient
         connecting = true;
         closedByServer = false;
         log.Log("connecting async...");
-        var connection = new SSClient(clock, log, settings.maxFrameBytes, settings.serverTls, trustedCertificate());
+        var connection = new SSClient(clock, log, settings.maxFrameBytes, settings.serverTls, trustedCertificate(), localAddress);
         client = connection;
         var started = clock.now;
         Task attempt;

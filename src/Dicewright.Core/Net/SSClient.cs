@@ -50,14 +50,29 @@ public sealed class SSClient
     /// <param name="maxFrameBytes">The longest frame body accepted.</param>
     /// <param name="useTls">Speak TLS over the socket (the server's TLS port).</param>
     /// <param name="trusted">With TLS: a certificate trusted besides the system's (a private authority or the server's own).</param>
-    public SSClient(IEngineClock clock, IGameLog log, int maxFrameBytes, bool useTls = false, X509Certificate2? trusted = null)
+    /// <param name="localAddress">The address to connect from; the system's choice when null (a load generator spreads its connections over several).</param>
+    public SSClient(IEngineClock clock, IGameLog log, int maxFrameBytes, bool useTls = false, X509Certificate2? trusted = null, System.Net.IPAddress? localAddress = null)
     {
         this.clock = clock;
         this.log = log;
         this.maxFrameBytes = maxFrameBytes;
         this.useTls = useTls;
         this.trusted = trusted;
-        socket = createSocket();
+        if (localAddress is null)
+            socket = createSocket();
+        else
+        {
+            socket = new Socket(localAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(localAddress, 0));
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
     }
 
     private readonly bool useTls;
@@ -146,19 +161,19 @@ public sealed class SSClient
         socket.Dispose();
     }
 
-    /// <summary>One step of reading: at most one body reaches <paramref name="callback"/> per call.</summary>
-    public void readLoop(DidRead callback)
+    /// <summary>One step of reading: at most one body reaches <paramref name="callback"/> per call. True when a whole frame (a body or a connection test) was taken.</summary>
+    public bool readLoop(DidRead callback)
     {
         if (closed || !ready)
-            return;
+            return false;
         if (readStartTime < 0)
         {
             if (!readHeader(callback, out var length))
-                return;
+                return false;
             if (length < 1)
             {
                 log.Log("got test bytes");
-                return;
+                return true;
             }
             if (length > maxFrameBytes)
             {
@@ -166,7 +181,7 @@ public sealed class SSClient
                 log.LogWarning($"frame length {length} above the limit of {maxFrameBytes}, closing the connection");
                 close();
                 callback(null);
-                return;
+                return false;
             }
             readStartTime = clock.now;
             readLength = 0;
@@ -176,19 +191,20 @@ public sealed class SSClient
         var body = readBytes!;
         var got = TReceive(body, readLength, body.Length - readLength, callback);
         if (got == 0)
-            return;
+            return false;
         if (got < 0)
         {
             readStartTime = -1;
             readBytes = null;
-            return;
+            return false;
         }
         readLength += got;
         if (readLength < body.Length)
-            return;
+            return false;
         readStartTime = -1;
         readBytes = null;
         callback(body);
+        return true;
     }
 
     // True once the whole 8-byte header is in; the length goes to <paramref name="length"/>.

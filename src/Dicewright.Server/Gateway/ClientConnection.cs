@@ -3,10 +3,9 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
-using System.Text;
+using System.Buffers;
+using System.Diagnostics;
 using System.Threading.Channels;
-using System.Threading.RateLimiting;
-using Dicewright.Core.Net;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Logic;
 using Dicewright.Server.Protocol;
@@ -16,9 +15,11 @@ using Microsoft.Extensions.Logging;
 namespace Dicewright.Server.Gateway;
 
 /// <summary>
-/// One client's TCP connection. The reader turns bytes into request bodies and hands each to the
-/// server loop, one at a time, so answers leave in the order the requests came; the writer is the
-/// only one to write to the socket.
+/// One client's TCP connection. The reader turns bytes into requests on this connection's own path
+/// (decryption, JSON, stamp and rate checks) and hands each on, one at a time, so answers leave in
+/// the order the requests came; the writer is the only one to write to the socket, and sends all
+/// that is queued with one write. Deadlines are kept as a time the listener's one sweep looks at,
+/// not as a timer per frame.
 /// </summary>
 internal sealed class ClientConnection : IClientLink
 {
@@ -27,12 +28,16 @@ internal sealed class ClientConnection : IClientLink
     private Stream stream;
     private readonly GameServerOptions options;
     private readonly FrameMemory frameMemory;
-    private readonly ServerLoop loop;
     private readonly RequestRouter router;
     private readonly ILogger logger;
     private readonly byte[] iv;
-    private readonly Channel<byte[]> outbound = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(256) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly FrameWriter outbound;
     private readonly CancellationTokenSource closing = new();
+    // Made with the first frame each way: a connection that never speaks holds no cipher.
+    private FrameCipher? readCipher;
+    private CancellationTokenSource? reading;
+    private long deadline = long.MaxValue;
+    private volatile bool expired;
 
     public ConnectionState state { get; }
 
@@ -44,7 +49,7 @@ internal sealed class ClientConnection : IClientLink
     public long connectionId => state.id;
 
     /// <param name="certificate">The server's certificate on the TLS port: the connection begins with a TLS handshake.</param>
-    public ClientConnection(long id, Socket socket, IPAddress address, GameServerOptions options, FrameMemory frameMemory, ServerLoop loop, RequestRouter router, ILogger logger,
+    public ClientConnection(long id, Socket socket, IPAddress address, GameServerOptions options, FrameMemory frameMemory, RequestRouter router, ILogger logger,
         X509Certificate2? certificate = null)
     {
         this.certificate = certificate;
@@ -52,32 +57,53 @@ internal sealed class ClientConnection : IClientLink
         this.socket = socket;
         stream = new NetworkStream(socket, ownsSocket: true);
         this.options = options;
-        this.loop = loop;
         this.router = router;
         this.logger = logger;
         iv = options.defaultIV();
-        var limiter = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = options.ConnectionFrameBurst,
-            TokensPerPeriod = options.ConnectionFramesPerSecond,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        });
-        state = new ConnectionState(id, address, limiter, this);
+        outbound = new FrameWriter(iv);
+        state = new ConnectionState(id, address, new TokenBucket(options.ConnectionFrameBurst, options.ConnectionFramesPerSecond, Stopwatch.GetTimestamp()), this);
     }
 
     public bool trySend(ServerMessage message)
     {
         var key = state.lastKey;
-        return key is not null && outbound.Writer.TryWrite(encode(message, key));
+        if (key is null)
+            return false;
+        metrics?.frameOut(message.function);
+        return outbound.tryQueue(OutboundFrames.plain(message, key));
+    }
+
+    public void cork() => outbound.cork();
+
+    public void uncork() => outbound.uncork();
+
+    private void arm(double seconds) => Volatile.Write(ref deadline, Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency));
+
+    private void disarm() => Volatile.Write(ref deadline, long.MaxValue);
+
+    /// <summary>
+    /// The listener's sweep: a read past its deadline (a silent connection, a body that stopped
+    /// arriving, a handshake that does not end) is cancelled, and the connection ends quietly.
+    /// </summary>
+    internal void expireIfDue(long now)
+    {
+        if (now < Volatile.Read(ref deadline) || expired)
+            return;
+        expired = true;
+        try
+        {
+            reading?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
     }
 
     /// <summary>Sends the maintenance notice and lets the writer finish.</summary>
     public void closeWithNotice()
     {
         trySend(new ServerMessage(RequestFunction.ServerBeingRestarted, new() { ["m"] = 1 }));
-        outbound.Writer.TryComplete();
+        outbound.complete();
     }
 
     private volatile string? endedBy;
@@ -87,25 +113,28 @@ internal sealed class ClientConnection : IClientLink
     {
         endedBy = reason;
         closing.Cancel();
-        outbound.Writer.TryComplete();
+        outbound.complete();
     }
 
     public async Task runAsync(CancellationToken serverStopping)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, closing.Token);
+        reading = linked;
         string? hostile = null;
         if (certificate is not null)
         {
             try
             {
+                arm(options.FrameReadDeadlineSeconds);
                 stream = await handshakeAsync(linked.Token);
+                disarm();
             }
             catch (Exception e) when (e is AuthenticationException or IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
                 hostile = "tls handshake";
             }
         }
-        var writer = hostile is null ? writeAsync() : Task.CompletedTask;
+        var writer = hostile is null ? outbound.runAsync(stream, closing.Token) : Task.CompletedTask;
         try
         {
             if (hostile is null)
@@ -117,7 +146,8 @@ internal sealed class ClientConnection : IClientLink
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or ChannelClosedException)
         {
-            hostile = endedBy ?? (linked.IsCancellationRequested && !serverStopping.IsCancellationRequested ? "deadline" : null);
+            // A read past its deadline ends quietly, as a peer that went away.
+            hostile = endedBy ?? (!expired && linked.IsCancellationRequested && !serverStopping.IsCancellationRequested ? "deadline" : null);
         }
         catch (Exception e)
         {
@@ -130,32 +160,32 @@ internal sealed class ClientConnection : IClientLink
             ServerLog.hostile(logger, state.id, state.address, hostile);
             metrics?.refused(hostile);
             // Whatever the cause, the peer sees the same thing: the connection ends, nothing is sent.
-            outbound.Writer.TryComplete();
+            outbound.complete();
             closing.Cancel();
         }
         else
-            outbound.Writer.TryComplete();
+            outbound.complete();
         router.disconnected(state);
         await writer;
         await closeAsync(serverStopping.IsCancellationRequested);
         if (state.playerId != 0)
             disconnected?.Invoke(state.playerId, state.id);
-        state.frames.Dispose();
+        disarm();
+        reading = null;
+        readCipher?.Dispose();
         closing.Dispose();
     }
 
     private async Task<Stream> handshakeAsync(CancellationToken ct)
     {
         var tls = new SslStream(stream, leaveInnerStreamOpen: false);
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
         await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions
         {
             ServerCertificate = certificate,
             ClientCertificateRequired = false,
             EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
             CertificateRevocationCheckMode = X509RevocationMode.NoCheck,
-        }, deadline.Token);
+        }, ct);
         return tls;
     }
 
@@ -200,62 +230,35 @@ internal sealed class ClientConnection : IClientLink
 
     private async Task readAsync(CancellationToken ct)
     {
-        var header = new byte[FrameCodec.HeaderBytes];
+        using var frames = new FrameReader(stream, frameMemory, options.MaxFrameBytes);
         while (true)
         {
-            int? length;
-            using (var idle = CancellationTokenSource.CreateLinkedTokenSource(ct))
-            {
-                idle.CancelAfter(TimeSpan.FromSeconds(options.IdleTimeoutSeconds));
-                length = await FrameCodec.readHeaderAsync(stream, header, options.MaxFrameBytes, idle.Token);
-            }
+            arm(options.IdleTimeoutSeconds);
+            var length = await frames.readHeaderAsync(ct);
             if (length is null)
                 return;
-            using (var lease = state.frames.AttemptAcquire())
-            {
-                if (!lease.IsAcquired)
-                    throw new HostileInputException("connection rate");
-            }
+            if (!state.frames.tryTake(Stopwatch.GetTimestamp()))
+                throw new HostileInputException("connection rate");
             if (length == 0)
             {
                 metrics?.connectionTest();
                 continue;
             }
-            RequestFrame request;
-            using (var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct))
-            {
-                deadline.CancelAfter(TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds));
-                using var body = await frameMemory.readAsync(stream, length.Value, deadline.Token);
-                request = RequestFrame.parse(body.span);
-            }
-            var received = System.Diagnostics.Stopwatch.GetTimestamp();
-            var reply = await loop.run(() => router.handle(request, state));
+            arm(options.FrameReadDeadlineSeconds);
+            var body = await frames.readBodyAsync(length.Value, ct);
+            disarm();
+            var request = router.open(body.Span, state, readCipher ??= new FrameCipher(iv));
+            frames.consumed();
+            var received = Stopwatch.GetTimestamp();
+            var reply = await router.handleAsync(request, state);
             var message = reply.pending is { } pending ? await pending : reply.message;
             if (!RoomAnswers.isSentThroughLink(message))
-                await outbound.Writer.WriteAsync(encode(message, reply.key), ct);
+            {
+                metrics?.frameOut(message.function);
+                if (!outbound.queueAnswer(OutboundFrames.plain(message, reply.key)))
+                    throw new ChannelClosedException();
+            }
             metrics?.requestDone(state.function, received);
         }
-    }
-
-    private async Task writeAsync()
-    {
-        try
-        {
-            await foreach (var frame in outbound.Reader.ReadAllAsync(closing.Token))
-                await stream.WriteAsync(frame, closing.Token);
-        }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-    }
-
-    private byte[] encode(ServerMessage message, byte[] key)
-    {
-        metrics?.frameOut(message.function);
-        var json = Encoding.UTF8.GetBytes(message.body.ToJsonString());
-        var plain = new byte[1 + json.Length];
-        plain[0] = (byte)message.function;
-        json.CopyTo(plain, 1);
-        return FrameCodec.frame(Encryption.Encrypt(plain, key, iv, false, 128));
     }
 }

@@ -51,6 +51,14 @@ internal sealed class FrameMemory(long budgetBytes, int maxFrameBytes)
         }
     }
 
+    /// <summary>A buffer of at least <paramref name="size"/> bytes within the budget; it may grow. The caller disposes it.</summary>
+    public Body lease(int size)
+    {
+        var body = new Body(this);
+        body.grow(size);
+        return body;
+    }
+
     private bool reserve(int bytes)
     {
         if (Interlocked.Add(ref held, bytes) <= budgetBytes)

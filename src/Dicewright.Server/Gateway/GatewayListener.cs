@@ -15,7 +15,6 @@ internal sealed class GatewayListener
     private readonly CancellationTokenSource stopping = new();
     private readonly Dictionary<long, Task> running = [];
     private readonly GameServerOptions options;
-    private readonly ServerLoop loop;
     private readonly RequestRouter router;
     private readonly ILogger logger;
     private readonly Rooms.IRoomService rooms;
@@ -29,18 +28,29 @@ internal sealed class GatewayListener
     private AcceptLoop? tlsAccepting;
     private X509Certificate2? certificate;
     private long nextId;
+    private readonly ITimer deadlines;
 
-    public GatewayListener(GameServerOptions options, int maxConnections, ServerLoop loop, RequestRouter router, ILogger logger, Rooms.IRoomService rooms,
+    public GatewayListener(GameServerOptions options, int maxConnections, RequestRouter router, ILogger logger, Rooms.IRoomService rooms,
         Metrics.ServerMetrics? metrics = null)
     {
         this.metrics = metrics;
         this.options = options;
-        this.loop = loop;
         this.router = router;
         this.logger = logger;
         this.rooms = rooms;
         frameMemory = new FrameMemory(options.MaxPendingFrameBytes, options.MaxFrameBytes);
         accepting = new AcceptLoop("game port", maxConnections, options.MaxConnectionsPerAddress, logger, serveAsync, metrics);
+        // One clock for every connection's deadlines, a few times per shortest deadline; real time, as sockets live in it.
+        var every = TimeSpan.FromSeconds(Math.Clamp(Math.Min(options.FrameReadDeadlineSeconds, options.IdleTimeoutSeconds) / 4, 0.02, 1));
+        deadlines = TimeProvider.System.CreateTimer(_ => sweepDeadlines(), null, every, every);
+    }
+
+    // Cheap per connection (one comparison), so ten thousand idle ones cost next to nothing.
+    private void sweepDeadlines()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var connection in connections.Values)
+            connection.expireIfDue(now);
     }
 
     public EndPoint? endpoint => listener?.LocalEndPoint;
@@ -116,7 +126,7 @@ internal sealed class GatewayListener
     private async Task serveAsync(Socket client, IPAddress address, X509Certificate2? tls)
     {
         client.NoDelay = true;
-        var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, address, options, frameMemory, loop, router, logger, tls)
+        var connection = new ClientConnection(Interlocked.Increment(ref nextId), client, address, options, frameMemory, router, logger, tls)
         {
             metrics = metrics,
             disconnected = rooms.disconnected,
@@ -163,6 +173,7 @@ internal sealed class GatewayListener
         lock (running)
             all = running.Values.ToArray();
         await Task.WhenAll(all);
+        await deadlines.DisposeAsync();
         stopping.Dispose();
     }
 }

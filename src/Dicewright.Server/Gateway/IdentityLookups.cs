@@ -16,7 +16,6 @@ internal sealed class IdentityLookups
     private const int MaxWaiting = 256;
 
     private readonly GameStore store;
-    private readonly ServerLoop loop;
     private readonly ServerContext ctx;
     private readonly ConcurrentDictionary<string, byte> waiting = new(StringComparer.Ordinal);
     private readonly Channel<string> names = Channel.CreateBounded<string>(new BoundedChannelOptions(MaxWaiting) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
@@ -24,10 +23,9 @@ internal sealed class IdentityLookups
     /// <summary>Test seam: told of each name looked up and whether it was found.</summary>
     internal Action<string, bool>? lookedUp;
 
-    public IdentityLookups(GameStore store, ServerLoop loop, ServerContext ctx)
+    public IdentityLookups(GameStore store, ServerContext ctx)
     {
         this.store = store;
-        this.loop = loop;
         this.ctx = ctx;
         _ = Task.Run(runAsync);
     }
@@ -53,11 +51,7 @@ internal sealed class IdentityLookups
                 await using (var tx = await store.beginAsync())
                     found = await tx.findPlayerByName(key);
                 if (found is not null)
-                    await loop.run(() =>
-                    {
-                        ctx.remember(found);
-                        return Task.CompletedTask;
-                    });
+                    ctx.remember(found);
                 lookedUp?.Invoke(key, found is not null);
             }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ChannelClosedException)

@@ -14,8 +14,14 @@ internal sealed class RegistrationLimit(int perMinute, TimeProvider clock, ILogg
     private int taken;
     private bool told;
 
-    /// <summary>Takes one registration of this minute; false when the minute's are used up. Server loop only.</summary>
+    /// <summary>Takes one registration of this minute; false when the minute's are used up.</summary>
     public bool tryTake()
+    {
+        lock (this)
+            return take();
+    }
+
+    private bool take()
     {
         var now = clock.GetUtcNow().ToUnixTimeSeconds() / 60;
         if (now != minute)

@@ -3,26 +3,26 @@ using System.Text;
 namespace Dicewright.Server.Gateway;
 
 /// <summary>A request as the socket delivers it: the identity it names and the ciphertext behind it.</summary>
-public sealed record RequestFrame(string identity, byte[] cipher)
+public static class RequestFrame
 {
     public const int IdentityBytes = 16;
     private const int BlockBytes = 16;
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
 
-    /// <summary>Splits a frame body; a body that cannot be a request is hostile.</summary>
-    public static RequestFrame parse(ReadOnlySpan<byte> body)
+    /// <summary>The identity a body names; a body that cannot be a request is hostile. The ciphertext is the rest of the body.</summary>
+    public static string identityOf(ReadOnlySpan<byte> body)
     {
         if (body.Length < IdentityBytes + BlockBytes || (body.Length - IdentityBytes) % BlockBytes != 0)
             throw new HostileInputException("blocks");
-        string identity;
         try
         {
-            identity = strictUtf8.GetString(body[..IdentityBytes]).TrimEnd('`');
+            return strictUtf8.GetString(body[..IdentityBytes]).TrimEnd('`');
         }
         catch (DecoderFallbackException)
         {
             throw new HostileInputException("identity");
         }
-        return new RequestFrame(identity, body[IdentityBytes..].ToArray());
     }
+
+    public static ReadOnlySpan<byte> cipherOf(ReadOnlySpan<byte> body) => body[IdentityBytes..];
 }

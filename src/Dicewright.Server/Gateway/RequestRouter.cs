@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Text;
+using System.Text.Unicode;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.RateLimiting;
 using Dicewright.Core.Net;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Logic;
@@ -13,57 +15,50 @@ using Dicewright.Server.Storage;
 namespace Dicewright.Server.Gateway;
 
 /// <summary>
-/// Opens one request (identity, key, time stamp, function, JSON) and hands it to its handler. Runs
-/// on the <see cref="ServerLoop"/>. Anything an honest client never sends throws
-/// <see cref="HostileInputException"/>, and the connection is closed without an answer.
+/// Opens one request (identity, key, time stamp, function, JSON) on its connection's own path and
+/// hands it on: room traffic straight to the player's room, account work to the player's lane of
+/// <see cref="PlayerWork"/> (in order for one player, side by side for different players).
+/// Anything an honest client never sends throws <see cref="HostileInputException"/>, and the
+/// connection is closed without an answer.
 /// </summary>
 internal sealed class RequestRouter
 {
-    private static readonly UTF8Encoding strictUtf8 = new(false, true);
     private static readonly JsonDocumentOptions jsonOptions = new() { MaxDepth = 16 };
 
     private readonly ServerContext ctx;
+    private readonly PlayerWork work;
     private readonly AccountService accounts;
     private readonly RewardService rewards;
     private readonly SocialService social;
-    private readonly byte[] iv;
     private readonly byte[] standInKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
     private readonly StampWindow stamps;
-    private readonly Dictionary<long, long> roomEntries = [];
-    private readonly PartitionedRateLimiter<long> perPlayer;
-    private readonly PartitionedRateLimiter<string> perAddressRegistrations;
+    private readonly ConcurrentDictionary<long, long> roomEntries = new();
+    private readonly PlayerBuckets<long> perPlayer;
+    private readonly WindowCounts<string> perAddressRegistrations;
 
-    public RequestRouter(ServerContext ctx)
+    public RequestRouter(ServerContext ctx, PlayerWork work)
     {
         this.ctx = ctx;
+        this.work = work;
         accounts = new AccountService(ctx);
         rewards = new RewardService(ctx, accounts);
         social = new SocialService(ctx);
-        iv = ctx.options.defaultIV();
         var o = ctx.options;
         stamps = new StampWindow(o.ReplayWindowSeconds);
-        perPlayer = PartitionedRateLimiter.Create<long, long>(id => RateLimitPartition.GetTokenBucketLimiter(id, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = o.IdentityRequestBurst,
-            TokensPerPeriod = o.IdentityRequestsPerSecond,
-            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
-        perAddressRegistrations = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = o.RegistrationsPerAddressPerMinute,
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-        }));
+        perPlayer = new PlayerBuckets<long>(o.IdentityRequestBurst, o.IdentityRequestsPerSecond);
+        perAddressRegistrations = new WindowCounts<string>(o.RegistrationsPerAddressPerMinute, TimeSpan.FromMinutes(1));
     }
 
     public AccountService accountService => accounts;
 
-    /// <summary>The answer to a request, or an exception of the hostile kind.</summary>
-    public async Task<Reply> handle(RequestFrame frame, ConnectionState connection)
+    /// <summary>
+    /// Opens a frame body on the connection's path: the identity's key, the decryption (with the
+    /// connection's own cipher), the JSON, the stamp and the rates. Throws the hostile kind for
+    /// anything an honest client never sends.
+    /// </summary>
+    public OpenedRequest open(ReadOnlySpan<byte> body, ConnectionState connection, FrameCipher cipher)
     {
-        var identity = frame.identity;
+        var identity = RequestFrame.identityOf(body);
         var registering = identity == ctx.options.RegistrationUUID;
         long playerId = 0;
         byte[] key;
@@ -78,29 +73,46 @@ internal sealed class RequestRouter
             (playerId, key) = known ?? (0, standInKey);
         }
 
-        var plain = Encryption.Decrypt(frame.cipher, key, iv, 128);
-        if (!registering && known is null)
+        var plain = cipher.decrypt(RequestFrame.cipherOf(body), key, out var plainLength);
+        try
         {
-            ctx.identityLookups?.lookUpLater(identity);
-            throw new HostileInputException("identity");
-        }
-        if (plain is null)
-        {
-            // Another server of a shared database may have given this player a new key.
-            if (!registering)
+            if (!registering && known is null)
+            {
                 ctx.identityLookups?.lookUpLater(identity);
-            throw new HostileInputException("decrypt");
+                throw new HostileInputException("identity");
+            }
+            if (plain is null)
+            {
+                // Another server of a shared database may have given this player a new key.
+                if (!registering)
+                    ctx.identityLookups?.lookUpLater(identity);
+                throw new HostileInputException("decrypt");
+            }
+            return opened(plain.AsSpan(0, plainLength), identity, registering, playerId, key, connection);
         }
+        finally
+        {
+            if (plain is not null)
+                ArrayPool<byte>.Shared.Return(plain);
+        }
+    }
+
+    private OpenedRequest opened(ReadOnlySpan<byte> plain, string identity, bool registering, long playerId, byte[] key, ConnectionState connection)
+    {
         if (plain.Length < 9)
             throw new HostileInputException("short");
         var stamp = BinaryPrimitives.ReadDoubleLittleEndian(plain);
         var function = (RequestFunction)plain[8];
         connection.function = function;
         ctx.metrics?.frameIn(function);
+        var text = plain[9..];
         JsonObject json;
+        // Strict UTF-8 over the whole text, a byte-order mark included, as a text decoder would refuse it.
+        if (!Utf8.IsValid(text) || text.StartsWith(utf8Bom))
+            throw new HostileInputException("json");
         try
         {
-            json = JsonNode.Parse(strictUtf8.GetString(plain, 9, plain.Length - 9), null, jsonOptions) as JsonObject
+            json = JsonNode.Parse(text, null, jsonOptions) as JsonObject
                 ?? throw new HostileInputException("json");
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
@@ -113,37 +125,58 @@ internal sealed class RequestRouter
             throw new HostileInputException("stamp window");
         if (registering)
         {
-            if (stamp <= connection.lastRegistrationStamp)
-                throw new HostileInputException("stamp order");
-            if (function is not (RequestFunction.Register or RequestFunction.LoginWithFB))
-                throw new HostileInputException("registration function");
-            using var lease = perAddressRegistrations.AttemptAcquire(AddressGroup.of(connection.address).ToString());
-            if (!lease.IsAcquired)
-                throw new HostileInputException("registration rate");
-            connection.lastRegistrationStamp = stamp;
+            lock (connection)
+            {
+                if (stamp <= connection.lastRegistrationStamp)
+                    throw new HostileInputException("stamp order");
+                if (function is not (RequestFunction.Register or RequestFunction.LoginWithFB))
+                    throw new HostileInputException("registration function");
+                if (!perAddressRegistrations.tryTake(AddressGroup.of(connection.address).ToString(), System.Diagnostics.Stopwatch.GetTimestamp()))
+                    throw new HostileInputException("registration rate");
+                connection.lastRegistrationStamp = stamp;
+            }
         }
         var stampTicks = (long)Math.Round(stamp * TimeSpan.TicksPerSecond);
         var nowTicks = (long)Math.Round(nowStamp * TimeSpan.TicksPerSecond);
-        var inRoomTraffic = !registering && (byte)function >= 200 && function != RequestFunction.ServerBeingRestarted;
+        var request = new OpenedRequest(identity, registering, playerId, key, function, json, stampTicks, nowTicks, stamp);
         if (!registering)
         {
             if (stamps.seen(playerId, stampTicks, nowTicks))
                 throw new HostileInputException("stamp seen");
             // Room traffic is not kept in storage (no transaction per roll); what a room of this run
             // hears was sent after the request that entered it, so older frames are replays.
-            if (inRoomTraffic && roomEntries.TryGetValue(playerId, out var entered) && stampTicks <= entered)
+            if (request.inRoomTraffic && roomEntries.TryGetValue(playerId, out var entered) && stampTicks <= entered)
                 throw new HostileInputException("stamp before room entry");
-            using var lease = perPlayer.AttemptAcquire(playerId);
-            if (!lease.IsAcquired)
+            if (!perPlayer.tryTake(playerId, System.Diagnostics.Stopwatch.GetTimestamp()))
                 throw new HostileInputException("player rate");
+            // Two connections of one player may carry the same frame at once: only one is taken.
+            if (request.inRoomTraffic && !stamps.tryAccept(playerId, stampTicks, nowTicks))
+                throw new HostileInputException("stamp seen");
         }
+        return request;
+    }
 
+    private static ReadOnlySpan<byte> utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// The answer to an opened request, or an exception of the hostile kind. Room traffic is
+    /// posted to its room at once; account work waits for its turn in the player's lane
+    /// (registrations in a lane of their connection).
+    /// </summary>
+    public Task<Reply> handleAsync(OpenedRequest request, ConnectionState connection)
+    {
+        if (request.inRoomTraffic)
+            return Task.FromResult(inRoom(request, connection));
+        return work.run(request.registering ? -connection.id : request.playerId, () => accountAsync(request, connection));
+    }
+
+    private async Task<Reply> accountAsync(OpenedRequest opened, ConnectionState connection)
+    {
+        var (registering, playerId, function, stampTicks, nowTicks) = (opened.registering, opened.playerId, opened.function, opened.stampTicks, opened.nowTicks);
+        // Checked again in the lane: the same frame may have come in on two connections at once.
+        if (!registering && stamps.seen(playerId, stampTicks, nowTicks))
+            throw new HostileInputException("stamp seen");
         var now = ctx.nowSeconds;
-        if (inRoomTraffic)
-        {
-            stamps.accept(playerId, stampTicks, nowTicks);
-            return inRoom(playerId, identity, key, function, json, connection, now);
-        }
         await using var tx = await ctx.store.beginAsync();
         PlayerRow? player = null;
         if (!registering)
@@ -152,7 +185,8 @@ internal sealed class RequestRouter
             // The stamps of requests that did something are kept with that work, so a restart does not forget them.
             if (await tx.stampSeen(playerId, stampTicks))
                 throw new HostileInputException("stamp seen");
-            stamps.accept(playerId, stampTicks, nowTicks);
+            if (!stamps.tryAccept(playerId, stampTicks, nowTicks))
+                throw new HostileInputException("stamp seen");
             ctx.lastSeen[playerId] = now;
             connection.playerId = playerId;
             // Room traffic sent while this request is handled goes out under the same key.
@@ -161,7 +195,7 @@ internal sealed class RequestRouter
         var request = new RequestContext
         {
             function = function,
-            parameters = new RequestParams(json),
+            parameters = new RequestParams(opened.json),
             tx = tx,
             now = now,
             stampTicks = stampTicks,
@@ -261,15 +295,15 @@ internal sealed class RequestRouter
     }
 
     // Traffic inside a room needs no storage here (the room books what costs coins itself), so it
-    // skips the transaction, which on SQLite would take the write lock for every roll.
-    private Reply inRoom(long playerId, string identity, byte[] key, RequestFunction function, JsonObject json, ConnectionState connection, long now)
+    // skips the transaction, which on SQLite would take the write lock for every roll, and the lanes.
+    private Reply inRoom(OpenedRequest r, ConnectionState connection)
     {
-        ctx.lastSeen[playerId] = now;
-        connection.playerId = playerId;
-        connection.lastKey = key;
-        // Posted to the room here, in the server loop's order; the loop does not wait for the room.
-        var answer = ctx.rooms.handleAsync(new RoomRequest(playerId, identity, function, new RequestParams(json), connection.link));
-        return new Reply(RoomAnswers.sentThroughLink, key) { pending = guarded(answer, function, playerId) };
+        ctx.lastSeen[r.playerId] = ctx.nowSeconds;
+        connection.playerId = r.playerId;
+        connection.lastKey = r.key;
+        // Posted to the room here, on the connection's path; the room answers through the link.
+        var answer = ctx.rooms.handleAsync(new RoomRequest(r.playerId, r.identity, r.function, new RequestParams(r.json), connection.link));
+        return new Reply(RoomAnswers.sentThroughLink, r.key) { pending = guarded(answer, r.function, r.playerId) };
     }
 
     private async Task<ServerMessage> guarded(Task<ServerMessage> answer, RequestFunction function, long playerId)

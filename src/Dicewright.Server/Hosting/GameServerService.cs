@@ -12,14 +12,14 @@ using Microsoft.Extensions.Logging;
 namespace Dicewright.Server.Hosting;
 
 /// <summary>
-/// The game server as a hosted service: storage, economy, the server loop, the gateway and the push
+/// The game server as a hosted service: storage, economy, the players' work lanes, the gateway and the push
 /// relay. The ports are bound when <see cref="StartAsync"/> returns.
 /// </summary>
 public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms, ServerRoomHost serverRoomHost, Metrics.ServerMetrics metrics)
     : IHostedService, Operations.ILiveBans
 {
     private readonly ILogger logger = loggers.CreateLogger("Dicewright.Server");
-    private ServerLoop? loop;
+    private PlayerWork? work;
     private ServerContext? context;
     private ITimer? banWatch;
     private volatile bool serving;
@@ -83,7 +83,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         var caps = ConnectionCaps.forThisProcess(options.MaxConnections, options.DescriptorReserve, listeners: certificate is null ? 2 : 3);
         ServerLog.connectionCaps(logger, caps.perListener, caps.configured, caps.descriptorLimit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", caps.reserve);
         relay = new PushRelay(logger, TimeSpan.FromSeconds(options.FrameReadDeadlineSeconds), caps.perListener, options.MaxConnectionsPerAddress, options.Clock, metrics);
-        loop = new ServerLoop();
+        work = new PlayerWork();
         var context = new ServerContext
         {
             options = options,
@@ -101,21 +101,21 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         await using (var tx = await store.beginAsync(cancellationToken))
         {
             // A banned player's identity is not known to the gateway, so its frames are refused as an unknown one's.
-            context.banned.UnionWith(await tx.bannedPlayerIds());
+            context.banAll(await tx.bannedPlayerIds());
             foreach (var (name, id, key) in await tx.allIdentities())
             {
-                if (!context.banned.Contains(id))
+                if (!context.isBanned(id))
                     context.keys[PlayerRow.keyOf(name)] = (id, key);
             }
         }
         if (options.Storage.Shared)
-            context.identityLookups = lookups = new IdentityLookups(store, loop, context);
+            context.identityLookups = lookups = new IdentityLookups(store, context);
         await rooms.attachAsync(new RoomBackend(store, economy, relay, logger));
         ledger = (rooms as RoomService)?.matchLedger ?? new RoomLedger(store, options.Clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"));
-        var router = new RequestRouter(context);
-        serverRoomHost.attach(loop, context);
+        var router = new RequestRouter(context, work);
+        serverRoomHost.attach(work, context);
         relay.start(address, options.RelayPort);
-        gateway = new GatewayListener(options, caps.perListener, loop, router, logger, rooms, metrics);
+        gateway = new GatewayListener(options, caps.perListener, router, logger, rooms, metrics);
         gateway.start(address, options.Port);
         if (certificate is not null)
         {
@@ -149,8 +149,6 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         lookups?.stop();
         if (relay is not null)
             await relay.DisposeAsync();
-        if (loop is not null)
-            await loop.DisposeAsync();
         store?.release();
     }
 
@@ -158,9 +156,10 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 
     async Task Operations.ILiveBans.bannedAsync(long playerId)
     {
-        if (loop is null || context is null)
+        if (work is null || context is null)
             return;
-        await loop.run(() =>
+        // In the player's lane: a request of that player already running finishes first.
+        await work.run(playerId, () =>
         {
             context.ban(playerId);
             return Task.CompletedTask;
@@ -171,14 +170,14 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 
     async Task Operations.ILiveBans.unbannedAsync(long playerId)
     {
-        if (loop is null || context is null || store is null)
+        if (work is null || context is null || store is null)
             return;
         PlayerRow? player;
         await using (var tx = await store.beginAsync())
             player = await tx.findPlayerById(playerId);
-        await loop.run(() =>
+        await work.run(playerId, () =>
         {
-            context.banned.Remove(playerId);
+            context.unban(playerId);
             if (player is not null)
                 context.remember(player);
             return Task.CompletedTask;
@@ -188,14 +187,15 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
     /// <summary>Several servers on one database: bans made on another one hold here too.</summary>
     private async Task syncBansAsync()
     {
-        if (!serving || store is null || loop is null || context is null)
+        if (!serving || store is null || work is null || context is null)
             return;
         try
         {
             HashSet<long> stored;
             await using (var tx = await store.beginAsync())
                 stored = await tx.bannedPlayerIds();
-            var (added, removed) = await loop.run(() => Task.FromResult((stored.Except(context.banned).ToList(), context.banned.Except(stored).ToList())));
+            var known = context.banned.ToHashSet();
+            var (added, removed) = (stored.Except(known).ToList(), known.Except(stored).ToList());
             foreach (var id in added)
                 await ((Operations.ILiveBans)this).bannedAsync(id);
             foreach (var id in removed)
@@ -215,7 +215,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
     /// </summary>
     public async Task<string?> reloadEconomyAsync()
     {
-        if (loop is null || context is null)
+        if (work is null || context is null)
             return "the server is not running";
         EconomyTables fresh;
         try
@@ -226,11 +226,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         {
             return e.Message;
         }
-        await loop.run(() =>
-        {
-            context.economy = fresh;
-            return Task.CompletedTask;
-        });
+        context.economy = fresh;
         rooms.economyChanged(fresh);
         economy = fresh;
         economySource = economyPath;

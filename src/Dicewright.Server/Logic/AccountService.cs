@@ -50,7 +50,7 @@ internal sealed class AccountService(ServerContext ctx)
         {
             // A device whose registration was answered too late sends it again; the same name with
             // the same new key is that device, and it gets the answer it missed (nothing is paid again).
-            if (await r.tx.findPlayerByName(name) is { } existing && existing.name == name && !ctx.banned.Contains(existing.id)
+            if (await r.tx.findPlayerByName(name) is { } existing && existing.name == name && !ctx.isBanned(existing.id)
                 && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(existing.authKey, key))
             {
                 r.player = existing;
@@ -80,7 +80,7 @@ internal sealed class AccountService(ServerContext ctx)
         if (ctx.social.verify(token) is not { } id)
             return new Reply(r.error(NotVerified), ctx.defaultKey);
         // A banned player is not signed in again through its social account either.
-        if (await r.tx.findPlayerBySocialId(id) is not { } player || ctx.banned.Contains(player.id))
+        if (await r.tx.findPlayerBySocialId(id) is not { } player || ctx.isBanned(player.id))
             return new Reply(r.error("No player is connected to this social-network account"), ctx.defaultKey);
         player.authKey = key;
         r.player = player;

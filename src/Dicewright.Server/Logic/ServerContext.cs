@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Dicewright.Server.Economy;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Push;
@@ -8,13 +9,19 @@ using Microsoft.Extensions.Logging;
 
 namespace Dicewright.Server.Logic;
 
-/// <summary>What every handler shares. Touched only on the <see cref="ServerLoop"/>.</summary>
+/// <summary>What every handler shares. Handlers of different players run side by side, so what is here is safe to share.</summary>
 internal sealed class ServerContext
 {
     public required GameServerOptions options;
     public required GameStore store;
-    /// <summary>Replaced (on this loop) when the operator reloads the economy file.</summary>
-    public required EconomyTables economy;
+    private EconomyTables economyTables = null!;
+
+    /// <summary>Replaced when the operator reloads the economy file; a request reads it once and keeps what it read.</summary>
+    public required EconomyTables economy
+    {
+        get => Volatile.Read(ref economyTables);
+        set => Volatile.Write(ref economyTables, value);
+    }
     public required ISocialIdentityVerifier social;
     public required PushRelay relay;
     public required IRoomService rooms;
@@ -28,37 +35,58 @@ internal sealed class ServerContext
     public Gateway.IdentityLookups? identityLookups;
 
     /// <summary>Name key to (player id, key): the identities the gateway can open, every player's from the start.</summary>
-    public readonly Dictionary<string, (long id, byte[] key)> keys = new(StringComparer.Ordinal);
+    public readonly ConcurrentDictionary<string, (long id, byte[] key)> keys = new(StringComparer.Ordinal);
 
     /// <summary>Players seen lately, by the Unix time of their last request.</summary>
-    public readonly Dictionary<long, long> lastSeen = [];
+    public readonly ConcurrentDictionary<long, long> lastSeen = new();
 
     public long nowSeconds => options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
+    private readonly ConcurrentDictionary<long, byte> bannedIds = new();
+
     /// <summary>Players an operator banned: the gateway does not know their identities.</summary>
-    public readonly HashSet<long> banned = [];
+    public bool isBanned(long playerId) => bannedIds.ContainsKey(playerId);
+
+    public IEnumerable<long> banned => bannedIds.Keys;
+
+    public void banAll(IEnumerable<long> playerIds)
+    {
+        foreach (var id in playerIds)
+            bannedIds[id] = 0;
+    }
 
     public void remember(PlayerRow p)
     {
-        if (!banned.Contains(p.id))
+        if (!isBanned(p.id))
             keys[PlayerRow.keyOf(p.name)] = (p.id, p.authKey);
     }
 
     /// <summary>The player's identity is no longer known, whatever name it goes by now.</summary>
     public void ban(long playerId)
     {
-        banned.Add(playerId);
-        foreach (var key in keys.Where(kv => kv.Value.id == playerId).Select(kv => kv.Key).ToList())
-            keys.Remove(key);
+        bannedIds[playerId] = 0;
+        foreach (var (key, known) in keys)
+        {
+            if (known.id == playerId)
+                keys.TryRemove(new KeyValuePair<string, (long, byte[])>(key, known));
+        }
     }
 
-    public void forget(string name) => keys.Remove(PlayerRow.keyOf(name));
+    public void unban(long playerId) => bannedIds.TryRemove(playerId, out _);
+
+    public void forget(string name) => keys.TryRemove(PlayerRow.keyOf(name), out _);
 
     public int playersSeenWithin(long seconds)
     {
         var cutoff = nowSeconds - seconds;
-        foreach (var stale in lastSeen.Where(kv => kv.Value < cutoff).Select(kv => kv.Key).ToList())
-            lastSeen.Remove(stale);
-        return lastSeen.Count;
+        var count = 0;
+        foreach (var (id, at) in lastSeen)
+        {
+            if (at < cutoff)
+                lastSeen.TryRemove(new KeyValuePair<long, long>(id, at));
+            else
+                count++;
+        }
+        return count;
     }
 }

@@ -3,28 +3,28 @@ using Dicewright.Server.Rooms;
 namespace Dicewright.Server.Logic;
 
 /// <summary>
-/// What rooms may ask of accounts, carried out on the <see cref="ServerLoop"/> in a transaction of
-/// its own. Made before the server starts (rooms receive it when they are built) and usable once it
+/// What rooms may ask of accounts, carried out in the player's lane of <see cref="PlayerWork"/> (after
+/// and before that player's own requests) in a transaction of its own. Made before the server starts (rooms receive it when they are built) and usable once it
 /// has started.
 /// </summary>
 public sealed class ServerRoomHost : IRoomHost
 {
-    private ServerLoop? loop;
+    private PlayerWork? work;
     private ServerContext? ctx;
 
-    internal void attach(ServerLoop loop, ServerContext ctx)
+    internal void attach(PlayerWork work, ServerContext ctx)
     {
-        this.loop = loop;
+        this.work = work;
         this.ctx = ctx;
     }
 
-    private (ServerLoop loop, ServerContext ctx) started
-        => loop is not null && ctx is not null ? (loop, ctx) : throw new InvalidOperationException("the game server has not started");
+    private (PlayerWork work, ServerContext ctx) started
+        => work is not null && ctx is not null ? (work, ctx) : throw new InvalidOperationException("the game server has not started");
 
     public Task<bool> transferAsync(long playerId, string idempotencyKey, long coins, long gems, string reason)
     {
         var (l, c) = started;
-        return l.run(async () =>
+        return l.run(playerId, async () =>
         {
             await using var tx = await c.store.beginAsync();
             if (await tx.findPlayerByIdToCharge(playerId) is not { } p)
@@ -46,7 +46,7 @@ public sealed class ServerRoomHost : IRoomHost
     private Task progress(long playerId, Action<ProgressBook> change)
     {
         var (l, c) = started;
-        return l.run(async () =>
+        return l.run(playerId, async () =>
         {
             await using var tx = await c.store.beginAsync();
             var book = await ProgressBook.loadAsync(tx, playerId, c.economy, Math.DivRem(c.nowSeconds, 86_400).Quotient);
@@ -59,7 +59,7 @@ public sealed class ServerRoomHost : IRoomHost
     public Task<bool> pushAsync(long playerId, IReadOnlyDictionary<string, string> message)
     {
         var (l, c) = started;
-        return l.run(async () =>
+        return l.run(playerId, async () =>
         {
             await using var tx = await c.store.beginAsync();
             var token = (await tx.findPlayerById(playerId))?.relayToken;

@@ -74,7 +74,7 @@ public sealed class ServerMetrics : IDisposable
         ledgerGems = meter.CreateCounter<long>("dicewright.ledger.gems", "{gem}", "Gems booked in committed ledger rows, by reason and direction");
         transactionDuration = meter.CreateHistogram("dicewright.storage.transaction.duration", "s", "A storage transaction from its start to its commit or roll-back, by backend and outcome",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = latencyBuckets });
-        storageWait = meter.CreateHistogram("dicewright.storage.wait", "s", "Waiting for this process's turn at the SQLite write lock before a transaction",
+        storageWait = meter.CreateHistogram("dicewright.storage.wait", "s", "Waiting for this process's turn at storage before a transaction: SQLite's one writer, or PostgreSQL's share of the connection pool",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = latencyBuckets });
     }
 

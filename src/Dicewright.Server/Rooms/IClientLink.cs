@@ -12,4 +12,9 @@ public interface IClientLink
 
     /// <summary>Queues a message; false when the connection is gone or its queue is full.</summary>
     bool trySend(ServerMessage message);
+
+    /// <summary>Holds what is sent from now on until <see cref="uncork"/>, to go out in one write; every cork is undone by one uncork.</summary>
+    void cork() { }
+
+    void uncork() { }
 }

@@ -205,10 +205,11 @@ internal sealed partial class Room
         var generation = ++turnGeneration;
         if (seat.isComputer)
         {
-            after(computerDelay(), () => computerStep(seat, generation));
+            var delay = computerDelay();
+            turnClock.arm(delay, () => computerStep(seat, generation));
             return;
         }
-        after(options.TurnSeconds, () => turnTimedOut(seat, generation));
+        turnClock.arm(options.TurnSeconds, () => turnTimedOut(seat, generation));
     }
 
     private void turnTimedOut(RoomSeat seat, long generation)

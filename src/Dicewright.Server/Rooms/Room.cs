@@ -27,6 +27,9 @@ internal sealed partial class Room
     private readonly Random random;
     private readonly List<RoomSeat> seats = new(4);
     private readonly HashSet<ITimer> timers = [];
+    // Every turn re-arms it: one timer per room, not one per turn left behind for the whole turn time.
+    private TurnClock? turnTimer;
+    private TurnClock turnClock => turnTimer ??= new TurnClock(clock, loop);
     private readonly MatchJournal journalTemplate;
 
     private BoardLogic? board;
@@ -52,7 +55,7 @@ internal sealed partial class Room
         this.challengedName = challengedName;
         random = new Random(service.nextSeed());
         journalTemplate = new MatchJournal { matchId = code };
-        loop = new RoomLoop(e => RoomLog.failed(logger, e, code));
+        loop = new RoomLoop(e => RoomLog.failed(logger, e, code), sendStep);
         createdAt = clock.GetUtcNow();
     }
 
@@ -303,6 +306,7 @@ internal sealed partial class Room
         foreach (var timer in timers)
             timer.Dispose();
         timers.Clear();
+        turnTimer?.Dispose();
         foreach (var seat in seats)
             service.forget(seat.playerId, this);
         service.closed(this);
@@ -313,8 +317,25 @@ internal sealed partial class Room
 
     private void send(RoomSeat seat, RequestFunction function, JsonObject body)
     {
-        if (!seat.isComputer && seat.connected)
-            seat.link?.trySend(new ServerMessage(function, body));
+        if (seat.isComputer || !seat.connected || seat.link is not { } link)
+            return;
+        // A step's messages to one connection leave together: the link is corked at the first and
+        // uncorked when the step is over.
+        if (!corked.Contains(link))
+        {
+            link.cork();
+            corked.Add(link);
+        }
+        link.trySend(new ServerMessage(function, body));
+    }
+
+    private readonly List<IClientLink> corked = [];
+
+    private void sendStep()
+    {
+        foreach (var link in corked)
+            link.uncork();
+        corked.Clear();
     }
 
     /// <summary>To every person in the room but <paramref name="except"/>.</summary>

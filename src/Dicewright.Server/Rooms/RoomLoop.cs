@@ -1,27 +1,46 @@
-using System.Threading.Channels;
-
 namespace Dicewright.Server.Rooms;
 
 /// <summary>
-/// One room's logical thread: work items run one at a time in the order they were posted. Nothing
-/// it runs may wait on the server loop, which itself waits on rooms.
+/// One room's logical thread: work items run one at a time in the order they were posted. An item
+/// posted to an idle room runs at once on the poster's own path (a connection's reader, a timer)
+/// until it first waits, instead of hopping through the thread pool; items posted meanwhile run
+/// after it, in order. Nothing it runs may wait on the server loop, which itself waits on rooms.
 /// </summary>
 internal sealed class RoomLoop
 {
-    private readonly Channel<Func<Task>> work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Queue<Func<Task>> queue = new();
+    private readonly Lock gate = new();
     private readonly Action<Exception> failed;
-    private readonly Task runner;
+    private readonly Action? stepDone;
+    private readonly TaskCompletionSource finished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool running;
+    private bool closed;
 
-    public RoomLoop(Action<Exception> failed)
+    /// <param name="stepDone">Called after each item, before its result is handed back (the room sends what the step queued).</param>
+    public RoomLoop(Action<Exception> failed, Action? stepDone = null)
     {
         this.failed = failed;
-        runner = Task.Run(runAsync);
+        this.stepDone = stepDone;
     }
 
-    public Task completion => runner;
+    /// <summary>Done once the loop is closed and what was queued before has run.</summary>
+    public Task completion => finished.Task;
 
     /// <summary>Queues an item; false once the loop is closed.</summary>
-    public bool post(Func<Task> item) => work.Writer.TryWrite(item);
+    public bool post(Func<Task> item)
+    {
+        lock (gate)
+        {
+            if (closed)
+                return false;
+            queue.Enqueue(item);
+            if (running)
+                return true;
+            running = true;
+        }
+        _ = drainAsync();
+        return true;
+    }
 
     public bool post(Action item) => post(() =>
     {
@@ -35,26 +54,54 @@ internal sealed class RoomLoop
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         var posted = post(async () =>
         {
+            T result;
             try
             {
-                done.SetResult(await item());
+                result = await item();
             }
             catch (Exception e)
             {
+                stepDone?.Invoke();
                 done.SetException(e);
+                return;
             }
+            // What the step sent goes out before the asker hears the result.
+            stepDone?.Invoke();
+            done.SetResult(result);
         });
         if (!posted)
             done.SetException(new ObjectDisposedException(nameof(RoomLoop)));
         return done.Task;
     }
 
-    public void close() => work.Writer.TryComplete();
-
-    private async Task runAsync()
+    /// <summary>No more items; those already queued still run.</summary>
+    public void close()
     {
-        await foreach (var item in work.Reader.ReadAllAsync())
+        bool idle;
+        lock (gate)
         {
+            closed = true;
+            idle = !running;
+        }
+        if (idle)
+            finished.TrySetResult();
+    }
+
+    private async Task drainAsync()
+    {
+        while (true)
+        {
+            Func<Task> item;
+            lock (gate)
+            {
+                if (!queue.TryDequeue(out item!))
+                {
+                    running = false;
+                    if (closed)
+                        finished.TrySetResult();
+                    return;
+                }
+            }
             try
             {
                 await item();
@@ -62,6 +109,10 @@ internal sealed class RoomLoop
             catch (Exception e)
             {
                 failed(e);
+            }
+            finally
+            {
+                stepDone?.Invoke();
             }
         }
     }

@@ -70,6 +70,8 @@ internal sealed class LoadReport
             ["bet_tier"] = options.betTier,
             ["duration_s"] = options.durationSeconds,
             ["ramp_s"] = options.ramp,
+            ["addresses"] = options.addresses,
+            ["frames_per_read"] = options.framesTakenPerRead,
             ["elapsed_s"] = round(elapsedSeconds),
             ["registered"] = registered,
             ["registration_failures"] = registrationFailures,

@@ -32,7 +32,9 @@ internal static class LoadRun
         var players = new List<SimulatedPlayer>(options.clients);
         for (var i = 0; i < options.clients; i++)
             players.Add(new SimulatedPlayer(state, i, clock, settings));
-        var pumpCount = Math.Clamp((options.clients + options.clientsPerPump - 1) / options.clientsPerPump, 1, Math.Max(1, Environment.ProcessorCount - 1));
+        var pumpCount = options.pumps is { } asked
+            ? Math.Min(asked, options.clients)
+            : Math.Clamp((options.clients + options.clientsPerPump - 1) / options.clientsPerPump, 1, Math.Max(1, Environment.ProcessorCount - 1));
         var pumps = new List<PlayerPump>(pumpCount);
         for (var p = 0; p < pumpCount; p++)
             pumps.Add(new PlayerPump(state, players.Where((_, i) => i % pumpCount == p).ToList(), p));
@@ -44,7 +46,7 @@ internal static class LoadRun
         state.phase = LoadPhase.WindDown;
         waitUntil(state, playSeconds + options.windDownSeconds, () => players.All(p => p.hasLeft || p.done));
         state.phase = LoadPhase.Settle;
-        waitUntil(state, state.now + options.settleSeconds, () => players.All(p => p.done));
+        waitUntil(state, state.now + options.settleSeconds + options.readingSpread, () => players.All(p => p.done));
         state.phase = LoadPhase.Finished;
         foreach (var pump in pumps)
             pump.join(TimeSpan.FromSeconds(5));

@@ -47,11 +47,36 @@ internal static class LoadTestCommand
             if (result.GetValueOrDefault<double?>() is { } value && !(value >= 0 && value <= LoadTestOptions.maxDurationSeconds))
                 result.AddError($"--ramp must be from 0 to {LoadTestOptions.maxDurationSeconds} seconds");
         });
+        var addresses = new Option<int>("--addresses") { Description = "Source addresses to connect from (127.3.x.y), players dealt round-robin; 0 (default) lets the system choose. Keeps a crowd within the server's connection cap per address." };
+        addresses.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() is < 0 or > LoadTestOptions.maxAddresses)
+                result.AddError($"--addresses must be from 0 to {LoadTestOptions.maxAddresses}");
+        });
+        var readInterval = new Option<double>("--read-interval") { Description = "Seconds between two reads of each player's socket (the game's own: 0.1).", DefaultValueFactory = _ => OrbitClient.readInterval };
+        readInterval.Validators.Add(result =>
+        {
+            var value = result.GetValueOrDefault<double>();
+            if (!(value >= 0.001 && value <= 1))
+                result.AddError("--read-interval must be from 0.001 to 1 second");
+        });
+        var framesPerRead = new Option<int?>("--frames-per-read") { Description = "Whole frames a player takes per read, 0 for all waiting (default: 1, as the game, with 2 players; all with 4)." };
+        framesPerRead.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 0 or > 10_000)
+                result.AddError("--frames-per-read must be from 0 to 10000");
+        });
+        var pumps = new Option<int?>("--pumps") { Description = "Threads stepping the players (default: one per 50 players, fewer than the cores; a tool pinned to cores of its own takes one per core)." };
+        pumps.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 1 or > 256)
+                result.AddError("--pumps must be from 1 to 256");
+        });
         var json = new Option<bool>("--json") { Description = "Print one JSON object instead of text." };
 
         var command = new Command("loadtest", "Simulated players register, make matches and play them to the end against a local game server, then report.")
         {
-            server, clients, duration, players, tier, ramp, json,
+            server, clients, duration, players, tier, ramp, addresses, readInterval, framesPerRead, pumps, json,
         };
         command.SetAction(parseResult =>
         {
@@ -68,7 +93,13 @@ internal static class LoadTestCommand
                     parseResult.GetValue(tier))
                 {
                     rampSeconds = parseResult.GetValue(ramp),
+                    addresses = parseResult.GetValue(addresses),
+                    readInterval = parseResult.GetValue(readInterval),
+                    framesPerRead = parseResult.GetValue(framesPerRead),
+                    pumps = parseResult.GetValue(pumps),
                 };
+                if (options.addresses > 0 && options.target.address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+                    throw new ArgumentException("--addresses needs an IPv4 loopback server (127.x.x.x): the source addresses are 127.3.x.y");
                 report = LoadRun.run(options, DeploymentSettings.Current.withEnvironment(Environment.GetEnvironmentVariable));
             }
             catch (ArgumentException e)

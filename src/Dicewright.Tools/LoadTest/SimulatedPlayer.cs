@@ -28,6 +28,9 @@ internal sealed class SimulatedPlayer : IMatchObserver
     private readonly int number;
     private readonly IEngineClock clock;
     private readonly Queue<double> pendingRolls = new();
+    // The request of each roll out, in the same order: its frame may wait in the request client's
+    // queue (three in flight at most) before it goes out, and the echo is timed from there.
+    private readonly Queue<OrbitClientTask?> rollRequests = new();
     private readonly Queue<double> pendingMoves = new();
     // Read by the coordinating thread to see when everybody has left.
     private volatile Stage stage = Stage.WaitingForTables;
@@ -50,6 +53,9 @@ internal sealed class SimulatedPlayer : IMatchObserver
         {
             // The first player loads the tables (fees, prizes) into this process; the others keep to themselves.
             sharesProcessState = number == 0,
+            localAddress = run.options.addressOf(number),
+            readEvery = run.options.readInterval,
+            framesPerRead = run.options.framesTakenPerRead,
         };
         client.mapResponseFor(Function.Register, onAccount);
         client.mapResponseFor(Function.InfoRequest, onAccount);
@@ -186,7 +192,10 @@ internal sealed class SimulatedPlayer : IMatchObserver
                 if (phase >= LoadPhase.Settle)
                 {
                     if (firstReadingAt < 0)
+                    {
                         firstReadingAt = now;
+                        nextReadingAt = now + run.options.readingDelayOf(number);
+                    }
                     if (now < nextReadingAt)
                         return;
                     client.requestInfo([OrbitClientResult.ServerError]);
@@ -304,6 +313,9 @@ internal sealed class SimulatedPlayer : IMatchObserver
     {
         if (pendingRolls.Count == 0 || echoArrival is not null)
             return;
+        // A roll still waiting in the request client's queue has no echo on its way yet.
+        if (rollRequests.TryPeek(out var head) && head is { sendTime: < 0 })
+            return;
         if (available() > bytesWaiting)
             echoArrival = run.now;
     }
@@ -342,6 +354,7 @@ internal sealed class SimulatedPlayer : IMatchObserver
         if (pendingRolls.Count + pendingMoves.Count > 0)
             run.sample($"player {number}: {pendingRolls.Count} rolls and {pendingMoves.Count} moves without an echo in room {board?.roomUUID}");
         pendingRolls.Clear();
+        rollRequests.Clear();
         pendingMoves.Clear();
         echoArrival = null;
     }
@@ -411,7 +424,7 @@ internal sealed class SimulatedPlayer : IMatchObserver
                 feesPaid += run.entryFee;
                 break;
             case Function.RolledDie when mine:
-                echoed(pendingRolls, now, true);
+                echoedRoll(now);
                 break;
             case Function.MovedPawn when mine:
                 echoed(pendingMoves, now, false);
@@ -447,15 +460,23 @@ internal sealed class SimulatedPlayer : IMatchObserver
 
     private void echoed(Queue<double> pending, double now, bool roll)
     {
-        if (!pending.TryDequeue(out var sent))
+        if (!pending.TryDequeue(out _))
+            unexpectedEchoes++;
+    }
+
+    private void echoedRoll(double now)
+    {
+        if (!pendingRolls.TryDequeue(out var handed))
         {
             unexpectedEchoes++;
             return;
         }
-        if (!roll)
-            return;
-        rollLatencies.Add(Math.Min(echoArrival ?? now, now) - sent);
-        rollReadLatencies.Add(now - sent);
+        rollRequests.TryDequeue(out var request);
+        // The request client's clock and the run's tick together; the frame left when the request was last transmitted.
+        var sent = request is { sendTime: >= 0 } r ? Math.Max(handed, r.sendTime + (run.now - clock.now)) : handed;
+        var arrived = Math.Min(echoArrival ?? now, now);
+        rollLatencies.Add(Math.Max(arrived - sent, 0));
+        rollReadLatencies.Add(now - handed);
         echoArrival = null;
     }
 
@@ -472,6 +493,8 @@ internal sealed class SimulatedPlayer : IMatchObserver
                 {
                     refusedActions++;
                     (function == Function.RolledDie ? pendingRolls : pendingMoves).TryDequeue(out _);
+                    if (function == Function.RolledDie)
+                        rollRequests.TryDequeue(out _);
                 }
                 run.sample($"player {number}: {function} answered with error: {json?["error"]}");
                 break;
@@ -493,6 +516,7 @@ internal sealed class SimulatedPlayer : IMatchObserver
             return;
         rollsSent++;
         pendingRolls.Enqueue(run.now);
+        rollRequests.Enqueue(client.tasks.LastOrDefault(t => t.function == Function.RolledDie));
         echoArrival = null;
         bytesWaiting = available();
     }

@@ -10,7 +10,7 @@ namespace Dicewright.Tools.Probe;
 /// </summary>
 internal static class ConnectionProbe
 {
-    public static async Task<JsonObject> runAsync(IPEndPoint server, int addresses, int perAddress, int? pid, int addressOffset = 0)
+    public static async Task<JsonObject> runAsync(IPEndPoint server, int addresses, int perAddress, int? pid, int addressOffset = 0, double holdSeconds = 0)
     {
         var rssBefore = pid is { } p ? ProbeClient.residentBytes(p) : null;
         var sockets = new List<Socket>();
@@ -53,6 +53,17 @@ internal static class ConnectionProbe
                 held++;
         }
         var rssHolding = pid is { } q ? ProbeClient.residentBytes(q) : null;
+        // What the server spends on connections that say nothing: timers, sweeps, keep-alives.
+        double? idleCores = null;
+        if (holdSeconds > 0)
+        {
+            var cpuBefore = pid is { } r ? ProbeClient.cpuSeconds(r) : null;
+            var holdStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            await Task.Delay(TimeSpan.FromSeconds(holdSeconds));
+            var cpuAfter = pid is { } r2 ? ProbeClient.cpuSeconds(r2) : null;
+            if (cpuBefore is { } c0 && cpuAfter is { } c1)
+                idleCores = (c1 - c0) / System.Diagnostics.Stopwatch.GetElapsedTime(holdStarted).TotalSeconds;
+        }
         var newcomerWhileHeld = await ProbeClient.registerAsyncOrNull(server, "Probe" + Random.Shared.Next(10000, 99999));
         foreach (var socket in sockets)
             socket.Dispose();
@@ -72,6 +83,9 @@ internal static class ConnectionProbe
             ["newcomer_registered_after_release"] = newcomer,
             ["server_rss_mb_before"] = rssBefore is { } b ? Math.Round(b / 1048576.0, 1) : null,
             ["server_rss_mb_holding"] = rssHolding is { } h ? Math.Round(h / 1048576.0, 1) : null,
+            ["server_rss_bytes_per_held"] = rssBefore is { } b2 && rssHolding is { } h2 && held > 0 ? Math.Round((double)(h2 - b2) / held) : null,
+            ["hold_s"] = holdSeconds,
+            ["server_cpu_cores_holding"] = idleCores is { } ic ? Math.Round(ic, 4) : null,
         };
     }
 }

@@ -163,4 +163,17 @@ internal static class ProbeClient
         }
         return null;
     }
+
+    /// <summary>CPU seconds (user and system) the process has used so far; null where /proc is not there.</summary>
+    public static double? cpuSeconds(int pid)
+    {
+        var stat = $"/proc/{pid}/stat";
+        if (!File.Exists(stat))
+            return null;
+        // The name in parentheses may hold spaces; the fields after it are fixed: utime and stime are the 12th and 13th.
+        var text = File.ReadAllText(stat);
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+        return ticks / 100.0;
+    }
 }

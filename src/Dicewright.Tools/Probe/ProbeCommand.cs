@@ -71,11 +71,17 @@ internal static class ProbeCommand
         var perAddress = new Option<int>("--per-address") { Description = "Connections from each address.", DefaultValueFactory = _ => 64 };
         var pid = new Option<int?>("--pid") { Description = "The server's process id, to read its memory (Linux)." };
         var offset = new Option<int>("--address-offset") { Description = "Start at this source address (to run several probes side by side).", DefaultValueFactory = _ => 0 };
+        var hold = new Option<double>("--hold") { Description = "Seconds to hold the connections once counted, reading the server's CPU meanwhile (with --pid).", DefaultValueFactory = _ => 0 };
+        hold.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<double>() is < 0 or > 3600)
+                result.AddError("--hold must be from 0 to 3600 seconds");
+        });
         var command = new Command("connections", "Idle connections from many addresses until the server refuses them; then whether a newcomer still registers.")
         {
-            server, addresses, perAddress, pid, offset,
+            server, addresses, perAddress, pid, offset, hold,
         };
-        command.SetAction((parse, _) => guarded(parse, async () => print(parse, await ConnectionProbe.runAsync(endpoint(parse.GetValue(server)!), parse.GetValue(addresses), parse.GetValue(perAddress), parse.GetValue(pid), parse.GetValue(offset)))));
+        command.SetAction((parse, _) => guarded(parse, async () => print(parse, await ConnectionProbe.runAsync(endpoint(parse.GetValue(server)!), parse.GetValue(addresses), parse.GetValue(perAddress), parse.GetValue(pid), parse.GetValue(offset), parse.GetValue(hold)))));
         return command;
     }
 

@@ -11,7 +11,7 @@ public sealed class FrameMemoryTests
     private const int OneMiB = 1 << 20;
 
     /// <summary>Hands out what was pushed at once and then waits for more, so a reader runs as far as the bytes go.</summary>
-    private sealed class TrickleStream : Stream
+    private sealed class TrickleStream : TestStream
     {
         private readonly Queue<byte> pending = new();
         private TaskCompletionSource more = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -43,15 +43,6 @@ public sealed class FrameMemoryTests
         }
 
         public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     [Fact]

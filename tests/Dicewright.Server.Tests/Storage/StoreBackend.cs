@@ -32,7 +32,8 @@ internal sealed class StoreBackend : IAsyncDisposable
 
     public static string? postgresConnectionString => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
 
-    public static async Task<StoreBackend> createAsync(string backend)
+    /// <param name="tune">Changes to the PostgreSQL connection string (pool size, time-outs).</param>
+    public static async Task<StoreBackend> createAsync(string backend, Action<NpgsqlConnectionStringBuilder>? tune = null)
     {
         if (backend == "sqlite")
         {
@@ -56,7 +57,9 @@ internal sealed class StoreBackend : IAsyncDisposable
             await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
             await create.ExecuteNonQueryAsync();
         }
-        var scoped = new NpgsqlConnectionStringBuilder(postgresConnectionString) { SearchPath = schema }.ToString();
+        var builder = new NpgsqlConnectionStringBuilder(postgresConnectionString) { SearchPath = schema };
+        tune?.Invoke(builder);
+        var scoped = builder.ToString();
         return new StoreBackend(SqlDialect.postgres(scoped), scoped, async () =>
         {
             NpgsqlConnection.ClearAllPools();

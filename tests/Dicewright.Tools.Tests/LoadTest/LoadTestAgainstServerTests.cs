@@ -71,6 +71,27 @@ public class LoadTestAgainstServerTests
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(duration + 20 + 5), "the run did not stop within its bounds");
     }
 
+    [SkippableFact]
+    public async Task Players_spread_over_several_source_addresses_stay_within_the_servers_cap_per_address()
+    {
+        // Two connections and two registrations per address: six players from one address would be refused.
+        await using var server = await serverAsync(o =>
+        {
+            o.MaxConnectionsPerAddress = 2;
+            o.RegistrationsPerAddressPerMinute = 2;
+        });
+
+        var (code, report) = run(server.port, "--clients", "6", "--addresses", "3", "--duration", duration.ToString(CultureInfo.InvariantCulture));
+
+        Skip.If(number(report["matches_started"]) == 0 && number(report["match_refusals"]) > 0,
+            "the game server here has no rooms yet: it answers room requests with an error");
+        Assert.True(code == 0, report.ToJsonString());
+        Assert.Equal(3, number(report["addresses"]));
+        Assert.Equal(6, number(report["registered"]));
+        Assert.Equal(0, number(report["connection_failures"]));
+        Assert.True((bool)report["coins"]!["balanced"]!, report.ToJsonString());
+    }
+
     [Fact]
     public void A_server_that_is_not_there_ends_the_run_early_with_a_failed_report()
     {
