@@ -24,77 +24,66 @@ public sealed partial class TeamLogic
     // in the stretch before.
     private const int stretchViews = 4;
 
-    private struct OpponentView
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    private struct EightMasks
     {
-        public ulong any;
-        public ulong killable;
-
-        // Killable pawns on their own square 48 or lower.
-        public ulong killableEarly;
+        private ulong first;
     }
 
-    [System.Runtime.CompilerServices.InlineArray(7)]
-    private struct SevenViews
-    {
-        private OpponentView first;
-    }
-
-    [System.Runtime.CompilerServices.InlineArray(3)]
-    private struct ThreeViews
-    {
-        private OpponentView first;
-    }
-
-    // Held inline in this object: one block of memory, no array bounds per field.
-    private SevenViews views;
+    // Held inline in this object: one block of memory. By view: any pawn, killable pawns, and
+    // killable pawns on their own square 48 or lower.
+    private EightMasks anyView;
+    private EightMasks killableView;
+    private EightMasks killableEarlyView;
 
     private static readonly ulong upTo48 = (1UL << (48 + maskOffset + 1)) - 1;
+    private static readonly ulong killableSquares = DirectionInstruction.plainTrackSquares << (maskOffset - 1);
 
-    // Reads where the opponents stand into the merged views, once per decision.
+    // Reads where the opponents stand into the views, once per decision.
     private void gatherOpponents()
     {
-        var late = default(ThreeViews);
-        var early = default(ThreeViews);
+        // Occupancy by seat relative to this one. Another team on this very seat (only a broken
+        // room could make one) translates squares unchanged: it counts in every view.
+        var anyBySeat = default(Four<ulong>);
+        var bareBySeat = default(Four<ulong>);
         var teams = board.teamList;
         for (var t = 0; t < teams.Count; t++)
         {
             var other = teams[t];
             var seat = (other.index - index) & 3;
-            if (other == this || seat == 0)
-                continue;
-            var ahead = DirectionInstruction.seatSpacing * seat;
-            var behind = DirectionInstruction.lapLength - ahead;
             var occupancy = other.occupancy;
-            var any = occupancy.any;
-            var killable = occupancy.killable;
-            var killableEarly = killable & upTo48;
-            ref var l = ref late[seat - 1];
-            l.any |= any << ahead;
-            l.killable |= killable << ahead;
-            l.killableEarly |= killableEarly << ahead;
-            ref var e = ref early[seat - 1];
-            e.any |= any >> behind;
-            e.killable |= killable >> behind;
-            e.killableEarly |= killableEarly >> behind;
+            var counted = other == this ? 0UL : ~0UL;
+            anyBySeat[seat] |= occupancy.any & counted;
+            bareBySeat[seat] |= occupancy.unshielded & counted;
         }
-
-        // Stretch r sees seats 1..r late and seats r+1..3 early.
-        views[0] = merge(merge(early[0], early[1]), early[2]);
-        views[1] = merge(merge(late[0], early[1]), early[2]);
-        views[2] = merge(merge(late[0], late[1]), early[2]);
-        views[3] = merge(merge(late[0], late[1]), late[2]);
-        // Stretch r without seat r.
-        views[4] = merge(early[1], early[2]);
-        views[5] = merge(late[0], early[2]);
-        views[6] = merge(late[0], late[1]);
+        fill(ref anyView, anyBySeat[0], anyBySeat[1], anyBySeat[2], anyBySeat[3]);
+        var k0 = bareBySeat[0] & killableSquares;
+        var k1 = bareBySeat[1] & killableSquares;
+        var k2 = bareBySeat[2] & killableSquares;
+        var k3 = bareBySeat[3] & killableSquares;
+        fill(ref killableView, k0, k1, k2, k3);
+        fill(ref killableEarlyView, k0 & upTo48, k1 & upTo48, k2 & upTo48, k3 & upTo48);
     }
 
-    private static OpponentView merge(in OpponentView a, in OpponentView b) => new()
+    // One kind of mask for every view, from the raw masks of the seats 0..3 places on.
+    private static void fill(ref EightMasks views, ulong same, ulong next, ulong across, ulong previous)
     {
-        any = a.any | b.any,
-        killable = a.killable | b.killable,
-        killableEarly = a.killableEarly | b.killableEarly,
-    };
+        const int spacing = DirectionInstruction.seatSpacing;
+        const int lap = DirectionInstruction.lapLength;
+        var late1 = next << spacing;
+        var late12 = late1 | (across << (2 * spacing));
+        var early3 = previous >> (lap - (3 * spacing));
+        var early23 = early3 | (across >> (lap - (2 * spacing)));
+        // Stretch r sees seats 1..r late and seats r+1..3 early; views 4..6 are stretches 1..3
+        // without seat r.
+        views[0] = same | (next >> (lap - spacing)) | early23;
+        views[1] = same | late1 | early23;
+        views[2] = same | late12 | early3;
+        views[3] = same | late12 | (previous << (3 * spacing));
+        views[4] = same | early23;
+        views[5] = same | late1 | early3;
+        views[6] = same | late12;
+    }
 
     // What a pawn's square and the roll alone decide, by (square + 1) * 8 + roll for squares -1..55
     // (a square below -1 reads as the yard, one above 55 as 55: every square from 51 on is safe and
@@ -148,22 +137,22 @@ public sealed partial class TeamLogic
     {
         var p = Math.Min(Math.Max(pawn.totalSteps, -1), DirectionInstruction.lastSharedSquare + 5);
         int entry = squareRoll[((p + 1) * 8) + (n & 7)];
-        ref readonly var landing = ref views[(entry >> 9) & 7];
-        ref readonly var present = ref views[(entry >> 12) & 7];
+        var landingView = (entry >> 9) & 7;
+        var presentView = (entry >> 12) & 7;
         var x = p + n;
 
         var killableNow = (uint)(entry >> 15) & (pawn.shieldChances <= 0 ? 1u : 0u);
         var dangerous = n != 6 ? killableNow : 0u;
         // q = landing
-        var found = (uint)((landing.killable >> (x + maskOffset)) & 1) << 2;
+        var found = (uint)((killableView[landingView] >> (x + maskOffset)) & 1) << 2;
         // q in landing+1 .. landing+3
-        found |= anyOf3(landing.killableEarly >> (x + maskOffset + 1)) << 3;
+        found |= anyOf3(killableEarlyView[landingView] >> (x + maskOffset + 1)) << 3;
         // q in landing-5 .. landing-1
-        found |= (anyOf5(landing.any >> (x + maskOffset - 5)) & dangerous) << 5;
+        found |= (anyOf5(anyView[landingView] >> (x + maskOffset - 5)) & dangerous) << 5;
         // q in present-5 .. present-1
-        found |= (anyOf5(present.any >> (p + maskOffset - 5)) & killableNow) << 6;
+        found |= (anyOf5(anyView[presentView] >> (p + maskOffset - 5)) & killableNow) << 6;
         // q in present+1 .. present+5
-        found |= anyOf5(present.any >> (p + maskOffset + 1)) << 4;
+        found |= anyOf5(anyView[presentView] >> (p + maskOffset + 1)) << 4;
         // Raw positions on purpose: an opponent in its yard or home column counts too when the
         // numbers fall in range.
         var apply = 0u - ((uint)(entry >> 8) & 1);
