@@ -266,6 +266,7 @@ public sealed partial class BoardLogic
     }
 
     /// <summary>Gives the turn to a seat: a fresh turn start, even for the same seat.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void setCurrentTeam(int teamIndex)
     {
         var die = ui?.die;
@@ -408,6 +409,7 @@ public sealed partial class BoardLogic
         pawn.team.nextChoice = MoveChoice.Player;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void noteMoveEnd(PawnLogic pawn, List<PawnLogic> killed)
     {
         movingPawn = null;

@@ -151,6 +151,7 @@ public sealed partial class TeamLogic
     }
 
     /// <summary>A turn of this team begins; then every computer team of the match is asked to act.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void setTurnStart()
     {
         currentNum = -1;

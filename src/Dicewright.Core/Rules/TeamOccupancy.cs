@@ -49,6 +49,7 @@ internal sealed class TeamOccupancy
     /// <summary>True when an unshielded pawn of this team stands on <paramref name="square"/>.</summary>
     public bool hasUnshielded(int square) => (uint)(square + offset) < 64 && ((unshielded >> (square + offset)) & 1) != 0;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void move(int from, int to, bool isUnshielded)
     {
         movableBy3 += ((uint)to <= DirectionInstruction.maxSteps - 3 ? 1 : 0) - ((uint)from <= DirectionInstruction.maxSteps - 3 ? 1 : 0);
