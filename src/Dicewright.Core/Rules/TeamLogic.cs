@@ -115,11 +115,16 @@ public sealed partial class TeamLogic
             movable[count] = i;
             count += pawns[i].canMove(num) ? 1 : 0;
         }
-        for (var i = 0; i < count; i++)
+        // Without a shield on the team (every Classic match) the walk is skipped: its length is the
+        // number of movable pawns, which the branch predictor cannot know.
+        if (occupancy.shielded > 0)
         {
-            var pawn = pawns[movable[i]];
-            if (pawn.isShielded)
-                pawn.reduceShield();
+            for (var i = 0; i < count; i++)
+            {
+                var pawn = pawns[movable[i]];
+                if (pawn.isShielded)
+                    pawn.reduceShield();
+            }
         }
         reduceBoost();
         if (board.observer is { } observer)

@@ -23,6 +23,9 @@ internal sealed class TeamOccupancy
     /// <summary>Pawns that could move three squares: on the board and at least three squares from home.</summary>
     public int movableBy3;
 
+    /// <summary>Shielded pawns, wherever they stand.</summary>
+    public int shielded;
+
     // Pawns per square, of all and of the unshielded; held inline, so the object is one block.
     [System.Runtime.CompilerServices.InlineArray(64)]
     private struct Counts
@@ -64,6 +67,7 @@ internal sealed class TeamOccupancy
 
     public void shieldChanged(int square, bool nowUnshielded)
     {
+        shielded += nowUnshielded ? -1 : 1;
         if (nowUnshielded)
             enter(ref bare, ref unshielded, square);
         else
