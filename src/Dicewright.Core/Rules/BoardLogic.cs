@@ -272,11 +272,10 @@ public sealed partial class BoardLogic
         var die = ui?.die;
         if (die is { animating: true })
             die.completeRollNow();
-        if (teamIndex != current)
-        {
-            teamMap[current]?.setTurnOver();
-            current = teamIndex;
-        }
+        // Also for the same seat (a repeat turn), whose turn start below clears the roll again: the
+        // repeat is a coin toss for the branch predictor.
+        teamMap[current]?.setTurnOver();
+        current = teamIndex;
         movingPawn = null;
         autosave();
         var team = teamMap[teamIndex];

@@ -200,12 +200,11 @@ public sealed partial class TeamLogic
         var best = smaller(
             smaller(choiceKey(pawns[0], num, keys, movable), choiceKey(pawns[1], num, keys, movable >> 1)),
             smaller(choiceKey(pawns[2], num, keys, movable >> 2), choiceKey(pawns[3], num, keys, movable >> 3)));
-        if ((best >> 40) == noWantedFlag)
-        {
+        // Whether any flag was wanted is unpredictable: the kind of choice is picked without a jump.
+        var forward = (best >> 40) == noWantedFlag;
+        if (context.logEnabled && forward)
             Log("reverting to most forward pawn");
-            return new Decision(DecisionKind.Move, (int)(best & 3), MoveChoice.Forward);
-        }
-        return new Decision(DecisionKind.Move, (int)(best & 3), MoveChoice.Priority);
+        return new Decision(DecisionKind.Move, (int)(best & 3), forward ? MoveChoice.Forward : MoveChoice.Priority);
     }
 
     // A pawn's key in the priority passes, or long.MaxValue when the low bit of `movable` is clear.

@@ -141,8 +141,8 @@ public sealed partial class TeamLogic
             return;
         }
         board.startTimer();
-        if (currentNum == 6)
-            board.setRepeatTurn();
+        // A six plays again; set without a jump, the roll being a coin toss.
+        board.isRepeatTurn |= currentNum == 6;
         if (teamType == TeamType.Remote)
             return;
         if (count == 1)

@@ -79,8 +79,9 @@ internal sealed class TeamOccupancy
         var at = square + offset;
         if ((uint)at >= 64)
             return;
-        if (--counts[at] == 0)
-            mask &= ~(1UL << at);
+        // Whether other pawns still stand there is unpredictable: the bit is cleared without a jump.
+        var left = --counts[at];
+        mask &= ~((left == 0 ? 1UL : 0UL) << at);
     }
 
     private static void enter(ref Counts counts, ref ulong mask, int square)
@@ -88,7 +89,7 @@ internal sealed class TeamOccupancy
         var at = square + offset;
         if ((uint)at >= 64)
             return;
-        if (counts[at]++ == 0)
-            mask |= 1UL << at;
+        counts[at]++;
+        mask |= 1UL << at;
     }
 }
