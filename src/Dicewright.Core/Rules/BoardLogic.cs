@@ -266,16 +266,16 @@ public sealed partial class BoardLogic
     }
 
     /// <summary>Gives the turn to a seat: a fresh turn start, even for the same seat.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void setCurrentTeam(int teamIndex)
     {
         var die = ui?.die;
         if (die is { animating: true })
             die.completeRollNow();
-        if (teamIndex != current)
-        {
-            teamMap[current]?.setTurnOver();
-            current = teamIndex;
-        }
+        // Also for the same seat (a repeat turn), whose turn start below clears the roll again: the
+        // repeat is a coin toss for the branch predictor.
+        teamMap[current]?.setTurnOver();
+        current = teamIndex;
         movingPawn = null;
         autosave();
         var team = teamMap[teamIndex];
@@ -408,6 +408,7 @@ public sealed partial class BoardLogic
         pawn.team.nextChoice = MoveChoice.Player;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void noteMoveEnd(PawnLogic pawn, List<PawnLogic> killed)
     {
         movingPawn = null;

@@ -14,7 +14,8 @@ public readonly struct DirectionInstruction(Vector2 direction, int steps)
     /// <summary>The last square of the shared track in a seat's coordinates; beyond it the home column starts.</summary>
     public const int lastSharedSquare = 50;
 
-    private const int seatSpacing = 13;
+    /// <summary>Squares between one seat's start square and the next seat's.</summary>
+    internal const int seatSpacing = 13;
 
     /// <summary>The legs walked from the start square (0, 0) to home, seen from the seat whose start is at the bottom.</summary>
     public static readonly IReadOnlyList<DirectionInstruction> instructions =

@@ -109,6 +109,7 @@ public sealed class PawnLogic
     }
 
     /// <summary>Ends a move: kills, reaching home, regrouping, passing the turn.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void completeMove()
     {
         var board = this.board;
@@ -130,6 +131,7 @@ public sealed class PawnLogic
         board.moveOnToNextTeam();
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void killOpponentsHere(BoardLogic board, List<PawnLogic> killed)
     {
         var teams = board.teamList;

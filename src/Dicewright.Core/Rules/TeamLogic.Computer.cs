@@ -11,13 +11,10 @@ public sealed partial class TeamLogic
         prioritiesForStrategy(TeamStrategy.Killer),
     ];
 
-    // For each style (256 entries each), the place in its priorities of the first flag a status
-    // has, or noWantedFlag.
-    private static readonly byte[] firstWantedRank = buildFirstWantedRanks();
+    private static readonly byte[] choiceKeys = buildChoiceKeys();
     private const byte noWantedFlag = byte.MaxValue;
 
     private readonly PawnLogic[] candidateBuffer = new PawnLogic[4];
-    private readonly PawnStatus[] statusBuffer = new PawnStatus[4];
 
     /// <summary>What a computer sees about one movable pawn for the rolled number (bit flags).</summary>
     [Flags]
@@ -176,70 +173,74 @@ public sealed partial class TeamLogic
     // Apart from the roll, which every turn makes: the roll then skips this method's set-up.
     private Decision decideMove()
     {
-        // Pawn indexes of the candidates, furthest along first (least still to go), ties in pawn
-        // order. Each pawn's key is its position (descending) and then its index; a pawn that
-        // cannot move sorts last. A sorting network orders the four keys without jumps.
         var num = currentNum;
-        var k0 = candidateKey(pawns[0], num);
-        var k1 = candidateKey(pawns[1], num);
-        var k2 = candidateKey(pawns[2], num);
-        var k3 = candidateKey(pawns[3], num);
-        var count = (k0 != long.MaxValue ? 1 : 0) + (k1 != long.MaxValue ? 1 : 0) + (k2 != long.MaxValue ? 1 : 0) + (k3 != long.MaxValue ? 1 : 0);
-        order(ref k0, ref k1);
-        order(ref k2, ref k3);
-        order(ref k0, ref k2);
-        order(ref k1, ref k3);
-        order(ref k1, ref k2);
-        var candidateSlots = default(Four<int>);
-        Span<int> candidates = candidateSlots;
-        candidates[0] = (int)(k0 & 3);
-        candidates[1] = (int)(k1 & 3);
-        candidates[2] = (int)(k2 & 3);
-        candidates[3] = (int)(k3 & 3);
+        var pawns = this.pawns;
+        var movable = (pawns[0].canMove(num) ? 1 : 0) | (pawns[1].canMove(num) ? 2 : 0)
+            | (pawns[2].canMove(num) ? 4 : 0) | (pawns[3].canMove(num) ? 8 : 0);
+        var count = System.Numerics.BitOperations.PopCount((uint)movable);
         if (count == 0)
         {
             Log("No movable pawns!");
             return new Decision(DecisionKind.NoMove, 0);
         }
         if (count == 1)
-            return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Single);
+            return new Decision(DecisionKind.Move, System.Numerics.BitOperations.TrailingZeroCount(movable), MoveChoice.Single);
         if (strategy == TeamStrategy.Expert)
             return expertMove(num);
         if (random && rng.Next(10) == 0)
-            return new Decision(DecisionKind.Move, candidates[rng.Next(count)], MoveChoice.Random);
+            return new Decision(DecisionKind.Move, nthCandidate(movable, rng.Next(count)), MoveChoice.Random);
 
-        var statuses = statusBuffer;
-        fillStatuses(candidates[..count], statuses);
+        // The priority passes come down to the smallest of one key per movable pawn: the pass that
+        // first takes it and its first wanted flag (one table entry for its status), then its place
+        // among the candidates (furthest along first, ties in pawn order). No wanted flag at all
+        // leaves only the place: the pawn furthest along.
+        gatherOpponents();
         var style = (int)strategy is >= 0 and <= 2 ? (int)strategy : 0;
-        var ranks = firstWantedRank.AsSpan(style * 256, 256);
-        var antiPriorities = sharedStrategies[style].antiPriorities;
-        var orderedSlots = default(Four<PawnStatus>);
-        Span<PawnStatus> ordered = orderedSlots;
-        var keySlots = default(Four<int>);
-        Span<int> keys = keySlots;
-        var anyWanted = false;
-        for (var c = 0; c < count; c++)
+        var keys = choiceKeys.AsSpan(style * 256, 256);
+        var best = smaller(
+            smaller(choiceKey(pawns[0], num, keys, movable), choiceKey(pawns[1], num, keys, movable >> 1)),
+            smaller(choiceKey(pawns[2], num, keys, movable >> 2), choiceKey(pawns[3], num, keys, movable >> 3)));
+        // Whether any flag was wanted is unpredictable: the kind of choice is picked without a jump.
+        var forward = (best >> 40) == noWantedFlag;
+        if (context.logEnabled && forward)
+            Log("reverting to most forward pawn");
+        return new Decision(DecisionKind.Move, (int)(best & 3), forward ? MoveChoice.Forward : MoveChoice.Priority);
+    }
+
+    // A pawn's key in the priority passes, or long.MaxValue when the low bit of `movable` is clear.
+    private long choiceKey(PawnLogic pawn, int num, ReadOnlySpan<byte> keys, int movable)
+    {
+        var key = ((long)keys[(int)statusOf(pawn, num)] << 40) | candidateKey(pawn);
+        return key | ((long)((movable & 1) - 1) & long.MaxValue);
+    }
+
+    // The smaller of two keys (both at least 0) without a jump: which pawn wins is unpredictable.
+    private static long smaller(long a, long b)
+    {
+        var d = a - b;
+        return b + (d & (d >> 63));
+    }
+
+    // The candidate at place `place` in candidate order (furthest along first, ties in pawn order).
+    private int nthCandidate(int movable, int place)
+    {
+        var k0 = (movable & 1) != 0 ? candidateKey(pawns[0]) : long.MaxValue;
+        var k1 = (movable & 2) != 0 ? candidateKey(pawns[1]) : long.MaxValue;
+        var k2 = (movable & 4) != 0 ? candidateKey(pawns[2]) : long.MaxValue;
+        var k3 = (movable & 8) != 0 ? candidateKey(pawns[3]) : long.MaxValue;
+        order(ref k0, ref k1);
+        order(ref k2, ref k3);
+        order(ref k0, ref k2);
+        order(ref k1, ref k3);
+        order(ref k1, ref k2);
+        var chosen = place switch
         {
-            ordered[c] = statuses[candidates[c]];
-            var rank = ranks[(int)ordered[c] & 0xFF];
-            keys[c] = (rank << 2) | c;
-            anyWanted |= rank != noWantedFlag;
-        }
-        if (anyWanted)
-        {
-            // Walking the priorities flag by flag and taking the first candidate with the flag picks
-            // the candidate whose first wanted flag comes earliest, ties to the earlier candidate:
-            // the smallest key. Each pass leaves out the pawns with its own anti-flag only.
-            foreach (var anti in antiPriorities)
-            {
-                var best = mostWanted(ordered[..count], keys, anti);
-                if (best >= 0)
-                    return new Decision(DecisionKind.Move, candidates[best], MoveChoice.Priority);
-            }
-            return new Decision(DecisionKind.Move, candidates[mostWanted(ordered[..count], keys, PawnStatus.None)], MoveChoice.Priority);
-        }
-        Log("reverting to most forward pawn");
-        return new Decision(DecisionKind.Move, candidates[0], MoveChoice.Forward);
+            0 => k0,
+            1 => k1,
+            2 => k2,
+            _ => k3,
+        };
+        return (int)(chosen & 3);
     }
 
     private Decision expertMove(int num)
@@ -276,40 +277,31 @@ public sealed partial class TeamLogic
         return default;
     }
 
-    private static byte[] buildFirstWantedRanks()
+    // For each style (256 entries each) and status: (the first priority pass that takes a pawn
+    // of this status) * 8 + (the place of its first wanted flag in the style's priorities), or
+    // noWantedFlag. Pass k (0..2) leaves out the statuses with the k-th anti-flag; pass 3 leaves
+    // out none.
+    private static byte[] buildChoiceKeys()
     {
         var table = new byte[sharedStrategies.Length * 256];
         for (var style = 0; style < sharedStrategies.Length; style++)
         {
             var priorities = sharedStrategies[style].priorities;
+            var antiPriorities = sharedStrategies[style].antiPriorities;
             for (var status = 0; status < 256; status++)
             {
-                var rank = noWantedFlag;
-                for (var i = priorities.Length - 1; i >= 0; i--)
-                {
-                    if ((status & (int)priorities[i]) != 0)
-                        rank = (byte)i;
-                }
-                table[(style * 256) + status] = rank;
+                var rank = Array.FindIndex(priorities, flag => (status & (int)flag) != 0);
+                var pass = Array.FindIndex(antiPriorities, flag => (status & (int)flag) == 0);
+                if (pass < 0)
+                    pass = antiPriorities.Length;
+                table[(style * 256) + status] = rank < 0 ? noWantedFlag : (byte)((pass * 8) + rank);
             }
         }
         return table;
     }
 
-    // The candidate without the anti-flag whose first wanted flag comes earliest (earlier candidate
-    // on a tie), or -1. Takes the smallest key without jumps.
-    private static int mostWanted(ReadOnlySpan<PawnStatus> statuses, ReadOnlySpan<int> keys, PawnStatus anti)
-    {
-        var best = int.MaxValue;
-        for (var c = 0; c < statuses.Length; c++)
-            best = Math.Min(best, (statuses[c] & anti) == 0 ? keys[c] : int.MaxValue);
-        return best < noWantedFlag << 2 ? best & 3 : -1;
-    }
-
-    // A movable pawn's sort key: further along is smaller, then the lower index; long.MaxValue
-    // for a pawn that cannot move.
-    private static long candidateKey(PawnLogic pawn, int num)
-        => pawn.canMove(num) ? (-(long)pawn.totalSteps << 2) | (long)pawn.index : long.MaxValue;
+    // A movable pawn's place among the candidates: further along is smaller, then the lower index.
+    private static long candidateKey(PawnLogic pawn) => ((56L - pawn.totalSteps) << 2) | (long)pawn.index;
 
     private static void order(ref long a, ref long b)
     {
@@ -318,7 +310,10 @@ public sealed partial class TeamLogic
         a = low;
     }
 
-    /// <summary>One status per pawn of this team (by pawn index) for the rolled number: filled for <paramref name="pawnsToCheck"/>, 0 for the rest.</summary>
+    /// <summary>
+    /// One status per pawn of this team (by pawn index) for the rolled number: filled for
+    /// <paramref name="pawnsToCheck"/>, 0 for the rest; all 0 before a roll of 1..6.
+    /// </summary>
     public PawnStatus[] pawnStatuses(IEnumerable<PawnLogic> pawnsToCheck)
     {
         var result = new PawnStatus[4];
@@ -335,35 +330,10 @@ public sealed partial class TeamLogic
     private void fillStatuses(ReadOnlySpan<int> pawnsToCheck, PawnStatus[] into)
     {
         into[0] = into[1] = into[2] = into[3] = PawnStatus.None;
-        var n = currentNum;
-        var gathered = false;
+        if (currentNum is < 1 or > 6)
+            return;
+        gatherOpponents();
         foreach (var i in pawnsToCheck)
-        {
-            var pawn = pawns[i];
-            var status = PawnStatus.Default;
-            var p = pawn.totalSteps;
-            if (p < 0)
-            {
-                if (n == 6)
-                    status |= PawnStatus.CanBeMovedOut | PawnStatus.WillBeSafe;
-            }
-            else
-            {
-                // IsSafe, else WillBeSafe, without a jump on either.
-                var safeNow = DirectionInstruction.isSafe(p) ? 1u : 0u;
-                var safeThen = DirectionInstruction.isSafe(p + n) ? 1u : 0u;
-                status |= (PawnStatus)(safeNow | ((safeThen & ~safeNow) << 1));
-                if (p + n <= DirectionInstruction.lastSharedSquare)
-                {
-                    if (!gathered)
-                    {
-                        gatherOpponents();
-                        gathered = true;
-                    }
-                    status |= threats(pawn, p, n);
-                }
-            }
-            into[i] = status & ~PawnStatus.Default;
-        }
+            into[i] = statusOf(pawns[i], currentNum);
     }
 }

@@ -115,11 +115,16 @@ public sealed partial class TeamLogic
             movable[count] = i;
             count += pawns[i].canMove(num) ? 1 : 0;
         }
-        for (var i = 0; i < count; i++)
+        // Without a shield on the team (every Classic match) the walk is skipped: its length is the
+        // number of movable pawns, which the branch predictor cannot know.
+        if (occupancy.shielded > 0)
         {
-            var pawn = pawns[movable[i]];
-            if (pawn.isShielded)
-                pawn.reduceShield();
+            for (var i = 0; i < count; i++)
+            {
+                var pawn = pawns[movable[i]];
+                if (pawn.isShielded)
+                    pawn.reduceShield();
+            }
         }
         reduceBoost();
         if (board.observer is { } observer)
@@ -136,8 +141,8 @@ public sealed partial class TeamLogic
             return;
         }
         board.startTimer();
-        if (currentNum == 6)
-            board.setRepeatTurn();
+        // A six plays again; set without a jump, the roll being a coin toss.
+        board.isRepeatTurn |= currentNum == 6;
         if (teamType == TeamType.Remote)
             return;
         if (count == 1)
@@ -151,6 +156,7 @@ public sealed partial class TeamLogic
     }
 
     /// <summary>A turn of this team begins; then every computer team of the match is asked to act.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void setTurnStart()
     {
         currentNum = -1;

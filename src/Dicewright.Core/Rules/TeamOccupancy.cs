@@ -23,6 +23,9 @@ internal sealed class TeamOccupancy
     /// <summary>Pawns that could move three squares: on the board and at least three squares from home.</summary>
     public int movableBy3;
 
+    /// <summary>Shielded pawns, wherever they stand.</summary>
+    public int shielded;
+
     // Pawns per square, of all and of the unshielded; held inline, so the object is one block.
     [System.Runtime.CompilerServices.InlineArray(64)]
     private struct Counts
@@ -49,6 +52,7 @@ internal sealed class TeamOccupancy
     /// <summary>True when an unshielded pawn of this team stands on <paramref name="square"/>.</summary>
     public bool hasUnshielded(int square) => (uint)(square + offset) < 64 && ((unshielded >> (square + offset)) & 1) != 0;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void move(int from, int to, bool isUnshielded)
     {
         movableBy3 += ((uint)to <= DirectionInstruction.maxSteps - 3 ? 1 : 0) - ((uint)from <= DirectionInstruction.maxSteps - 3 ? 1 : 0);
@@ -63,6 +67,7 @@ internal sealed class TeamOccupancy
 
     public void shieldChanged(int square, bool nowUnshielded)
     {
+        shielded += nowUnshielded ? -1 : 1;
         if (nowUnshielded)
             enter(ref bare, ref unshielded, square);
         else
@@ -74,8 +79,9 @@ internal sealed class TeamOccupancy
         var at = square + offset;
         if ((uint)at >= 64)
             return;
-        if (--counts[at] == 0)
-            mask &= ~(1UL << at);
+        // Whether other pawns still stand there is unpredictable: the bit is cleared without a jump.
+        var left = --counts[at];
+        mask &= ~((left == 0 ? 1UL : 0UL) << at);
     }
 
     private static void enter(ref Counts counts, ref ulong mask, int square)
@@ -83,7 +89,7 @@ internal sealed class TeamOccupancy
         var at = square + offset;
         if ((uint)at >= 64)
             return;
-        if (counts[at]++ == 0)
-            mask |= 1UL << at;
+        counts[at]++;
+        mask |= 1UL << at;
     }
 }

@@ -69,6 +69,119 @@ public class ComputerTests
         Assert.Equal(expected, param["index"]);
     }
 
+    // Boards of every size with pawns anywhere (yard, track, home column, home, some shielded): the
+    // statuses and the choice agree with the flag tests done opponent by opponent on translated
+    // squares, and with the priority passes walked flag by flag, for every seat and roll.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void statuses_and_choices_match_the_translated_tests_and_the_priority_passes_on_random_boards(int players)
+    {
+        var draw = new Random(players);
+        var statusesChecked = 0;
+        for (var round = 0; round < 4000; round++)
+        {
+            var board = new BoardLogic(players, 0, GameMode.Classic, context(new Random(round)), TeamType.CG);
+            foreach (var team in board.teamList)
+            {
+                foreach (var pawn in team.pawns)
+                {
+                    // Crowded boards: most pawns on the track, where the opponents meet.
+                    pawn.totalSteps = draw.Next(10) switch
+                    {
+                        0 => -1,
+                        1 => draw.Next(51, 57),
+                        _ => draw.Next(0, 51),
+                    };
+                    pawn.shieldChances = draw.Next(6) == 0 ? draw.Next(1, 6) : 0;
+                }
+            }
+            var cg = board.teamList[draw.Next(board.teamList.Count)];
+            cg.strategy = (TeamStrategy)draw.Next(3);
+            cg.random = false;
+            var roll = draw.Next(1, 7);
+            cg.currentNum = roll;
+            board.current = cg.index;
+
+            var statuses = cg.pawnStatuses(cg.pawns);
+            for (var i = 0; i < 4; i++)
+                Assert.True(referenceStatus(cg, cg.pawns[i], roll) == statuses[i], $"round {round}, seat {cg.index}, pawn {i}, roll {roll}: {statuses[i]} instead of {referenceStatus(cg, cg.pawns[i], roll)}");
+            statusesChecked += statuses.Count(st => st != PawnStatus.None);
+
+            cg.evaluateMove(out var function, out var param);
+            var expected = referenceChoice(cg, roll);
+            Assert.True(expected == (function == "move_pawn" ? param["index"] : -1), $"round {round}: chose {function} {string.Join(",", param.Values)} instead of {expected}");
+        }
+        Assert.True(statusesChecked > 4000);
+    }
+
+    private static PawnStatus referenceStatus(TeamLogic team, PawnLogic pawn, int n)
+    {
+        var p = pawn.totalSteps;
+        if (p < 0)
+            return n == 6 ? PawnStatus.CanBeMovedOut | PawnStatus.WillBeSafe : PawnStatus.None;
+        var status = DirectionInstruction.isSafe(p) ? PawnStatus.IsSafe : DirectionInstruction.isSafe(p + n) ? PawnStatus.WillBeSafe : PawnStatus.None;
+        if (p + n > DirectionInstruction.lastSharedSquare)
+            return status;
+        foreach (var other in team.board.teamList)
+        {
+            if (other == team)
+                continue;
+            var landing = DirectionInstruction.convert(p + n, team.index, other.index);
+            var present = DirectionInstruction.convert(p, team.index, other.index);
+            if (landing < 0)
+                continue;
+            foreach (var q in other.pawns)
+            {
+                var d = q.totalSteps - landing;
+                if (d == 0 && q.isKillable())
+                    status |= PawnStatus.WillKill;
+                if (d is >= 1 and <= 3 && q.isKillable() && q.totalSteps <= 48)
+                    status |= PawnStatus.CanKillInFuture;
+                if (d is >= -5 and <= -1 && pawn.isKillable() && n != 6)
+                    status |= PawnStatus.WillBeInDanger;
+                var e = q.totalSteps - present;
+                if (e is >= -5 and <= -1 && pawn.isKillable())
+                    status |= PawnStatus.IsInDanger;
+                if (e is >= 1 and <= 5)
+                    status |= PawnStatus.CanKillIfNotMoved;
+            }
+        }
+        return status;
+    }
+
+    private static int referenceChoice(TeamLogic team, int n)
+    {
+        var candidates = team.pawns.Where(pawn => pawn.canMove(n)).OrderBy(pawn => 56 - pawn.totalSteps).ThenBy(pawn => pawn.index).ToList();
+        if (candidates.Count == 0)
+            return -1;
+        if (candidates.Count == 1)
+            return candidates[0].index;
+        var data = prioritiesForStrategy(team.strategy);
+        foreach (var anti in data.antiPriorities)
+        {
+            foreach (var flag in data.priorities)
+            {
+                foreach (var candidate in candidates)
+                {
+                    var status = referenceStatus(team, candidate, n);
+                    if ((status & flag) != 0 && (status & anti) == 0)
+                        return candidate.index;
+                }
+            }
+        }
+        foreach (var flag in data.priorities)
+        {
+            foreach (var candidate in candidates)
+            {
+                if ((referenceStatus(team, candidate, n) & flag) != 0)
+                    return candidate.index;
+            }
+        }
+        return candidates[0].index;
+    }
+
     [Fact]
     public void no_movable_pawn_gives_minus_one_and_no_roll_yet_gives_a_roll()
     {

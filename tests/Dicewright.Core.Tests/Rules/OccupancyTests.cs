@@ -30,6 +30,7 @@ public class OccupancyTests
                 Assert.Equal(unshielded, team.occupancy.unshielded);
                 Assert.Equal(team.pawns.Count(p => p.totalSteps < 0), team.occupancy.inYard);
                 Assert.Equal(team.pawns.Count(p => p.canMove(3)), team.occupancy.movableBy3);
+                Assert.Equal(team.pawns.Count(p => p.isShielded), team.occupancy.shielded);
                 checks++;
             }
         }
