@@ -225,7 +225,9 @@ internal sealed partial class GameUI : Component, IBackHandler
         if (l is null || leaveConfirm.activeSelf || gameOverPanel.isOpen || customMessageField.isFocused)
             return;
         var team = l.teamMap[l.current];
-        var mine = team is { teamType: TeamType.Human, status: TeamStatus.Playing } && (l.current == BoardLogic.heroIndex || l.gameType == GameType.Local);
+        // Not in the waiting room: a roll sent before the start is refused by the server.
+        var mine = l.gameState == GameState.Playing && team is { teamType: TeamType.Human, status: TeamStatus.Playing }
+            && (l.current == BoardLogic.heroIndex || l.gameType == GameType.Local);
         for (var k = 0; k < 4; k++)
         {
             if (!input.keyPressed(Keys.D1 + k) && !input.keyPressed(Keys.NumPad1 + k))

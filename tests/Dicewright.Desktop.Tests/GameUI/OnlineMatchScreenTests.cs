@@ -15,6 +15,22 @@ namespace Dicewright.Desktop.Tests.GameUI;
 public class OnlineMatchScreenTests
 {
     [Fact]
+    public async Task keys_pressed_in_the_waiting_room_send_nothing_the_server_would_refuse()
+    {
+        await using var online = await OnlineGameRig.startAsync();
+        var rig = online.rig;
+        var room = await online.openRoomAsync();
+        Assert.Equal(GameState.WaitingForGameStart, room.gameState);
+
+        rig.key(Microsoft.Xna.Framework.Input.Keys.Space);
+        rig.key(Microsoft.Xna.Framework.Input.Keys.D1);
+        rig.step(5);
+
+        Assert.DoesNotContain(online.client.tasks, t => t.function is Function.RolledDie or Function.MovedPawn);
+        Assert.False(rig.board.die.animating);
+    }
+
+    [Fact]
     public async Task a_whole_online_match_plays_to_the_end_screen_with_the_servers_places_and_shows_the_remote_rolls_and_moves()
     {
         await using var online = await OnlineGameRig.startAsync();
