@@ -104,38 +104,24 @@ internal sealed class TapProbeGame : Game
             toolFailure = "xdotool found no window " + title + ": " + searchError;
             return;
         }
-        var start = new ProcessStartInfo("xdotool")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
         // getmouselocation is a round trip: once it answers, the server has turned the press and
         // release into events on our connection, so the next frame's pump reads both at once.
         // Keys go to the focused window, and a window another test opens on the same display
         // takes the focus: so ours is focused after the click (SDL drops a click just after a
         // focus change) and right before the key.
-        string[] args =
+        var (exit, _, error) = xdotool(
         [
             "mousemove", "--window", window, "--sync", clickAt.X.ToString(), clickAt.Y.ToString(),
             "mousedown", "1", "mouseup", "1", "getmouselocation",
             "windowfocus", "--sync", window, "keydown", "a", "keyup", "a", "getmouselocation",
-        ];
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var tool = Process.Start(start)!;
-        var error = tool.StandardError.ReadToEnd();
-        tool.StandardOutput.ReadToEnd();
-        if (!tool.WaitForExit(10_000))
-        {
-            tool.Kill();
+        ]);
+        if (exit == timedOut)
             toolFailure = "xdotool did not finish";
-        }
-        else if (tool.ExitCode != 0)
-        {
-            toolFailure = $"xdotool exited {tool.ExitCode}: {error}";
-        }
+        else if (exit != 0)
+            toolFailure = $"xdotool exited {exit}: {error}";
     }
+
+    private const int timedOut = -1;
 
     private static (int code, string output, string error) xdotool(string[] args)
     {
@@ -149,7 +135,7 @@ internal sealed class TapProbeGame : Game
         if (!tool.WaitForExit(10_000))
         {
             tool.Kill();
-            return (-1, "", "timed out");
+            return (timedOut, "", "timed out");
         }
         return (tool.ExitCode, output, error);
     }
