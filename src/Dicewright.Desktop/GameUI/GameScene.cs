@@ -620,15 +620,10 @@ internal static class GameScene
         title = label(window.node, "Title", "", art.display, 36, textDark, AnchorPreset.TopCenter, new Vector2(0, -46), new Vector2(520, 80));
         hint = label(window.node, "Hint", "", art.body, 22, textDark.withAlpha(0.75f), AnchorPreset.TopCenter, new Vector2(0, -118), new Vector2(500, 64));
         // The native advert's place, as in the popups that ask for one.
-        var ad = image(window.node, "HouseAd", art.panel, Rgba.fromBytes(0xFF, 0xF1, 0xC9), AnchorPreset.TopCenter, new Vector2(0, -188), new Vector2(520, 220), ImageType.Sliced);
-        ad.node.rect!.pivot = new Vector2(0.5f, 1);
+        var ad = UIKit.Popups.AlertPopup.buildHouseAd(window.node, art.display, art.body);
+        ad.rectTransform.place(AnchorPreset.TopCenter, new Vector2(0, -188), new Vector2(520, 220));
+        ad.rectTransform.pivot = new Vector2(0.5f, 1);
         ad.raycastTarget = false;
-        label(ad.node, "Title", "Dicewright", art.display, 40, textDark, AnchorPreset.TopCenter, new Vector2(0, -34), new Vector2(480, 60));
-        var adText = label(ad.node, "Text", "", art.body, 26, textDark, AnchorPreset.TopCenter, new Vector2(0, -96), new Vector2(480, 96));
-        adText.wrap = true;
-        adText.setLocalizedText("_houseAd");
-        var adTag = label(ad.node, "Tag", "", art.body, 20, textDark.withAlpha(0.55f), AnchorPreset.TopRight, new Vector2(-70, -22), new Vector2(120, 30), TextAnchor.UpperRight);
-        adTag.setLocalizedText("_adTag");
         var buttons = window.node.createUIChild("Buttons");
         buttons.rect!.place(AnchorPreset.BottomCenter, new Vector2(0, 34), new Vector2(520, 84));
         button(buttons, "Button0", "_leave", art, red, AnchorPreset.MiddleLeft, Vector2.Zero, new Vector2(248, 84), 30, () =>

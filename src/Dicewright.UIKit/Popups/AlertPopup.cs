@@ -152,6 +152,25 @@ public sealed class AlertPopup : Component
             img.color = c;
     }
 
+    /// <summary>
+    /// The native advert's place, the house panel shown while one is asked for; the caller places it.
+    /// Screens with fonts of their own pass them.
+    /// </summary>
+    public static Image buildHouseAd(Node parent, Engine.Assets.Font? display = null, Engine.Assets.Font? body = null)
+    {
+        var ad = UIBuild.image(parent, "HouseAd", Rgba.fromBytes(0xFF, 0xF1, 0xC9), UISkin.panel);
+        var adTitle = UIBuild.text(ad.node, "Title", "Dicewright", 40, UISkin.headerColor, display ?? UISkin.displayFont);
+        adTitle.rectTransform.place(AnchorPreset.StretchTop, new Vector2(0, -20), new Vector2(-40, 60));
+        var adText = UIBuild.text(ad.node, "Text", "_houseAd", 28, UISkin.textColor, body ?? UISkin.bodyFont);
+        adText.rectTransform.stretch(24, 60, 24, 80);
+        adText.setLocalizedText("_houseAd");
+        var adTag = UIBuild.text(ad.node, "Tag", "", 20, new Rgba(0.5f, 0.45f, 0.6f, 1f), body ?? UISkin.bodyFont, TextAnchor.UpperRight);
+        adTag.rectTransform.place(AnchorPreset.TopRight, new Vector2(-12, -8), new Vector2(120, 30));
+        adTag.wrap = false;
+        adTag.setLocalizedText("_adTag");
+        return ad;
+    }
+
     /// <summary>Builds the popup object under <paramref name="canvas"/> in the layout described above.</summary>
     public static Node buildTemplate(Node canvas)
     {
@@ -187,17 +206,8 @@ public sealed class AlertPopup : Component
         message.rect!.sizeDelta = new Vector2(windowWidth - 80, 120);
         var msg = UIBuild.text(message, "Text", "", 32, UISkin.textColor, UISkin.bodyFont);
         msg.rectTransform.stretch();
-        var ad = UIBuild.image(message, "HouseAd", Rgba.fromBytes(0xFF, 0xF1, 0xC9), UISkin.panel);
+        var ad = buildHouseAd(message);
         ad.rectTransform.stretch();
-        var adTitle = UIBuild.text(ad.node, "Title", "Dicewright", 40, UISkin.headerColor, UISkin.displayFont);
-        adTitle.rectTransform.place(AnchorPreset.StretchTop, new Vector2(0, -20), new Vector2(-40, 60));
-        var adText = UIBuild.text(ad.node, "Text", "_houseAd", 28, UISkin.textColor, UISkin.bodyFont);
-        adText.rectTransform.stretch(24, 60, 24, 80);
-        adText.setLocalizedText("_houseAd");
-        var adTag = UIBuild.text(ad.node, "Tag", "", 20, new Rgba(0.5f, 0.45f, 0.6f, 1f), UISkin.bodyFont, TextAnchor.UpperRight);
-        adTag.rectTransform.place(AnchorPreset.TopRight, new Vector2(-12, -8), new Vector2(120, 30));
-        adTag.wrap = false;
-        adTag.setLocalizedText("_adTag");
         ad.node.setActive(false);
 
         var b0 = UIBuild.button(window, "Button0", "", new Vector2(windowWidth - 120, buttonHeight), UISkin.buttonColor);
