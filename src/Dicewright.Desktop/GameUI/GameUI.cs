@@ -358,6 +358,9 @@ internal sealed partial class GameUI : Component, IBackHandler
         pawnSelectionPanel.setActive(false);
     }
 
+    /// <summary>Store key of the running win streak of a kind of match, by its prefix ("om_winstreak", "c_winstreak" …).</summary>
+    public static string streakKeyFor(string prefix) => prefix + "_winstreak";
+
     /// <summary>The prefix of the counters and win streak of a kind of match.</summary>
     public static string prefixFor(BoardLogic l) => l.gameType switch
     {
@@ -376,7 +379,7 @@ internal sealed partial class GameUI : Component, IBackHandler
         var l = logic!;
         var prefix = prefixFor(l);
         AchievementsAndTasks.increment(prefix + "_plays");
-        var streakKey = prefix + "_winstreak";
+        var streakKey = streakKeyFor(prefix);
         if (playerPosition == 1)
         {
             AchievementsAndTasks.increment(prefix + "_wins");
@@ -439,7 +442,7 @@ internal sealed partial class GameUI : Component, IBackHandler
             var hero = l.teamMap[BoardLogic.heroIndex];
             if (hero is { status: TeamStatus.Playing })
             {
-                prefs.set(prefixFor(l) + "_winstreak", null);
+                prefs.set(streakKeyFor(prefixFor(l)), null);
                 prefs.flush();
             }
             if (l.activeTeams().Any())

@@ -303,8 +303,8 @@ public sealed class StartupFlow
         s.set("playerKey", null);
         s.set(PlayerInfo.myInfoKey, null);
         // The running streaks are the old player's too.
-        s.set("om_winstreak", null);
-        s.set("c_winstreak", null);
+        foreach (var prefix in new[] { "om", "c" })
+            s.set(GameUI.GameUI.streakKeyFor(prefix), null);
         s.set(lastAccountCreateKey, time.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0);
         AchievementsAndTasks.clearAll();
         s.flush();

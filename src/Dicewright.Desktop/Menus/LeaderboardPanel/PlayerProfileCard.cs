@@ -78,9 +78,9 @@ internal sealed class PlayerProfileCard : Component
         {
             // One's own card adds the running streaks this device keeps.
             var prefs = streaks();
-            onlineInfoText?.setLocalizedText("_wlwstcw_" + n(record.wins) + "_" + n(record.losses) + "_" + n(prefs.get("om_winstreak", 0)) + "_"
+            onlineInfoText?.setLocalizedText("_wlwstcw_" + n(record.wins) + "_" + n(record.losses) + "_" + n(prefs.get(GameUI.GameUI.streakKeyFor("om"), 0)) + "_"
                 + record.coinsWon.ToString("N0", invariant));
-            vsComputerInfoText?.setLocalizedText("_wlws_" + n(record.computerWins) + "_" + n(record.computerLosses) + "_" + n(prefs.get("c_winstreak", 0)));
+            vsComputerInfoText?.setLocalizedText("_wlws_" + n(record.computerWins) + "_" + n(record.computerLosses) + "_" + n(prefs.get(GameUI.GameUI.streakKeyFor("c"), 0)));
         }
         else
         {
