@@ -15,7 +15,7 @@ namespace Dicewright.Core.Net;
 /// the answer's function code. Messages carry no request identifier: every message received ends
 /// the oldest queued request. Single-threaded: the host calls <see cref="update"/> once per frame.
 /// </summary>
-public sealed partial class OrbitClient
+public sealed partial class OrbitClient : IRoomClient
 {
     /// <summary>The process's client; the desktop game sets it once at start-up.</summary>
     public static OrbitClient? universal;
@@ -88,6 +88,8 @@ public sealed partial class OrbitClient
     /// <summary>The queue, oldest first.</summary>
     public List<OrbitClientTask> tasks { get; } = [];
 
+    public int queuedRequests => tasks.Count;
+
     /// <summary>The current connection, or null.</summary>
     public SSClient? client { get; private set; }
 
@@ -101,7 +103,7 @@ public sealed partial class OrbitClient
     public PlayerInfo? player { get; set; }
 
     /// <summary>
-    /// When true (the process's own client) the info answer also sets <see cref="PlayerInfo.myInfo"/>.
+    /// When true (the process's own client) the info answer also sets <see cref="ClientPlayer.myInfo"/>.
     /// Hosts that run many clients in one process (the load tool, server tests) turn it off.
     /// </summary>
     public bool sharesProcessState { get; set; } = true;
