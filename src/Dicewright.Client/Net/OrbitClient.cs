@@ -172,7 +172,7 @@ public sealed partial class OrbitClient : IRoomClient
     /// <summary>Sets the identity: the user name (padded to 16 characters) and its key.</summary>
     public void setAuth(string uuid, byte[] authToken)
     {
-        paddedUUID = uuid.Length >= 16 ? uuid : uuid.PadRight(16, '`');
+        paddedUUID = FrameCodec.padIdentity(uuid);
         authTokenBytes = authToken;
     }
 
@@ -272,16 +272,22 @@ public sealed partial class OrbitClient : IRoomClient
     /// <summary>The body of a request frame: the padded identity, then the stamped and encrypted function byte and JSON.</summary>
     public byte[] buildMessage(Function function, string json)
     {
-        var jsonBytes = Encoding.UTF8.GetBytes(json);
-        var data = new byte[1 + jsonBytes.Length];
-        data[0] = (byte)function;
-        jsonBytes.CopyTo(data, 1);
-        var cipher = stamper.encrypt(data, authTokenBytes!);
-        var identity = Encoding.UTF8.GetBytes(paddedUUID);
-        var message = new byte[identity.Length + cipher.Length];
-        identity.CopyTo(message, 0);
-        cipher.CopyTo(message, identity.Length);
-        return message;
+        var plain = FrameCodec.requestPlain(stamper.now(), function, Encoding.UTF8.GetBytes(json));
+        return FrameCodec.requestBody(paddedUUID, frameCipher().encrypt(plain, authTokenBytes!));
+    }
+
+    private FrameCipher? cipher;
+
+    // The IV is the process's, read at every use as before: one set since then gets a cipher of its own.
+    private FrameCipher frameCipher()
+    {
+        var iv = Encryption.defaultIV128;
+        if (cipher is null || !ReferenceEquals(cipher.initializationVector, iv))
+        {
+            cipher?.Dispose();
+            cipher = new FrameCipher(iv);
+        }
+        return cipher;
     }
 
     private void sendFailed(OrbitClientTask task, SSClient connection, Exception error)
@@ -444,10 +450,10 @@ public sealed partial class OrbitClient : IRoomClient
             setAuth(registrationUUID, wKey);
             wKey = "";
         }
-        var plain = authTokenBytes is null ? null : Encryption.Decrypt(payload, authTokenBytes, Encryption.defaultIV128, 128);
+        var plain = authTokenBytes is null ? null : frameCipher().decrypt(payload, authTokenBytes);
         if (plain is null)
         {
-            plain = Encryption.Decrypt(payload, defaultKeyBytes, Encryption.defaultIV128, 128);
+            plain = frameCipher().decrypt(payload, defaultKeyBytes);
             if (plain is not null)
                 log.Log("server returned with default key");
         }
@@ -458,8 +464,8 @@ public sealed partial class OrbitClient : IRoomClient
             return;
         }
         serverLost = false;
-        var function = (Function)plain[0];
-        var text = Encoding.UTF8.GetString(plain, 1, plain.Length - 1);
+        var function = FrameCodec.answerFunction(plain);
+        var text = Encoding.UTF8.GetString(FrameCodec.answerJson(plain));
         log.Log("recv: f=" + function + ", p=" + redactedForLog(text));
         JsonObject parameters;
         try
