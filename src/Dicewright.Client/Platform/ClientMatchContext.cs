@@ -7,6 +7,9 @@ namespace Dicewright.Core.Platform;
 /// <summary>The match context of the client process, which only the client can build: it points at the client's statics.</summary>
 public static class ClientMatchContext
 {
+    /// <summary>The entry fee of a tier as the server's table gave it; nothing for a tier the table does not hold.</summary>
+    public static uint tierEntryFee(int tier) => BetTierData.dataFor(tier)?.entryFee ?? 0;
+
     extension(MatchContext)
     {
         /// <summary>
@@ -21,6 +24,7 @@ public static class ClientMatchContext
             log = GameLog.Current,
             localPlayerSource = static () => ClientPlayer.myInfo,
             roomClientSource = static () => OrbitClient.universal,
+            entryFee = tierEntryFee,
             saveEveryTurn = true,
             debugMode = BoardLogic.gameDebugMode,
         };

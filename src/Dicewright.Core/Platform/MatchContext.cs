@@ -34,6 +34,9 @@ public sealed class MatchContext
     /// <summary>Gem prices of boost, shield and zap, read when they are needed.</summary>
     public IReadOnlyList<uint> powerupCosts { get; init; } = Powerups.powerupCosts;
 
+    /// <summary>Coins a player pays to enter an online match of a bet tier; none without tiers.</summary>
+    public Func<int, uint> entryFee { get; init; } = static _ => 0;
+
     /// <summary>Makes a computer opponent's record for a style.</summary>
     public Func<TeamStrategy, PlayerInfo> computerInfo { get; init; }
 

@@ -112,12 +112,12 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
 
     private ulong entryFeeFor(OnlineMatchType type)
     {
-        var fee = (ulong)(BetTierData.dataFor(betTier)?.entryFee ?? 0);
+        var fee = (ulong)context.entryFee(betTier);
         return type == OnlineMatchType.Challenge ? 2 * fee : fee;
     }
 
     partial void addEntryFeeArgument(Dictionary<string, string> arguments)
-        => arguments["coins_bet"] = (BetTierData.dataFor(betTier)?.entryFee ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        => arguments["coins_bet"] = context.entryFee(betTier).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Matchmaking for a public match.</summary>
     public void makeMatch(int numberOfPlayers, int betTier, GameMode gameMode)

@@ -47,7 +47,7 @@ public sealed class OnlineEntryTests : IAsyncLifetime
     }
 
     private MatchContext contextOf(OrbitTestClient client, Func<PlayerInfo?> player)
-        => new() { prefs = rig.prefs, random = new Random(5), localPlayerSource = player, roomClient = client.client };
+        => new() { prefs = rig.prefs, random = new Random(5), localPlayerSource = player, roomClient = client.client, entryFee = ClientMatchContext.tierEntryFee };
 
     private CoreGameSelectionUI open(GamePanelType type)
     {
