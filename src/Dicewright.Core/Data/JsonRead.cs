@@ -7,7 +7,7 @@ namespace Dicewright.Core.Data;
 /// Strict reads of server JSON: a number must be a JSON number that fits the type, a string a JSON
 /// string. Nothing is coerced, so a malformed table is noticed instead of half-read.
 /// </summary>
-internal static class JsonRead
+public static class JsonRead
 {
     public static bool tryNumber<T>(JsonNode? node, out T value) where T : struct
     {

@@ -22,9 +22,6 @@ public sealed class PlayerInfo
     /// <summary>Avatar of a computer player when no picture loader exists.</summary>
     public const int computerAvatarWithoutLoader = 50;
 
-    /// <summary>The local player's record; null until loaded.</summary>
-    public static PlayerInfo? myInfo;
-
     /// <summary>The desktop's picture loader; null in headless runs, where records carry no pictures.</summary>
     public static IProfilePictureLoader? pictureLoader;
 
@@ -96,24 +93,8 @@ public sealed class PlayerInfo
     /// <summary>The 9-element JSON form; a missing picture address is written as "".</summary>
     public JsonArray toJson() => new(uuid, wins, losses, coins, gems, profilePictureUrl ?? "", computerWins, computerLosses, coinsWon);
 
-    /// <summary>Writes the JSON form to the shared store under <paramref name="key"/> (no flush).</summary>
-    public void save(string key) => save(LUtils.prefs, key);
-
     /// <summary>Writes the JSON form to <paramref name="prefs"/> under <paramref name="key"/> (no flush).</summary>
     public void save(IPrefs? prefs, string key) => prefs?.set(key, toJson());
-
-    /// <summary>Loads <see cref="myInfo"/> from the cached record in the shared store; false when there is none or it is malformed.</summary>
-    public static bool tryLoadMyInfo()
-    {
-        var stored = LUtils.prefs?.get<JsonNode?>(myInfoKey, null);
-        if (stored is null)
-            return false;
-        var info = fromJson(stored);
-        if (info is null)
-            return false;
-        myInfo = info;
-        return true;
-    }
 
     /// <summary>Recomputes <see cref="rank"/> after <see cref="wins"/> changed.</summary>
     public void computeRank() => rank = Ranks.computeRank(wins);

@@ -19,7 +19,7 @@ public static class Powerups
 
     /// <summary>
     /// Takes the prices the array holds (boost, shield, zap; a shorter array leaves the later prices
-    /// as they were) and caches it. An array with a price that is not a whole number of gems is
+    /// as they were). An array with a price that is not a whole number of gems is
     /// refused whole and nothing changes.
     /// </summary>
     public static bool loadCosts(JsonNode? token)
@@ -34,12 +34,8 @@ public static class Powerups
                 return refuse("price " + i + " is malformed: " + JsonRead.describe(costs[i]));
         }
         read.CopyTo(powerupCosts, 0);
-        LUtils.cache(storeKey, costs);
         return true;
     }
-
-    /// <summary>Loads the cached prices, or stores an empty array when there are none.</summary>
-    public static void tryLoadCosts() => loadCosts(LUtils.prefs?.get<JsonNode?>(storeKey, null) ?? new JsonArray());
 
     private static bool refuse(string why)
     {

@@ -14,8 +14,8 @@ public static class Ranks
 
     /// <summary>
     /// Rebuilds the ladder from its JSON (highest first: the first entry's number is the count of
-    /// entries, the last one's 1) and caches the JSON in the store. A malformed ladder is refused
-    /// whole: the old ladder and its cached copy stay, and the log says why.
+    /// entries, the last one's 1). A malformed ladder is refused whole: the old ladder stays, and
+    /// the log says why.
     /// </summary>
     public static bool load(JsonNode? list)
     {
@@ -30,16 +30,7 @@ public static class Ranks
             table[i] = rank.Value;
         }
         ranks = table;
-        LUtils.cache(storeKey, entries);
         return true;
-    }
-
-    /// <summary>Loads the cached ladder, if the store holds one.</summary>
-    public static void tryLoadRanks()
-    {
-        var stored = LUtils.prefs?.get<JsonNode?>(storeKey, null);
-        if (stored is not null)
-            load(stored);
     }
 
     /// <summary>The first rank (highest first) whose wins needed are met; the first entry when none is; a zero rank without a ladder.</summary>

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Dicewright.Core.Net;
 
 /// <summary>Puts the send time in front of a request before it is encrypted.</summary>
@@ -12,12 +10,15 @@ public sealed class TimeStamper
 
     public TimeStamper(TimeProvider clock) => this.clock = clock;
 
-    /// <summary>8 bytes of little-endian send time, then <paramref name="data"/>, encrypted with <paramref name="key"/> and the default IV.</summary>
+    /// <summary>The send time of a request made now.</summary>
+    public double now() => epochSeconds(clock.GetUtcNow());
+
+    /// <summary>The send time (<see cref="FrameCodec.StampBytes"/>), then <paramref name="data"/>, encrypted with <paramref name="key"/> and the default IV.</summary>
     public byte[] encrypt(byte[] data, byte[] key)
     {
-        var plain = new byte[8 + data.Length];
-        BinaryPrimitives.WriteDoubleLittleEndian(plain, epochSeconds(clock.GetUtcNow()));
-        data.CopyTo(plain, 8);
+        var plain = new byte[FrameCodec.StampBytes + data.Length];
+        FrameCodec.writeStamp(plain, now());
+        data.CopyTo(plain, FrameCodec.StampBytes);
         return Encryption.Encrypt(plain, key, Encryption.defaultIV128, false, 128);
     }
 

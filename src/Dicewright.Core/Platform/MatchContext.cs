@@ -6,9 +6,8 @@ namespace Dicewright.Core.Platform;
 /// <summary>
 /// Everything one match reaches outside its own objects: time, randomness, the log, the store, the
 /// local player's record, the power-up prices, the outside services and an optional observer.
-/// The client builds one with <see cref="forClient"/>, which points at the process's statics; a
-/// server or a simulation builds one per match from its own objects, so matches on different
-/// threads share nothing.
+/// The client builds one that points at its process's statics; a server or a simulation builds
+/// one per match from its own objects, so matches on different threads share nothing.
 /// </summary>
 public sealed class MatchContext
 {
@@ -35,6 +34,9 @@ public sealed class MatchContext
     /// <summary>Gem prices of boost, shield and zap, read when they are needed.</summary>
     public IReadOnlyList<uint> powerupCosts { get; init; } = Powerups.powerupCosts;
 
+    /// <summary>Coins a player pays to enter an online match of a bet tier; none without tiers.</summary>
+    public Func<int, uint> entryFee { get; init; } = static _ => 0;
+
     /// <summary>Makes a computer opponent's record for a style.</summary>
     public Func<TeamStrategy, PlayerInfo> computerInfo { get; init; }
 
@@ -43,8 +45,11 @@ public sealed class MatchContext
     /// <summary>Sees every roll, move, power-up, turn and finish; null when nobody watches.</summary>
     public IMatchObserver? observer { get; init; }
 
-    /// <summary>The request client that carries this match's room traffic; <see cref="Net.OrbitClient.universal"/> when null.</summary>
-    public Net.OrbitClient? roomClient { get; init; }
+    /// <summary>The request client that carries this match's room traffic; null for a match without one.</summary>
+    public Net.IRoomClient? roomClient { get => roomClientSource(); init => roomClientSource = () => value; }
+
+    /// <summary>Where <see cref="roomClient"/> is read from when the match needs it (the client's may be made after the context).</summary>
+    public Func<Net.IRoomClient?> roomClientSource { get; init; } = static () => null;
 
     /// <summary>Offline matches rewrite their saved record to <see cref="prefs"/> and flush it at every turn start and purchase of the local player.</summary>
     public bool saveEveryTurn { get; init; }
@@ -60,16 +65,4 @@ public sealed class MatchContext
 
     /// <summary>False when log lines go nowhere, so the rules can skip building them.</summary>
     internal bool logEnabled => !ReferenceEquals(log, NullGameLog.Instance);
-
-    /// <summary>A context for a match of the client process: its clock, store, log, services and <see cref="PlayerInfo.myInfo"/>.</summary>
-    public static MatchContext forClient() => new()
-    {
-        clock = ClientPlatform.clock,
-        prefs = ClientPlatform.prefs,
-        services = ClientPlatform.services,
-        log = GameLog.Current,
-        localPlayerSource = static () => PlayerInfo.myInfo,
-        saveEveryTurn = true,
-        debugMode = BoardLogic.gameDebugMode,
-    };
 }

@@ -16,9 +16,9 @@ public sealed partial class BoardLogic
     /// else a match between people here. A record of another shape is refused with
     /// <see cref="InvalidDataException"/> naming what is wrong.
     /// </summary>
-    public BoardLogic(JsonObject record, MatchContext? context = null)
+    public BoardLogic(JsonObject record, MatchContext context)
     {
-        this.context = context ?? MatchContext.forClient();
+        this.context = context;
         observer = this.context.observer;
         if (record.ContainsKey("hero_piece"))
         {

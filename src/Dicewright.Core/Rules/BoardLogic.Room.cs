@@ -51,7 +51,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     public bool isComputerSeat(TeamLogic team) => team.teamType == TeamType.CG || computerSeats.Contains(team);
 
     /// <summary>The request client of this match's room traffic.</summary>
-    public OrbitClient? roomClient => context.roomClient ?? OrbitClient.universal;
+    public IRoomClient? roomClient => context.roomClient;
 
     private TeamLogic localTeam => teamList[0];
 
@@ -68,7 +68,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
     }
 
     // Only a match whose entry was paid and that is still being played gives the entry back.
-    private bool isRefundable(OrbitClient client)
+    private bool isRefundable(IRoomClient client)
         => !roomLeft && entryPaid && gameState == GameState.Playing && (!client.sharesProcessState || ReferenceEquals(currentGame, this));
 
     /// <summary>Gives the local player back the entry fee of the tier, twice for a challenge; the match is over for this device.</summary>
@@ -112,12 +112,12 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
 
     private ulong entryFeeFor(OnlineMatchType type)
     {
-        var fee = (ulong)(BetTierData.dataFor(betTier)?.entryFee ?? 0);
+        var fee = (ulong)context.entryFee(betTier);
         return type == OnlineMatchType.Challenge ? 2 * fee : fee;
     }
 
     partial void addEntryFeeArgument(Dictionary<string, string> arguments)
-        => arguments["coins_bet"] = (BetTierData.dataFor(betTier)?.entryFee ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        => arguments["coins_bet"] = context.entryFee(betTier).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Matchmaking for a public match.</summary>
     public void makeMatch(int numberOfPlayers, int betTier, GameMode gameMode)
@@ -537,7 +537,7 @@ public sealed partial class BoardLogic : IOnlineMatchRefund
         }
         // The server closed the link (it went down) with nothing of ours on the way that would
         // notice: reconnect now rather than after a turn and a half of silence.
-        else if (roomClient is { connectionDropped: true, tasks.Count: 0 })
+        else if (roomClient is { connectionDropped: true, queuedRequests: 0 })
         {
             context.log.Log("connection lost");
             startReconnecting();

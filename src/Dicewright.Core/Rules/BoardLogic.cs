@@ -83,15 +83,15 @@ public sealed partial class BoardLogic
     /// <param name="totalPlayers">2..4.</param>
     /// <param name="colorIndex">Colour of seat 0.</param>
     /// <param name="gameMode">Classic or Magnate.</param>
-    /// <param name="context">The match's services; the client's when null.</param>
+    /// <param name="context">The match's services.</param>
     /// <param name="heroType">Who plays seat 0: the person, or (simulations) the computer with its own style and record.</param>
-    public BoardLogic(int totalPlayers, int colorIndex, GameMode gameMode, MatchContext? context = null, TeamType heroType = TeamType.Human)
+    public BoardLogic(int totalPlayers, int colorIndex, GameMode gameMode, MatchContext context, TeamType heroType = TeamType.Human)
     {
         if (totalPlayers is < 2 or > 4)
             throw new ArgumentOutOfRangeException(nameof(totalPlayers), totalPlayers, "a match has 2 to 4 players");
         if (heroType == TeamType.Remote)
             throw new ArgumentOutOfRangeException(nameof(heroType), heroType, "seat 0 is played here");
-        this.context = context ?? MatchContext.forClient();
+        this.context = context;
         gameType = GameType.Singleplayer;
         selectedColorIndex = colorIndex;
         this.gameMode = gameMode;
@@ -111,7 +111,7 @@ public sealed partial class BoardLogic
     }
 
     /// <summary>A match between people on this machine, one team per chosen seat (ascending, 2..4 of them).</summary>
-    public BoardLogic(IReadOnlyList<int> colorIndexes, MatchContext? context = null)
+    public BoardLogic(IReadOnlyList<int> colorIndexes, MatchContext context)
     {
         if (colorIndexes.Count is < 2 or > 4)
             throw new ArgumentOutOfRangeException(nameof(colorIndexes), colorIndexes.Count, "a match has 2 to 4 players");
@@ -120,7 +120,7 @@ public sealed partial class BoardLogic
             if (colorIndexes[i] is < 0 or > 3 || (i > 0 && colorIndexes[i] <= colorIndexes[i - 1]))
                 throw new ArgumentException("seats must be distinct, ascending and 0..3", nameof(colorIndexes));
         }
-        this.context = context ?? MatchContext.forClient();
+        this.context = context;
         gameType = GameType.Local;
         gameMode = GameMode.Classic;
         observer = this.context.observer;
@@ -130,9 +130,9 @@ public sealed partial class BoardLogic
     }
 
     /// <summary>An online match: seat 0 the local player; the other teams arrive with room messages.</summary>
-    public BoardLogic(int selectedColorIndex, MatchContext? context = null)
+    public BoardLogic(int selectedColorIndex, MatchContext context)
     {
-        this.context = context ?? MatchContext.forClient();
+        this.context = context;
         gameType = GameType.Online;
         gameState = GameState.WaitingForRoomStart;
         this.selectedColorIndex = selectedColorIndex;

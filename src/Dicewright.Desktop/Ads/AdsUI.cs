@@ -195,7 +195,7 @@ public sealed class AdsUI : Component
             return;
         var coins = readCount(param, "coins");
         var gems = readCount(param, "gems");
-        if (PlayerInfo.myInfo is { } me)
+        if (ClientPlayer.myInfo is { } me)
         {
             me.coins += coins;
             me.gems += gems;

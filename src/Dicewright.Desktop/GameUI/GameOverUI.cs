@@ -1,3 +1,4 @@
+using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
 using Dicewright.Engine;
 using Dicewright.Engine.UI;
@@ -216,8 +217,8 @@ internal sealed class GameOverUI : Component
         {
             var colours = last.teamList.Select(t => DirectionInstruction.next(last.selectedColorIndex, t.index)).ToList();
             colours.Sort();
-            return new BoardLogic(colours);
+            return new BoardLogic(colours, MatchContext.forClient());
         }
-        return new BoardLogic(last.teamList.Count, last.selectedColorIndex, last.gameMode);
+        return new BoardLogic(last.teamList.Count, last.selectedColorIndex, last.gameMode, MatchContext.forClient());
     }
 }

@@ -68,7 +68,7 @@ internal sealed partial class GameUI
     public int messageSection = -1;
 
     /// <summary>The coins the local player holds; the client's record unless a match says otherwise.</summary>
-    private ulong heroCoins => logic?.teamMap[BoardLogic.heroIndex]?.info.coins ?? Dicewright.Core.Data.PlayerInfo.myInfo?.coins ?? 0;
+    private ulong heroCoins => logic?.teamMap[BoardLogic.heroIndex]?.info.coins ?? Dicewright.Core.Data.ClientPlayer.myInfo?.coins ?? 0;
 
     /// <summary>Builds the text buttons (two rows) and the emoji buttons (one row) from their templates.</summary>
     public void makeMessageUIs()

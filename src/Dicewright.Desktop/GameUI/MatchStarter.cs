@@ -14,7 +14,7 @@ internal static class MatchStarter
         world.loadScene(GameScene.sceneName);
     }
 
-    public static BoardLogic computerMatch(int players, int colour, GameMode mode) => new(players, colour, mode);
+    public static BoardLogic computerMatch(int players, int colour, GameMode mode) => new(players, colour, mode, MatchContext.forClient());
 
     /// <summary>A match between people here for <paramref name="players"/> seats: two sit opposite each other, three or four go round.</summary>
     public static BoardLogic localMatch(int players) => new(players switch
@@ -22,7 +22,7 @@ internal static class MatchStarter
         2 => [0, 2],
         3 => [0, 1, 2],
         _ => [0, 1, 2, 3],
-    });
+    }, MatchContext.forClient());
 
     /// <summary>The saved match under <paramref name="key"/>, or null when there is none or it cannot be read (the bad record is dropped).</summary>
     public static BoardLogic? saved(IPrefs prefs, string key, MatchContext? context = null)
@@ -31,7 +31,7 @@ internal static class MatchStarter
             return null;
         try
         {
-            return new BoardLogic(record, context);
+            return new BoardLogic(record, context ?? MatchContext.forClient());
         }
         catch (InvalidDataException e)
         {

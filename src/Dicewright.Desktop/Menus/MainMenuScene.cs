@@ -56,7 +56,7 @@ internal static class MainMenuScene
         main.panels["PPContainer"] = profile.animator!;
         buttons["PPContainer"].onClick.add(() =>
         {
-            if (PlayerInfo.myInfo is not { } me)
+            if (ClientPlayer.myInfo is not { } me)
                 return;
             SoundManager.manager?.playButtonClickSfx();
             profile.show(me);
@@ -70,12 +70,12 @@ internal static class MainMenuScene
         {
             main.setInfo();
             LeaderboardPanel.Leaderboard.forgetRunList();
-            if (PlayerInfo.myInfo is { } me && profile.animator!.node.activeSelf)
+            if (ClientPlayer.myInfo is { } me && profile.animator!.node.activeSelf)
                 profile.set(me);
         };
         var ranks = RewardsPanel.RanksPanel.build(menu, assets);
         main.panels[RewardsPanel.RanksPanel.panelName] = ranks.animator!;
-        profile.openRanks = () => ranks.show(profile.info ?? PlayerInfo.myInfo!);
+        profile.openRanks = () => ranks.show(profile.info ?? ClientPlayer.myInfo!);
         if (flow is not null)
         {
             profile.hoursUntilNewPlayer = flow.newAccountWaitHours;

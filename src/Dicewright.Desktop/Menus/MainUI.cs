@@ -403,7 +403,7 @@ internal sealed class MainUI : Component, IBackHandler
     public bool loadOffline()
     {
         var stored = prefs.has(myInfoKey) ? PlayerInfo.fromJson(prefs.get<System.Text.Json.Nodes.JsonNode?>(myInfoKey, null)) : null;
-        PlayerInfo.myInfo = stored ?? PlayerInfo.myInfo ?? new PlayerInfo { uuid = "Guest" };
+        ClientPlayer.myInfo = stored ?? ClientPlayer.myInfo ?? new PlayerInfo { uuid = "Guest" };
         setInfo();
         return stored != null;
     }
@@ -412,7 +412,7 @@ internal sealed class MainUI : Component, IBackHandler
 
     public void setInfo(bool doAnim, UIAnimator? uianim)
     {
-        var me = PlayerInfo.myInfo;
+        var me = ClientPlayer.myInfo;
         if (me == null)
             return;
         usernameText?.setLiteral(me.uuid);
@@ -485,7 +485,7 @@ internal sealed class MainUI : Component, IBackHandler
     /// <summary>Plays "LevelUp" and shows the rank-up window when the player's rank rose since the last announcement.</summary>
     public bool checkForRankChange()
     {
-        if (PlayerInfo.myInfo is not { } me || rankChange(prefs, me) is not { } change)
+        if (ClientPlayer.myInfo is not { } me || rankChange(prefs, me) is not { } change)
             return false;
         SoundManager.manager?.playSfx("LevelUp");
         if (rankUpPanel is { } panel)

@@ -82,7 +82,7 @@ public sealed class LocalNotifications
             due = new DateTimeOffset(at, zone.GetUtcOffset(at));
         }
         var day = (AchievementsAndTasks.checkIn?.curDay ?? 0) + 1;
-        var coins = (PlayerInfo.myInfo?.rank ?? Ranks.computeRank(0)).dailyCoinsForDay(day);
+        var coins = (ClientPlayer.myInfo?.rank ?? Ranks.computeRank(0)).dailyCoinsForDay(day);
         var text = coins.ToString(CultureInfo.InvariantCulture) + " free coins are just waiting to be claimed!!";
         log.Log("scheduling notification:  " + text);
         SetNextLocalNotification("Daily Reward", text, (int)Math.Ceiling((due - now).TotalSeconds));

@@ -115,7 +115,7 @@ public sealed class StartupFlow
     public LinkStatus linkStatus
         => isOnline ? LinkStatus.Online
             : requestInFlight ? LinkStatus.Connecting
-            : PlayerInfo.myInfo is not null ? LinkStatus.Offline
+            : ClientPlayer.myInfo is not null ? LinkStatus.Offline
             : lastRequestFailed ? LinkStatus.Failed
             : LinkStatus.Connecting;
 
@@ -308,7 +308,7 @@ public sealed class StartupFlow
         s.set(lastAccountCreateKey, time.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0);
         AchievementsAndTasks.clearAll();
         s.flush();
-        PlayerInfo.myInfo = null;
+        ClientPlayer.myInfo = null;
         uuid = "";
         authToken = "";
         if (orbit is { } c)
@@ -331,7 +331,7 @@ public sealed class StartupFlow
     /// <summary>Logs the stored identity in and fetches the player's data; loads the stored record first when none is in memory.</summary>
     public void attemptToSendInfoRequest(bool openConnectPanel)
     {
-        if (PlayerInfo.myInfo is null)
+        if (ClientPlayer.myInfo is null)
         {
             if (loadOffline())
             {
@@ -370,7 +370,7 @@ public sealed class StartupFlow
     /// <summary>Loads the stored record as the local player for offline play; false when there is none.</summary>
     public bool loadOffline()
     {
-        if (!PlayerInfo.tryLoadMyInfo())
+        if (!ClientPlayer.tryLoadMyInfo())
             return false;
         client.checkToUpdateOfflineUsage(true);
         headerChanged?.Invoke();
@@ -431,7 +431,7 @@ public sealed class StartupFlow
     /// <summary>Everything that follows an applied info answer: the record stored, the offline counters sent, the check-in advanced, the screens told, the store flushed.</summary>
     public void onGotInfo()
     {
-        var me = PlayerInfo.myInfo;
+        var me = ClientPlayer.myInfo;
         if (me is not null)
         {
             // Stored as the server sent it: the offline counters still in the store are added on top at every start.

@@ -6,6 +6,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Buffers;
 using System.Diagnostics;
 using System.Threading.Channels;
+using Dicewright.Core.Net;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Logic;
 using Dicewright.Server.Protocol;

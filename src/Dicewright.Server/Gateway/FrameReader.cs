@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Dicewright.Core.Net;
 
 namespace Dicewright.Server.Gateway;
 
@@ -28,17 +28,16 @@ internal sealed class FrameReader(Stream stream, FrameMemory memory, int maxFram
             if (!await fillAsync(FrameCodec.HeaderBytes, ct))
                 return pending == 0 ? null : throw new EndOfStreamException();
         }
-        var header = held!.buffer.AsSpan(start, FrameCodec.HeaderBytes);
-        if (!header[..4].SequenceEqual(FrameCodec.marker))
+        var kind = FrameCodec.readHeader(held!.buffer.AsSpan(start, FrameCodec.HeaderBytes), maxFrameBytes, out var length);
+        if (kind == FrameHeader.WrongMarker)
             throw new HostileInputException("marker");
-        var length = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
         start += FrameCodec.HeaderBytes;
-        if (length < 1)
+        if (kind == FrameHeader.Test)
         {
             releaseIfDrained();
             return 0;
         }
-        if (length > maxFrameBytes)
+        if (kind == FrameHeader.TooLong)
             throw new HostileInputException("length");
         return length;
     }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net.Sockets;
+using Dicewright.Core.Net;
 
 namespace Dicewright.Server.Gateway;
 

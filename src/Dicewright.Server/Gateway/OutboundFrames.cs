@@ -1,6 +1,6 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Text.Json;
+using Dicewright.Core.Net;
 using Dicewright.Server.Protocol;
 
 namespace Dicewright.Server.Gateway;
@@ -49,8 +49,7 @@ internal static class OutboundFrames
         try
         {
             var n = cipher.encrypt(p.buffer.AsSpan(0, p.length), p.key, destination[FrameCodec.HeaderBytes..]);
-            FrameCodec.marker.CopyTo(destination);
-            BinaryPrimitives.WriteInt32LittleEndian(destination[4..], n);
+            FrameCodec.writeHeader(destination, n);
             return FrameCodec.HeaderBytes + n;
         }
         finally

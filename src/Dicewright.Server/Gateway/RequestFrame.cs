@@ -1,11 +1,12 @@
 using System.Text;
+using Dicewright.Core.Net;
 
 namespace Dicewright.Server.Gateway;
 
 /// <summary>A request as the socket delivers it: the identity it names and the ciphertext behind it.</summary>
 public static class RequestFrame
 {
-    public const int IdentityBytes = 16;
+    public const int IdentityBytes = FrameCodec.IdentityBytes;
     private const int BlockBytes = 16;
     private static readonly UTF8Encoding strictUtf8 = new(false, true);
 
@@ -16,7 +17,7 @@ public static class RequestFrame
             throw new HostileInputException("blocks");
         try
         {
-            return strictUtf8.GetString(body[..IdentityBytes]).TrimEnd('`');
+            return strictUtf8.GetString(body[..IdentityBytes]).TrimEnd(FrameCodec.IdentityPadding);
         }
         catch (DecoderFallbackException)
         {

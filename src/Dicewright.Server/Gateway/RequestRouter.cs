@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Unicode;
@@ -99,13 +98,13 @@ internal sealed class RequestRouter
 
     private OpenedRequest opened(ReadOnlySpan<byte> plain, string identity, bool registering, long playerId, byte[] key, ConnectionState connection)
     {
-        if (plain.Length < 9)
+        if (plain.Length < FrameCodec.RequestPlainMinBytes)
             throw new HostileInputException("short");
-        var stamp = BinaryPrimitives.ReadDoubleLittleEndian(plain);
-        var function = (RequestFunction)plain[8];
+        var stamp = FrameCodec.requestStamp(plain);
+        var function = FrameCodec.requestFunction(plain);
         connection.function = function;
         ctx.metrics?.frameIn(function);
-        var text = plain[9..];
+        var text = FrameCodec.requestJson(plain);
         JsonObject json;
         // Strict UTF-8 over the whole text, a byte-order mark included, as a text decoder would refuse it.
         if (!Utf8.IsValid(text) || text.StartsWith(utf8Bom))

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using Dicewright.Core.Net;
 using Dicewright.Server.Gateway;
 using Dicewright.Server.Hosting;
 using Microsoft.Extensions.Logging;

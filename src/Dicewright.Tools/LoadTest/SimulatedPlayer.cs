@@ -216,6 +216,7 @@ internal sealed class SimulatedPlayer : IMatchObserver
             log = log,
             localPlayerSource = () => client.player,
             roomClient = client,
+            entryFee = ClientMatchContext.tierEntryFee,
             observer = this,
         });
         // The board put its own handler in; this one measures, then hands every message on to it.

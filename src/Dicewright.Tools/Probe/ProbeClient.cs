@@ -18,24 +18,19 @@ internal static class ProbeClient
 
     public static byte[] header(int length)
     {
-        var h = new byte[8];
-        SSClient.detectionBytes.CopyTo(h, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(h.AsSpan(4), length);
+        var h = new byte[FrameCodec.HeaderBytes];
+        FrameCodec.writeHeader(h, length);
         return h;
     }
 
-    public static byte[] identityField(string name) => Encoding.UTF8.GetBytes(name.PadRight(16, '`'));
+    public static byte[] identityField(string name) => Encoding.UTF8.GetBytes(FrameCodec.padIdentity(name));
 
     /// <summary>A request frame: the padded identity and the stamped, encrypted function and JSON.</summary>
     public static byte[] request(string identity, byte[] key, Function function, string json, double? stamp = null)
     {
-        var text = Encoding.UTF8.GetBytes(json);
-        var plain = new byte[8 + 1 + text.Length];
-        BinaryPrimitives.WriteDoubleLittleEndian(plain, stamp ?? TimeStamper.unixEpochTime());
-        plain[8] = (byte)function;
-        text.CopyTo(plain, 9);
+        var plain = FrameCodec.requestPlain(stamp ?? TimeStamper.unixEpochTime(), function, Encoding.UTF8.GetBytes(json));
         var cipher = Encryption.Encrypt(plain, key, DeploymentSettings.Current.defaultIV128, false, 128);
-        return SSClient.frame([.. identityField(identity), .. cipher]);
+        return FrameCodec.frame([.. identityField(identity), .. cipher]);
     }
 
     public static byte[] newKey()

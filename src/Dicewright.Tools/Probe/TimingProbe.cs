@@ -94,7 +94,7 @@ internal static class TimingProbe
             case "player function unregistered":
                 return ProbeClient.request(settings.registrationUUID, settings.defaultKeyBytes, Function.RolledDieForCoins, "{}");
             case "body not whole blocks":
-                return SSClient.frame([.. ProbeClient.identityField(player.name), .. new byte[17]]);
+                return FrameCodec.frame([.. ProbeClient.identityField(player.name), .. new byte[17]]);
             case "wrong marker":
                 var framed = ProbeClient.request(player.name, ProbeClient.newKey(), Function.InfoRequest, "{}");
                 framed[3] ^= 0x01;

@@ -31,8 +31,8 @@ public sealed class AchievementsAndTasksTests : StaticDataTest
     private void loadDefinitions()
     {
         Ranks.load(JsonNode.Parse(Ladder));
-        PlayerInfo.myInfo = new PlayerInfo { uuid = "Ada", coins = 1000 };
-        PlayerInfo.myInfo.computeRank();
+        ClientPlayer.myInfo = new PlayerInfo { uuid = "Ada", coins = 1000 };
+        ClientPlayer.myInfo.computeRank();
         Assert.True(AchievementsAndTasks.loadData(JsonNode.Parse(Definitions)));
     }
 
@@ -97,7 +97,7 @@ public sealed class AchievementsAndTasksTests : StaticDataTest
         Assert.Equal((4, 1), (streak.curCriteria, streak.curPos));
         Assert.Equal(4, streak.getNextCriteria());
         Assert.True(streak.claimable);
-        Assert.Equal(1300UL, PlayerInfo.myInfo!.coins);
+        Assert.Equal(1300UL, ClientPlayer.myInfo!.coins);
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public sealed class AchievementsAndTasksTests : StaticDataTest
 
         AchievementsAndTasks.applyClaim(0, RewardType.Task);
 
-        Assert.Equal(1100UL, PlayerInfo.myInfo!.coins);
+        Assert.Equal(1100UL, ClientPlayer.myInfo!.coins);
         Assert.Equal((0, 1), (task("c_plays").curCriteria, task("c_plays").curPos));
         Assert.True(task("c_plays").isOver);
         Assert.Equal("0,1;0,0", reopen().get("tasks_str", ""));
@@ -222,7 +222,7 @@ public sealed class AchievementsAndTasksTests : StaticDataTest
         AchievementsAndTasks.applyClaim(9, RewardType.Achievement);
         AchievementsAndTasks.applyClaim(-1, RewardType.Task);
 
-        Assert.Equal(1000UL, PlayerInfo.myInfo!.coins);
+        Assert.Equal(1000UL, ClientPlayer.myInfo!.coins);
         Assert.All(AchievementsAndTasks.achievements.Values, a => Assert.Equal(0, a.curPos));
     }
 
@@ -296,9 +296,9 @@ public sealed class AchievementsAndTasksTests : StaticDataTest
             clock.now = start.AddDays(d);
             AchievementsAndTasks.incrementCheckInIfRequired();
             Assert.True(AchievementsAndTasks.checkIn!.claimable());
-            var before = PlayerInfo.myInfo!.coins;
+            var before = ClientPlayer.myInfo!.coins;
             AchievementsAndTasks.applyClaim(d - 1, RewardType.CheckIn);
-            paid.Add(PlayerInfo.myInfo.coins - before);
+            paid.Add(ClientPlayer.myInfo.coins - before);
             Assert.False(AchievementsAndTasks.checkIn.claimable());
         }
         clock.now = start.AddDays(8);

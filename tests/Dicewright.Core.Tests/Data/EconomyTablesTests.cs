@@ -74,9 +74,9 @@ public sealed class EconomyTablesTests : StaticDataTest
     [InlineData("[5]")]
     public void A_malformed_ladder_is_refused_whole_and_the_previous_one_and_its_cache_stay(string bad)
     {
-        Ranks.load(json(Ladder));
+        CachedTables.loadRanks(json(Ladder));
 
-        Assert.False(Ranks.load(json(bad)));
+        Assert.False(CachedTables.loadRanks(json(bad)));
 
         Assert.Equal(3, Ranks.ranks!.Length);
         Assert.Equal(JsonNode.Parse(Ladder)!.ToJsonString(), prefs.root["rank_data"]!.ToJsonString());
@@ -135,9 +135,9 @@ public sealed class EconomyTablesTests : StaticDataTest
     [InlineData("7")]
     public void A_malformed_tier_table_is_refused_whole(string bad)
     {
-        BetTierData.load(json(Tiers));
+        CachedTables.loadBetTiers(json(Tiers));
 
-        Assert.False(BetTierData.load(json(bad)));
+        Assert.False(CachedTables.loadBetTiers(json(bad)));
 
         Assert.Equal(3, BetTierData.data!.Count);
         Assert.Equal(JsonNode.Parse(Tiers)!.ToJsonString(), prefs.root["bet_data"]!.ToJsonString());
@@ -178,9 +178,9 @@ public sealed class EconomyTablesTests : StaticDataTest
     [Fact]
     public void Tables_cached_by_one_run_are_rebuilt_by_the_next()
     {
-        Ranks.load(json(Ladder));
-        BetTierData.load(json(Tiers));
-        Powerups.loadCosts(json("[3,4,5]"));
+        CachedTables.loadRanks(json(Ladder));
+        CachedTables.loadBetTiers(json(Tiers));
+        CachedTables.loadPowerupCosts(json("[3,4,5]"));
         reopen();
         Ranks.ranks = null;
         BetTierData.data = null;

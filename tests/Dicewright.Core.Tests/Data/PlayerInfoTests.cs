@@ -39,9 +39,9 @@ public sealed class PlayerInfoTests : StaticDataTest
         info.save(PlayerInfo.myInfoKey);
         reopen();
 
-        Assert.True(PlayerInfo.tryLoadMyInfo());
+        Assert.True(ClientPlayer.tryLoadMyInfo());
 
-        var back = PlayerInfo.myInfo!;
+        var back = ClientPlayer.myInfo!;
         Assert.Equal("[\"Ada\",25,4,5000000000,12,\"ppIndex7\",3,1,6000000000]", back.toJson().ToJsonString());
         Assert.Equal(2, back.rank.number);
     }
@@ -164,8 +164,8 @@ public sealed class PlayerInfoTests : StaticDataTest
     public void The_next_advert_pays_along_the_rank_rewards_in_watching_order(int adsLeft, uint reward)
     {
         Ranks.load(JsonNode.Parse(Ladder));
-        PlayerInfo.myInfo = new PlayerInfo { wins = 0 };
-        PlayerInfo.myInfo.computeRank();
+        ClientPlayer.myInfo = new PlayerInfo { wins = 0 };
+        ClientPlayer.myInfo.computeRank();
         MiscPlayerData.adsLeft = adsLeft;
 
         Assert.Equal(reward, MiscPlayerData.nextAdReward());

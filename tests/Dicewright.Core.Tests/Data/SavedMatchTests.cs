@@ -15,7 +15,7 @@ public sealed class SavedMatchTests : StaticDataTest
     {
         device = new DevicePlatform(folder.path, "device-a");
         LUtils.initializeEncPrefs(device);
-        PlayerInfo.myInfo = new PlayerInfo { uuid = "Ada", coins = 1000 };
+        ClientPlayer.myInfo = new PlayerInfo { uuid = "Ada", coins = 1000 };
     }
 
     private static BoardLogic playFewTurns(BoardLogic match)
@@ -39,17 +39,17 @@ public sealed class SavedMatchTests : StaticDataTest
     [InlineData("lm_game")]
     public void A_match_saved_the_store_closed_and_resumed_from_a_new_store_on_the_same_file_continues_where_it_stood(string key)
     {
-        var match = playFewTurns(key == "sp_game" ? new BoardLogic(3, 1, GameMode.Magnate) : new BoardLogic([0, 2, 3]));
+        var match = playFewTurns(key == "sp_game" ? new BoardLogic(3, 1, GameMode.Magnate, MatchContext.forClient()) : new BoardLogic([0, 2, 3], MatchContext.forClient()));
         var saved = match.currentState().ToJsonString();
 
         match.saveState();
         // A new process: nothing held in memory, the store opened again from its file.
         LUtils.prefs = null;
-        PlayerInfo.myInfo = null;
+        ClientPlayer.myInfo = null;
         var reopened = LUtils.initializeEncPrefs(device);
         var record = reopened.get<JsonObject?>(key, null);
         Assert.NotNull(record);
-        var resumed = new BoardLogic(record);
+        var resumed = new BoardLogic(record, MatchContext.forClient());
 
         Assert.Same(reopened, resumed.context.prefs);
         Assert.Equal(saved, resumed.currentState().ToJsonString());
@@ -64,10 +64,10 @@ public sealed class SavedMatchTests : StaticDataTest
         string hero, string computer, int first, int wins, int losses, string counter)
     {
         Ranks.load(JsonNode.Parse("[[0,1,100,[10],10,4,300]]"));
-        PlayerInfo.myInfo!.computeRank();
+        ClientPlayer.myInfo!.computeRank();
         var record = JsonNode.Parse(
             "{\"hero_piece\":0,\"current\":" + first + ",\"gamemode\":0,\"team_0\":" + hero + ",\"team_2\":" + computer + "}")!.AsObject();
-        var match = new BoardLogic(record);
+        var match = new BoardLogic(record, MatchContext.forClient());
 
         match.startGame();
         // The local player rolls ones (its last pawn home, or no pawn out) until the match ends.
@@ -78,7 +78,7 @@ public sealed class SavedMatchTests : StaticDataTest
         }
 
         Assert.Equal(GameState.Ended, match.gameState);
-        var me = PlayerInfo.myInfo;
+        var me = ClientPlayer.myInfo;
         Assert.Equal((wins, losses), (me.computerWins, me.computerLosses));
         Assert.Equal(wins == 1 ? 1300UL : 1000UL, me.coins);
         Assert.Equal(1, LUtils.prefs!.get(counter, 0));

@@ -48,7 +48,7 @@ public abstract class StaticDataTest : IDisposable
         Ranks.ranks = null;
         BetTierData.data = null;
         Array.Clear(Powerups.powerupCosts);
-        PlayerInfo.myInfo = null;
+        ClientPlayer.myInfo = null;
         PlayerInfo.pictureLoader = null;
         AchievementsAndTasks.tasks = new();
         AchievementsAndTasks.achievements = new();

@@ -65,7 +65,7 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
         await answered(Function.InfoRequest, fullInfoAnswer(wins: 25), () => rig.client.requestInfo());
 
         Assert.Equal([(OrbitClientResult.Success, Function.InfoRequest, (string?)null)], rig.callbacks);
-        var me = PlayerInfo.myInfo!;
+        var me = ClientPlayer.myInfo!;
         Assert.Same(me, rig.client.player);
         Assert.Equal(("alice", 1000UL, 50UL), (me.uuid, me.coins, me.gems));
         // The rank comes from the ladder of the same answer.
@@ -95,7 +95,7 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
         await answered(Function.InfoRequest, answer, () => rig.client.requestInfo([OrbitClientResult.ServerError]));
 
         Assert.Equal(OrbitClientResult.ServerError, Assert.Single(rig.callbacks).result);
-        Assert.Null(PlayerInfo.myInfo);
+        Assert.Null(ClientPlayer.myInfo);
         Assert.Null(Ranks.ranks);
         Assert.False(BetTierData.hasData());
         Assert.False(rig.client.didInitialSetup);
@@ -127,21 +127,21 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
     {
         Ranks.load(JsonNode.Parse(ladder));
         AchievementsAndTasks.loadData(JsonNode.Parse(definitions));
-        PlayerInfo.myInfo = new PlayerInfo { uuid = "alice", coins = 0 };
+        ClientPlayer.myInfo = new PlayerInfo { uuid = "alice", coins = 0 };
         prefs.set("login_days", 1);
         AchievementsAndTasks.checkIn = new CheckInReward(prefs);
 
         var request = await answered(Function.ClaimReward, new JsonObject { ["type"] = 2, ["index"] = 0 }, () => rig.client.claimCheckIn(1));
 
         Assert.Equal("""{"type":2,"index":0}""", request.json);
-        Assert.Equal(100UL, PlayerInfo.myInfo.coins);
+        Assert.Equal(100UL, ClientPlayer.myInfo.coins);
     }
 
     [Fact]
     public async Task An_achievement_claim_carries_the_pending_counters_and_its_answer_clears_them()
     {
         AchievementsAndTasks.loadData(JsonNode.Parse(definitions));
-        PlayerInfo.myInfo = new PlayerInfo { uuid = "alice", coins = 0 };
+        ClientPlayer.myInfo = new PlayerInfo { uuid = "alice", coins = 0 };
         var achievement = AchievementsAndTasks.achievements["c_wins"];
         achievement.curCriteria = 2;
         prefs.set(AchievementsAndTasks.updatesKey, new JsonObject { ["0"] = 2 });
@@ -150,7 +150,7 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
             () => rig.client.claim(achievement, RewardType.Achievement));
 
         Assert.Equal("""{"type":1,"index":0,"pos":0,"ach_updates":{"0":2}}""", request.json);
-        Assert.Equal(50UL, PlayerInfo.myInfo.coins);
+        Assert.Equal(50UL, ClientPlayer.myInfo.coins);
         Assert.Equal(1, achievement.curPos);
         Assert.False(prefs.has(AchievementsAndTasks.updatesKey));
     }
@@ -158,7 +158,7 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
     [Fact]
     public async Task A_profile_edit_answer_renames_the_identity_and_the_stored_record()
     {
-        PlayerInfo.myInfo = new PlayerInfo { uuid = "alice", coins = 5 };
+        ClientPlayer.myInfo = new PlayerInfo { uuid = "alice", coins = 5 };
         rig.server.keys[LoopbackRig.padded("alicia")] = aliceKey;
 
         await answered(Function.EditProfile, new JsonObject { ["new_uuid"] = "alicia" }, () => rig.client.editProfile("alicia", "ppIndex9"));
@@ -167,7 +167,7 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
 
         Assert.Equal("""{"new_uuid":"alicia","pp_url":"ppIndex9"}""", rig.server.requests[0].json);
         Assert.Equal(LoopbackRig.padded("alicia"), rig.server.requests[1].identity);
-        Assert.Equal("alicia", PlayerInfo.myInfo.uuid);
+        Assert.Equal("alicia", ClientPlayer.myInfo.uuid);
         Assert.Equal("alicia", prefs.get("playerUUID", ""));
         Assert.Equal("alicia", prefs.get<JsonArray?>(PlayerInfo.myInfoKey, null)![0]!.GetValue<string>());
     }
@@ -176,7 +176,7 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
     {
         Ranks.load(JsonNode.Parse(ladder));
         Powerups.loadCosts(JsonNode.Parse("[10,20,30]"));
-        PlayerInfo.myInfo = new PlayerInfo { uuid = "alice", coins = 1000, gems = 50 };
+        ClientPlayer.myInfo = new PlayerInfo { uuid = "alice", coins = 1000, gems = 50 };
         prefs.set(OrbitClient.computerGamesWonKey, 2);
         prefs.set(OrbitClient.boostPowerupsUsedKey, 1);
     }
@@ -192,11 +192,11 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
         var request = rig.server.requests[0];
 
         Assert.Equal("""{"used":{"cg_games_won":2,"cg_hn_used":1}}""", request.json);
-        Assert.Equal((1500UL, 40UL, 2), (PlayerInfo.myInfo!.coins, PlayerInfo.myInfo.gems, PlayerInfo.myInfo.computerWins));
+        Assert.Equal((1500UL, 40UL, 2), (ClientPlayer.myInfo!.coins, ClientPlayer.myInfo.gems, ClientPlayer.myInfo.computerWins));
         Assert.All(OrbitClient.keys, key => Assert.False(prefs.has(key)));
         Assert.Contains("updated offline usage successfully", rig.log.lines);
         // With the counters gone, the stored record is what a start without the server begins from.
-        Assert.Equal(PlayerInfo.myInfo.toJson().ToJsonString(), prefs.get<JsonNode?>(PlayerInfo.myInfoKey, null)?.ToJsonString());
+        Assert.Equal(ClientPlayer.myInfo.toJson().ToJsonString(), prefs.get<JsonNode?>(PlayerInfo.myInfoKey, null)?.ToJsonString());
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
         rig.client.checkToUpdateOfflineUsage(false);
         await rig.runUntil(() => rig.server.requests.Count == 2 && rig.client.tasks.Count == 0);
 
-        Assert.Equal((1500UL, 40UL), (PlayerInfo.myInfo!.coins, PlayerInfo.myInfo.gems));
+        Assert.Equal((1500UL, 40UL), (ClientPlayer.myInfo!.coins, ClientPlayer.myInfo.gems));
         Assert.Equal(2, prefs.get(OrbitClient.computerGamesWonKey, 0));
         Assert.Equal(rig.server.requests[0].json, rig.server.requests[1].json);
     }
@@ -224,7 +224,7 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
         rig.client.checkToUpdateOfflineUsage(true);
         await rig.run(1);
 
-        Assert.Equal((1500UL, 40UL), (PlayerInfo.myInfo!.coins, PlayerInfo.myInfo.gems));
+        Assert.Equal((1500UL, 40UL), (ClientPlayer.myInfo!.coins, ClientPlayer.myInfo.gems));
         Assert.Empty(rig.server.requests);
     }
 
@@ -240,7 +240,7 @@ public sealed class AccountRequestTests : StaticDataTest, IDisposable
         rig.client.checkToUpdateOfflineUsage(false);
 
         // The answer's ladder pays 250 a computer win; the boost cost 10 of the answer's 50 gems.
-        Assert.Equal((1500UL, 40UL, 2), (PlayerInfo.myInfo!.coins, PlayerInfo.myInfo.gems, PlayerInfo.myInfo.computerWins));
+        Assert.Equal((1500UL, 40UL, 2), (ClientPlayer.myInfo!.coins, ClientPlayer.myInfo.gems, ClientPlayer.myInfo.computerWins));
     }
 
     [Fact]

@@ -72,6 +72,7 @@ public sealed class RoomSideTests : StaticDataTest, IDisposable
             log = rig.log,
             localPlayerSource = () => me,
             roomClient = rig.client,
+            entryFee = ClientMatchContext.tierEntryFee,
         })
         {
             ui = screen,

@@ -54,7 +54,7 @@ public sealed class SSClientTests : IAsyncLifetime
     public void A_1000_byte_body_goes_out_as_a_1008_byte_frame_with_marker_and_little_endian_length()
     {
         var payload = body(1000);
-        var frame = SSClient.frame(payload);
+        var frame = FrameCodec.frame(payload);
 
         Assert.Equal(1008, frame.Length);
         Assert.Equal(Convert.FromHexString("FFFEFDFCE8030000"), frame[..8]);

@@ -45,7 +45,7 @@ public sealed class AdsUITests : IAsyncLifetime
         server = await TestGameServer.startAsync(o => o.EconomyFile = economyFile);
         mine = new OrbitTestClient(server, sharesProcessState: true);
         Assert.Equal(OrbitClientResult.Success, await mine.registerAsync());
-        Assert.Equal(new uint[] { 10, 20, 30, 40, 50 }, PlayerInfo.myInfo!.rank.adRewards);
+        Assert.Equal(new uint[] { 10, 20, 30, 40, 50 }, ClientPlayer.myInfo!.rank.adRewards);
 
         var settings = new AdSettings { fill = [] };
         ads = DesktopAds.install(rig.world, settings, stage);
@@ -71,7 +71,7 @@ public sealed class AdsUITests : IAsyncLifetime
 
     private Task pumpUntil(Func<bool> done, string what) => ServerPump.until(mine, rig.seconds, done, what);
 
-    private async Task<long> serverCoins() => (await server.playerAsync(PlayerInfo.myInfo!.uuid))!.coins;
+    private async Task<long> serverCoins() => (await server.playerAsync(ClientPlayer.myInfo!.uuid))!.coins;
 
     /// <summary>Waits for the rewarded advert and closes it at once, long before its end.</summary>
     private async Task watchAndClose()
@@ -83,21 +83,21 @@ public sealed class AdsUITests : IAsyncLifetime
     [Fact]
     public async Task each_advert_pays_the_servers_next_reward_until_none_are_left_and_the_timer_runs()
     {
-        var coins = PlayerInfo.myInfo!.coins;
+        var coins = ClientPlayer.myInfo!.coins;
         var serverBefore = await serverCoins();
         var expected = 0UL;
         for (var i = 1; i <= 5; i++)
         {
             Assert.Equal("+^" + (10 * i), info.text);
             Assert.Equal((6 - i).ToString(System.Globalization.CultureInfo.InvariantCulture), counter.text);
-            var gems = PlayerInfo.myInfo.gems;
+            var gems = ClientPlayer.myInfo.gems;
             ads.showAd(true);
             await watchAndClose();
             await pumpUntil(() => ads.rewardsGranted == i, "reward " + i);
             expected += (ulong)(10 * i);
-            Assert.Equal(coins + expected, PlayerInfo.myInfo.coins);
+            Assert.Equal(coins + expected, ClientPlayer.myInfo.coins);
             // The server adds a gem now and then, by the rank's chance.
-            var gemsWon = PlayerInfo.myInfo.gems - gems;
+            var gemsWon = ClientPlayer.myInfo.gems - gems;
             var popup = Assert.Single(rig.popups(), p => !p.animator.isClosing());
             Assert.Equal("You got " + (10 * i) + "^" + (gemsWon > 0 ? " and *" + gemsWon : "") + "!", popup.titleText.text);
             Assert.Equal(i < 5, popup.buttons.Count == 1);
@@ -177,7 +177,7 @@ public sealed class AdsUITests : IAsyncLifetime
     [Fact]
     public async Task a_player_short_of_coins_watches_an_advert_and_the_play_resumes()
     {
-        var me = PlayerInfo.myInfo!;
+        var me = ClientPlayer.myInfo!;
         var entry = me.coins + 5;
         var started = 0;
         void play()
@@ -209,14 +209,14 @@ public sealed class AdsUITests : IAsyncLifetime
         var serverBefore = await serverCoins();
         rig.tap(spinner.rollButton.node);
         await pumpUntil(() => !spinner.busy, "the free roll");
-        var prizes = (long)(spinner.die1.num * spinner.die2.num * PlayerInfo.myInfo!.rank.multiplier);
+        var prizes = (long)(spinner.die1.num * spinner.die2.num * ClientPlayer.myInfo!.rank.multiplier);
         for (var roll = 2; roll <= MiscPlayerData.maxSpins; roll++)
         {
             Assert.True(spinner.watchAdButton.isInteractable, "roll " + roll + " is open by video");
             rig.tap(spinner.watchAdButton.node);
             await watchAndClose();
             await pumpUntil(() => !spinner.busy, "roll " + roll);
-            prizes += spinner.die1.num * spinner.die2.num * PlayerInfo.myInfo.rank.multiplier;
+            prizes += spinner.die1.num * spinner.die2.num * ClientPlayer.myInfo.rank.multiplier;
         }
         Assert.Equal(0, MiscPlayerData.spinsLeft);
         Assert.False(spinner.watchAdButton.isInteractable);

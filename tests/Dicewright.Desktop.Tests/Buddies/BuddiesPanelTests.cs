@@ -28,7 +28,7 @@ public sealed class BuddiesPanelTests : IAsyncLifetime
     private BuddiesUI ui = null!;
     private Node menuButton = null!;
 
-    private string myName => PlayerInfo.myInfo!.uuid;
+    private string myName => ClientPlayer.myInfo!.uuid;
     private string otherName => other.client.player!.uuid;
 
     public async Task InitializeAsync()

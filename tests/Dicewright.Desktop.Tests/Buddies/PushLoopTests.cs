@@ -31,7 +31,7 @@ public sealed class PushLoopTests : IAsyncLifetime
     private BuddiesUI ui = null!;
     private readonly List<(Function function, JsonObject? json)> otherRoomTraffic = [];
 
-    private string myName => PlayerInfo.myInfo!.uuid;
+    private string myName => ClientPlayer.myInfo!.uuid;
     private string otherName => other.client.player!.uuid;
 
     public async Task InitializeAsync()

@@ -31,7 +31,7 @@ internal static class SocialPictures
             uuid = "MeeraK", profilePictureUrl = "ppIndex5", wins = 120, losses = 61, coinsWon = 482500, computerWins = 39, computerLosses = 14,
         };
         record.computeRank();
-        PlayerInfo.myInfo = record;
+        ClientPlayer.myInfo = record;
         return record;
     }
 

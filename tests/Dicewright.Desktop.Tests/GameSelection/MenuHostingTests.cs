@@ -28,7 +28,7 @@ public sealed class MenuHostingTests : IDisposable
     {
         UIAnimator.openAnimators.Clear();
         BoardLogic.currentGame = null;
-        PlayerInfo.myInfo = null;
+        ClientPlayer.myInfo = null;
         LUtils.prefs = new EncPrefs(Path.Combine(folder.FullName, LUtils.storeFileName), "test-device");
         LangaugeManager.manager = new LangaugeManager(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)));
         world = new World(input, new SilentAudioBackend());
@@ -86,7 +86,7 @@ public sealed class MenuHostingTests : IDisposable
         panel.play();
         frames(30);
         var match = Assert.Single(launcher.shown);
-        Assert.Same(PlayerInfo.myInfo, match.teamMap[BoardLogic.heroIndex]!.info);
+        Assert.Same(ClientPlayer.myInfo, match.teamMap[BoardLogic.heroIndex]!.info);
         Assert.Equal(2, LUtils.prefs!.get(CoreGameSelectionUI.prefColor, -1));
     }
 

@@ -47,12 +47,12 @@ public sealed class OnlineEntryTests : IAsyncLifetime
     }
 
     private MatchContext contextOf(OrbitTestClient client, Func<PlayerInfo?> player)
-        => new() { prefs = rig.prefs, random = new Random(5), localPlayerSource = player, roomClient = client.client };
+        => new() { prefs = rig.prefs, random = new Random(5), localPlayerSource = player, roomClient = client.client, entryFee = ClientMatchContext.tierEntryFee };
 
     private CoreGameSelectionUI open(GamePanelType type)
     {
         var panel = rig.open(type);
-        panel.matchContext = () => contextOf(mine, () => PlayerInfo.myInfo);
+        panel.matchContext = () => contextOf(mine, () => ClientPlayer.myInfo);
         return panel;
     }
 
@@ -119,7 +119,7 @@ public sealed class OnlineEntryTests : IAsyncLifetime
         rig.tap(SelectionRig.part(panel, "PlayerSelection/Toggles/Players" + players));
         rig.tap(SelectionRig.part(panel, "GamemodeSelection/Panel/" + mode));
         var fee = BetTierData.dataFor(panel.betTier)!.entryFee;
-        var coinsBefore = PlayerInfo.myInfo!.coins;
+        var coinsBefore = ClientPlayer.myInfo!.coins;
         pressPlay(panel);
 
         var match = BoardLogic.currentGame;
@@ -312,7 +312,7 @@ public sealed class OnlineEntryTests : IAsyncLifetime
         var panel = open((GamePanelType)type);
         var fee = BetTierData.dataFor(panel.betTier)!.entryFee;
         Assert.True(fee > 0, "the tier has a fee");
-        PlayerInfo.myInfo!.coins = fee - 1;
+        ClientPlayer.myInfo!.coins = fee - 1;
         pressPlay(panel);
         rig.seconds(0.5f);
 
@@ -331,7 +331,7 @@ public sealed class OnlineEntryTests : IAsyncLifetime
         var fresh = new OrbitTestClient(server, sharesProcessState: true);
         others.Add(fresh);
         var panel = rig.open(GamePanelType.RegularOnline);
-        panel.matchContext = () => contextOf(fresh, () => PlayerInfo.myInfo);
+        panel.matchContext = () => contextOf(fresh, () => ClientPlayer.myInfo);
         var asked = 0;
         panel.askForInfo = () =>
         {
@@ -369,7 +369,7 @@ public sealed class OnlineEntryTests : IAsyncLifetime
     {
         var buddy = await secondPlayer();
         var panel = CoreGameSelectionUI.makeChallengeGameUI(rig.world, rig.assets, rig.launcher, null, 0, GameMode.Magnate, doubleOrNothing, buddy.client.player!.uuid)!;
-        panel.matchContext = () => contextOf(mine, () => PlayerInfo.myInfo);
+        panel.matchContext = () => contextOf(mine, () => ClientPlayer.myInfo);
         rig.seconds(1f);
         var title = panel.titleText!.node.getComponent<LocalisedUI>()!;
         Assert.Equal("challengeNamed", title.key);
@@ -391,10 +391,10 @@ public sealed class OnlineEntryTests : IAsyncLifetime
     public void a_double_or_nothing_challenge_needs_twice_the_entry_fee()
     {
         var panel = CoreGameSelectionUI.makeChallengeGameUI(rig.world, rig.assets, rig.launcher, null, 0, GameMode.Classic, true, "Someone")!;
-        panel.matchContext = () => contextOf(mine, () => PlayerInfo.myInfo);
+        panel.matchContext = () => contextOf(mine, () => ClientPlayer.myInfo);
         rig.seconds(1f);
         var fee = BetTierData.dataFor(panel.betTier)!.entryFee;
-        PlayerInfo.myInfo!.coins = 2 * fee - 1;
+        ClientPlayer.myInfo!.coins = 2 * fee - 1;
         pressPlay(panel);
         rig.seconds(0.5f);
         Assert.Null(BoardLogic.currentGame);

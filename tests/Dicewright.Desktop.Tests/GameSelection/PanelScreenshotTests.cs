@@ -24,9 +24,9 @@ public sealed class PanelScreenshotTests
         prefs.set(CoreGameSelectionUI.prefColor, 1);
         // A saved match against the computer, so its panel offers to continue.
         new BoardLogic(2, 1, GameMode.Classic, new MatchContext { prefs = prefs }).saveState();
-        PlayerInfo.myInfo = new PlayerInfo { uuid = "Me", rank = new Rank { number = 1, coinsOnComputerWin = 250, adRewards = [] } };
+        ClientPlayer.myInfo = new PlayerInfo { uuid = "Me", rank = new Rank { number = 1, coinsOnComputerWin = 250, adRewards = [] } };
         UIAnimator.openAnimators.Clear();
-        PlayerInfo.myInfo.coins = 1000;
+        ClientPlayer.myInfo.coins = 1000;
         var tiers = BetTierData.data;
         BetTierData.load(JsonNode.Parse("[[100, [180], [200, 70], [250, 100, 30]], [500, [900], [1000, 350], [1200, 500, 150]]]"));
         (GamePanelType, string)[] shots =
@@ -72,7 +72,7 @@ public sealed class PanelScreenshotTests
     // A room as the server reported it: the owner here and one guest; matchmaking for three with nobody else yet.
     private static Dicewright.Engine.Node waitingRoom(Dicewright.Engine.World world, Dicewright.Engine.Assets.AssetStore assets, OnlineMatchType type)
     {
-        var me = PlayerInfo.myInfo!;
+        var me = ClientPlayer.myInfo!;
         me.profilePictureUrl = "ppIndex3";
         var match = new BoardLogic(1, new MatchContext { localPlayerSource = () => me });
         var guest = new PlayerInfo { uuid = "RiverOtter", profilePictureUrl = "ppIndex7" };

@@ -34,7 +34,7 @@ internal sealed class SelectionRig
     public SelectionRig(AssetStore? assets = null)
     {
         BoardLogic.currentGame = null;
-        PlayerInfo.myInfo = me;
+        ClientPlayer.myInfo = me;
         LangaugeManager.manager = null;
         UIAnimator.openAnimators.Clear();
         this.assets = assets ?? new AssetStore(null);

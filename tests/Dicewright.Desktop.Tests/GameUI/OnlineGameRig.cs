@@ -119,6 +119,7 @@ internal sealed class OnlineGameRig : IAsyncDisposable
             services = services,
             localPlayerSource = () => client.player,
             roomClient = client,
+            entryFee = ClientMatchContext.tierEntryFee,
         };
         match = new BoardLogic(0, context);
         BoardLogic.currentGame = match;

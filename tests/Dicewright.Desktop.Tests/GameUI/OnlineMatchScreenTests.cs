@@ -115,6 +115,7 @@ public class OnlineMatchScreenTests
             random = new Random(3),
             localPlayerSource = () => client.player ?? rig.me,
             roomClient = client,
+            entryFee = ClientMatchContext.tierEntryFee,
         });
         BoardLogic.currentGame = match;
         rig.board.gotCurrentGame();

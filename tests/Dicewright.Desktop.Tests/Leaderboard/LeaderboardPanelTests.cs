@@ -76,7 +76,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     {
         var board = LeaderboardLayout.build(rig.canvas, rig.assets);
         board.client = () => mine.client;
-        board.me = () => PlayerInfo.myInfo;
+        board.me = () => ClientPlayer.myInfo;
         return board;
     }
 
@@ -109,7 +109,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         Assert.False(board.loading.node.activeSelf);
         var rows = shownRows(board);
         Assert.Equal(["0Item_1", "0Item_2", "0Item_3"], rows.Select(r => r.name));
-        Assert.Equal(["Rich01", "Middle02", PlayerInfo.myInfo!.uuid], rows.Select(r => text(r, "NameButton/Name")));
+        Assert.Equal(["Rich01", "Middle02", ClientPlayer.myInfo!.uuid], rows.Select(r => text(r, "NameButton/Name")));
         Assert.Equal("9,000^ coins won", text(rows[0], "NameButton/CoinsWon"));
         Assert.Equal(["1", "2", "3"], rows.Select(r => text(r, "Position")));
 
@@ -139,12 +139,12 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         var again = build();
         again.animator!.open();
         rig.step();
-        Assert.Equal(["Rich01", "Middle02", PlayerInfo.myInfo.uuid], shownRows(again).Select(r => text(r, "NameButton/Name")));
+        Assert.Equal(["Rich01", "Middle02", ClientPlayer.myInfo.uuid], shownRows(again).Select(r => text(r, "NameButton/Name")));
         Assert.False(again.loading!.node.activeSelf, "the kept list is hidden behind the loading text");
         await mine.pumpUntil(() => !again.requesting);
         rig.seconds(0.6f);
         Assert.Equal(2, leaderboardRequests());
-        Assert.Equal(["Rich01", "Newcomer03", "Middle02", PlayerInfo.myInfo.uuid], shownRows(again).Select(r => text(r, "NameButton/Name")));
+        Assert.Equal(["Rich01", "Newcomer03", "Middle02", ClientPlayer.myInfo.uuid], shownRows(again).Select(r => text(r, "NameButton/Name")));
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
     {
         var board = build();
         await openAndWait(board);
-        var myRow = shownRows(board).Single(r => text(r, "NameButton/Name") == PlayerInfo.myInfo!.uuid);
+        var myRow = shownRows(board).Single(r => text(r, "NameButton/Name") == ClientPlayer.myInfo!.uuid);
         Assert.Equal("0^ coins won", text(myRow, "NameButton/CoinsWon"));
         board.animator!.close();
         rig.seconds(1.2f);
@@ -186,14 +186,14 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         ulong prize = 0;
         mine.client.mapResponseFor(Function.AllRoomFunctions, (r, f, json) =>
         {
-            if (f == Function.PlayerFinished && (string?)json?["uuid"] == PlayerInfo.myInfo!.uuid)
+            if (f == Function.PlayerFinished && (string?)json?["uuid"] == ClientPlayer.myInfo!.uuid)
                 prize = (ulong)json!["coins"]!;
         });
         mine.client.sendData(Function.MakeMatch, makeMatch);
         await mine.pumpUntil(() => prize > 0);
         using (var booked = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
         {
-            while ((await server.playerAsync(PlayerInfo.myInfo!.uuid))!.coinsWon == 0)
+            while ((await server.playerAsync(ClientPlayer.myInfo!.uuid))!.coinsWon == 0)
                 await Task.Delay(20, booked.Token);
         }
 
@@ -202,7 +202,7 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         rig.seconds(60);
         var again = build();
         await openAndWait(again);
-        myRow = shownRows(again).Single(r => text(r, "NameButton/Name") == PlayerInfo.myInfo!.uuid);
+        myRow = shownRows(again).Single(r => text(r, "NameButton/Name") == ClientPlayer.myInfo!.uuid);
         Assert.Equal(prize.ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + "^ coins won", text(myRow, "NameButton/CoinsWon"));
         Assert.Equal("1", text(myRow, "Position"));
     }
@@ -224,11 +224,11 @@ public sealed class LeaderboardPanelTests : IAsyncLifetime
         var rows = shownRows(board);
         Assert.All(rows, r => Assert.StartsWith("1Item_", r.name, StringComparison.Ordinal));
         // The player has won nothing yet and so stands level with Pal2, and goes first.
-        Assert.Equal(["Pal1", PlayerInfo.myInfo!.uuid, "Pal2"], rows.Select(r => text(r, "NameButton/Name")));
+        Assert.Equal(["Pal1", ClientPlayer.myInfo!.uuid, "Pal2"], rows.Select(r => text(r, "NameButton/Name")));
 
         buddyList.Add(new PlayerInfo { uuid = "Pal3", coinsWon = 900 });
         board.refreshBuddiesLeaderboard();
-        Assert.Equal(["Pal3", "Pal1", PlayerInfo.myInfo!.uuid, "Pal2"], shownRows(board).Select(r => text(r, "NameButton/Name")));
+        Assert.Equal(["Pal3", "Pal1", ClientPlayer.myInfo!.uuid, "Pal2"], shownRows(board).Select(r => text(r, "NameButton/Name")));
 
         rig.tap(board.sectionToggles[0].node);
         rig.step();

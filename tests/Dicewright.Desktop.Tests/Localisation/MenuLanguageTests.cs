@@ -188,7 +188,7 @@ public sealed class MenuLanguageTests : ClientProcessTest, IDisposable
         await settled();
         var walk = new TextWalk(LangaugeManager.manager!);
         Assert.Equal(language, LangaugeManager.manager!.selectedLanguageIndex);
-        var me = PlayerInfo.myInfo!;
+        var me = ClientPlayer.myInfo!;
         walk.allow(me.uuid);
         // The language picker names each language in its own script.
         walk.allow(LangaugeManager.manager.languages.Select(l => l.name));

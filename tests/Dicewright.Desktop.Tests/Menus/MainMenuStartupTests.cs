@@ -103,7 +103,7 @@ public sealed class MainMenuStartupTests : ClientProcessTest, IDisposable
 
         await settled();
 
-        var me = PlayerInfo.myInfo!;
+        var me = ClientPlayer.myInfo!;
         Assert.False(connectPanel.activeSelf);
         Assert.StartsWith("Guest", me.uuid);
         Assert.Equal(me.uuid, main.usernameText!.text);
@@ -143,13 +143,13 @@ public sealed class MainMenuStartupTests : ClientProcessTest, IDisposable
         // The match just played is counted on the server; the menu hears of it with the refresh on return.
         await using (var tx = await server.store.beginAsync())
         {
-            var row = (await tx.findPlayerByName(PlayerInfo.myInfo!.uuid))!;
+            var row = (await tx.findPlayerByName(ClientPlayer.myInfo!.uuid))!;
             await tx.addMatchResult(row.id, Ranks.ranks!.Where(r => r.number == 2).Single().winsNeeded, 0, 500);
             await tx.commitAsync();
         }
         Assert.True(driver!.flow.refreshInfo());
         await until(() => rankUp.activeSelf);
-        Assert.Equal(2, PlayerInfo.myInfo!.rank.number);
+        Assert.Equal(2, ClientPlayer.myInfo!.rank.number);
 
         main.panels[Dicewright.Desktop.Menus.RewardsPanel.RankUpPanel.panelName].close();
         frames(10);
@@ -218,7 +218,7 @@ public sealed class MainMenuStartupTests : ClientProcessTest, IDisposable
         Assert.False(connectPanel.activeSelf);
         Assert.False(main.panels["OnlineButton"].node.activeSelf);
         // The computer and local matches stay open meanwhile: their buttons are not held back.
-        Assert.Equal("GuestLUCKY", PlayerInfo.myInfo!.uuid);
+        Assert.Equal("GuestLUCKY", ClientPlayer.myInfo!.uuid);
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public sealed class MainMenuStartupTests : ClientProcessTest, IDisposable
             port = first.port;
             var registering = new FlowDriver(port).launch();
             await registering.settle();
-            name = PlayerInfo.myInfo!.uuid;
+            name = ClientPlayer.myInfo!.uuid;
             registering.flow.quit();
         }
         newProcess();
@@ -282,7 +282,7 @@ public sealed class MainMenuStartupTests : ClientProcessTest, IDisposable
         await settled();
 
         Assert.False(connectPanel.activeSelf);
-        Assert.Equal(PlayerInfo.myInfo!.uuid, main.usernameText!.text);
+        Assert.Equal(ClientPlayer.myInfo!.uuid, main.usernameText!.text);
         Assert.Equal("Online", main.statusText!.text);
     }
 
@@ -311,7 +311,7 @@ public sealed class MainMenuStartupTests : ClientProcessTest, IDisposable
         await using var server = await TestGameServer.startAsync();
         var registered = new FlowDriver(server.port).launch();
         await registered.settle();
-        var name = PlayerInfo.myInfo!.uuid;
+        var name = ClientPlayer.myInfo!.uuid;
         registered.flow.quit();
         LUtils.prefs!.set(PlayerInfo.myInfoKey, null);
         LUtils.prefs.flush();

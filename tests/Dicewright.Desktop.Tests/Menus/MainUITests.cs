@@ -22,7 +22,7 @@ public sealed class MainUITests : IDisposable
     public MainUITests()
     {
         UIAnimator.openAnimators.Clear();
-        PlayerInfo.myInfo = null;
+        ClientPlayer.myInfo = null;
         LUtils.prefs = new EncPrefs(Path.Combine(folder.FullName, LUtils.storeFileName), "test-device");
         LangaugeManager.manager = new LangaugeManager(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, LangaugeManager.tableFileName)));
         world = new World(input);
@@ -119,7 +119,7 @@ public sealed class MainUITests : IDisposable
         start(0);
         var coins = world.find("CoinsAnimator")!.children;
         Assert.All(coins, c => Assert.False(c.activeSelf));
-        PlayerInfo.myInfo!.coins = 1500;
+        ClientPlayer.myInfo!.coins = 1500;
         main.setInfo(true, null);
         Assert.Equal("1,000", main.coinsText!.text);
         frames(40);

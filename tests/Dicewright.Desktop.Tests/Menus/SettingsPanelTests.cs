@@ -48,7 +48,7 @@ public sealed class SettingsPanelTests : IDisposable
     private void startGame()
     {
         UIAnimator.openAnimators.Clear();
-        PlayerInfo.myInfo = null;
+        ClientPlayer.myInfo = null;
         LUtils.prefs = new EncPrefs(storePath, "test-device");
         LUtils.prefs.set(LangaugeManager.selectedLanguageKey, 0);
         world = new World(new ScriptedInput(), new SilentAudioBackend());

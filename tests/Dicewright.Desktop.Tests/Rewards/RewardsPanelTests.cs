@@ -112,8 +112,8 @@ public sealed class RewardsPanelTests : IAsyncLifetime
     [Fact]
     public async Task a_reached_achievement_is_claimed_once_per_press_and_the_row_moves_to_its_next_step()
     {
-        var coins = PlayerInfo.myInfo!.coins;
-        var stored = (await server.playerAsync(PlayerInfo.myInfo.uuid))!.coins;
+        var coins = ClientPlayer.myInfo!.coins;
+        var stored = (await server.playerAsync(ClientPlayer.myInfo.uuid))!.coins;
         // Matches between people on one device are counted by the game and reported with the claim.
         for (var i = 0; i < 5; i++)
             AchievementsAndTasks.increment("lm_plays");
@@ -132,8 +132,8 @@ public sealed class RewardsPanelTests : IAsyncLifetime
 
         Assert.False(WorkingScreen.isShown);
         Assert.Empty(mine.host.popups);
-        Assert.Equal(coins + 200, PlayerInfo.myInfo.coins);
-        Assert.Equal(stored + 200, (await server.playerAsync(PlayerInfo.myInfo.uuid))!.coins);
+        Assert.Equal(coins + 200, ClientPlayer.myInfo.coins);
+        Assert.Equal(stored + 200, (await server.playerAsync(ClientPlayer.myInfo.uuid))!.coins);
         // The counter never resets; the next target is 25 and pays 300.
         Assert.Equal("achLocalPlay 25", shown(local, "TitleText"));
         Assert.Equal("5/25", shown(local, "Bar/Text"));
@@ -152,7 +152,7 @@ public sealed class RewardsPanelTests : IAsyncLifetime
         var task = row("TasksPanel/Scroll View/Viewport/Content/Task3");
         Assert.True(claimButton(task).interactable);
         Assert.True(ui.tasksIndicator!.activeSelf);
-        var coins = PlayerInfo.myInfo!.coins;
+        var coins = ClientPlayer.myInfo!.coins;
 
         rig.tap(SelectionRig.part(task, "ClaimButton"));
         await untilAnswered();
@@ -160,7 +160,7 @@ public sealed class RewardsPanelTests : IAsyncLifetime
         var popup = Assert.Single(mine.host.popups);
         Assert.Contains("cannot be claimed", popup.text, StringComparison.Ordinal);
         Assert.False(WorkingScreen.isShown);
-        Assert.Equal(coins, PlayerInfo.myInfo.coins);
+        Assert.Equal(coins, ClientPlayer.myInfo.coins);
         Assert.Equal("1/1", shown(task, "Bar/Text"));
         Assert.True(claimButton(task).interactable);
         Assert.Equal(0, AchievementsAndTasks.tasks["roll_die"].curPos);
@@ -233,8 +233,8 @@ public sealed class RewardsPanelTests : IAsyncLifetime
         var day1 = ui.dayButtons[0];
         Assert.True(day1.interactable);
         Assert.True(ui.dayButtons[1].node.findChild("ClaimTomorrow")!.activeSelf);
-        var coins = PlayerInfo.myInfo!.coins;
-        var stored = (await server.playerAsync(PlayerInfo.myInfo.uuid))!.coins;
+        var coins = ClientPlayer.myInfo!.coins;
+        var stored = (await server.playerAsync(ClientPlayer.myInfo.uuid))!.coins;
 
         rig.tap(day1.node);
         rig.tap(day1.node);
@@ -242,8 +242,8 @@ public sealed class RewardsPanelTests : IAsyncLifetime
 
         var popup = Assert.Single(mine.host.popups);
         Assert.Contains("cannot be claimed", popup.text, StringComparison.Ordinal);
-        Assert.Equal(coins, PlayerInfo.myInfo.coins);
-        Assert.Equal(stored, (await server.playerAsync(PlayerInfo.myInfo.uuid))!.coins);
+        Assert.Equal(coins, ClientPlayer.myInfo.coins);
+        Assert.Equal(stored, (await server.playerAsync(ClientPlayer.myInfo.uuid))!.coins);
         Assert.Equal(0, AchievementsAndTasks.checkIn.dayClaimed);
         Assert.True(day1.interactable);
         Assert.False(day1.node.findChild("Tick")!.activeSelf);

@@ -37,7 +37,7 @@ public abstract class ClientProcessTest : IDisposable
         OrbitClient.universal?.close();
         OrbitClient.universal = null;
         LUtils.prefs = null;
-        PlayerInfo.myInfo = null;
+        ClientPlayer.myInfo = null;
         Ranks.ranks = null;
         BetTierData.data = null;
         Array.Clear(Powerups.powerupCosts);

@@ -34,14 +34,14 @@ public sealed class EmbeddedServerTests : ClientProcessTest
 
         Assert.Equal(EmbeddedServerOutcome.Started, driver.flow.lastServerOutcome);
         Assert.Equal(LinkStatus.Online, driver.flow.linkStatus);
-        Assert.StartsWith("Guest", PlayerInfo.myInfo?.uuid);
+        Assert.StartsWith("Guest", ClientPlayer.myInfo?.uuid);
         Assert.True(BetTierData.hasData());
         Assert.True(File.Exists(Path.Combine(game.dataFolder, EmbeddedServerProgram.databaseFileName)), "the database is not in the server folder");
         var child = embedded.process;
         Assert.NotNull(child);
         var pid = child.Id;
 
-        var first = PlayerInfo.myInfo!.uuid;
+        var first = ClientPlayer.myInfo!.uuid;
 
         // A second game on this machine (its own data folder) finds the server running, starts
         // none, and registers on it.
@@ -53,7 +53,7 @@ public sealed class EmbeddedServerTests : ClientProcessTest
             Assert.Equal(EmbeddedServerOutcome.AlreadyRunning, second.flow.lastServerOutcome);
             Assert.Null(other.process);
             Assert.Equal(LinkStatus.Online, second.flow.linkStatus);
-            Assert.NotEqual(first, PlayerInfo.myInfo?.uuid);
+            Assert.NotEqual(first, ClientPlayer.myInfo?.uuid);
             second.flow.quit();
         }
         Assert.False(File.Exists(Path.Combine(folder, "second-game", EmbeddedServerSettings.folderName, EmbeddedServerProgram.databaseFileName)));

@@ -32,7 +32,7 @@ public sealed class StartupFlowTests : ClientProcessTest
         Assert.True(BetTierData.hasData());
         Assert.NotEqual(0u, Powerups.boostCost);
         Assert.True(AchievementsAndTasks.hasData());
-        var me = Assert.IsType<PlayerInfo>(PlayerInfo.myInfo);
+        var me = Assert.IsType<PlayerInfo>(ClientPlayer.myInfo);
         Assert.StartsWith("Guest", me.uuid);
         Assert.Equal(me.uuid, flow.uuid);
         Assert.NotNull(await server.playerAsync(me.uuid));
@@ -56,7 +56,7 @@ public sealed class StartupFlowTests : ClientProcessTest
             port = server.port;
             var first = new FlowDriver(port).launch();
             await first.settle();
-            name = PlayerInfo.myInfo!.uuid;
+            name = ClientPlayer.myInfo!.uuid;
             first.flow.quit();
         }
         newProcess();
@@ -70,7 +70,7 @@ public sealed class StartupFlowTests : ClientProcessTest
 
         driver.flow.start();
         Assert.Equal(ConnectState.ConnectingCancellable, driver.flow.connectState);
-        Assert.Equal(name, PlayerInfo.myInfo?.uuid);
+        Assert.Equal(name, ClientPlayer.myInfo?.uuid);
         Assert.Equal(1, header);
         Assert.True(driver.flow.panel is { shown: false, buttonText: "_playOffline", buttonEnabled: true });
         Assert.Equal("Daily Reward", driver.flow.notifications.scheduled?.title);
@@ -134,7 +134,7 @@ public sealed class StartupFlowTests : ClientProcessTest
         await driver.settle();
 
         Assert.Equal(LinkStatus.Online, driver.flow.linkStatus);
-        Assert.NotNull(await server.playerAsync(PlayerInfo.myInfo!.uuid));
+        Assert.NotNull(await server.playerAsync(ClientPlayer.myInfo!.uuid));
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class StartupFlowTests : ClientProcessTest
         await using var server = await TestGameServer.startAsync();
         var first = new FlowDriver(server.port).launch();
         await first.settle();
-        var name = PlayerInfo.myInfo!.uuid;
+        var name = ClientPlayer.myInfo!.uuid;
         first.flow.quit();
         newProcess();
 
@@ -158,7 +158,7 @@ public sealed class StartupFlowTests : ClientProcessTest
 
         Assert.Equal(1, opened);
         Assert.False(driver.flow.panel.shown);
-        Assert.Equal(name, PlayerInfo.myInfo?.uuid);
+        Assert.Equal(name, ClientPlayer.myInfo?.uuid);
         // Online now: the next panel opens at once.
         driver.flow.openOnlinePanel(() => opened++);
         Assert.Equal(2, opened);
@@ -170,17 +170,17 @@ public sealed class StartupFlowTests : ClientProcessTest
         await using var server = await TestGameServer.startAsync();
         var driver = new FlowDriver(server.port).launch();
         await driver.settle();
-        var old = PlayerInfo.myInfo!.uuid;
+        var old = ClientPlayer.myInfo!.uuid;
         AchievementsAndTasks.increment("c_plays");
         Assert.Equal(0, driver.flow.newAccountWaitHours());
 
         driver.flow.startNewPlayer();
-        Assert.Null(PlayerInfo.myInfo);
+        Assert.Null(ClientPlayer.myInfo);
         Assert.Equal(ConnectState.ConnectingRegisteringNonCancellable, driver.flow.connectState);
         await driver.settle();
 
         Assert.Equal(LinkStatus.Online, driver.flow.linkStatus);
-        var fresh = Assert.IsType<PlayerInfo>(PlayerInfo.myInfo);
+        var fresh = Assert.IsType<PlayerInfo>(ClientPlayer.myInfo);
         Assert.NotEqual(old, fresh.uuid);
         Assert.Equal(fresh.uuid, driver.flow.uuid);
         Assert.NotNull(await server.playerAsync(old));

@@ -45,7 +45,7 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    private async Task<long> serverCoins() => (await server.playerAsync(PlayerInfo.myInfo!.uuid))!.coins;
+    private async Task<long> serverCoins() => (await server.playerAsync(ClientPlayer.myInfo!.uuid))!.coins;
 
     private Task pumpUntil(Func<bool> done, string what) => ServerPump.until(mine, rig.seconds, done, what);
 
@@ -59,9 +59,9 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
     [Fact]
     public async Task the_free_roll_shows_the_servers_faces_and_prize_and_opens_the_rolls_by_video()
     {
-        var coinsBefore = PlayerInfo.myInfo!.coins;
+        var coinsBefore = ClientPlayer.myInfo!.coins;
         var serverBefore = await serverCoins();
-        var multiplier = PlayerInfo.myInfo.rank.multiplier;
+        var multiplier = ClientPlayer.myInfo.rank.multiplier;
         Assert.True(spinner.rollButton.isInteractable, "the free roll is open");
         Assert.False(spinner.watchAd.activeSelf, "no video offer while the free roll is there");
         Assert.Equal("", spinner.timerText.text);
@@ -71,7 +71,7 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
         var (a, b) = (spinner.die1.num, spinner.die2.num);
         var prize = multiplier * a * b;
         Assert.Equal(prize, await serverCoins() - serverBefore);
-        Assert.Equal(coinsBefore + (ulong)prize, PlayerInfo.myInfo.coins);
+        Assert.Equal(coinsBefore + (ulong)prize, ClientPlayer.myInfo.coins);
         Assert.Equal($"{a} x {multiplier} x {b} =", spinner.earnedText.text);
         Assert.Equal(prize.ToString(System.Globalization.CultureInfo.InvariantCulture), spinner.totalText.text);
         Assert.Equal("x" + multiplier, spinner.multiplierText.text);
@@ -90,23 +90,23 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
     {
         await rollWith(spinner.rollButton);
         var left = MiscPlayerData.spinsLeft;
-        var coins = PlayerInfo.myInfo!.coins;
+        var coins = ClientPlayer.myInfo!.coins;
 
         SpinnerUI.showAdvert = (_, failed) => failed();
         rig.tap(spinner.watchAdButton.node);
         rig.seconds(0.5f);
         Assert.False(spinner.busy);
         Assert.Equal(left, MiscPlayerData.spinsLeft);
-        Assert.Equal(coins, PlayerInfo.myInfo.coins);
+        Assert.Equal(coins, ClientPlayer.myInfo.coins);
         Assert.True(spinner.die1.node.activeSelf && spinner.die2.node.activeSelf, "the dice are back after the video");
         Assert.True(spinner.watchAdButton.isInteractable);
 
         SpinnerUI.showAdvert = (watched, _) => watched();
         var serverBefore = await serverCoins();
         await rollWith(spinner.watchAdButton);
-        var prize = PlayerInfo.myInfo.rank.multiplier * spinner.die1.num * spinner.die2.num;
+        var prize = ClientPlayer.myInfo.rank.multiplier * spinner.die1.num * spinner.die2.num;
         Assert.Equal(left - 1, MiscPlayerData.spinsLeft);
-        Assert.Equal(coins + (ulong)prize, PlayerInfo.myInfo.coins);
+        Assert.Equal(coins + (ulong)prize, ClientPlayer.myInfo.coins);
         Assert.Equal(prize, await serverCoins() - serverBefore);
         Assert.Equal((left - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), spinner.counterText.text);
     }
@@ -120,14 +120,14 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
         MiscPlayerData.spinsLeft = MiscPlayerData.maxSpins;
         spinner.client = () => mine.client;
         mine.client.mapResponseFor(Function.RolledDieForCoins, spinner.handleSpin);
-        var coins = PlayerInfo.myInfo!.coins;
+        var coins = ClientPlayer.myInfo!.coins;
         var serverBefore = await serverCoins();
 
         rig.tap(spinner.rollButton.node);
         await pumpUntil(() => !spinner.busy, "the refusal arrived");
 
         Assert.Equal(MiscPlayerData.maxSpins, MiscPlayerData.spinsLeft);
-        Assert.Equal(coins, PlayerInfo.myInfo.coins);
+        Assert.Equal(coins, ClientPlayer.myInfo.coins);
         Assert.Equal(serverBefore, await serverCoins());
         Assert.True(spinner.rollButton.isInteractable, "the roll can be tried again");
         Assert.Equal("0", spinner.totalText.text);
@@ -175,10 +175,10 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
     public void the_prize_is_the_two_faces_times_the_rank_multiplier()
     {
         // Twenty wins reach the rank that triples the dice.
-        PlayerInfo.myInfo!.wins = 20;
-        PlayerInfo.myInfo.computeRank();
-        Assert.Equal(3, PlayerInfo.myInfo.rank.multiplier);
-        var coins = PlayerInfo.myInfo.coins;
+        ClientPlayer.myInfo!.wins = 20;
+        ClientPlayer.myInfo.computeRank();
+        Assert.Equal(3, ClientPlayer.myInfo.rank.multiplier);
+        var coins = ClientPlayer.myInfo.coins;
         var left = MiscPlayerData.spinsLeft;
 
         spinner.handleSpin(OrbitClientResult.Success, Function.RolledDieForCoins, new System.Text.Json.Nodes.JsonObject { ["die1"] = 4, ["die2"] = 5 });
@@ -188,7 +188,7 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
         Assert.Equal("4 x 3 x 5 =", spinner.earnedText.text);
         Assert.Equal("60", spinner.totalText.text);
         Assert.Equal("x3", spinner.multiplierText.text);
-        Assert.Equal(coins + 60, PlayerInfo.myInfo.coins);
+        Assert.Equal(coins + 60, ClientPlayer.myInfo.coins);
         Assert.Equal(left - 1, MiscPlayerData.spinsLeft);
     }
 
@@ -199,10 +199,10 @@ public sealed class SpinnerScreenTests : IAsyncLifetime
     [InlineData("{\"die1\": \"4\", \"die2\": 7}")]
     public void an_answer_without_two_faces_pays_nothing_here(string answer)
     {
-        var coins = PlayerInfo.myInfo!.coins;
+        var coins = ClientPlayer.myInfo!.coins;
         spinner.handleSpin(OrbitClientResult.Success, Function.RolledDieForCoins, System.Text.Json.Nodes.JsonNode.Parse(answer)!.AsObject());
         rig.seconds(3f);
-        Assert.Equal(coins, PlayerInfo.myInfo.coins);
+        Assert.Equal(coins, ClientPlayer.myInfo.coins);
         Assert.Equal("0", spinner.totalText.text);
         Assert.False(spinner.busy);
     }

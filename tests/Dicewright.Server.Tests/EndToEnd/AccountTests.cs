@@ -14,7 +14,7 @@ public sealed class AccountTests
         await using var client = await server.connectAsync();
         var key = RawGameClient.newKey();
         client.key = key;
-        await client.sendRawAsync(Dicewright.Server.Gateway.FrameCodec.frame(client.body(RequestFunction.Register, new JsonObject
+        await client.sendRawAsync(Dicewright.Core.Net.FrameCodec.frame(client.body(RequestFunction.Register, new JsonObject
         {
             ["uuid"] = "Guest1ABCD",
             ["fb_token"] = null,
@@ -68,9 +68,9 @@ public sealed class AccountTests
             ["pp_url"] = "ppIndex2",
         };
 
-        await device.sendRawAsync(Dicewright.Server.Gateway.FrameCodec.frame(device.body(RequestFunction.Register, register().ToJsonString(), Core.Net.DeploymentSettings.Current.defaultKeyBytes)));
+        await device.sendRawAsync(Dicewright.Core.Net.FrameCodec.frame(device.body(RequestFunction.Register, register().ToJsonString(), Core.Net.DeploymentSettings.Current.defaultKeyBytes)));
         var first = (await device.receiveAsync()).body;
-        await device.sendRawAsync(Dicewright.Server.Gateway.FrameCodec.frame(device.body(RequestFunction.Register, register().ToJsonString(), Core.Net.DeploymentSettings.Current.defaultKeyBytes)));
+        await device.sendRawAsync(Dicewright.Core.Net.FrameCodec.frame(device.body(RequestFunction.Register, register().ToJsonString(), Core.Net.DeploymentSettings.Current.defaultKeyBytes)));
         var (function, again) = await device.receiveAsync();
 
         Assert.Equal(RequestFunction.InfoRequest, function);
@@ -215,7 +215,7 @@ public sealed class AccountTests
         await using var device = await server.connectAsync();
         var newKey = RawGameClient.newKey();
         device.key = newKey;
-        await device.sendRawAsync(Dicewright.Server.Gateway.FrameCodec.frame(device.body(RequestFunction.LoginWithFB,
+        await device.sendRawAsync(Dicewright.Core.Net.FrameCodec.frame(device.body(RequestFunction.LoginWithFB,
             new JsonObject { ["fb_token"] = "token-of-ada", ["authKey"] = Convert.ToBase64String(newKey) }.ToJsonString(),
             Core.Net.DeploymentSettings.Current.defaultKeyBytes)));
         var (function, answer) = await device.receiveAsync();
@@ -239,7 +239,7 @@ public sealed class AccountTests
         await using var newDevice = await server.connectAsync();
         var newKey = RawGameClient.newKey();
         newDevice.key = newKey;
-        await newDevice.sendRawAsync(Dicewright.Server.Gateway.FrameCodec.frame(newDevice.body(RequestFunction.LoginWithFB,
+        await newDevice.sendRawAsync(Dicewright.Core.Net.FrameCodec.frame(newDevice.body(RequestFunction.LoginWithFB,
             new JsonObject { ["fb_token"] = "token-of-cy", ["authKey"] = Convert.ToBase64String(newKey) }.ToJsonString(),
             Core.Net.DeploymentSettings.Current.defaultKeyBytes)));
         await newDevice.receiveAsync();

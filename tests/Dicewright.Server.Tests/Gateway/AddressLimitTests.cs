@@ -1,4 +1,5 @@
 using System.Net;
+using Dicewright.Core.Net;
 using Dicewright.Server.Gateway;
 using Dicewright.TestSupport.Server;
 using Microsoft.Extensions.Logging;

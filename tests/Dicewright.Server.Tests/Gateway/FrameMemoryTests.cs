@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.Json.Nodes;
+using Dicewright.Core.Net;
 using Dicewright.Server.Gateway;
 using Dicewright.Server.Protocol;
 using Dicewright.TestSupport.Server;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Dicewright.Core.Net;
 using Dicewright.Server.Gateway;
 
 namespace Dicewright.Server.Tests.Gateway;

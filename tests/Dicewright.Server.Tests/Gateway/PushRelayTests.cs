@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Dicewright.Core.Net;
 using Dicewright.Server.Gateway;
 using Dicewright.TestSupport.Server;
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Dicewright.Core.Net;
 using Dicewright.Server.Gateway;
 using Dicewright.Server.Protocol;
 using Dicewright.TestSupport;

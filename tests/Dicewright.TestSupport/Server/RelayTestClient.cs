@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using Dicewright.Server.Gateway;
+using Dicewright.Core.Net;
 
 namespace Dicewright.TestSupport.Server;
 

@@ -191,7 +191,7 @@ internal sealed class BuddiesUI : Component
         }
         else if (function == Function.Search)
         {
-            var own = PlayerInfo.myInfo?.uuid;
+            var own = ClientPlayer.myInfo?.uuid;
             searchList.Clear();
             searchList.AddRange(records(parameters["data"]).Where(p => p.uuid != own));
             buildSection(3, searchList, BuddySlotType.Compute);

@@ -86,7 +86,7 @@ internal sealed class PushScreens(World world, AssetStore assets, Func<OrbitClie
     {
         if (client() is not { } c)
             return;
-        c.sendData(Function.RejectChallenge, new JsonObject { ["room"] = roomCode, ["uuid"] = PlayerInfo.myInfo?.uuid ?? "" });
+        c.sendData(Function.RejectChallenge, new JsonObject { ["room"] = roomCode, ["uuid"] = ClientPlayer.myInfo?.uuid ?? "" });
         AnalyticsHandler.LogEvent(EventCategory.buddies, "rejected_challenge", null);
     }
 }

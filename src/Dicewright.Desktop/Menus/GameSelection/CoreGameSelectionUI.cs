@@ -91,6 +91,8 @@ internal sealed class CoreGameSelectionUI : Component
     /// <summary>The services of the matches this panel makes; the client's when it returns null.</summary>
     public Func<MatchContext?> matchContext = static () => null;
 
+    private MatchContext newContext() => matchContext() ?? MatchContext.forClient();
+
     private Routine? launching;
     private Routine? settingUp;
     private int lastTierPlayers;
@@ -104,7 +106,7 @@ internal sealed class CoreGameSelectionUI : Component
     private bool isAcceptingChallenge => currentPanelType == GamePanelType.ChallengeOnline && joinRoomUUID.Length > 0;
 
     /// <summary>The request client the online matches of this panel talk through.</summary>
-    public OrbitClient? requestClient => matchContext()?.roomClient ?? OrbitClient.universal;
+    public OrbitClient? requestClient => matchContext()?.roomClient as OrbitClient ?? OrbitClient.universal;
 
     private string savedGameKey => isLocal ? BoardLogic.localMultiplayerGameKey : BoardLogic.singleplayerGameKey;
 
@@ -340,7 +342,7 @@ internal sealed class CoreGameSelectionUI : Component
         continueButton?.node.setActive(offline && store.has(savedGameKey));
         if (!didAutomaticallySetTier && currentPanelType is GamePanelType.RegularOnline or GamePanelType.FriendsOnline && BetTierData.hasData())
         {
-            betTier = automaticTier(PlayerInfo.myInfo?.coins ?? 0);
+            betTier = automaticTier(ClientPlayer.myInfo?.coins ?? 0);
             GameLog.Current.Log("auto selected " + betTier);
             didAutomaticallySetTier = true;
         }
@@ -472,7 +474,7 @@ internal sealed class CoreGameSelectionUI : Component
         {
             case GamePanelType.Computer:
                 entryText?.setLocalizedText("");
-                if (PlayerInfo.myInfo is { } me)
+                if (ClientPlayer.myInfo is { } me)
                     prizeText?.setLocalizedText(GameSelectionKeys.winTwoPlayers + me.rank.coinsOnComputerWin);
                 return;
             case GamePanelType.LocalMultiplayer:
@@ -534,7 +536,7 @@ internal sealed class CoreGameSelectionUI : Component
         {
             case GamePanelType.Computer:
                 store.set(prefGamemode, (int)gameMode);
-                match = new BoardLogic(players, selectedColorIndex, gameMode, matchContext());
+                match = new BoardLogic(players, selectedColorIndex, gameMode, newContext());
                 var expert = difficultyToggles.Count > 1 && difficultyToggles[1].isOn;
                 store.set(prefDifficulty, expert ? 1 : 0);
                 if (expert)
@@ -544,7 +546,7 @@ internal sealed class CoreGameSelectionUI : Component
                 }
                 break;
             case GamePanelType.LocalMultiplayer:
-                match = new BoardLogic(chosenColours(), matchContext());
+                match = new BoardLogic(chosenColours(), newContext());
                 break;
             default:
                 if (currentPanelType == GamePanelType.RegularOnline)
@@ -582,7 +584,7 @@ internal sealed class CoreGameSelectionUI : Component
                 return;
             }
         }
-        var match = new BoardLogic(selectedColorIndex, matchContext());
+        var match = new BoardLogic(selectedColorIndex, newContext());
         BoardLogic.currentGame = match;
         store.set(prefBet, betTier);
         WorkingScreen.show(GameSelectionKeys.working);
@@ -637,7 +639,7 @@ internal sealed class CoreGameSelectionUI : Component
     /// </summary>
     public static bool coinsSufficient(World world, ulong entryCoins, Action onCoinsReceived)
     {
-        var coins = PlayerInfo.myInfo?.coins ?? 0;
+        var coins = ClientPlayer.myInfo?.coins ?? 0;
         if (coins >= entryCoins)
             return true;
         var reward = MiscPlayerData.nextAdReward();
@@ -693,7 +695,7 @@ internal sealed class CoreGameSelectionUI : Component
         BoardLogic match;
         try
         {
-            match = new BoardLogic(record, matchContext());
+            match = new BoardLogic(record, newContext());
         }
         catch (InvalidDataException e)
         {

@@ -66,7 +66,7 @@ internal sealed class Leaderboard : Component
     public Func<OrbitClient?> client = static () => OrbitClient.universal;
 
     /// <summary>The local player, ranked among the buddies.</summary>
-    public Func<PlayerInfo?> me = static () => PlayerInfo.myInfo;
+    public Func<PlayerInfo?> me = static () => ClientPlayer.myInfo;
 
     /// <summary>True while the list is asked for and not yet answered.</summary>
     public bool requesting { get; private set; }

@@ -127,7 +127,7 @@ internal sealed class PlayerProfileCard : Component
             setActions(shown);
     }
 
-    private static bool isMine(PlayerInfo record) => PlayerInfo.myInfo is { } me && me.uuid == record.uuid;
+    private static bool isMine(PlayerInfo record) => ClientPlayer.myInfo is { } me && me.uuid == record.uuid;
 
     /// <summary>The actions for the player shown: the editor and the ranks on one's own card, else what the buddy relation allows.</summary>
     public void setActions(PlayerInfo record)

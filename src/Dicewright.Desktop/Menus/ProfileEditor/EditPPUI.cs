@@ -136,7 +136,7 @@ internal sealed class EditPPUI : Component
     /// <summary>Opens the editor on the player's current name and picture.</summary>
     public void open()
     {
-        if (PlayerInfo.myInfo is not { } me || editProfileSection is null)
+        if (ClientPlayer.myInfo is not { } me || editProfileSection is null)
             return;
         if (inputField != null)
             inputField.text = me.uuid;
@@ -168,7 +168,7 @@ internal sealed class EditPPUI : Component
     /// <summary>The save button: checked here first, then sent; nothing changed closes the editor.</summary>
     public void endEditingProfilePicture()
     {
-        if (PlayerInfo.myInfo is not { } me)
+        if (ClientPlayer.myInfo is not { } me)
             return;
         var name = inputField?.text ?? "";
         if (name == me.uuid && ppUrl == (me.profilePictureUrl ?? ""))
@@ -192,7 +192,7 @@ internal sealed class EditPPUI : Component
     public void readData(OrbitClientResult result, Function function, JsonObject? answer)
     {
         WorkingScreen.hide();
-        var me = PlayerInfo.myInfo;
+        var me = ClientPlayer.myInfo;
         if (result != OrbitClientResult.Success || me is null)
         {
             if (inputField != null && me != null)

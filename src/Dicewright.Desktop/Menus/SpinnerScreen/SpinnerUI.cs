@@ -113,7 +113,7 @@ internal sealed class SpinnerUI : Component
     {
         confetti.hide();
         totalText.setLiteral("0");
-        var me = PlayerInfo.myInfo;
+        var me = ClientPlayer.myInfo;
         multiplierText.setLiteral("x" + (me?.rank.multiplier ?? 1).ToString(CultureInfo.InvariantCulture));
         var left = MiscPlayerData.spinsLeft;
         var max = MiscPlayerData.maxSpins;
@@ -285,7 +285,7 @@ internal sealed class SpinnerUI : Component
         die1.roll(a);
         yield return Wait.seconds(secondDieDelay);
         die2.roll(b);
-        var me = PlayerInfo.myInfo;
+        var me = ClientPlayer.myInfo;
         var multiplier = me?.rank.multiplier ?? 1;
         var coins = (ulong)Math.Max(0, multiplier * a * b);
         if (me != null)

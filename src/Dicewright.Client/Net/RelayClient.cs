@@ -99,7 +99,7 @@ public sealed class RelayClient : IAsyncDisposable
         }
         await using var stream = new NetworkStream(socket, ownsSocket: false);
         var hello = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["relay_token"] = token });
-        await stream.WriteAsync(SSClient.frame(hello), stop);
+        await stream.WriteAsync(FrameCodec.frame(hello), stop);
         var acknowledged = false;
         using (var first = CancellationTokenSource.CreateLinkedTokenSource(stop))
         {
@@ -151,26 +151,28 @@ public sealed class RelayClient : IAsyncDisposable
     // One frame's body, empty for a connection test, null when the relay closed the link.
     private async Task<byte[]?> readFrameAsync(NetworkStream stream, CancellationToken stop)
     {
-        var header = new byte[4];
+        var header = new byte[FrameCodec.HeaderBytes];
         while (true)
         {
-            if (!await fillAsync(stream, header, stop))
+            if (!await fillAsync(stream, header.AsMemory(0, FrameCodec.MarkerBytes), stop))
                 return null;
-            if (header.AsSpan().SequenceEqual(SSClient.detectionBytes))
+            if (header.AsSpan(0, FrameCodec.MarkerBytes).SequenceEqual(FrameCodec.marker))
                 break;
         }
-        if (!await fillAsync(stream, header, stop))
+        if (!await fillAsync(stream, header.AsMemory(FrameCodec.MarkerBytes), stop))
             return null;
-        var length = BinaryPrimitives.ReadInt32LittleEndian(header);
-        if (length < 1)
-            return [];
-        if (length > maxFrameBytes)
-            throw new InvalidDataException("push frame of " + length + " bytes");
+        switch (FrameCodec.readHeader(header, maxFrameBytes, out var length))
+        {
+            case FrameHeader.Test:
+                return [];
+            case FrameHeader.TooLong:
+                throw new InvalidDataException("push frame of " + BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(FrameCodec.MarkerBytes)) + " bytes");
+        }
         var body = new byte[length];
         return await fillAsync(stream, body, stop) ? body : null;
     }
 
-    private static async Task<bool> fillAsync(NetworkStream stream, byte[] buffer, CancellationToken stop)
+    private static async Task<bool> fillAsync(NetworkStream stream, Memory<byte> buffer, CancellationToken stop)
     {
         try
         {

@@ -1,14 +1,15 @@
 using System.Buffers;
 using System.Security.Cryptography;
 
-namespace Dicewright.Server.Gateway;
+namespace Dicewright.Core.Net;
 
 /// <summary>
-/// One connection's AES: the object is made once and its key set again only when the key changes
-/// (the registration key, then the personal one), instead of a new object for every frame. Not
-/// thread-safe: the connection's reader decrypts and its writer encrypts, each with its own.
+/// The encryption of a frame body (AES-CBC, PKCS#7, the deployment's fixed IV) for one connection:
+/// the object is made once and its key set again only when the key changes (the registration key,
+/// then the personal one), instead of a new object for every frame. Not thread-safe: a reader and a
+/// writer on different threads each hold their own.
 /// </summary>
-internal sealed class FrameCipher(byte[] iv) : IDisposable
+public sealed class FrameCipher(byte[] iv) : IDisposable
 {
     private const int BlockBytes = 16;
     private readonly Aes aes = Aes.Create();
@@ -47,6 +48,20 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
         return null;
     }
 
+    /// <summary>Decrypts into an array of its own; null when it cannot be decrypted.</summary>
+    public byte[]? decrypt(ReadOnlySpan<byte> cipher, byte[] key)
+    {
+        var plain = decrypt(cipher, key, out var length);
+        if (plain is null)
+            return null;
+        var result = plain.AsSpan(0, length).ToArray();
+        ArrayPool<byte>.Shared.Return(plain);
+        return result;
+    }
+
+    /// <summary>The IV this cipher was made with.</summary>
+    public byte[] initializationVector => iv;
+
     /// <summary>The ciphertext length of <paramref name="plainLength"/> bytes.</summary>
     public static int cipherLength(int plainLength) => (plainLength / BlockBytes + 1) * BlockBytes;
 
@@ -55,6 +70,14 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
     {
         use(key);
         return aes.EncryptCbc(plain, iv, destination, PaddingMode.PKCS7);
+    }
+
+    /// <summary>Encrypts <paramref name="plain"/> into an array of its own.</summary>
+    public byte[] encrypt(ReadOnlySpan<byte> plain, byte[] key)
+    {
+        var cipher = new byte[cipherLength(plain.Length)];
+        encrypt(plain, key, cipher);
+        return cipher;
     }
 
     public void Dispose() => aes.Dispose();

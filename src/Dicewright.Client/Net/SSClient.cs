@@ -6,22 +6,14 @@ using Dicewright.Core.Platform;
 namespace Dicewright.Core.Net;
 
 /// <summary>
-/// The one TCP connection to the game server, cut into frames: marker FF FE FD FC, a signed
-/// little-endian 32-bit length, the body. Knows nothing of encryption or functions. Only the main
-/// thread touches it and nothing here blocks: reads take what is there, sends go out over frames.
+/// The one TCP connection to the game server, cut into frames (<see cref="FrameCodec"/>). Knows
+/// nothing of encryption or functions. Only the main thread touches it and nothing here blocks:
+/// reads take what is there, sends go out over frames.
 /// </summary>
 public sealed class SSClient
 {
-    /// <summary>The marker in front of every frame.</summary>
-    public static readonly byte[] detectionBytes = [0xFF, 0xFE, 0xFD, 0xFC];
-
-    /// <summary>The length field of a connection-test frame (negative, so no body follows).</summary>
-    public static readonly byte[] testBytes = [0xFC, 0xFD, 0xFC, 0xFE];
-
     /// <summary>Error code reported when the first send of a frame writes nothing.</summary>
     public const int nothingSentErrorCode = 57;
-
-    private const int headerBytes = 8;
 
     private readonly IEngineClock clock;
     private readonly IGameLog log;
@@ -29,7 +21,7 @@ public sealed class SSClient
 
     // The header is kept across calls: a marker that has arrived without its length must not be
     // thrown away, or the length would be read as the next marker and the frame lost.
-    private readonly byte[] header = new byte[headerBytes];
+    private readonly byte[] header = new byte[FrameCodec.HeaderBytes];
     private int headerRead;
     private bool closed;
 
@@ -168,17 +160,17 @@ public sealed class SSClient
             return false;
         if (readStartTime < 0)
         {
-            if (!readHeader(callback, out var length))
+            if (!readHeader(callback, out var kind, out var length))
                 return false;
-            if (length < 1)
+            if (kind == FrameHeader.Test)
             {
                 log.Log("got test bytes");
                 return true;
             }
-            if (length > maxFrameBytes)
+            if (kind != FrameHeader.Body)
             {
                 // Allocating what the length field asks for would let any peer exhaust memory.
-                log.LogWarning($"frame length {length} above the limit of {maxFrameBytes}, closing the connection");
+                log.LogWarning($"frame length {BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(FrameCodec.MarkerBytes))} above the limit of {maxFrameBytes}, closing the connection");
                 close();
                 callback(null);
                 return false;
@@ -207,22 +199,23 @@ public sealed class SSClient
         return true;
     }
 
-    // True once the whole 8-byte header is in; the length goes to <paramref name="length"/>.
-    private bool readHeader(DidRead callback, out int length)
+    // True once the whole 8-byte header is in; what it announces goes to <paramref name="kind"/> and <paramref name="length"/>.
+    private bool readHeader(DidRead callback, out FrameHeader kind, out int length)
     {
+        kind = FrameHeader.WrongMarker;
         length = 0;
-        if (headerRead < detectionBytes.Length)
+        if (headerRead < FrameCodec.MarkerBytes)
         {
-            if (available() < detectionBytes.Length)
+            if (available() < FrameCodec.MarkerBytes)
                 return false;
-            var got = TReceive(header, 0, detectionBytes.Length, callback);
+            var got = TReceive(header, 0, FrameCodec.MarkerBytes, callback);
             if (got <= 0)
                 return false;
-            if (got < detectionBytes.Length || !header.AsSpan(0, detectionBytes.Length).SequenceEqual(detectionBytes))
+            if (got < FrameCodec.MarkerBytes || !header.AsSpan(0, FrameCodec.MarkerBytes).SequenceEqual(FrameCodec.marker))
                 return false;
-            headerRead = detectionBytes.Length;
+            headerRead = FrameCodec.MarkerBytes;
         }
-        var more = TReceive(header, headerRead, headerBytes - headerRead, callback);
+        var more = TReceive(header, headerRead, FrameCodec.HeaderBytes - headerRead, callback);
         if (more <= 0)
         {
             if (more < 0)
@@ -230,10 +223,10 @@ public sealed class SSClient
             return false;
         }
         headerRead += more;
-        if (headerRead < headerBytes)
+        if (headerRead < FrameCodec.HeaderBytes)
             return false;
         headerRead = 0;
-        length = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(detectionBytes.Length));
+        kind = FrameCodec.readHeader(header, maxFrameBytes, out length);
         return true;
     }
 
@@ -288,16 +281,6 @@ public sealed class SSClient
         return -100;
     }
 
-    /// <summary>The frame of a body: marker, little-endian length, body.</summary>
-    public static byte[] frame(byte[] payload)
-    {
-        var result = new byte[headerBytes + payload.Length];
-        detectionBytes.CopyTo(result, 0);
-        BinaryPrimitives.WriteInt32LittleEndian(result.AsSpan(detectionBytes.Length), payload.Length);
-        payload.CopyTo(result, headerBytes);
-        return result;
-    }
-
     /// <summary>
     /// A routine that writes the frame of <paramref name="bytes"/>, one send call per game frame.
     /// Throws a <see cref="SocketException"/> on a socket error, or with code 57 when the first
@@ -305,7 +288,7 @@ public sealed class SSClient
     /// </summary>
     public IEnumerable<double> SendSS(byte[] bytes)
     {
-        var whole = frame(bytes);
+        var whole = FrameCodec.frame(bytes);
         if (tls is { } link)
         {
             // The link's writer sends it whole; a failed link throws here.

@@ -55,5 +55,5 @@ public sealed class CheckInReward
     }
 
     /// <summary>Coins of check-in day <paramref name="d"/> at the local player's rank.</summary>
-    public uint coinsForDay(int d) => (PlayerInfo.myInfo?.rank ?? Ranks.computeRank(0)).dailyCoinsForDay(d);
+    public uint coinsForDay(int d) => (ClientPlayer.myInfo?.rank ?? Ranks.computeRank(0)).dailyCoinsForDay(d);
 }

@@ -28,11 +28,11 @@ public sealed partial class OrbitClient
         if (sharesProcessState)
         {
             if (answer.ContainsKey(BetTierData.storeKey))
-                BetTierData.load(answer[BetTierData.storeKey]);
+                CachedTables.loadBetTiers(answer[BetTierData.storeKey]);
             if (answer.ContainsKey(Ranks.storeKey))
-                Ranks.load(answer[Ranks.storeKey]);
+                CachedTables.loadRanks(answer[Ranks.storeKey]);
             if (answer.ContainsKey(Powerups.storeKey))
-                Powerups.loadCosts(answer[Powerups.storeKey]);
+                CachedTables.loadPowerupCosts(answer[Powerups.storeKey]);
         }
         // The server has the pending achievement counters now: they went with the request.
         prefs.set(AchievementsAndTasks.updatesKey, null);
@@ -49,7 +49,7 @@ public sealed partial class OrbitClient
         // store only once the server has it), so the counters go into this record too.
         needsToUpdateUsage = true;
         if (sharesProcessState)
-            PlayerInfo.myInfo = record;
+            ClientPlayer.myInfo = record;
         return true;
     }
 

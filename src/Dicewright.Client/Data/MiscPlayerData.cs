@@ -59,7 +59,7 @@ public static class MiscPlayerData
     /// <summary>Coins of the next rewarded advert: 0 when none is left; the first of a period pays element 0.</summary>
     public static uint nextAdReward()
     {
-        var rewards = PlayerInfo.myInfo?.rank.adRewards;
+        var rewards = ClientPlayer.myInfo?.rank.adRewards;
         if (adsLeft <= 0 || rewards is null || rewards.Length == 0)
             return 0;
         // More adverts than rewards: the extra ones at the start of the period pay the first reward.

@@ -196,7 +196,7 @@ public static class AchievementsAndTasks
     /// </summary>
     public static void applyClaim(int index, RewardType type)
     {
-        var me = PlayerInfo.myInfo;
+        var me = ClientPlayer.myInfo;
         if (type == RewardType.CheckIn)
         {
             var c = checkIn;

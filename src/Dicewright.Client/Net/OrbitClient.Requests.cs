@@ -184,5 +184,5 @@ public sealed partial class OrbitClient
         prefs.flush();
     }
 
-    private PlayerInfo? localRecord() => player ?? (sharesProcessState ? PlayerInfo.myInfo : null);
+    private PlayerInfo? localRecord() => player ?? (sharesProcessState ? ClientPlayer.myInfo : null);
 }

@@ -1,7 +1,7 @@
 namespace Dicewright.Core.Platform;
 
 /// <summary>
-/// The client process's own services, which <see cref="MatchContext.forClient"/> points a new match
+/// The client process's own services, which <see cref="ClientMatchContext"/> points a new match
 /// at. The desktop game sets these at start-up (the encrypted store, the engine clock, the real
 /// services). Hosts that run many matches never touch them and build their own contexts.
 /// </summary>

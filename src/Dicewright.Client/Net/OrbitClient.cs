@@ -15,7 +15,7 @@ namespace Dicewright.Core.Net;
 /// the answer's function code. Messages carry no request identifier: every message received ends
 /// the oldest queued request. Single-threaded: the host calls <see cref="update"/> once per frame.
 /// </summary>
-public sealed partial class OrbitClient
+public sealed partial class OrbitClient : IRoomClient
 {
     /// <summary>The process's client; the desktop game sets it once at start-up.</summary>
     public static OrbitClient? universal;
@@ -88,6 +88,8 @@ public sealed partial class OrbitClient
     /// <summary>The queue, oldest first.</summary>
     public List<OrbitClientTask> tasks { get; } = [];
 
+    public int queuedRequests => tasks.Count;
+
     /// <summary>The current connection, or null.</summary>
     public SSClient? client { get; private set; }
 
@@ -101,7 +103,7 @@ public sealed partial class OrbitClient
     public PlayerInfo? player { get; set; }
 
     /// <summary>
-    /// When true (the process's own client) the info answer also sets <see cref="PlayerInfo.myInfo"/>.
+    /// When true (the process's own client) the info answer also sets <see cref="ClientPlayer.myInfo"/>.
     /// Hosts that run many clients in one process (the load tool, server tests) turn it off.
     /// </summary>
     public bool sharesProcessState { get; set; } = true;
@@ -170,7 +172,7 @@ public sealed partial class OrbitClient
     /// <summary>Sets the identity: the user name (padded to 16 characters) and its key.</summary>
     public void setAuth(string uuid, byte[] authToken)
     {
-        paddedUUID = uuid.Length >= 16 ? uuid : uuid.PadRight(16, '`');
+        paddedUUID = FrameCodec.padIdentity(uuid);
         authTokenBytes = authToken;
     }
 
@@ -270,16 +272,22 @@ public sealed partial class OrbitClient
     /// <summary>The body of a request frame: the padded identity, then the stamped and encrypted function byte and JSON.</summary>
     public byte[] buildMessage(Function function, string json)
     {
-        var jsonBytes = Encoding.UTF8.GetBytes(json);
-        var data = new byte[1 + jsonBytes.Length];
-        data[0] = (byte)function;
-        jsonBytes.CopyTo(data, 1);
-        var cipher = stamper.encrypt(data, authTokenBytes!);
-        var identity = Encoding.UTF8.GetBytes(paddedUUID);
-        var message = new byte[identity.Length + cipher.Length];
-        identity.CopyTo(message, 0);
-        cipher.CopyTo(message, identity.Length);
-        return message;
+        var plain = FrameCodec.requestPlain(stamper.now(), function, Encoding.UTF8.GetBytes(json));
+        return FrameCodec.requestBody(paddedUUID, frameCipher().encrypt(plain, authTokenBytes!));
+    }
+
+    private FrameCipher? cipher;
+
+    // The IV is the process's, read at every use as before: one set since then gets a cipher of its own.
+    private FrameCipher frameCipher()
+    {
+        var iv = Encryption.defaultIV128;
+        if (cipher is null || !ReferenceEquals(cipher.initializationVector, iv))
+        {
+            cipher?.Dispose();
+            cipher = new FrameCipher(iv);
+        }
+        return cipher;
     }
 
     private void sendFailed(OrbitClientTask task, SSClient connection, Exception error)
@@ -442,10 +450,10 @@ public sealed partial class OrbitClient
             setAuth(registrationUUID, wKey);
             wKey = "";
         }
-        var plain = authTokenBytes is null ? null : Encryption.Decrypt(payload, authTokenBytes, Encryption.defaultIV128, 128);
+        var plain = authTokenBytes is null ? null : frameCipher().decrypt(payload, authTokenBytes);
         if (plain is null)
         {
-            plain = Encryption.Decrypt(payload, defaultKeyBytes, Encryption.defaultIV128, 128);
+            plain = frameCipher().decrypt(payload, defaultKeyBytes);
             if (plain is not null)
                 log.Log("server returned with default key");
         }
@@ -456,8 +464,8 @@ public sealed partial class OrbitClient
             return;
         }
         serverLost = false;
-        var function = (Function)plain[0];
-        var text = Encoding.UTF8.GetString(plain, 1, plain.Length - 1);
+        var function = FrameCodec.answerFunction(plain);
+        var text = Encoding.UTF8.GetString(FrameCodec.answerJson(plain));
         log.Log("recv: f=" + function + ", p=" + redactedForLog(text));
         JsonObject parameters;
         try

@@ -26,7 +26,7 @@ public sealed class BetTierData
 
     /// <summary>
     /// Rebuilds the tiers from their JSON (each tier [entry fee, prizes for 2 players, prizes for 3,
-    /// …]) and caches it. A malformed table is refused whole; the old tiers and their cache stay.
+    /// …]). A malformed table is refused whole and the old tiers stay.
     /// </summary>
     public static bool load(JsonNode? json)
     {
@@ -41,7 +41,6 @@ public sealed class BetTierData
             table.Add(tier);
         }
         data = table;
-        LUtils.cache(storeKey, tiers);
         return true;
     }
 
@@ -58,14 +57,6 @@ public sealed class BetTierData
             prizes[k + 1] = places;
         }
         return new BetTierData(fee, prizes);
-    }
-
-    /// <summary>Loads the cached tiers, if the store holds them.</summary>
-    public static void tryLoadData()
-    {
-        var stored = LUtils.prefs?.get<JsonNode?>(storeKey, null);
-        if (stored is not null)
-            load(stored);
     }
 
     /// <summary>True when at least one tier is loaded.</summary>
