@@ -100,6 +100,7 @@ internal sealed partial class Room
             seat.disconnects++;
         }
         seat.connected = true;
+        cameBack(seat);
         await dispatchAsync(seat, request);
         return RoomAnswers.sentThroughLink;
     });
@@ -116,6 +117,7 @@ internal sealed partial class Room
         seat.link = link;
         seat.connected = true;
         seat.disconnects++;
+        cameBack(seat);
         var others = new JsonArray();
         foreach (var s in seats)
         {
@@ -351,6 +353,9 @@ internal sealed partial class Room
 
     private void refuse(RoomSeat seat, RequestFunction function, string reason)
     {
+        // Every entry of a journal was accepted once; one refused now means the journal does not fit this room.
+        if (replaying)
+            throw new InvalidDataException("the journal's " + function + " of " + seat.name + " is refused: " + reason);
         RoomLog.refused(logger, code, function.ToString(), seat.playerId, reason);
         send(seat, function, new JsonObject { ["error"] = "refused: " + reason });
     }
