@@ -347,6 +347,9 @@ internal sealed partial class Room
 
     internal bool isPaused => paused;
 
+    /// <summary>Test seam: the loop takes nothing more (what it runs now finishes); timers and answers go nowhere.</summary>
+    internal void abandon() => loop.close();
+
     /// <summary>The people a resumed room holds: every person seated but those who quit. Read before it goes live.</summary>
     public IEnumerable<long> seatedPeople() => seats.Where(s => !s.isComputer && !s.quit).Select(s => s.playerId).ToList();
 }

@@ -346,6 +346,11 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     // step is idempotent, and one meeting "busy" is simply tried again.
     private const int BatchLimit = 64;
 
+    private long committed;
+
+    /// <summary>Transactions the rooms' writer has committed (each may carry many rooms' steps).</summary>
+    public long transactions => Interlocked.Read(ref committed);
+
     private readonly Channel<Step> steps = Channel.CreateUnbounded<Step>(new UnboundedChannelOptions { SingleReader = true });
     private Task? writer;
 
@@ -389,6 +394,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             for (var i = 0; i < batch.Count; i++)
                 results[i] = await batch[i].run(tx);
             await tx.commitAsync();
+            Interlocked.Increment(ref committed);
         }
         catch (Exception)
         {
@@ -409,6 +415,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
                 await using var tx = await store.beginAsync();
                 var result = await step.run(tx);
                 await tx.commitAsync();
+                Interlocked.Increment(ref committed);
                 step.done.TrySetResult(result);
                 return;
             }

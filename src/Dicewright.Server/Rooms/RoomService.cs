@@ -504,6 +504,19 @@ public sealed class RoomService : IRoomService
             backend = attached with { economy = economy };
     }
 
+    /// <summary>
+    /// Test seam: the process dies here, as far as its matches can tell: no more lease renewals, and
+    /// every room stops where it stands, with no refund, settlement or goodbye.
+    /// </summary>
+    internal void dieForTests()
+    {
+        lock (leaseGate)
+            leasesStopped = true;
+        leaseTimer?.Dispose();
+        foreach (var room in all.Keys)
+            room.abandon();
+    }
+
     public async Task shutdownAsync()
     {
         await entries.DisposeAsync();

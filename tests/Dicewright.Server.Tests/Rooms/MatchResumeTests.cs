@@ -1,0 +1,254 @@
+using System.Text.Json.Nodes;
+using Dicewright.Server.Hosting;
+using Dicewright.Server.Protocol;
+using Dicewright.Server.Rooms;
+using Dicewright.Server.Storage;
+using Dicewright.Server.Tests.Storage;
+using Dicewright.TestSupport.Server;
+
+namespace Dicewright.Server.Tests.Rooms;
+
+/// <summary>
+/// A running match outlives its server: its journal is written as it goes, and a server that takes
+/// it over (the same one started again, or a survivor on the database) plays it on from there.
+/// </summary>
+public sealed class MatchResumeTests
+{
+    private const long Start = 1000, Fee = 100, Prize = 180;
+
+    /// <summary>Servers on one database of their own, each a process as far as the matches can tell.</summary>
+    private sealed class SharedDatabase : IAsyncDisposable
+    {
+        private readonly StoreBackend db;
+        private readonly List<TestGameServer> servers = [];
+
+        private SharedDatabase(StoreBackend db) => this.db = db;
+
+        public static async Task<SharedDatabase> createAsync(string backend) => new(await StoreBackend.createAsync(backend));
+
+        public async Task<TestGameServer> serverAsync(string node, Action<GameServerOptions>? configure = null)
+        {
+            var server = await RoomServers.startAsync(o =>
+            {
+                o.Storage.Provider = db.dialect.name;
+                o.Storage.SqlitePath = db.connectionDescription;
+                o.Storage.PostgresConnectionString = db.connectionDescription;
+                o.Storage.AccountKeyHex = Convert.ToHexString(db.wrapKey);
+                o.NodeId = node;
+                o.Rooms.MatchLeaseSeconds = 1.5;
+                o.Rooms.MatchLeaseRenewSeconds = 0.25;
+                o.Rooms.JournalFlushSeconds = 0.05;
+                configure?.Invoke(o);
+            });
+            servers.Add(server);
+            return server;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var server in servers)
+                await server.DisposeAsync();
+            await db.DisposeAsync();
+        }
+    }
+
+    private static RoomService roomsOf(TestGameServer server) => (RoomService)server.server.service.roomService;
+
+    private static async Task<(RoomTestPlayer a, RoomTestPlayer b)> pairAsync(TestGameServer server, int powerups = 0)
+    {
+        var a = await RoomTestPlayer.registerAsync(server, "AliceA");
+        var b = await RoomTestPlayer.registerAsync(server, "BobbyB");
+        var match = new JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = powerups };
+        await a.enterAsync(RequestFunction.MakeMatch, match);
+        await b.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
+        await a.expectAsync(RequestFunction.StartMatch);
+        await b.expectAsync(RequestFunction.StartMatch);
+        return (a, b);
+    }
+
+    // A step of one player, as both hear it.
+    private static async Task stepAsync(RoomTestPlayer me, RoomTestPlayer other, RequestFunction function, JsonObject parameters)
+    {
+        await me.sendAsync(function, parameters);
+        await me.expectAsync(function, m => (string?)m["uuid"] == me.name);
+        await other.expectAsync(function, m => (string?)m["uuid"] == me.name);
+    }
+
+    private static Task rollAsync(RoomTestPlayer me, RoomTestPlayer other, int number) => stepAsync(me, other, RequestFunction.RolledDie, new JsonObject { ["number"] = number });
+
+    private static Task moveAsync(RoomTestPlayer me, RoomTestPlayer other, int pawn) => stepAsync(me, other, RequestFunction.MovedPawn, new JsonObject { ["index"] = pawn });
+
+    private static async Task<string> matchIdAsync(TestGameServer server)
+    {
+        await using var tx = await server.store.beginAsync();
+        return (await tx.roomMatchesIn(RoomLedger.Running)).Single().matchId;
+    }
+
+    private static async Task<int> entriesAsync(TestGameServer server, string matchId)
+    {
+        await using var tx = await server.store.beginAsync();
+        return (await tx.matchEntries(matchId)).Count;
+    }
+
+    private static async Task waitForAsync(Func<Task<bool>> condition, string what)
+    {
+        for (var i = 0; i < 400; i++)
+        {
+            if (await condition())
+                return;
+            await Task.Delay(25);
+        }
+        Assert.Fail("still not so: " + what);
+    }
+
+    // Asks for the room state as a device does after a reconnect, until the room answers with one.
+    private static async Task<JsonObject> syncAsync(RoomTestPlayer player)
+    {
+        for (var i = 0; ; i++)
+        {
+            await player.sendAsync(RequestFunction.RoomSync);
+            var answer = await player.expectAsync(RequestFunction.RoomSync);
+            if (answer["error"] is null || i == 200)
+                return answer;
+            await Task.Delay(25);
+        }
+    }
+
+    /// <summary>
+    /// Alice and Bobby play some turns, Bobby shields a pawn (paid in gems), Alice rolls a 5 and the
+    /// server dies before her move: the journal holds all of it.
+    /// </summary>
+    private static async Task<(string matchId, JsonObject before)> playUntilTheCrashAsync(TestGameServer server, RoomTestPlayer a, RoomTestPlayer b)
+    {
+        await rollAsync(a, b, 6);
+        await moveAsync(a, b, 0);
+        await rollAsync(a, b, 4);
+        await moveAsync(a, b, 0);
+        await rollAsync(b, a, 6);
+        await moveAsync(b, a, 2);
+        await stepAsync(b, a, RequestFunction.ActivateShield, new JsonObject { ["index"] = 2 });
+        await rollAsync(b, a, 3);
+        await moveAsync(b, a, 2);
+        await rollAsync(a, b, 5);
+        var matchId = await matchIdAsync(server);
+        await waitForAsync(async () => await entriesAsync(server, matchId) == 10, "the ten steps are in the journal");
+        await a.sendAsync(RequestFunction.RoomSync);
+        var before = await a.expectAsync(RequestFunction.RoomSync);
+        roomsOf(server).dieForTests();
+        return (matchId, before);
+    }
+
+    public static TheoryData<string, bool> backendsAndNodes() => new()
+    {
+        { "sqlite", true },
+        { "sqlite", false },
+        { "postgres", true },
+        { "postgres", false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(backendsAndNodes))]
+    public async Task a_match_whose_server_died_is_played_on_by_the_next_one_and_settled_once(string backend, bool sameNode)
+    {
+        await using var db = await SharedDatabase.createAsync(backend);
+        var first = await db.serverAsync("node-a");
+        var (a, b) = await pairAsync(first, powerups: 1);
+        await using var _ = a;
+        await using var __ = b;
+        var (matchId, before) = await playUntilTheCrashAsync(first, a, b);
+
+        var next = await db.serverAsync(sameNode ? "node-a" : "node-b");
+        await a.reconnectAsync(next);
+        await b.reconnectAsync(next);
+        a.drain();
+        b.drain();
+        var after = await syncAsync(a);
+        var afterOfB = await syncAsync(b);
+        var places = await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+        await MatchmakingTests.waitForSettlement(next, 1);
+
+        Assert.Equal(before.ToJsonString(), after.ToJsonString());
+        Assert.Equal(before.ToJsonString(), afterOfB.ToJsonString());
+        // Her roll had no move: her turn begins again, and her new roll was taken.
+        Assert.Equal("AliceA", (string?)after["current"]);
+        Assert.Equal([1, 2], places[0].Values.Select(p => p.place).Order());
+        Assert.Equal(places[0], places[1]);
+        await using var tx = await next.store.beginAsync();
+        Assert.Equal(RoomLedger.Settled, await tx.roomMatchState(matchId));
+        Assert.Empty(await tx.matchEntries(matchId));
+        long coins = 0;
+        foreach (var name in new[] { "AliceA", "BobbyB" })
+        {
+            var row = (await tx.findPlayerByName(name))!;
+            var totals = await tx.ledgerTotals(row.id);
+            Assert.Equal((row.coins, row.gems), (totals.coins, totals.gems));
+            Assert.True(await tx.isBooked(RoomLedger.feeKey(matchId, row.id)));
+            Assert.True(await tx.isBooked(RoomLedger.resultKey(matchId, row.id)));
+            Assert.False(await tx.isBooked(RoomLedger.refundKey(matchId, row.id)));
+            coins += row.coins;
+        }
+        Assert.Equal(2 * (Start - Fee) + Prize, coins);
+        // The shield was paid once, before the crash, and not again.
+        var shield = (long)roomsOf(next).economy.shieldCost;
+        Assert.Equal(20 - shield, (await tx.findPlayerByName("BobbyB"))!.gems);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_resumed_match_nobody_comes_back_to_is_refunded_once_and_its_players_hear_it_later(string backend)
+    {
+        await using var db = await SharedDatabase.createAsync(backend);
+        var first = await db.serverAsync("node-a");
+        var (a, b) = await pairAsync(first, powerups: 1);
+        await using var _ = a;
+        await using var __ = b;
+        var (matchId, _) = await playUntilTheCrashAsync(first, a, b);
+
+        var next = await db.serverAsync("node-b", o => o.Rooms.ResumeWaitSeconds = 1);
+        var resumedBeforeTheRefund = false;
+        await waitForAsync(async () =>
+        {
+            resumedBeforeTheRefund |= roomsOf(next).roomOf((await next.playerAsync("AliceA"))!.id) is { isPaused: true };
+            await using var tx = await next.store.beginAsync();
+            return await tx.roomMatchState(matchId) == RoomLedger.Refunded;
+        }, "the match is refunded");
+        await a.reconnectAsync(next);
+        a.drain();
+        var told = await syncAsync(a);
+
+        Assert.True(resumedBeforeTheRefund);
+        Assert.Equal(Fee, (long?)told["refunded"]);
+        await using var tx = await next.store.beginAsync();
+        foreach (var name in new[] { "AliceA", "BobbyB" })
+        {
+            var row = (await tx.findPlayerByName(name))!;
+            Assert.Equal(Start, row.coins);
+            Assert.Equal(row.coins, (await tx.ledgerTotals(row.id)).coins);
+            Assert.True(await tx.isBooked(RoomLedger.refundKey(matchId, row.id)));
+            Assert.False(await tx.isBooked(RoomLedger.resultKey(matchId, row.id)));
+        }
+    }
+
+    [Fact]
+    public async Task the_journal_takes_many_steps_in_few_transactions()
+    {
+        const int Rolls = 40;
+        await using var server = await RoomServers.startAsync(o => o.Rooms.JournalFlushSeconds = 2);
+        var (a, b) = await pairAsync(server);
+        await using var _ = a;
+        await using var __ = b;
+        var matchId = await matchIdAsync(server);
+        var ledger = roomsOf(server).matchLedger!;
+        var before = ledger.transactions;
+
+        // No pawn out and no six: every roll passes the turn.
+        for (var i = 0; i < Rolls; i++)
+        {
+            var (me, other) = i % 2 == 0 ? (a, b) : (b, a);
+            await rollAsync(me, other, 1 + (i % 5));
+        }
+        await waitForAsync(async () => await entriesAsync(server, matchId) == Rolls, "every roll is in the journal");
+
+        Assert.InRange(ledger.transactions - before, 1, 2);
+    }
+}
