@@ -21,6 +21,7 @@ internal sealed partial class Room
     private readonly List<(long seq, string data)> waiting = [];
     private long nextEntry;
     private bool flushArmed;
+    private Task journalWrites = Task.CompletedTask;
 
     // Purchase keys of a resumed room differ from those of the runs before it, whose counts are gone.
     private string purchaseRun = "";
@@ -89,7 +90,7 @@ internal sealed partial class Room
         var batch = takeWaiting();
         var id = journal.matchId;
         // Not waited for on the loop: the room plays on while the batch is written.
-        _ = writeAsync();
+        journalWrites = writeAsync();
 
         async Task writeAsync()
         {
@@ -340,6 +341,7 @@ internal sealed partial class Room
     /// <summary>Test seam: writes what waits for the journal now, then describes the room, all in one step.</summary>
     internal Task<(JsonObject sync, string state)> probeAsync() => ask(async () =>
     {
+        await journalWrites;
         if (waiting.Count > 0 && journal is not null)
             await ledger.journalAsync(journal.matchId, takeWaiting());
         return describe();

@@ -229,6 +229,72 @@ public sealed class MatchResumeTests
         }
     }
 
+    public static TheoryData<int> seeds() => [.. Enumerable.Range(1, 8)];
+
+    // Two people and two computers, with power-ups in every other match; Alice lets two of her
+    // turns run out. At random moments the room is built again from
+    // what its journal holds then, and must stand exactly as the live room does.
+    [Theory]
+    [MemberData(nameof(seeds))]
+    public async Task a_room_built_again_from_its_journal_at_any_moment_stands_as_the_live_one(int seed)
+    {
+        await using var server = await RoomServers.startAsync(o =>
+        {
+            o.Rooms.MatchmakingWaitSeconds = 0.05;
+            o.Rooms.TurnSeconds = 0.3;
+            o.Rooms.JournalFlushSeconds = 0.05;
+        });
+        var rooms = roomsOf(server);
+        rooms.reseed(seed * 7919);
+        var a = await RoomTestPlayer.registerAsync(server, "AliceA");
+        var b = await RoomTestPlayer.registerAsync(server, "BobbyB");
+        await using var _ = a;
+        await using var __ = b;
+        var match = new JsonObject { ["players"] = 4, ["bettier"] = 0, ["allow_powerups"] = seed % 2 };
+        await a.enterAsync(RequestFunction.MakeMatch, match);
+        await b.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
+        await a.expectAsync(RequestFunction.StartMatch);
+        await b.expectAsync(RequestFunction.StartMatch);
+        var room = rooms.roomOf((await server.playerAsync("AliceA"))!.id)!;
+        var playing = Task.WhenAll(
+            a.playToTheEndAsync(4, (_, turn) => Task.FromResult(turn != 2 && turn != 4 + (seed % 3))),
+            b.playToTheEndAsync(4));
+        var pause = new Random(seed);
+        var probes = 0;
+        while (!playing.IsCompleted)
+        {
+            (JsonObject sync, string state) live;
+            try
+            {
+                live = await room.probeAsync();
+            }
+            catch (RoomClosedException)
+            {
+                break;
+            }
+            // Once the places are decided the settlement, not the journal, carries the match.
+            if (!live.state.StartsWith("current", StringComparison.Ordinal) || !live.state.Contains("phase Playing", StringComparison.Ordinal))
+                break;
+            MatchJournal journal;
+            List<(long seq, string data)> entries;
+            await using (var tx = await server.store.beginAsync())
+            {
+                journal = MatchJournal.fromJson(room.matchId, (await tx.roomMatch(room.matchId))!.Value.data);
+                entries = await tx.matchEntries(room.matchId);
+            }
+            var exact = RoomRestore.rebuild(rooms, journal, entries, dropPendingRoll: false).room.describe();
+            var afresh = RoomRestore.rebuild(rooms, journal, entries).room.describe();
+
+            Assert.Equal(live.state, exact.state);
+            Assert.Equal(live.sync.ToJsonString(), exact.sync.ToJsonString());
+            Assert.Equal(live.sync.ToJsonString(), afresh.sync.ToJsonString());
+            probes++;
+            await Task.Delay(pause.Next(0, 30));
+        }
+        await playing;
+        Assert.True(probes >= 3, "the match was compared " + probes + " times");
+    }
+
     [Fact]
     public async Task the_journal_takes_many_steps_in_few_transactions()
     {
