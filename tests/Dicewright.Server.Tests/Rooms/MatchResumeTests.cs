@@ -229,6 +229,89 @@ public sealed class MatchResumeTests
         }
     }
 
+    // The roll the first resume dropped stays dropped in the second: the room played on without it.
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_match_resumed_twice_plays_on_from_both_journals_and_is_settled_once(string backend)
+    {
+        await using var db = await SharedDatabase.createAsync(backend);
+        var first = await db.serverAsync("node-a");
+        var (a, b) = await pairAsync(first, powerups: 1);
+        await using var _ = a;
+        await using var __ = b;
+        var (matchId, _) = await playUntilTheCrashAsync(first, a, b);
+
+        var second = await db.serverAsync("node-a");
+        await a.reconnectAsync(second);
+        await b.reconnectAsync(second);
+        a.drain();
+        b.drain();
+        await syncAsync(a);
+        await syncAsync(b);
+        await rollAsync(a, b, 5);
+        await moveAsync(a, b, 0);
+        await rollAsync(b, a, 2);
+        // Ten steps, the resume's own entry, and three more.
+        await waitForAsync(async () => await entriesAsync(second, matchId) == 14, "the steps after the resume are in the journal");
+        await a.sendAsync(RequestFunction.RoomSync);
+        var before = await a.expectAsync(RequestFunction.RoomSync);
+        roomsOf(second).dieForTests();
+
+        var third = await db.serverAsync("node-a");
+        await a.reconnectAsync(third);
+        await b.reconnectAsync(third);
+        a.drain();
+        b.drain();
+        var after = await syncAsync(a);
+        await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+        await MatchmakingTests.waitForSettlement(third, 1);
+
+        Assert.Equal(before.ToJsonString(), after.ToJsonString());
+        Assert.Equal([9, -1, -1, -1, 5], after["AliceA"]!.AsArray().Select(n => (int)n!));
+        Assert.Equal("BobbyB", (string?)after["current"]);
+        await using var tx = await third.store.beginAsync();
+        Assert.Equal(RoomLedger.Settled, await tx.roomMatchState(matchId));
+        long coins = 0;
+        foreach (var name in new[] { "AliceA", "BobbyB" })
+        {
+            var row = (await tx.findPlayerByName(name))!;
+            Assert.Equal(row.coins, (await tx.ledgerTotals(row.id)).coins);
+            coins += row.coins;
+        }
+        Assert.Equal(2 * (Start - Fee) + Prize, coins);
+    }
+
+    // Nothing runs out while nobody is back; the seat on turn has a whole turn from its own return,
+    // also when another player came back first and started the clock.
+    [Fact]
+    public async Task the_turn_on_a_resume_runs_a_whole_turn_from_the_return_of_the_player_on_turn()
+    {
+        const double Turn = 0.4;
+        await using var db = await SharedDatabase.createAsync("sqlite");
+        var first = await db.serverAsync("node-a");
+        var (a, b) = await pairAsync(first, powerups: 1);
+        await using var _ = a;
+        await using var __ = b;
+        await playUntilTheCrashAsync(first, a, b);
+
+        var next = await db.serverAsync("node-a", o => o.Rooms.TurnSeconds = Turn);
+        await Task.Delay(TimeSpan.FromSeconds(3 * Turn));
+        await b.reconnectAsync(next);
+        b.drain();
+        var whileAway = await syncAsync(b);
+        await Task.Delay(TimeSpan.FromSeconds(Turn / 2));
+        await a.reconnectAsync(next);
+        a.drain();
+        await syncAsync(a);
+        var back = System.Diagnostics.Stopwatch.StartNew();
+        var missed = await a.expectAsync(RequestFunction.PlayerChanceRefresh);
+        var waited = back.Elapsed.TotalSeconds;
+
+        Assert.Equal(5, (int)whileAway["AliceA"]![4]!);
+        Assert.Equal(("AliceA", 4), ((string?)missed["uuid"], (int)missed["chances"]!));
+        Assert.True(waited >= Turn * 0.95, "the turn ran out " + waited + " s after Alice was back");
+    }
+
     public static TheoryData<int> seeds() => [.. Enumerable.Range(1, 8)];
 
     // Two people and two computers, with power-ups in every other match; Alice lets two of her
