@@ -249,7 +249,8 @@ internal sealed partial class Room
             return;
         note("t", seat);
         team.chances = Math.Max(team.chances - 1, 0);
-        RoomLog.missed(logger, code, seat.playerId, team.chances);
+        if (!replaying)
+            RoomLog.missed(logger, code, seat.playerId, team.chances);
         broadcast(RequestFunction.PlayerChanceRefresh, new JsonObject { ["uuid"] = seat.name, ["chances"] = team.chances }, null);
         if (team.chances <= 0)
         {
