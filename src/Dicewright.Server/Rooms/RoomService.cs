@@ -82,7 +82,8 @@ public sealed class RoomService : IRoomService
         leaseTimer = clock.CreateTimer(_ => keepLeases(), null, lease.renewEvery, lease.renewEvery);
     }
 
-    private static void checkJournalSettings(RoomOptions rooms)
+    /// <summary>A clear error for journal settings that cannot work.</summary>
+    internal static void checkJournalSettings(RoomOptions rooms)
     {
         if (!(rooms.JournalFlushSeconds > 0) || double.IsInfinity(rooms.JournalFlushSeconds))
             throw new InvalidOperationException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
