@@ -280,16 +280,7 @@ internal sealed partial class Room
             paused = false;
             // Those not back yet keep their seats for the usual grace, from now.
             foreach (var other in seats.Where(s => !s.isComputer && !s.back && !s.quit))
-            {
-                var count = other.disconnects;
-                after(options.DisconnectGraceSeconds, () =>
-                {
-                    if (other.connected || other.disconnects != count || phase != RoomPhase.Playing || other.team is not { status: TeamStatus.Playing })
-                        return;
-                    broadcast(RequestFunction.PlayerDisconnected, new JsonObject { ["uuid"] = other.name }, other);
-                    putOut(other);
-                });
-            }
+                keepSeatForGrace(other, other.disconnects);
             if (board.teamMap[board.current] is { status: TeamStatus.Playing } current && seatOfTeam(current) is { } onTurn)
                 armTurn(onTurn);
             return;

@@ -165,14 +165,17 @@ internal sealed partial class Room
         }
         if (phase != RoomPhase.Playing)
             return;
-        // Kept in play for the grace period; its turns meanwhile time out as misses.
-        after(options.DisconnectGraceSeconds, () =>
-        {
-            if (seat.connected || seat.disconnects != count || phase != RoomPhase.Playing || seat.team is not { status: TeamStatus.Playing })
-                return;
-            broadcast(RequestFunction.PlayerDisconnected, new JsonObject { ["uuid"] = seat.name }, seat);
-            putOut(seat);
-        });
+        keepSeatForGrace(seat, count);
+    });
+
+    // Kept in play for the grace period; its turns meanwhile time out as misses. A return or a
+    // later drop (a new count) makes the timer stale.
+    private void keepSeatForGrace(RoomSeat seat, int count) => after(options.DisconnectGraceSeconds, () =>
+    {
+        if (seat.connected || seat.disconnects != count || phase != RoomPhase.Playing || seat.team is not { status: TeamStatus.Playing })
+            return;
+        broadcast(RequestFunction.PlayerDisconnected, new JsonObject { ["uuid"] = seat.name }, seat);
+        putOut(seat);
     });
 
     /// <summary>

@@ -54,18 +54,6 @@ public sealed class MatchResumeTests
 
     private static RoomService roomsOf(TestGameServer server) => (RoomService)server.server.service.roomService;
 
-    private static async Task<(RoomTestPlayer a, RoomTestPlayer b)> pairAsync(TestGameServer server, int powerups = 0)
-    {
-        var a = await RoomTestPlayer.registerAsync(server, "AliceA");
-        var b = await RoomTestPlayer.registerAsync(server, "BobbyB");
-        var match = new JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = powerups };
-        await a.enterAsync(RequestFunction.MakeMatch, match);
-        await b.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
-        await a.expectAsync(RequestFunction.StartMatch);
-        await b.expectAsync(RequestFunction.StartMatch);
-        return (a, b);
-    }
-
     // A step of one player, as both hear it.
     private static async Task stepAsync(RoomTestPlayer me, RoomTestPlayer other, RequestFunction function, JsonObject parameters)
     {
@@ -138,6 +126,46 @@ public sealed class MatchResumeTests
         return (matchId, before);
     }
 
+    /// <summary>A database whose first server died mid-match (<see cref="playUntilTheCrashAsync"/>), and the match's two players.</summary>
+    private sealed record Crashed(SharedDatabase db, RoomTestPlayer a, RoomTestPlayer b, string matchId, JsonObject before) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            await a.DisposeAsync();
+            await b.DisposeAsync();
+            await db.DisposeAsync();
+        }
+    }
+
+    private static async Task<Crashed> crashedAsync(string backend)
+    {
+        var db = await SharedDatabase.createAsync(backend);
+        var first = await db.serverAsync("node-a");
+        var (a, b) = await AuthorityTests.pairInAsync(first, powerups: 1);
+        var (matchId, before) = await playUntilTheCrashAsync(first, a, b);
+        return new Crashed(db, a, b, matchId, before);
+    }
+
+    /// <summary>The match is settled with its journal entries gone, each fee and result booked once and nothing refunded; the players' coins together.</summary>
+    private static async Task<long> settledOnceAsync(TestGameServer server, string matchId)
+    {
+        await using var tx = await server.store.beginAsync();
+        Assert.Equal(RoomLedger.Settled, await tx.roomMatchState(matchId));
+        Assert.Empty(await tx.matchEntries(matchId));
+        long coins = 0;
+        foreach (var name in new[] { "AliceA", "BobbyB" })
+        {
+            var row = (await tx.findPlayerByName(name))!;
+            var totals = await tx.ledgerTotals(row.id);
+            Assert.Equal((row.coins, row.gems), (totals.coins, totals.gems));
+            Assert.True(await tx.isBooked(RoomLedger.feeKey(matchId, row.id)));
+            Assert.True(await tx.isBooked(RoomLedger.resultKey(matchId, row.id)));
+            Assert.False(await tx.isBooked(RoomLedger.refundKey(matchId, row.id)));
+            coins += row.coins;
+        }
+        return coins;
+    }
+
     public static TheoryData<string, bool> backendsAndNodes() => new()
     {
         { "sqlite", true },
@@ -150,12 +178,8 @@ public sealed class MatchResumeTests
     [MemberData(nameof(backendsAndNodes))]
     public async Task a_match_whose_server_died_is_played_on_by_the_next_one_and_settled_once(string backend, bool sameNode)
     {
-        await using var db = await SharedDatabase.createAsync(backend);
-        var first = await db.serverAsync("node-a");
-        var (a, b) = await pairAsync(first, powerups: 1);
-        await using var _ = a;
-        await using var __ = b;
-        var (matchId, before) = await playUntilTheCrashAsync(first, a, b);
+        await using var crashed = await crashedAsync(backend);
+        var (db, a, b, matchId, before) = crashed;
 
         var next = await db.serverAsync(sameNode ? "node-a" : "node-b");
         await a.reconnectAsync(next);
@@ -173,36 +197,17 @@ public sealed class MatchResumeTests
         Assert.Equal("AliceA", (string?)after["current"]);
         Assert.Equal([1, 2], places[0].Values.Select(p => p.place).Order());
         Assert.Equal(places[0], places[1]);
-        await using var tx = await next.store.beginAsync();
-        Assert.Equal(RoomLedger.Settled, await tx.roomMatchState(matchId));
-        Assert.Empty(await tx.matchEntries(matchId));
-        long coins = 0;
-        foreach (var name in new[] { "AliceA", "BobbyB" })
-        {
-            var row = (await tx.findPlayerByName(name))!;
-            var totals = await tx.ledgerTotals(row.id);
-            Assert.Equal((row.coins, row.gems), (totals.coins, totals.gems));
-            Assert.True(await tx.isBooked(RoomLedger.feeKey(matchId, row.id)));
-            Assert.True(await tx.isBooked(RoomLedger.resultKey(matchId, row.id)));
-            Assert.False(await tx.isBooked(RoomLedger.refundKey(matchId, row.id)));
-            coins += row.coins;
-        }
-        Assert.Equal(2 * (Start - Fee) + Prize, coins);
+        Assert.Equal(2 * (Start - Fee) + Prize, await settledOnceAsync(next, matchId));
         // The shield was paid once, before the crash, and not again.
-        var shield = (long)roomsOf(next).economy.shieldCost;
-        Assert.Equal(20 - shield, (await tx.findPlayerByName("BobbyB"))!.gems);
+        Assert.Equal(20 - (long)roomsOf(next).economy.shieldCost, (await next.playerAsync("BobbyB"))!.gems);
     }
 
     [SkippableTheory]
     [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
     public async Task a_resumed_match_nobody_comes_back_to_is_refunded_once_and_its_players_hear_it_later(string backend)
     {
-        await using var db = await SharedDatabase.createAsync(backend);
-        var first = await db.serverAsync("node-a");
-        var (a, b) = await pairAsync(first, powerups: 1);
-        await using var _ = a;
-        await using var __ = b;
-        var (matchId, _) = await playUntilTheCrashAsync(first, a, b);
+        await using var crashed = await crashedAsync(backend);
+        var (db, a, _, matchId, _) = crashed;
 
         var next = await db.serverAsync("node-b", o => o.Rooms.ResumeWaitSeconds = 1);
         var resumedBeforeTheRefund = false;
@@ -234,12 +239,8 @@ public sealed class MatchResumeTests
     [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
     public async Task a_match_resumed_twice_plays_on_from_both_journals_and_is_settled_once(string backend)
     {
-        await using var db = await SharedDatabase.createAsync(backend);
-        var first = await db.serverAsync("node-a");
-        var (a, b) = await pairAsync(first, powerups: 1);
-        await using var _ = a;
-        await using var __ = b;
-        var (matchId, _) = await playUntilTheCrashAsync(first, a, b);
+        await using var crashed = await crashedAsync(backend);
+        var (db, a, b, matchId, _) = crashed;
 
         var second = await db.serverAsync("node-a");
         await a.reconnectAsync(second);
@@ -269,16 +270,7 @@ public sealed class MatchResumeTests
         Assert.Equal(before.ToJsonString(), after.ToJsonString());
         Assert.Equal([9, -1, -1, -1, 5], after["AliceA"]!.AsArray().Select(n => (int)n!));
         Assert.Equal("BobbyB", (string?)after["current"]);
-        await using var tx = await third.store.beginAsync();
-        Assert.Equal(RoomLedger.Settled, await tx.roomMatchState(matchId));
-        long coins = 0;
-        foreach (var name in new[] { "AliceA", "BobbyB" })
-        {
-            var row = (await tx.findPlayerByName(name))!;
-            Assert.Equal(row.coins, (await tx.ledgerTotals(row.id)).coins);
-            coins += row.coins;
-        }
-        Assert.Equal(2 * (Start - Fee) + Prize, coins);
+        Assert.Equal(2 * (Start - Fee) + Prize, await settledOnceAsync(third, matchId));
     }
 
     // Nothing runs out while nobody is back; the seat on turn has a whole turn from its own return,
@@ -287,12 +279,8 @@ public sealed class MatchResumeTests
     public async Task the_turn_on_a_resume_runs_a_whole_turn_from_the_return_of_the_player_on_turn()
     {
         const double Turn = 0.4;
-        await using var db = await SharedDatabase.createAsync("sqlite");
-        var first = await db.serverAsync("node-a");
-        var (a, b) = await pairAsync(first, powerups: 1);
-        await using var _ = a;
-        await using var __ = b;
-        await playUntilTheCrashAsync(first, a, b);
+        await using var crashed = await crashedAsync("sqlite");
+        var (db, a, b, _, _) = crashed;
 
         var next = await db.serverAsync("node-a", o => o.Rooms.TurnSeconds = Turn);
         await Task.Delay(TimeSpan.FromSeconds(3 * Turn));
@@ -383,7 +371,7 @@ public sealed class MatchResumeTests
     {
         const int Rolls = 40;
         await using var server = await RoomServers.startAsync(o => o.Rooms.JournalFlushSeconds = 2);
-        var (a, b) = await pairAsync(server);
+        var (a, b) = await AuthorityTests.pairInAsync(server);
         await using var _ = a;
         await using var __ = b;
         var matchId = await matchIdAsync(server);
