@@ -142,16 +142,18 @@ public sealed class RoomService : IRoomService
             return;
         }
         var room = rebuilt.room;
+        var people = room.seatedPeople();
+        // Live first: whatever its people send queues behind that.
+        room.resume(rebuilt.nextSeq, rebuilt.outcome, rebuilt.voidedRoll, rebuilt.resumes);
         all[room] = 0;
         // A code is unique among this server's rooms; one taken meanwhile only stops joining by it, which a started room refuses anyway.
         byCode.TryAdd(room.code, room);
-        foreach (var id in room.seatedPeople())
+        foreach (var id in people)
         {
             ended.TryRemove(id, out _);
             // A person already in a newer room here stays there.
             byPlayer.TryAdd(id, room);
         }
-        room.resume(rebuilt.nextSeq, rebuilt.outcome, rebuilt.voidedRoll, rebuilt.resumes);
         RoomLog.resumed(logger, journal.matchId, room.code, rebuilt.outcome.applied, roomOptions.ResumeWaitSeconds);
     }
 
