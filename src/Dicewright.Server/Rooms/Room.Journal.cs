@@ -84,8 +84,7 @@ internal sealed partial class Room
     private void flushJournal()
     {
         flushArmed = false;
-        // An ended match is settled or refunded from its results, not played again.
-        if (waiting.Count == 0 || phase != RoomPhase.Playing || journal is null)
+        if (waiting.Count == 0 || journal is null)
             return;
         var batch = takeWaiting();
         var id = journal.matchId;
@@ -258,14 +257,18 @@ internal sealed partial class Room
             // roll it dropped, so that a later resume plays this one's entries on the same board.
             note("[\"u\"," + outcome.appliedUpTo.ToString(CultureInfo.InvariantCulture) + "," + voidedRoll.ToString(CultureInfo.InvariantCulture) + "]");
             if (matchOver)
-            {
-                loop.post(settleAsync);
                 return;
-            }
             paused = true;
             after(options.ResumeWaitSeconds, () => loop.post(nobodyCameBackAsync));
         });
     }
+
+    /// <summary>A match whose places the journal decided is settled now; posted once its people reach the room, so they hear the ending.</summary>
+    public void settleIfOver() => loop.post(async () =>
+    {
+        if (matchOver)
+            await settleAsync();
+    });
 
     private void cameBack(RoomSeat seat)
     {

@@ -649,6 +649,10 @@ internal sealed partial class Room
         journal.finishes.Clear();
         journal.finishes.AddRange(finishes.Select(f => (JsonObject)f.DeepClone()));
         keepChecks();
+        // The last steps go to the journal ahead of the results (the writer keeps the order, and most
+        // often one transaction takes both): should the results never be written, the next start
+        // plays the match to this end again.
+        flushJournal();
         // A device that lost its link near the end learns the end when it asks for the state again.
         var ending = EndedMatch.settled(journal)!;
         service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), ending);

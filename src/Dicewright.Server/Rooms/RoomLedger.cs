@@ -37,6 +37,9 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     /// </summary>
     public bool resumesRunning { get; set; }
 
+    /// <summary>Test seam: runs before a match's results are written.</summary>
+    internal Func<Task>? beforeResults;
+
     /// <summary>Test seam: runs between writing a match's results and paying them.</summary>
     internal Func<Task>? beforePayouts;
 
@@ -99,6 +102,8 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     /// </summary>
     public async Task<string> settleAsync(MatchJournal journal)
     {
+        if (beforeResults is { } cut)
+            await cut();
         if (!await write(tx => tx.moveRoomMatch(journal.matchId, Running, nodeId, Settling, journal.toJson(), now, leaseUntilMs)))
             return await takenOverAsync(journal.matchId);
         if (beforePayouts is { } hook)

@@ -154,6 +154,7 @@ public sealed class RoomService : IRoomService
             // A person already in a newer room here stays there.
             byPlayer.TryAdd(id, room);
         }
+        room.settleIfOver();
         RoomLog.resumed(logger, journal.matchId, room.code, rebuilt.outcome.applied, roomOptions.ResumeWaitSeconds);
     }
 

@@ -234,6 +234,40 @@ public sealed class MatchResumeTests
         }
     }
 
+    // The places were decided but the server died before it wrote them: the journal has the
+    // whole match, and the next start plays it to its end and pays it, instead of refunding it.
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_match_played_to_its_end_whose_results_were_never_written_is_paid_by_the_next_start(string backend)
+    {
+        await using var db = await SharedDatabase.createAsync(backend);
+        var first = await db.serverAsync("node-a");
+        var (a, b) = await AuthorityTests.pairInAsync(first);
+        await using var _ = a;
+        await using var __ = b;
+        var matchId = await matchIdAsync(first);
+        roomsOf(first).matchLedger!.beforeResults = () => throw new IOException("power cut");
+        var places = await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+        string? left;
+        await using (var tx = await first.store.beginAsync())
+            left = await tx.roomMatchState(matchId);
+        roomsOf(first).dieForTests();
+
+        var next = await db.serverAsync("node-a");
+        await MatchmakingTests.waitForSettlement(next, 1);
+        await a.reconnectAsync(next);
+        a.drain();
+        var ending = await syncAsync(a);
+        var finished = await a.expectAsync(RequestFunction.PlayerFinished);
+
+        Assert.Equal(RoomLedger.Running, left);
+        Assert.Equal(2 * (Start - Fee) + Prize, await settledOnceAsync(next, matchId));
+        Assert.Contains(ending, kv => kv.Value is JsonArray state && state.Take(4).All(n => (int)n! == 56));
+        var winner = places[0].Single(p => p.Value.place == 1).Key;
+        Assert.Equal(Start - Fee + Prize, (await next.playerAsync(winner))!.coins);
+        Assert.Contains((string?)finished["uuid"], places[0].Keys);
+    }
+
     // The roll the first resume dropped stays dropped in the second: the room played on without it.
     [SkippableTheory]
     [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
