@@ -299,11 +299,15 @@ internal sealed partial class Room
             return;
         phase = RoomPhase.Ended;
         keepChecks();
+        // From here on the people are answered from the ending, as after a settlement.
+        var ending = EndedMatch.refunded(journal);
+        service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), ending);
+        foreach (var seat in seats)
+            service.forget(seat.playerId, this);
         if (await ledger.refundAsync(journal))
-        {
             RoomLog.refunded(logger, journal.matchId, "nobody came back within " + options.ResumeWaitSeconds.ToString(CultureInfo.InvariantCulture) + " s of its resume");
-            service.rememberEnded(journal.fees.Select(f => f.playerId), EndedMatch.refunded(journal));
-        }
+        else
+            service.forgetEnded(ending);
         close();
     }
 

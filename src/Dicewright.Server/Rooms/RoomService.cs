@@ -276,6 +276,16 @@ public sealed class RoomService : IRoomService
         }
     }
 
+    /// <summary>An ending that did not happen after all (the match went on elsewhere) is told to nobody.</summary>
+    internal void forgetEnded(EndedMatch was)
+    {
+        foreach (var (id, entry) in ended)
+        {
+            if (ReferenceEquals(entry.match, was))
+                ended.TryRemove(new KeyValuePair<long, (EndedMatch, DateTimeOffset)>(id, entry));
+        }
+    }
+
     private void pruneEnded()
     {
         var cutoff = clock.GetUtcNow() - endedKept;
