@@ -1,6 +1,6 @@
 namespace Dicewright.Server.Storage;
 
-// What a running match's room did, one row per accepted step, so another start can play it again.
+// What a running match's room did, a row per write of its accepted steps, so another start can play it again.
 public sealed partial class StoreTransaction
 {
     /// <summary>
@@ -15,40 +15,49 @@ public sealed partial class StoreTransaction
         return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
-    /// <summary>Appends entries in one statement; an entry already there (a step run again) is kept as it was.</summary>
+    /// <summary>
+    /// Appends entries, a row for each run of consecutive numbers (the row's number is its first
+    /// entry's). A row written again (a step run again) keeps the longer of the two: rows from one
+    /// number on always begin with the same entries.
+    /// </summary>
     public async Task insertMatchEntries(string matchId, IReadOnlyList<(long seq, string data)> entries)
     {
-        // Well under either driver's limit of parameters per statement.
-        const int Chunk = 200;
-        for (var start = 0; start < entries.Count; start += Chunk)
+        var start = 0;
+        while (start < entries.Count)
         {
-            var count = Math.Min(Chunk, entries.Count - start);
-            var values = new System.Text.StringBuilder();
-            var args = new (string, object?)[1 + (2 * count)];
-            args[0] = ("@m", matchId);
-            for (var i = 0; i < count; i++)
-            {
-                if (i > 0)
-                    values.Append(", ");
-                values.Append("(@m, @s").Append(i).Append(", @d").Append(i).Append(')');
-                args[1 + (2 * i)] = ("@s" + i, entries[start + i].seq);
-                args[2 + (2 * i)] = ("@d" + i, entries[start + i].data);
-            }
+            var end = start + 1;
+            while (end < entries.Count && entries[end].seq == entries[end - 1].seq + 1)
+                end++;
+            var data = new System.Text.StringBuilder("[");
+            for (var i = start; i < end; i++)
+                data.Append(i > start ? "," : "").Append(entries[i].data);
             await using var cmd = command(
-                "INSERT INTO room_match_entries (match_id, seq, data) VALUES " + values + " ON CONFLICT (match_id, seq) DO NOTHING", args);
+                "INSERT INTO room_match_entries (match_id, seq, data) VALUES (@m, @s, @d) ON CONFLICT (match_id, seq) DO UPDATE " +
+                "SET data = excluded.data WHERE length(excluded.data) > length(room_match_entries.data)",
+                ("@m", matchId), ("@s", entries[start].seq), ("@d", data.Append(']').ToString()));
             await cmd.ExecuteNonQueryAsync();
+            start = end;
         }
     }
 
-    /// <summary>A match's entries in order of their numbers.</summary>
+    /// <summary>A match's entries in order of their numbers, each once.</summary>
     public async Task<List<(long seq, string data)>> matchEntries(string matchId)
     {
         var rows = new List<(long, string)>();
-        await using var cmd = command("SELECT seq, data FROM room_match_entries WHERE match_id = @m ORDER BY seq", ("@m", matchId));
-        await using var reader = await cmd.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
-            rows.Add((reader.GetInt64(0), reader.GetString(1)));
-        return rows;
+        await using (var cmd = command("SELECT seq, data FROM room_match_entries WHERE match_id = @m ORDER BY seq", ("@m", matchId)))
+        await using (var reader = await cmd.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+                rows.Add((reader.GetInt64(0), reader.GetString(1)));
+        }
+        var entries = new SortedDictionary<long, string>();
+        foreach (var (first, data) in rows)
+        {
+            var run = System.Text.Json.Nodes.JsonNode.Parse(data)!.AsArray();
+            for (var i = 0; i < run.Count; i++)
+                entries.TryAdd(first + i, run[i]!.ToJsonString());
+        }
+        return entries.Select(e => (e.Key, e.Value)).ToList();
     }
 
     /// <summary>The entries of a match that no longer needs them (paid or refunded).</summary>
