@@ -24,7 +24,8 @@ public sealed class MatchResumeTests
 
         private SharedDatabase(StoreBackend db) => this.db = db;
 
-        public static async Task<SharedDatabase> createAsync(string backend) => new(await StoreBackend.createAsync(backend));
+        // Few connections a server: several run at once here, and the database serves other tests too.
+        public static async Task<SharedDatabase> createAsync(string backend) => new(await StoreBackend.createAsync(backend, b => b.MaxPoolSize = 8));
 
         public async Task<TestGameServer> serverAsync(string node, Action<GameServerOptions>? configure = null)
         {
