@@ -27,6 +27,12 @@ public sealed class MatchJournal
     /// <summary>The check of sixes flagged a player of this match: its prizes wait for an operator.</summary>
     public bool held { get; set; }
 
+    /// <summary>
+    /// The room as its match began (kind, stakes, mode, seats with their players and computer styles),
+    /// from which another start plays its entries again; none in rows written before it was kept.
+    /// </summary>
+    public JsonObject? room;
+
     /// <summary>The places announced, as sent ("uuid", "position", "coins"), once the match ended.</summary>
     public List<JsonObject> finishes { get; init; } = [];
 
@@ -48,6 +54,8 @@ public sealed class MatchJournal
             root["code"] = code;
         if (lastState is not null)
             root["state"] = lastState.DeepClone();
+        if (room is not null)
+            root["room"] = room.DeepClone();
         if (finishes.Count > 0)
             root["finishes"] = new JsonArray([.. finishes.Select(f => f.DeepClone())]);
         return root.ToJsonString();
@@ -56,7 +64,7 @@ public sealed class MatchJournal
     public static MatchJournal fromJson(string matchId, string json)
     {
         var root = JsonNode.Parse(json)!.AsObject();
-        var journal = new MatchJournal { matchId = matchId, code = (string?)root["code"], lastState = root["state"]?.DeepClone() as JsonObject, held = (bool?)root["held"] ?? false };
+        var journal = new MatchJournal { matchId = matchId, code = (string?)root["code"], lastState = root["state"]?.DeepClone() as JsonObject, room = root["room"]?.DeepClone() as JsonObject, held = (bool?)root["held"] ?? false };
         foreach (var f in root["fees"]!.AsArray())
             journal.fees.Add(((long)f!["id"]!, (long)f["fee"]!));
         foreach (var r in root["results"]!.AsArray())

@@ -68,9 +68,19 @@ internal sealed partial class Room
         var planned = new MatchJournal { matchId = id, code = code };
         foreach (var seat in seats.Where(s => !s.isComputer))
             planned.fees.Add((seat.playerId, fee));
+        // The seats and the computers' styles are drawn before the fees, so that the journal row the
+        // fees open holds the room as it begins: from it another start can play the match on.
+        buildBoard(null);
+        planned.room = setupOf();
         var shortOf = await ledger.takeFeesAsync(planned);
         if (shortOf.Count > 0)
         {
+            board = null;
+            foreach (var seat in seats)
+            {
+                seat.team = null;
+                seat.seat = -1;
+            }
             foreach (var seat in seats.Where(s => shortOf.Contains(s.playerId)).ToList())
             {
                 broadcast(RequestFunction.QuitRoom, new JsonObject { ["uuid"] = seat.name }, null);
@@ -84,7 +94,18 @@ internal sealed partial class Room
         foreach (var seat in seats)
             seat.fee = seat.isComputer ? 0 : fee;
         startChecks();
+        startMessage = makeStartMessage();
+        broadcast(RequestFunction.StartMatch, (JsonObject)startMessage.DeepClone(), null);
+        phase = RoomPhase.Playing;
+        RoomLog.started(logger, code, id, seats.Count, seats.Count(s => s.isComputer));
+        countStart();
+        board!.current = 0;
+        board.startGame();
+    }
 
+    /// <summary>The board and a team per seat; the computers' styles drawn, or as a journal's room gives them.</summary>
+    private void buildBoard(JsonArray? setupSeats)
+    {
         var order = seatsFor[seats.Count];
         for (var i = 0; i < seats.Count; i++)
             seats[i].seat = order[i];
@@ -93,24 +114,37 @@ internal sealed partial class Room
             gameMode = powerups ? GameMode.Magnate : GameMode.Classic,
             turnTime = 0,
         };
-        foreach (var seat in seats)
+        for (var i = 0; i < seats.Count; i++)
         {
+            var seat = seats[i];
             var team = board.teamMap[seat.seat]!;
             // Remote: the engine waits for the move message instead of moving a lone pawn by itself.
             team.teamType = TeamType.Remote;
             team.info = infoOf(seat.record);
-            team.chances = options.MaxChances;
+            team.chances = setupSeats is null ? options.MaxChances : (int)setupSeats[i]!["chances"]!;
             if (seat.isComputer)
             {
-                team.strategy = (TeamStrategy)random.Next(3);
-                team.random = random.Next(10) == 0;
+                if (setupSeats is null)
+                {
+                    team.strategy = (TeamStrategy)random.Next(3);
+                    team.random = random.Next(10) == 0;
+                }
+                else
+                {
+                    team.strategy = (TeamStrategy)(int)setupSeats[i]!["strategy"]!;
+                    team.random = (bool)setupSeats[i]!["random"]!;
+                }
             }
             seat.team = team;
         }
+    }
+
+    private JsonObject makeStartMessage()
+    {
         var players = new JsonObject();
         foreach (var seat in seats)
             players[seat.name] = seat.seat;
-        startMessage = new JsonObject
+        return new JsonObject
         {
             ["game"] = new JsonObject
             {
@@ -120,12 +154,6 @@ internal sealed partial class Room
                 ["players"] = players,
             },
         };
-        broadcast(RequestFunction.StartMatch, (JsonObject)startMessage.DeepClone(), null);
-        phase = RoomPhase.Playing;
-        RoomLog.started(logger, code, id, seats.Count, seats.Count(s => s.isComputer));
-        countStart();
-        board.current = 0;
-        board.startGame();
     }
 
     private void countStart()
@@ -166,7 +194,7 @@ internal sealed partial class Room
             firstTurnStarted = true;
         else
             broadcast(RequestFunction.SetCurrentPlayer, new JsonObject { ["uuid"] = seat.name }, null);
-        if (powerups)
+        if (powerups && !replaying)
         {
             // Posted after the engine has finished starting the turn (a purchase may move pawns),
             // and before the turn's timer can post the computer's own step. armTurn counts the
@@ -203,6 +231,9 @@ internal sealed partial class Room
     private void armTurn(RoomSeat seat)
     {
         var generation = ++turnGeneration;
+        // Played again from a journal the timers wait for the resume; a resumed room waits for its people.
+        if (replaying || paused)
+            return;
         if (seat.isComputer)
         {
             var delay = computerDelay();
@@ -216,12 +247,14 @@ internal sealed partial class Room
     {
         if (generation != turnGeneration || phase != RoomPhase.Playing || board is null || seat.team is not { status: TeamStatus.Playing } team || board.current != team.index)
             return;
+        note("t", seat);
         team.chances = Math.Max(team.chances - 1, 0);
-        RoomLog.missed(logger, code, seat.playerId, team.chances);
+        if (!replaying)
+            RoomLog.missed(logger, code, seat.playerId, team.chances);
         broadcast(RequestFunction.PlayerChanceRefresh, new JsonObject { ["uuid"] = seat.name, ["chances"] = team.chances }, null);
         if (team.chances <= 0)
         {
-            putOut(seat);
+            putOut(seat, noted: true);
             return;
         }
         passTurn();
@@ -304,6 +337,7 @@ internal sealed partial class Room
         checkRoll(seat, team, (int)n, boosted);
         broadcast(RequestFunction.RolledDie, new JsonObject { ["uuid"] = seat.name, ["number"] = n }, null);
         var generation = turnGeneration;
+        noteRoll(seat, team, (int)n);
         team.roll((int)n);
         // Still this seat's turn with a pawn to move: the move gets a fresh turn time, as on the devices.
         if (phase == RoomPhase.Playing && generation == turnGeneration && board!.current == team.index && team.currentNum > 0)
@@ -324,6 +358,7 @@ internal sealed partial class Room
             refuse(seat, RequestFunction.MovedPawn, "a move the rules do not allow");
             return;
         }
+        note("m", seat, i);
         // The echo goes out from the observer, before the places and the next turn.
         team.pawns[i].move();
         checkOnlyComputersLeft();
@@ -331,23 +366,67 @@ internal sealed partial class Room
 
     private async Task powerupAsync(RoomSeat seat, RequestFunction function, long index)
     {
+        if (!powerupAllowed(seat, function, index, out var cost))
+            return;
+        var team = seat.team!;
+        var entry = entryOf(powerupEntryKind(function), seat, index);
+        if (!seat.isComputer)
+        {
+            // The entry is written with the payment, in its transaction.
+            var key = "powerup:" + matchId + purchaseRun + ":" + seat.playerId + ":" + (++seat.purchases);
+            var waiting = takeWaiting();
+            bool? paid;
+            try
+            {
+                paid = await ledger.chargeWithEntryAsync(seat.playerId, key, 0, -cost, "power-up", matchId, waiting, (nextEntry, entry));
+            }
+            catch (Exception)
+            {
+                putBack(waiting);
+                throw;
+            }
+            if (paid is null)
+            {
+                lostTheMatch();
+                return;
+            }
+            if (paid == false)
+            {
+                refuse(seat, function, "not enough gems");
+                return;
+            }
+            nextEntry++;
+        }
+        else
+        {
+            note(entry);
+        }
+        if (phase != RoomPhase.Playing || team.status != TeamStatus.Playing)
+            return;
+        applyPowerup(seat, function, index);
+    }
+
+    private bool powerupAllowed(RoomSeat seat, RequestFunction function, long index, out long cost)
+    {
+        cost = 0;
         if (phase != RoomPhase.Playing || board is null || seat.team is not { status: TeamStatus.Playing } team)
         {
             refuse(seat, function, "no match is running");
-            return;
+            return false;
         }
         if (!powerups)
         {
             refuse(seat, function, "power-ups are off in this room");
-            return;
+            return false;
         }
         if (function != RequestFunction.ActivateBoost && (index < 0 || index > 3))
         {
             refuse(seat, function, "no such pawn");
-            return;
+            return false;
         }
         var pawn = team.pawns[function == RequestFunction.ActivateBoost ? 0 : (int)index];
-        var (allowed, cost) = function switch
+        bool allowed;
+        (allowed, cost) = function switch
         {
             RequestFunction.ActivateBoost => (true, economy.boostCost),
             RequestFunction.ActivateShield => (pawn.canBeShielded(), economy.shieldCost),
@@ -356,16 +435,14 @@ internal sealed partial class Room
         if (!allowed)
         {
             refuse(seat, function, "the rules refuse it");
-            return;
+            return false;
         }
-        var key = "powerup:" + matchId + ":" + seat.playerId + ":" + (++seat.purchases);
-        if (!seat.isComputer && !await ledger.chargeAsync(seat.playerId, key, 0, -cost, "power-up"))
-        {
-            refuse(seat, function, "not enough gems");
-            return;
-        }
-        if (phase != RoomPhase.Playing || team.status != TeamStatus.Playing)
-            return;
+        return true;
+    }
+
+    private void applyPowerup(RoomSeat seat, RequestFunction function, long index)
+    {
+        var team = seat.team!;
         switch (function)
         {
             case RequestFunction.ActivateBoost:
@@ -430,6 +507,8 @@ internal sealed partial class Room
             if (seat.check.flagged)
             {
                 journal.held = true;
+                if (replaying)
+                    continue;
                 service.metrics?.diceFlagged(earlier: true);
                 RoomLog.flaggedPlays(logger, code, seat.playerId, seat.name, Math.Round(seat.check.score, 2), journal.matchId);
             }
@@ -445,6 +524,9 @@ internal sealed partial class Room
             return;
         journal!.held = true;
         seat.flaggedAt ??= clock.GetUtcNow().ToUnixTimeSeconds();
+        // Counted and told when the roll was first taken.
+        if (replaying)
+            return;
         service.metrics?.diceFlagged(earlier: false);
         RoomLog.diceFlagged(logger, code, seat.playerId, seat.name, Math.Round(check.score, 2), check.rolls, journal.matchId);
     }
@@ -470,15 +552,22 @@ internal sealed partial class Room
             return;
         }
         service.forget(seat.playerId, this);
-        if (phase == RoomPhase.Playing && seat.team is { status: TeamStatus.Playing })
-            putOut(seat);
+        if (phase != RoomPhase.Playing)
+            return;
+        note("q", seat);
+        seat.quit = true;
+        if (seat.team is { status: TeamStatus.Playing })
+            putOut(seat, noted: true);
     }
 
     /// <summary>Out of play with the worst free place; the turn moves on if it was this seat's.</summary>
-    private void putOut(RoomSeat seat)
+    /// <param name="noted">The journal has the step that puts the seat out already (a quit, a last missed turn).</param>
+    private void putOut(RoomSeat seat, bool noted = false)
     {
         if (board is null || seat.team is not { status: TeamStatus.Playing } team)
             return;
+        if (!noted)
+            note("o", seat);
         var wasCurrent = board.current == team.index;
         if (wasCurrent)
             board.isRepeatTurn = false;
@@ -538,7 +627,9 @@ internal sealed partial class Room
         phase = RoomPhase.Ended;
         matchOver = true;
         turnGeneration++;
-        loop.post(settleAsync);
+        // Played again from a journal the settlement waits for the resume.
+        if (!replaying)
+            loop.post(settleAsync);
     }
 
     private async Task settleAsync()
@@ -558,6 +649,10 @@ internal sealed partial class Room
         journal.finishes.Clear();
         journal.finishes.AddRange(finishes.Select(f => (JsonObject)f.DeepClone()));
         keepChecks();
+        // The last steps go to the journal ahead of the results (the writer keeps the order, and most
+        // often one transaction takes both): should the results never be written, the next start
+        // plays the match to this end again.
+        flushJournal();
         // A device that lost its link near the end learns the end when it asks for the state again.
         var ending = EndedMatch.settled(journal)!;
         service.rememberEnded(seats.Where(s => !s.isComputer && service.isIn(s.playerId, this)).Select(s => s.playerId), ending);

@@ -100,6 +100,7 @@ internal sealed partial class Room
             seat.disconnects++;
         }
         seat.connected = true;
+        cameBack(seat);
         await dispatchAsync(seat, request);
         return RoomAnswers.sentThroughLink;
     });
@@ -116,6 +117,7 @@ internal sealed partial class Room
         seat.link = link;
         seat.connected = true;
         seat.disconnects++;
+        cameBack(seat);
         var others = new JsonArray();
         foreach (var s in seats)
         {
@@ -163,14 +165,17 @@ internal sealed partial class Room
         }
         if (phase != RoomPhase.Playing)
             return;
-        // Kept in play for the grace period; its turns meanwhile time out as misses.
-        after(options.DisconnectGraceSeconds, () =>
-        {
-            if (seat.connected || seat.disconnects != count || phase != RoomPhase.Playing || seat.team is not { status: TeamStatus.Playing })
-                return;
-            broadcast(RequestFunction.PlayerDisconnected, new JsonObject { ["uuid"] = seat.name }, seat);
-            putOut(seat);
-        });
+        keepSeatForGrace(seat, count);
+    });
+
+    // Kept in play for the grace period; its turns meanwhile time out as misses. A return or a
+    // later drop (a new count) makes the timer stale.
+    private void keepSeatForGrace(RoomSeat seat, int count) => after(options.DisconnectGraceSeconds, () =>
+    {
+        if (seat.connected || seat.disconnects != count || phase != RoomPhase.Playing || seat.team is not { status: TeamStatus.Playing })
+            return;
+        broadcast(RequestFunction.PlayerDisconnected, new JsonObject { ["uuid"] = seat.name }, seat);
+        putOut(seat);
     });
 
     /// <summary>
@@ -351,6 +356,9 @@ internal sealed partial class Room
 
     private void refuse(RoomSeat seat, RequestFunction function, string reason)
     {
+        // Every entry of a journal was accepted once; one refused now means the journal does not fit this room.
+        if (replaying)
+            throw new InvalidDataException("the journal's " + function + " of " + seat.name + " is refused: " + reason);
         RoomLog.refused(logger, code, function.ToString(), seat.playerId, reason);
         send(seat, function, new JsonObject { ["error"] = "refused: " + reason });
     }

@@ -31,6 +31,15 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
 
     private const int Attempts = 8;
 
+    /// <summary>
+    /// Whether a running match left by a server that is gone is handed back to be played on (when its
+    /// journal holds the room it began as) instead of refunded here.
+    /// </summary>
+    public bool resumesRunning { get; set; }
+
+    /// <summary>Test seam: runs before a match's results are written.</summary>
+    internal Func<Task>? beforeResults;
+
     /// <summary>Test seam: runs between writing a match's results and paying them.</summary>
     internal Func<Task>? beforePayouts;
 
@@ -93,6 +102,8 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     /// </summary>
     public async Task<string> settleAsync(MatchJournal journal)
     {
+        if (beforeResults is { } cut)
+            await cut();
         if (!await write(tx => tx.moveRoomMatch(journal.matchId, Running, nodeId, Settling, journal.toJson(), now, leaseUntilMs)))
             return await takenOverAsync(journal.matchId);
         if (beforePayouts is { } hook)
@@ -118,6 +129,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         if (!await tx.moveRoomMatch(journal.matchId, Settling, nodeId, journal.held ? Held : Settled, journal.toJson(), now, null))
             return false;
         await saveChecks(tx, journal);
+        await tx.deleteMatchEntries(journal.matchId);
         if (journal.held)
         {
             RoomLog.held(logger, journal.matchId);
@@ -211,6 +223,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     {
         if (!await tx.moveRoomMatch(journal.matchId, Running, nodeId, Refunded, journal.toJson(), now, null))
             return false;
+        await tx.deleteMatchEntries(journal.matchId);
         await refundFees(tx, journal);
         await saveChecks(tx, journal);
         counted(tx, Refunded);
@@ -225,6 +238,37 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             return false;
         await tx.book(row, key, coins, gems, reason, now);
         return true;
+    });
+
+    /// <summary>
+    /// Appends a running match's entries, while this server holds it, and renews its lease; false
+    /// when the match is not this server's to write any more (nothing is written then).
+    /// </summary>
+    public Task<bool> journalAsync(string matchId, IReadOnlyList<(long seq, string data)> entries) => write(async tx =>
+    {
+        if (!await tx.holdRoomMatch(matchId, nodeId, leaseUntilMs))
+            return false;
+        await tx.insertMatchEntries(matchId, entries);
+        return true;
+    });
+
+    /// <summary>
+    /// A purchase that changes the match (a power-up): the entries waiting are written with it, and
+    /// the purchase's own entry only with the payment, so the journal never holds a step that was not
+    /// paid, nor is a step paid that the journal lost. Null when the match is not this server's to
+    /// write any more (nothing is charged then); else whether it was paid.
+    /// </summary>
+    public Task<bool?> chargeWithEntryAsync(long playerId, string key, long coins, long gems, string reason,
+        string matchId, IReadOnlyList<(long seq, string data)> waiting, (long seq, string data) entry) => write(async tx =>
+    {
+        if (!await tx.holdRoomMatch(matchId, nodeId, leaseUntilMs))
+            return (bool?)null;
+        var row = await tx.findPlayerByIdToCharge(playerId);
+        var paid = row is not null && row.coins >= -coins && row.gems >= -gems;
+        if (paid)
+            await tx.book(row!, key, coins, gems, reason, now);
+        await tx.insertMatchEntries(matchId, paid ? [.. waiting, entry] : waiting);
+        return paid;
     });
 
     /// <summary>
@@ -246,8 +290,22 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
                 recovered.Add(match);
         }
         if (recovered.Count > 0)
-            RoomLog.recovered(logger, recovered.Count(r => !r.refunded), recovered.Count(r => r.refunded));
+            RoomLog.recovered(logger, recovered.Count(r => !r.refunded && !r.resumable), recovered.Count(r => r.refunded), recovered.Count(r => r.resumable));
         return recovered;
+    }
+
+    /// <summary>
+    /// Takes one match over, as <see cref="recoverAsync"/> would, when it is free to take now (its
+    /// server's lease ran out, or it is this server's own from before a start): null when it is not.
+    /// </summary>
+    public async Task<RecoveredMatch?> recoverOneAsync(string matchId, bool atStart)
+    {
+        string? state;
+        await using (var tx = await store.beginAsync())
+            state = await tx.roomMatchState(matchId);
+        if (state is not (Running or Settling))
+            return null;
+        return await write(tx => takeOver(tx, matchId, state, atStart));
     }
 
     private async Task<RecoveredMatch?> takeOver(StoreTransaction tx, string matchId, string state, bool atStart)
@@ -264,8 +322,15 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             RoomLog.paidForGoneNode(logger, matchId, owner ?? "none");
             return new RecoveredMatch(journal, refunded: false);
         }
+        var why = owner is null || owner == nodeId ? "left running by the last shutdown" : "its server " + owner + " stopped renewing its lease";
+        if (resumesRunning && journal.room is not null)
+        {
+            // Claimed and left running: the room is played on from its entries, or refunded by the caller.
+            RoomLog.resuming(logger, matchId, why);
+            return new RecoveredMatch(journal, refunded: false) { entries = await tx.matchEntries(matchId) };
+        }
         await refund(tx, journal);
-        RoomLog.refunded(logger, matchId, owner is null || owner == nodeId ? "left running by the last shutdown" : "its server " + owner + " stopped renewing its lease");
+        RoomLog.refunded(logger, matchId, why);
         return new RecoveredMatch(journal, refunded: true);
     }
 
@@ -285,6 +350,11 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     // shared transaction fails nothing of it is kept, and every step runs again on its own; every
     // step is idempotent, and one meeting "busy" is simply tried again.
     private const int BatchLimit = 64;
+
+    private long committed;
+
+    /// <summary>Transactions the rooms' writer has committed (each may carry many rooms' steps).</summary>
+    public long transactions => Interlocked.Read(ref committed);
 
     private readonly Channel<Step> steps = Channel.CreateUnbounded<Step>(new UnboundedChannelOptions { SingleReader = true });
     private Task? writer;
@@ -329,6 +399,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
             for (var i = 0; i < batch.Count; i++)
                 results[i] = await batch[i].run(tx);
             await tx.commitAsync();
+            Interlocked.Increment(ref committed);
         }
         catch (Exception)
         {
@@ -349,6 +420,7 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
                 await using var tx = await store.beginAsync();
                 var result = await step.run(tx);
                 await tx.commitAsync();
+                Interlocked.Increment(ref committed);
                 step.done.TrySetResult(result);
                 return;
             }
@@ -365,5 +437,14 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
     }
 }
 
-/// <summary>A match the start-up pass found unfinished, and whether it was refunded (else paid).</summary>
-public sealed record RecoveredMatch(MatchJournal journal, bool refunded);
+/// <summary>
+/// A match the recovery found unfinished, and whether it was refunded; else paid, or, with its
+/// <see cref="entries"/>, claimed and left running to be played on.
+/// </summary>
+public sealed record RecoveredMatch(MatchJournal journal, bool refunded)
+{
+    /// <summary>The running match's entries in order, when it is to be played on.</summary>
+    public IReadOnlyList<(long seq, string data)>? entries { get; init; }
+
+    public bool resumable => entries is not null;
+}

@@ -32,8 +32,26 @@ internal static partial class RoomLog
     [LoggerMessage(EventId = 106, Level = LogLevel.Information, Message = "match {match} refunded: {reason}")]
     public static partial void refunded(ILogger logger, string match, string reason);
 
-    [LoggerMessage(EventId = 107, Level = LogLevel.Information, Message = "recovered {settled} matches left settling and refunded {refunded} left running")]
-    public static partial void recovered(ILogger logger, int settled, int refunded);
+    [LoggerMessage(EventId = 107, Level = LogLevel.Information, Message = "recovered {settled} matches left settling, refunded {refunded} and resumed {resumed} left running")]
+    public static partial void recovered(ILogger logger, int settled, int refunded, int resumed);
+
+    [LoggerMessage(EventId = 116, Level = LogLevel.Information, Message = "match {match} taken over to be resumed: {reason}")]
+    public static partial void resuming(ILogger logger, string match, string reason);
+
+    [LoggerMessage(EventId = 117, Level = LogLevel.Information, Message = "match {match} resumed in room {room} from {entries} entries; waiting {seconds} s for its players")]
+    public static partial void resumed(ILogger logger, string match, string room, int entries, double seconds);
+
+    [LoggerMessage(EventId = 118, Level = LogLevel.Warning, Message = "match {match} could not be resumed from its journal; it is refunded")]
+    public static partial void resumeFailed(ILogger logger, Exception error, string match);
+
+    [LoggerMessage(EventId = 119, Level = LogLevel.Information, Message = "match {match}: player {playerId} is back after the resume, {seconds} s after it")]
+    public static partial void backAfterResume(ILogger logger, string match, long playerId, double seconds);
+
+    [LoggerMessage(EventId = 120, Level = LogLevel.Warning, Message = "writing the journal of match {match} failed; tried again with the next entries")]
+    public static partial void journalFailed(ILogger logger, Exception error, string match);
+
+    [LoggerMessage(EventId = 121, Level = LogLevel.Warning, Message = "match {match} is no longer this server's to write (another server took it over); its room here closes")]
+    public static partial void journalTakenOver(ILogger logger, string match);
 
     [LoggerMessage(EventId = 111, Level = LogLevel.Information, Message = "node {node}: its matches are held under a lease of {leaseSeconds} s, renewed every {renewSeconds} s")]
     public static partial void node(ILogger logger, string node, double leaseSeconds, double renewSeconds);

@@ -41,6 +41,19 @@ public sealed class RoomOptions
     /// <summary>How often the server renews the leases of all its matches (one write), and looks for matches other servers left.</summary>
     public double MatchLeaseRenewSeconds { get; set; } = 10;
 
+    /// <summary>
+    /// How long a running match's accepted steps wait before they are written to its journal, all
+    /// of them in one write (shared with other rooms' writes); a crash loses at most this much play.
+    /// </summary>
+    public double JournalFlushSeconds { get; set; } = 0.5;
+
+    /// <summary>
+    /// A match this server took over from its journal (after a crash, or from a server that died)
+    /// waits this long for one of its players to come back before it is refunded; 0 refunds such
+    /// matches at once instead of resuming them.
+    /// </summary>
+    public double ResumeWaitSeconds { get; set; } = 60;
+
     /// <summary>Longest chat text accepted.</summary>
     public int MaxChatLength { get; set; } = 200;
 

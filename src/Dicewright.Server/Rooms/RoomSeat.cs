@@ -36,6 +36,12 @@ internal sealed class RoomSeat
     /// <summary>Power-ups and chat bought in this match, for unique ledger keys.</summary>
     public int purchases;
 
+    /// <summary>The person quit the match (the room no longer holds it for them).</summary>
+    public bool quit;
+
+    /// <summary>Reached the room again after it was resumed from its journal.</summary>
+    public bool back;
+
     /// <summary>When the person took the seat (the matchmaking wait).</summary>
     public DateTimeOffset joinedAt;
 

@@ -71,22 +71,91 @@ public sealed class RoomService : IRoomService
     public async Task attachAsync(RoomBackend attached)
     {
         var lease = MatchLease.from(options.nodeIdInUse(), roomOptions.MatchLeaseSeconds, roomOptions.MatchLeaseRenewSeconds);
+        checkJournalSettings(roomOptions);
         backend = attached;
-        roomLedger = new RoomLedger(attached.store, clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"), lease);
+        roomLedger = new RoomLedger(attached.store, clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"), lease)
+        {
+            resumesRunning = roomOptions.ResumeWaitSeconds > 0,
+        };
         RoomLog.node(logger, lease.nodeId, lease.length.TotalSeconds, lease.renewEvery.TotalSeconds);
-        remember(await roomLedger.recoverAsync(atStart: true));
+        await rememberAsync(await roomLedger.recoverAsync(atStart: true));
         leaseTimer = clock.CreateTimer(_ => keepLeases(), null, lease.renewEvery, lease.renewEvery);
     }
 
-    // The devices still in those matches ask for the room state when they reconnect (to any
-    // server): they are told the ending once, instead of "not in a room" to every request.
-    private void remember(List<RecoveredMatch> recovered)
+    /// <summary>A clear error for journal settings that cannot work.</summary>
+    internal static void checkJournalSettings(RoomOptions rooms)
     {
-        foreach (var (journal, refunded) in recovered)
+        if (!(rooms.JournalFlushSeconds > 0) || double.IsInfinity(rooms.JournalFlushSeconds))
+            throw new InvalidOperationException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"GameServer:Rooms:JournalFlushSeconds ({rooms.JournalFlushSeconds}) must be above 0 and finite"));
+        if (!(rooms.ResumeWaitSeconds >= 0) || double.IsInfinity(rooms.ResumeWaitSeconds))
+            throw new InvalidOperationException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"GameServer:Rooms:ResumeWaitSeconds ({rooms.ResumeWaitSeconds}) must be 0 or more and finite"));
+    }
+
+    // The devices still in those matches ask for the room state when they reconnect (to any
+    // server): they are told the ending once, instead of "not in a room" to every request; a match
+    // claimed to be played on is resumed here.
+    private async Task rememberAsync(List<RecoveredMatch> recovered)
+    {
+        foreach (var match in recovered)
         {
-            if ((refunded ? EndedMatch.refunded(journal) : EndedMatch.settled(journal)) is { } ending)
-                rememberEnded(journal.fees.Select(f => f.playerId), ending);
+            if (match.resumable)
+            {
+                await resumeAsync(match);
+                continue;
+            }
+            if ((match.refunded ? EndedMatch.refunded(match.journal) : EndedMatch.settled(match.journal)) is { } ending)
+                rememberEnded(match.journal.fees.Select(f => f.playerId), ending);
         }
+    }
+
+    /// <summary>
+    /// Takes a running match over from its journal and plays it on here, when it is free to take (its
+    /// server's lease ran out, or it is this server's own from before its start): its players carry
+    /// on with a room sync. One whose journal cannot be played again is refunded instead, and one
+    /// left settling is paid. False when the match was not free to take or is not running any more.
+    /// </summary>
+    public async Task<bool> resumeAsync(string matchId)
+    {
+        if (await ledger.recoverOneAsync(matchId, atStart: false) is not { } match)
+            return false;
+        await rememberAsync([match]);
+        return match.resumable && isPlayingHere(match.journal.matchId);
+    }
+
+    private bool isPlayingHere(string matchId) => all.Keys.Any(r => r.matchId == matchId && r.phase == RoomPhase.Playing);
+
+    private async Task resumeAsync(RecoveredMatch match)
+    {
+        var journal = match.journal;
+        RoomRestore.Rebuilt rebuilt;
+        try
+        {
+            rebuilt = RoomRestore.rebuild(this, journal, match.entries!);
+        }
+        catch (Exception e)
+        {
+            RoomLog.resumeFailed(logger, e, journal.matchId);
+            if (await ledger.refundAsync(journal))
+                rememberEnded(journal.fees.Select(f => f.playerId), EndedMatch.refunded(journal));
+            return;
+        }
+        var room = rebuilt.room;
+        var people = room.seatedPeople();
+        // Live first: whatever its people send queues behind that.
+        room.resume(rebuilt.nextSeq, rebuilt.outcome, rebuilt.voidedRoll, rebuilt.resumes);
+        all[room] = 0;
+        // A code is unique among this server's rooms; one taken meanwhile only stops joining by it, which a started room refuses anyway.
+        byCode.TryAdd(room.code, room);
+        foreach (var id in people)
+        {
+            ended.TryRemove(id, out _);
+            // A person already in a newer room here stays there.
+            byPlayer.TryAdd(id, room);
+        }
+        room.settleIfOver();
+        RoomLog.resumed(logger, journal.matchId, room.code, rebuilt.outcome.applied, roomOptions.ResumeWaitSeconds);
     }
 
     // One renewal for all of this server's matches per period, then the matches of servers that
@@ -107,7 +176,7 @@ public sealed class RoomService : IRoomService
         try
         {
             await ledger.renewLeasesAsync();
-            remember(await ledger.recoverAsync(atStart: false));
+            await rememberAsync(await ledger.recoverAsync(atStart: false));
         }
         catch (Exception e)
         {
@@ -204,6 +273,16 @@ public sealed class RoomService : IRoomService
         {
             if (ReferenceEquals(entry.match, was))
                 ended.TryUpdate(id, (now, entry.at), entry);
+        }
+    }
+
+    /// <summary>An ending that did not happen after all (the match went on elsewhere) is told to nobody.</summary>
+    internal void forgetEnded(EndedMatch was)
+    {
+        foreach (var (id, entry) in ended)
+        {
+            if (ReferenceEquals(entry.match, was))
+                ended.TryRemove(new KeyValuePair<long, (EndedMatch, DateTimeOffset)>(id, entry));
         }
     }
 
@@ -437,6 +516,19 @@ public sealed class RoomService : IRoomService
     {
         if (backend is { } attached)
             backend = attached with { economy = economy };
+    }
+
+    /// <summary>
+    /// Test seam: the process dies here, as far as its matches can tell: no more lease renewals, and
+    /// every room stops where it stands, with no refund, settlement or goodbye.
+    /// </summary>
+    internal void dieForTests()
+    {
+        lock (leaseGate)
+            leasesStopped = true;
+        leaseTimer?.Dispose();
+        foreach (var room in all.Keys)
+            room.abandon();
     }
 
     public async Task shutdownAsync()

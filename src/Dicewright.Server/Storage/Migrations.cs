@@ -134,5 +134,13 @@ internal static class Migrations
         ALTER TABLE room_matches ADD COLUMN lease_until_ms BIGINT;
         CREATE INDEX room_matches_owner ON room_matches (owner, state);
         """,
+        """
+        CREATE TABLE room_match_entries (
+            match_id TEXT NOT NULL,
+            seq BIGINT NOT NULL,
+            data TEXT NOT NULL,
+            PRIMARY KEY (match_id, seq)
+        );
+        """,
     ];
 }

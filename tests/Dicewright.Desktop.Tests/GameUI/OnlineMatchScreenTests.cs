@@ -308,13 +308,21 @@ public class OnlineMatchScreenTests
         Assert.True(rig.board.isReconnecting());
         Assert.Equal(0, popups());
 
-        // Started again: the next start refunds the match (a second restart remembers nothing of it).
+        // Started again: the next start resumes the match, and refunds it when nobody is back within
+        // its wait (a second restart remembers nothing of it).
         var restarted = new List<TestGameServer>();
         var image = online.server;
-        for (var i = 0; i < restarts; i++)
-            restarted.Add(image = await image.restartedAfterCrashAsync(o => OnlineGameRig.configureRooms(o)));
         try
         {
+            for (var i = 0; i < restarts; i++)
+            {
+                restarted.Add(image = await image.restartedAfterCrashAsync(o =>
+                {
+                    OnlineGameRig.configureRooms(o);
+                    o.Rooms.ResumeWaitSeconds = 0.2;
+                }));
+                await refundedAsync(image);
+            }
             online.proxy.revive(image.port);
             await online.untilAsync(() => popups() > 0, "the popup of the ending");
             // Nothing stacks on it while it waits to be read.
@@ -349,6 +357,59 @@ public class OnlineMatchScreenTests
             foreach (var server in restarted)
                 await server.DisposeAsync();
         }
+    }
+
+    private static async Task refundedAsync(TestGameServer server)
+    {
+        for (var i = 0; i < 400; i++)
+        {
+            await using (var tx = await server.store.beginAsync())
+            {
+                if ((await tx.roomMatchesIn(Dicewright.Server.Rooms.RoomLedger.Refunded)).Count > 0)
+                    return;
+            }
+            await Task.Delay(25);
+        }
+        Assert.Fail("the match was not refunded");
+    }
+
+    [Fact]
+    public async Task a_server_killed_mid_match_and_started_again_goes_on_with_the_match_where_the_server_has_it()
+    {
+        await using var online = await OnlineGameRig.startAsync(popupsOnScreen: true, viaProxy: true, configure: o => o.Rooms.JournalFlushSeconds = 0.05);
+        var rig = online.rig;
+        var l = await online.makeMatchAsync(2);
+        var hero = l.teamMap[BoardLogic.heroIndex]!;
+        var remote = l.teamList.Single(t => t != hero);
+        var rolls = 0;
+        await online.untilAsync(() => rolls >= 2 && l.current != BoardLogic.heroIndex, "a turn or two", () =>
+        {
+            if (l.current == BoardLogic.heroIndex && l.isTiming() && !l.isWaitingForTeamForMove() && !rig.board.die.animating)
+                rolls++;
+            online.playForHero();
+        });
+        int popups() => rig.world.findAll<AlertPopup>().Count(p => p.node.activeInHierarchy);
+        // The journal has the last steps.
+        await Task.Delay(300);
+
+        online.proxy!.kill();
+        await online.untilAsync(() => rig.board.isReconnecting(), "the reconnecting panel");
+        await using var image = await online.server.restartedAfterCrashAsync(o => OnlineGameRig.configureRooms(o));
+        var syncsBefore = online.received.Count(m => m.function == Function.RoomSync);
+        online.proxy.revive(image.port);
+        await online.untilAsync(() => online.received.Count(m => m.function == Function.RoomSync) > syncsBefore && !rig.board.isReconnecting(), "the room state from the started server");
+        var sync = online.lastSync!;
+        var shownAtTheSync = new[] { hero, remote }.Select(t => t.pawns.Select(p => p.totalSteps).ToArray()).ToList();
+        var heard = online.received.Count;
+        await online.untilAsync(() => online.received.Skip(heard).Count(m => m.function == Function.RolledDie && (string?)m.json?["uuid"] == hero.info.uuid) >= 2,
+            "two more rolls of the local player taken by the started server", online.playForHero);
+
+        Assert.Null(sync["refunded"]);
+        Assert.Equal(0, popups());
+        Assert.Equal(0, rig.menuOpened);
+        foreach (var (team, shown) in new[] { hero, remote }.Zip(shownAtTheSync))
+            Assert.Equal(sync[team.info.uuid]!.AsArray().Take(4).Select(n => (int)n!), shown);
+        Assert.Equal(GameState.Playing, l.gameState);
     }
 
     [Fact]

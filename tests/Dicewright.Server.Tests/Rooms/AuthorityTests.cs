@@ -10,6 +10,13 @@ public sealed class AuthorityTests
     internal static async Task<(TestGameServer server, RoomTestPlayer a, RoomTestPlayer b)> startedPairAsync(Action<Hosting.GameServerOptions>? configure = null, int powerups = 0)
     {
         var server = await RoomServers.startAsync(configure);
+        var (a, b) = await pairInAsync(server, powerups);
+        return (server, a, b);
+    }
+
+    /// <summary>Alice and Bobby registered on the server and in a started match of two.</summary>
+    internal static async Task<(RoomTestPlayer a, RoomTestPlayer b)> pairInAsync(TestGameServer server, int powerups = 0)
+    {
         var a = await RoomTestPlayer.registerAsync(server, "AliceA");
         var b = await RoomTestPlayer.registerAsync(server, "BobbyB");
         var match = new JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = powerups };
@@ -17,7 +24,7 @@ public sealed class AuthorityTests
         await b.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
         await a.expectAsync(RequestFunction.StartMatch);
         await b.expectAsync(RequestFunction.StartMatch);
-        return (server, a, b);
+        return (a, b);
     }
 
     private static RequestFunction functionOf(string verb) => verb switch

@@ -203,8 +203,15 @@ public sealed class ReconnectAndSettlementTests
             await playTurn(a, 6, 0);
         }
 
-        // The process dies here: what is on disk is all the next start has.
-        await using var again = await server.restartedAfterCrashAsync(RoomServers.configure);
+        // The process dies here: what is on disk is all the next start has. The running match is
+        // resumed, and refunded when nobody is back within the wait.
+        await using var again = await server.restartedAfterCrashAsync(o =>
+        {
+            RoomServers.configure(o);
+            o.Rooms.ResumeWaitSeconds = 0.2;
+        });
+        if (!whilePaying)
+            await waitForRow(again, RoomLedger.Refunded);
         await a.reconnectAsync(again);
         await b.reconnectAsync(again);
         a.drain();
@@ -242,7 +249,8 @@ public sealed class ReconnectAndSettlementTests
     }
 
     // Two servers on what is one database for this match: the first dies with it running; the other,
-    // started meanwhile, leaves it alone while the lease lasts and refunds it when it runs out.
+    // started meanwhile, leaves it alone while the lease lasts, takes it over when it runs out, and
+    // refunds it when nobody comes back.
     [Fact]
     public async Task a_surviving_server_refunds_the_match_of_a_server_that_died_once_its_lease_runs_out_without_a_restart()
     {
@@ -265,11 +273,13 @@ public sealed class ReconnectAndSettlementTests
             renewed = await tx.roomMatchLease(matchId);
         }
 
+        // Nobody reconnects within the survivor's wait for the players of a match it resumes.
         await using var survivor = await server.restartedAfterCrashAsync(o =>
         {
             RoomServers.configure(o);
             shortLease(o);
             o.NodeId = "survivor";
+            o.Rooms.ResumeWaitSeconds = 0.2;
         });
         string? stateAtItsStart;
         await using (var tx = await survivor.store.beginAsync())

@@ -49,4 +49,19 @@ public class GameServerOptionsTests
 
         Assert.Contains(named, refused.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(0, 60, "JournalFlushSeconds (0)")]
+    [InlineData(-1, 60, "JournalFlushSeconds (-1)")]
+    [InlineData(double.PositiveInfinity, 60, "JournalFlushSeconds (Infinity)")]
+    [InlineData(0.5, -1, "ResumeWaitSeconds (-1)")]
+    [InlineData(0.5, double.NaN, "ResumeWaitSeconds (NaN)")]
+    public void Journal_settings_that_cannot_work_are_refused_at_start_naming_the_setting(double flush, double wait, string named)
+    {
+        var rooms = new Dicewright.Server.Rooms.RoomOptions { JournalFlushSeconds = flush, ResumeWaitSeconds = wait };
+
+        var refused = Assert.Throws<InvalidOperationException>(() => Dicewright.Server.Rooms.RoomService.checkJournalSettings(rooms));
+
+        Assert.Contains(named, refused.Message, StringComparison.Ordinal);
+    }
 }

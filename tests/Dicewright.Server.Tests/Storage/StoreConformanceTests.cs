@@ -43,6 +43,39 @@ public sealed class StoreConformanceTests
         await Assert.ThrowsAsync<InvalidOperationException>(() => GameStore.openAsync(db.dialect, db.wrapKey));
     }
 
+    // A write run again after a commit it never heard of may carry more of the same entries, or
+    // fewer; a match's entries come back each once, in order, and only its own.
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_matchs_journal_entries_come_back_once_each_in_order_however_often_written(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        static List<(long, string)> entries(params long[] seqs) => [.. seqs.Select(s => (s, "[\"r\"," + s + "]"))];
+
+        await using (var tx = await store.beginAsync())
+        {
+            await tx.insertMatchEntries("M1", entries(0, 1, 2));
+            await tx.insertMatchEntries("M1", entries(0, 1, 2, 3, 4));
+            await tx.insertMatchEntries("M1", entries(0, 1));
+            await tx.insertMatchEntries("M1", entries(5, 6, 8, 9));
+            await tx.insertMatchEntries("M2", entries(0));
+            await tx.commitAsync();
+        }
+        List<(long seq, string data)> first, second;
+        await using (var tx = await store.beginAsync())
+        {
+            first = await tx.matchEntries("M1");
+            await tx.deleteMatchEntries("M1");
+            await tx.commitAsync();
+        }
+        await using (var tx = await store.beginAsync())
+            second = (await tx.matchEntries("M1")).Concat(await tx.matchEntries("M2")).ToList();
+
+        Assert.Equal(entries(0, 1, 2, 3, 4, 5, 6, 8, 9), first);
+        Assert.Equal(entries(0), second);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
     public async Task a_players_check_of_sixes_is_carried_replaced_and_listed_while_flagged(string backend)
