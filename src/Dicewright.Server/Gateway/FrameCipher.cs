@@ -4,23 +4,49 @@ using System.Security.Cryptography;
 namespace Dicewright.Server.Gateway;
 
 /// <summary>
-/// One connection's AES: the object is made once and its key set again only when the key changes
-/// (the registration key, then the personal one), instead of a new object for every frame. Not
-/// thread-safe: the connection's reader decrypts and its writer encrypts, each with its own.
+/// One connection's AES-CBC. The one-shot calls make a native cipher context for every frame; here
+/// one encryptor and one decryptor are kept per key (the registration key, then the personal one)
+/// and only rewound to the IV between frames, with the PKCS7 padding done here. Not thread-safe:
+/// the connection's reader decrypts and its writer encrypts, each with its own.
 /// </summary>
 internal sealed class FrameCipher(byte[] iv) : IDisposable
 {
     private const int BlockBytes = 16;
-    private readonly Aes aes = Aes.Create();
-    private byte[]? currentKey;
+    private readonly Aes aes = create();
+    private ICryptoTransform? encryptor;
+    private ICryptoTransform? decryptor;
+    private byte[]? encryptorKey;
+    private byte[]? decryptorKey;
 
-    private void use(byte[] key)
+    private static Aes create()
     {
-        // Keys are kept as the same arrays (the identity table's, the connection's); a new array is a new key.
-        if (ReferenceEquals(key, currentKey))
-            return;
-        aes.Key = key;
-        currentKey = key;
+        var aes = Aes.Create();
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.None;
+        return aes;
+    }
+
+    // Keys are kept as the same arrays (the identity table's, the connection's); a new array is a new key.
+    private ICryptoTransform encryptorFor(byte[] key)
+    {
+        if (!ReferenceEquals(key, encryptorKey) || encryptor is null)
+        {
+            encryptor?.Dispose();
+            encryptor = aes.CreateEncryptor(key, iv);
+            encryptorKey = key;
+        }
+        return encryptor;
+    }
+
+    private ICryptoTransform decryptorFor(byte[] key)
+    {
+        if (!ReferenceEquals(key, decryptorKey) || decryptor is null)
+        {
+            decryptor?.Dispose();
+            decryptor = aes.CreateDecryptor(key, iv);
+            decryptorKey = key;
+        }
+        return decryptor;
     }
 
     /// <summary>
@@ -32,30 +58,68 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
         length = 0;
         if (cipher.Length == 0 || cipher.Length % BlockBytes != 0 || key.Length is not (16 or 24 or 32))
             return null;
+        var input = ArrayPool<byte>.Shared.Rent(cipher.Length);
         var plain = ArrayPool<byte>.Shared.Rent(cipher.Length);
         try
         {
-            use(key);
-            if (aes.TryDecryptCbc(cipher, iv, plain, out length, PaddingMode.PKCS7))
+            cipher.CopyTo(input);
+            var transform = decryptorFor(key);
+            var n = transform.TransformBlock(input, 0, cipher.Length, plain, 0);
+            // The last block of nothing rewinds the chain to the IV for the next frame.
+            transform.TransformFinalBlock(input, 0, 0);
+            var pad = n == cipher.Length ? plain[n - 1] : 0;
+            if (pad is >= 1 and <= BlockBytes && plain.AsSpan(n - pad, pad).IndexOfAnyExcept((byte)pad) < 0)
+            {
+                length = n - pad;
                 return plain;
+            }
         }
         catch (CryptographicException)
         {
+            // The transform may be part way through a chain; the next frame starts a fresh one.
+            decryptor?.Dispose();
+            decryptor = null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(input);
         }
         ArrayPool<byte>.Shared.Return(plain);
-        length = 0;
         return null;
     }
 
     /// <summary>The ciphertext length of <paramref name="plainLength"/> bytes.</summary>
     public static int cipherLength(int plainLength) => (plainLength / BlockBytes + 1) * BlockBytes;
 
-    /// <summary>Encrypts <paramref name="plain"/> into <paramref name="destination"/> (at least <see cref="cipherLength"/> bytes); the bytes written.</summary>
-    public int encrypt(ReadOnlySpan<byte> plain, byte[] key, Span<byte> destination)
+    /// <summary>
+    /// Encrypts the first <paramref name="length"/> bytes of <paramref name="plain"/>, which has room
+    /// for a block more (the padding is written there), into <paramref name="destination"/> at
+    /// <paramref name="offset"/> (at least <see cref="cipherLength"/> bytes); the bytes written.
+    /// </summary>
+    public int encrypt(byte[] plain, int length, byte[] key, byte[] destination, int offset)
     {
-        use(key);
-        return aes.EncryptCbc(plain, iv, destination, PaddingMode.PKCS7);
+        var padded = cipherLength(length);
+        var pad = (byte)(padded - length);
+        plain.AsSpan(length, pad).Fill(pad);
+        var transform = encryptorFor(key);
+        try
+        {
+            var n = transform.TransformBlock(plain, 0, padded, destination, offset);
+            transform.TransformFinalBlock(plain, 0, 0);
+            return n;
+        }
+        catch (CryptographicException)
+        {
+            encryptor?.Dispose();
+            encryptor = null;
+            throw;
+        }
     }
 
-    public void Dispose() => aes.Dispose();
+    public void Dispose()
+    {
+        encryptor?.Dispose();
+        decryptor?.Dispose();
+        aes.Dispose();
+    }
 }
