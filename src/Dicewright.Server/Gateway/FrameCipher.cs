@@ -4,10 +4,13 @@ using System.Security.Cryptography;
 namespace Dicewright.Server.Gateway;
 
 /// <summary>
-/// One connection's AES-CBC. The one-shot calls make a native cipher context for every frame; here
-/// one encryptor and one decryptor are kept per key (the registration key, then the personal one)
-/// and only rewound to the IV between frames, with the PKCS7 padding done here. Not thread-safe:
-/// the connection's reader decrypts and its writer encrypts, each with its own.
+/// One connection's AES-CBC. The one-shot calls make a native cipher context for every frame, and
+/// rewinding a kept transform to the IV costs nearly as much; here one encryptor and one decryptor
+/// are kept per key (the registration key, then the personal one) and their chain simply runs on
+/// from frame to frame. Every frame is still its own chain from the IV: its first block is set off
+/// by the IV and the block the running chain ended on (CBC only ever XORs the block before), and the
+/// PKCS7 padding is done here. Not thread-safe: the connection's reader decrypts and its writer
+/// encrypts, each with its own.
 /// </summary>
 internal sealed class FrameCipher(byte[] iv) : IDisposable
 {
@@ -17,6 +20,10 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
     private ICryptoTransform? decryptor;
     private byte[]? encryptorKey;
     private byte[]? decryptorKey;
+
+    // The last cipher block each running chain ended on; the IV when the transform is new.
+    private readonly byte[] encryptorChain = new byte[BlockBytes];
+    private readonly byte[] decryptorChain = new byte[BlockBytes];
 
     private static Aes create()
     {
@@ -34,6 +41,7 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
             encryptor?.Dispose();
             encryptor = aes.CreateEncryptor(key, iv);
             encryptorKey = key;
+            iv.CopyTo(encryptorChain, 0);
         }
         return encryptor;
     }
@@ -45,8 +53,16 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
             decryptor?.Dispose();
             decryptor = aes.CreateDecryptor(key, iv);
             decryptorKey = key;
+            iv.CopyTo(decryptorChain, 0);
         }
         return decryptor;
+    }
+
+    // block ^= chain ^ iv: what turns the running chain's step into a fresh chain's first step.
+    private void setOff(Span<byte> block, byte[] chain)
+    {
+        for (var i = 0; i < BlockBytes; i++)
+            block[i] ^= (byte)(chain[i] ^ iv[i]);
     }
 
     /// <summary>
@@ -65,10 +81,12 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
             cipher.CopyTo(input);
             var transform = decryptorFor(key);
             var n = transform.TransformBlock(input, 0, cipher.Length, plain, 0);
-            // The last block of nothing rewinds the chain to the IV for the next frame.
-            transform.TransformFinalBlock(input, 0, 0);
-            var pad = n == cipher.Length ? plain[n - 1] : 0;
-            if (pad is >= 1 and <= BlockBytes && plain.AsSpan(n - pad, pad).IndexOfAnyExcept((byte)pad) < 0)
+            if (n != cipher.Length)
+                throw new CryptographicException("the decryptor held blocks back");
+            setOff(plain.AsSpan(0, BlockBytes), decryptorChain);
+            cipher[^BlockBytes..].CopyTo(decryptorChain);
+            var pad = plain[n - 1];
+            if (pad is >= 1 and <= BlockBytes && plain.AsSpan(n - pad, pad).IndexOfAnyExcept(pad) < 0)
             {
                 length = n - pad;
                 return plain;
@@ -76,7 +94,7 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
         }
         catch (CryptographicException)
         {
-            // The transform may be part way through a chain; the next frame starts a fresh one.
+            // Where the chain stands is not known now; the next frame starts a fresh one.
             decryptor?.Dispose();
             decryptor = null;
         }
@@ -102,10 +120,11 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
         var pad = (byte)(padded - length);
         plain.AsSpan(length, pad).Fill(pad);
         var transform = encryptorFor(key);
+        setOff(plain.AsSpan(0, BlockBytes), encryptorChain);
         try
         {
             var n = transform.TransformBlock(plain, 0, padded, destination, offset);
-            transform.TransformFinalBlock(plain, 0, 0);
+            destination.AsSpan(offset + n - BlockBytes, BlockBytes).CopyTo(encryptorChain);
             return n;
         }
         catch (CryptographicException)
