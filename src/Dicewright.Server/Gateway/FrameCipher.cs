@@ -34,28 +34,20 @@ internal sealed class FrameCipher(byte[] iv) : IDisposable
     }
 
     // Keys are kept as the same arrays (the identity table's, the connection's); a new array is a new key.
-    private ICryptoTransform encryptorFor(byte[] key)
-    {
-        if (!ReferenceEquals(key, encryptorKey) || encryptor is null)
-        {
-            encryptor?.Dispose();
-            encryptor = aes.CreateEncryptor(key, iv);
-            encryptorKey = key;
-            iv.CopyTo(encryptorChain, 0);
-        }
-        return encryptor;
-    }
+    private ICryptoTransform encryptorFor(byte[] key) => transformFor(key, ref encryptor, ref encryptorKey, encryptorChain, encrypting: true);
 
-    private ICryptoTransform decryptorFor(byte[] key)
+    private ICryptoTransform decryptorFor(byte[] key) => transformFor(key, ref decryptor, ref decryptorKey, decryptorChain, encrypting: false);
+
+    private ICryptoTransform transformFor(byte[] key, ref ICryptoTransform? transform, ref byte[]? keyOfTransform, byte[] chain, bool encrypting)
     {
-        if (!ReferenceEquals(key, decryptorKey) || decryptor is null)
+        if (!ReferenceEquals(key, keyOfTransform) || transform is null)
         {
-            decryptor?.Dispose();
-            decryptor = aes.CreateDecryptor(key, iv);
-            decryptorKey = key;
-            iv.CopyTo(decryptorChain, 0);
+            transform?.Dispose();
+            transform = encrypting ? aes.CreateEncryptor(key, iv) : aes.CreateDecryptor(key, iv);
+            keyOfTransform = key;
+            iv.CopyTo(chain, 0);
         }
-        return decryptor;
+        return transform;
     }
 
     // block ^= chain ^ iv: what turns the running chain's step into a fresh chain's first step.
