@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.Text.Json;
 using Dicewright.Server.Protocol;
 
 namespace Dicewright.Server.Gateway;
