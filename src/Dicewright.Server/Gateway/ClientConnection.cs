@@ -74,6 +74,15 @@ internal sealed class ClientConnection : IClientLink
         return outbound.tryQueue(OutboundFrames.plain(message, key));
     }
 
+    public bool trySend(ServerMessage message, ReadOnlySpan<byte> plain)
+    {
+        var key = state.lastKey;
+        if (key is null)
+            return false;
+        metrics?.frameOut(message.function);
+        return outbound.tryQueue(OutboundFrames.plain(plain, key));
+    }
+
     public void cork() => outbound.cork();
 
     public void uncork() => outbound.uncork();

@@ -166,7 +166,7 @@ internal sealed class FrameWriter(byte[] iv, int capacity = 256)
                     var need = OutboundFrames.frameLength(taken[next]);
                     if (used > 0 && used + need > batch.Length)
                         break;
-                    used += OutboundFrames.write(taken[next], cipher, batch.AsSpan(used));
+                    used += OutboundFrames.write(taken[next], cipher, batch, used);
                     // Given back by write: not again in the finally of the run.
                     taken[next] = default;
                     next++;

@@ -13,6 +13,12 @@ public interface IClientLink
     /// <summary>Queues a message; false when the connection is gone or its queue is full.</summary>
     bool trySend(ServerMessage message);
 
+    /// <summary>
+    /// Queues a message whose plain bytes (<see cref="MessageBytes"/>) the sender wrote already, as a
+    /// room writes what every seat gets once; the bytes stay the sender's.
+    /// </summary>
+    bool trySend(ServerMessage message, ReadOnlySpan<byte> plain) => trySend(message);
+
     /// <summary>Holds what is sent from now on until <see cref="uncork"/>, to go out in one write; every cork is undone by one uncork.</summary>
     void cork() { }
 

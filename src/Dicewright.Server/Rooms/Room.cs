@@ -322,16 +322,22 @@ internal sealed partial class Room
 
     private void send(RoomSeat seat, RequestFunction function, JsonObject body)
     {
+        if (linkOf(seat) is { } link)
+            link.trySend(new ServerMessage(function, body));
+    }
+
+    // A step's messages to one connection leave together: the link is corked at the first and
+    // uncorked when the step is over.
+    private IClientLink? linkOf(RoomSeat seat)
+    {
         if (seat.isComputer || !seat.connected || seat.link is not { } link)
-            return;
-        // A step's messages to one connection leave together: the link is corked at the first and
-        // uncorked when the step is over.
+            return null;
         if (!corked.Contains(link))
         {
             link.cork();
             corked.Add(link);
         }
-        link.trySend(new ServerMessage(function, body));
+        return link;
     }
 
     private readonly List<IClientLink> corked = [];
@@ -346,10 +352,20 @@ internal sealed partial class Room
     /// <summary>To every person in the room but <paramref name="except"/>.</summary>
     private void broadcast(RequestFunction function, JsonObject body, RoomSeat? except)
     {
-        foreach (var seat in seats)
+        // Every seat gets the same bytes before its own key encrypts them: written once.
+        var message = new ServerMessage(function, body);
+        var plain = MessageBytes.of(message);
+        try
         {
-            if (seat != except)
-                send(seat, function, (JsonObject)body.DeepClone());
+            foreach (var seat in seats)
+            {
+                if (seat != except && linkOf(seat) is { } link)
+                    link.trySend(message, plain.span);
+            }
+        }
+        finally
+        {
+            plain.release();
         }
         messagesSent += seats.Count;
     }

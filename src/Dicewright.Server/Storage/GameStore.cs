@@ -37,30 +37,16 @@ public sealed class GameStore
     public void release() => dialect.release();
 
     /// <summary>
-    /// Opens a transaction. On SQLite transactions of this process take turns, so one must end
-    /// (commit or dispose) before its owner waits on anything that may open another.
+    /// Opens a transaction. On SQLite transactions of this process take turns, and a commit returns
+    /// only once the write transaction it shares with the next ones in line is synced; so one must
+    /// end (commit or dispose) before its owner waits on anything that may open another.
     /// </summary>
     public async Task<StoreTransaction> beginAsync(CancellationToken ct = default)
     {
-        var asked = System.Diagnostics.Stopwatch.GetTimestamp();
-        var lease = await dialect.enterAsync(ct);
-        if (lease is not null)
-            metrics?.waitedForStorage(System.Diagnostics.Stopwatch.GetElapsedTime(asked));
-        var connection = dialect.createConnection();
-        try
-        {
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            await connection.OpenAsync(ct);
-            await dialect.prepareAsync(connection, ct);
-            var tx = await connection.BeginTransactionAsync(ct);
-            return new StoreTransaction(connection, tx, dialect, keys, lease) { metrics = metrics, started = started };
-        }
-        catch
-        {
-            await connection.DisposeAsync();
-            lease?.Dispose();
-            throw;
-        }
+        var part = await dialect.beginAsync(ct);
+        if (part.waited is { } waited)
+            metrics?.waitedForStorage(waited);
+        return new StoreTransaction(part, dialect, keys) { metrics = metrics, started = System.Diagnostics.Stopwatch.GetTimestamp() };
     }
 
     private async Task migrateAsync(CancellationToken ct)

@@ -26,11 +26,8 @@ public abstract class SqlDialect
     /// <summary>Lets go of pooled connections (and so of the SQLite file).</summary>
     public virtual void release() { }
 
-    /// <summary>
-    /// Waits for this process's turn to open a transaction, or null where the database itself lets
-    /// transactions run side by side. The lease is given back when the transaction ends.
-    /// </summary>
-    public virtual Task<IDisposable?> enterAsync(CancellationToken ct) => Task.FromResult<IDisposable?>(null);
+    /// <summary>Opens a transaction, after waiting for this process's turn where the database needs one.</summary>
+    internal virtual async Task<TransactionPart> beginAsync(CancellationToken ct) => await OwnTransaction.beginAsync(this, null, null, ct);
 
     public string expand(string sql) => sql
         .Replace("{ID}", identityColumn, StringComparison.Ordinal)
@@ -41,7 +38,7 @@ public abstract class SqlDialect
 
     public static SqlDialect postgres(string connectionString) => new PostgresDialect(connectionString);
 
-    private sealed class SqliteDialect(string path) : SqlDialect
+    internal sealed class SqliteDialect(string path) : SqlDialect
     {
         private readonly string connectionString = new SqliteConnectionStringBuilder
         {
@@ -56,11 +53,14 @@ public abstract class SqlDialect
         public override string blobType => "BLOB";
         public override string greatest => "MAX";
 
-        private readonly WriteGate gate = WriteGate.forFile(path);
+        private readonly GroupCommit writer = GroupCommit.forFile(path);
+
+        /// <summary>Disk syncs of this file's write transactions so far, in this process.</summary>
+        internal long syncs => writer.batchesCommitted;
 
         public override DbConnection createConnection() => new SqliteConnection(connectionString);
 
-        public override async Task<IDisposable?> enterAsync(CancellationToken ct) => await gate.enterAsync(ct);
+        internal override Task<TransactionPart> beginAsync(CancellationToken ct) => writer.beginAsync(this, ct);
 
         // Only this file's pool: clearing every pool would close the handles of other stores in
         // the same process (the embedded server beside tests, several servers in one test run).
@@ -95,10 +95,11 @@ public abstract class SqlDialect
         // with half the pool (the connection string's Maximum Pool Size, 100 unless set) in use at most.
         private readonly SemaphoreSlim slots = new(Math.Max(1, new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 2));
 
-        public override async Task<IDisposable?> enterAsync(CancellationToken ct)
+        internal override async Task<TransactionPart> beginAsync(CancellationToken ct)
         {
+            var asked = System.Diagnostics.Stopwatch.GetTimestamp();
             await slots.WaitAsync(ct);
-            return new Slot(slots);
+            return await OwnTransaction.beginAsync(this, new Slot(slots), System.Diagnostics.Stopwatch.GetElapsedTime(asked), ct);
         }
 
         private sealed class Slot(SemaphoreSlim slots) : IDisposable

@@ -12,19 +12,19 @@ public sealed partial class StoreTransaction : IAsyncDisposable
         "id, name, auth_key, social_id, relay_token, pp_url, wins, losses, coins, gems, coins_won, computer_wins, computer_losses, " +
         "ads_left, last_ad_watch, spins_left, last_spin_time, login_days, day_claimed, last_login_day, offline_hour_start, offline_wins_in_hour, created_at";
 
+    private readonly TransactionPart part;
     private readonly DbConnection connection;
     private readonly DbTransaction tx;
     private readonly SqlDialect dialect;
     private readonly AccountKeyWrap keys;
-    private readonly IDisposable? lease;
 
-    internal StoreTransaction(DbConnection connection, DbTransaction tx, SqlDialect dialect, AccountKeyWrap keys, IDisposable? lease)
+    internal StoreTransaction(TransactionPart part, SqlDialect dialect, AccountKeyWrap keys)
     {
-        this.connection = connection;
-        this.tx = tx;
+        this.part = part;
+        connection = part.connection;
+        tx = part.transaction;
         this.dialect = dialect;
         this.keys = keys;
-        this.lease = lease;
     }
 
     internal Metrics.ServerMetrics? metrics { get; init; }
@@ -37,30 +37,21 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     // Rows booked so far; they count in the metrics only once they are committed.
     private List<(string reason, long coins, long gems)>? booked;
 
-    /// <summary>Keeps the work; the transaction is over and lets the next one in.</summary>
+    /// <summary>Keeps the work, returning once it is on disk; the transaction is over and lets the next one in.</summary>
     public async Task commitAsync(CancellationToken ct = default)
     {
-        try
-        {
-            await tx.CommitAsync(ct);
-            report(committed: true);
-        }
-        finally
-        {
-            lease?.Dispose();
-        }
+        await part.commitAsync(ct);
+        report(committed: true);
     }
 
     public async ValueTask DisposeAsync()
     {
         try
         {
-            await tx.DisposeAsync();
-            await connection.DisposeAsync();
+            await part.endAsync();
         }
         finally
         {
-            lease?.Dispose();
             report(committed: false);
         }
     }

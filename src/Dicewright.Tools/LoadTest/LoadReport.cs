@@ -25,6 +25,7 @@ internal sealed class LoadReport
     public long moves { get; init; }
     public required LatencySummary rollEcho { get; init; }
     public required LatencySummary rollEchoRead { get; init; }
+    public LatencySummary pumpRound { get; init; } = LatencySummary.of([]);
     public int connectionAttempts { get; init; }
     public int connectionFailures { get; init; }
     public int requestFailures { get; init; }
@@ -96,6 +97,13 @@ internal sealed class LoadReport
                 ["p99"] = round(rollEchoRead.p99),
                 ["max"] = round(rollEchoRead.max),
             },
+            ["pump_round_ms"] = new JsonObject
+            {
+                ["count"] = pumpRound.count,
+                ["p50"] = round(pumpRound.p50),
+                ["p99"] = round(pumpRound.p99),
+                ["max"] = round(pumpRound.max),
+            },
             ["connections"] = connectionAttempts,
             ["connection_failures"] = connectionFailures,
             ["request_failures"] = requestFailures,
@@ -141,6 +149,7 @@ internal sealed class LoadReport
         text.AppendLine(c, $"room messages     {roomMessages} ({roomMessagesPerSecond:F1} per second)");
         text.AppendLine(c, $"rolls / moves     {rolls} / {moves}");
         text.AppendLine(c, $"roll echo         p50 {rollEcho.p50:F1} ms, p99 {rollEcho.p99:F1} ms, max {rollEcho.max:F1} ms ({rollEcho.count} echoes); read by the client after p50 {rollEchoRead.p50:F1} ms, p99 {rollEchoRead.p99:F1} ms");
+        text.AppendLine(c, $"pump rounds       p50 {pumpRound.p50:F1} ms, p99 {pumpRound.p99:F1} ms, max {pumpRound.max:F1} ms: an echo is seen up to a round late");
         text.AppendLine(c, $"connections       {connectionAttempts} opened, {connectionFailures} failed; {requestFailures} requests failed, {timeouts} timed out, {reconnects} reconnects");
         text.AppendLine(c, $"lost messages     {lostMessages} ({lostRolls} rolls, {lostMoves} moves); {refusedActions} refused, {unexpectedEchoes} unexpected echoes");
         text.AppendLine(c, $"coins ({coinSource}, {playersCounted} players): before {coinsBefore}, fees {fees}, prizes {prizes}, expected {expectedAfter}, after {coinsAfter}: {(balanced ? "balanced" : $"NOT balanced ({playersMismatched} players differ, {playersUnread} not read)")}");

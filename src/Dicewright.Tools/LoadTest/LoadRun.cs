@@ -50,7 +50,7 @@ internal static class LoadRun
         state.phase = LoadPhase.Finished;
         foreach (var pump in pumps)
             pump.join(TimeSpan.FromSeconds(5));
-        return report(options, state, players, playSeconds);
+        return report(options, state, players, pumps, playSeconds);
     }
 
     private static void waitUntil(LoadRunState state, double until, Func<bool> done)
@@ -59,7 +59,7 @@ internal static class LoadRun
             Thread.Sleep(watchInterval);
     }
 
-    private static LoadReport report(LoadTestOptions options, LoadRunState state, List<SimulatedPlayer> players, double playSeconds)
+    private static LoadReport report(LoadTestOptions options, LoadRunState state, List<SimulatedPlayer> players, List<PlayerPump> pumps, double playSeconds)
     {
         var counted = players.Where(p => p.coinsBefore is not null && p.coinsAfter is not null).ToList();
         var mismatched = counted.Count(p => (decimal)p.coinsBefore!.Value - p.feesPaid + p.prizesWon != p.coinsAfter!.Value);
@@ -83,6 +83,7 @@ internal static class LoadRun
             moves = players.Sum(p => (long)p.movesSent),
             rollEcho = LatencySummary.of(players.SelectMany(p => p.rollLatencies)),
             rollEchoRead = LatencySummary.of(players.SelectMany(p => p.rollReadLatencies)),
+            pumpRound = LatencySummary.of(pumps.SelectMany(p => p.playRounds())),
             connectionAttempts = players.Sum(p => p.log.connectAttempts),
             connectionFailures = players.Sum(p => p.log.connectFailures),
             requestFailures = players.Sum(p => p.requestFailures),

@@ -25,6 +25,18 @@ internal sealed class PlayerPump
 
     public void start() => thread.Start();
 
+    /// <summary>
+    /// How long each round over the players took during play, in seconds: an echo is seen at most
+    /// a round late, so a slow round is the tool's share of the echo figures, not the server's.
+    /// </summary>
+    public double[] playRounds()
+    {
+        lock (rounds)
+            return [.. rounds];
+    }
+
+    private readonly List<double> rounds = [];
+
     /// <summary>Waits for the thread to see the finished phase; true when it stopped within the bound.</summary>
     public bool join(TimeSpan bound) => thread.Join(bound);
 
@@ -34,12 +46,18 @@ internal sealed class PlayerPump
         while (run.phase != LoadPhase.Finished)
         {
             var stepping = round++ % watchesPerStep == 0;
+            var began = System.Diagnostics.Stopwatch.GetTimestamp();
             foreach (var player in players)
             {
                 if (stepping)
                     player.step();
                 else
                     player.watch();
+            }
+            if (run.phase == LoadPhase.Play)
+            {
+                lock (rounds)
+                    rounds.Add(System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalSeconds);
             }
             Thread.Sleep(pause);
         }

@@ -135,7 +135,7 @@ internal sealed class SimulatedPlayer : IMatchObserver
     }
 
     private double firstReadingAt = -1;
-    private double nextReadingAt;
+    private double nextReadingAt = -1;
 
     private void moveTo(Stage next, double now)
     {
@@ -191,13 +191,14 @@ internal sealed class SimulatedPlayer : IMatchObserver
             case Stage.Left:
                 if (phase >= LoadPhase.Settle)
                 {
-                    if (firstReadingAt < 0)
-                    {
-                        firstReadingAt = now;
+                    if (nextReadingAt < 0)
                         nextReadingAt = now + run.options.readingDelayOf(number);
-                    }
                     if (now < nextReadingAt)
                         return;
+                    // The bound for readings taken again runs from this player's own first one, not
+                    // from its place in the spread: the last to begin have as long as the first.
+                    if (firstReadingAt < 0)
+                        firstReadingAt = now;
                     client.requestInfo([OrbitClientResult.ServerError]);
                     moveTo(Stage.Informing, now);
                 }

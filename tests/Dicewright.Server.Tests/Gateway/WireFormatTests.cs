@@ -37,7 +37,7 @@ public sealed class WireFormatTests
         var frame = new byte[OutboundFrames.frameLength(plain)];
         using var cipher = new FrameCipher(WireVectors.iv);
 
-        var written = OutboundFrames.write(plain, cipher, frame);
+        var written = OutboundFrames.write(plain, cipher, frame, 0);
 
         Assert.Equal(WireVectors.rollEchoFrame, Convert.ToHexString(frame, 0, written));
     }

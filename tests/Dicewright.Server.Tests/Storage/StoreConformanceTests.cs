@@ -357,10 +357,13 @@ public sealed class StoreConformanceTests
         var second = store.beginAsync();
         Assert.False(second.IsCompleted);
 
-        await first.commitAsync();
+        // The commit returns once the write it shares with the transactions let in after it is synced,
+        // so the one waiting is let in before the commit returns, and long before the first is disposed.
+        var committed = first.commitAsync();
 
-        await using var next = await second.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Null(await next.findPlayerByName("Nobody1"));
+        await using (var next = await second.WaitAsync(TimeSpan.FromSeconds(10)))
+            Assert.Null(await next.findPlayerByName("Nobody1"));
+        await committed.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [SkippableTheory]

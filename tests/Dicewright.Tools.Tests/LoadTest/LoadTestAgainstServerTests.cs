@@ -62,6 +62,9 @@ public class LoadTestAgainstServerTests
         Assert.Equal(number(report["rolls"]) - number(report["refused_actions"]), number(report["roll_echo_ms"]!["count"]));
         Assert.Equal(0, number(report["lost_messages"]!["total"]));
         Assert.Equal(0, number(report["connection_failures"]));
+        // The pumps' own pace during play is reported beside the echoes it bounds.
+        var rounds = report["pump_round_ms"]!.AsObject();
+        Assert.True(number(rounds["count"]) > 0 && (double)rounds["p50"]! <= (double)rounds["max"]!, report.ToJsonString());
         var coins = report["coins"]!.AsObject();
         Assert.Equal(clients, number(coins["players"]));
         Assert.True((bool)coins["balanced"]!, report.ToJsonString());
