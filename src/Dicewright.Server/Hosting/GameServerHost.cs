@@ -44,6 +44,8 @@ public static class GameServerHost
         if (!services.Any(s => s.ServiceType == typeof(IRoomService)))
             services.AddSingleton<IRoomService, RoomService>();
         services.AddSingleton(sp => new Metrics.ServerMetrics(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
+        // The silo starts before the gateway opens and stops after it closes.
+        Cluster.SiloSetup.addSilo(services, options);
         services.AddSingleton<GameServerService>();
         services.AddHostedService(sp => sp.GetRequiredService<GameServerService>());
         // After the game server, so the port opens on a running server and closes first.
@@ -63,21 +65,43 @@ public static class GameServerHost
     public static async Task<RunningGameServer> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null,
         Action<IServiceCollection>? services = null, CancellationToken ct = default)
     {
-        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        logging?.Invoke(builder.Logging);
-        services?.Invoke(builder.Services);
-        AddGameServer(builder.Services, options);
-        var host = builder.Build();
+        // A silo port picked as free may be taken by another process before the silo binds it.
+        for (var attempt = 1; ; attempt++)
+        {
+            var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true, ContentRootPath = AppContext.BaseDirectory });
+            builder.Logging.ClearProviders();
+            logging?.Invoke(builder.Logging);
+            services?.Invoke(builder.Services);
+            AddGameServer(builder.Services, options);
+            var host = builder.Build();
+            try
+            {
+                await host.StartAsync(ct);
+            }
+            catch (Exception e) when (attempt < 3 && options.Cluster.SiloPort is null && options.Port == 0 && Cluster.SiloSetup.isPortTaken(e))
+            {
+                await stopQuietlyAsync(host);
+                continue;
+            }
+            catch
+            {
+                await stopQuietlyAsync(host);
+                throw;
+            }
+            return new RunningGameServer(host, host.Services.GetRequiredService<GameServerService>());
+        }
+    }
+
+    private static async Task stopQuietlyAsync(IHost host)
+    {
         try
         {
-            await host.StartAsync(ct);
+            await host.StopAsync(CancellationToken.None);
         }
-        catch
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            host.Dispose();
-            throw;
+            // What failed to start has nothing to stop cleanly.
         }
-        return new RunningGameServer(host, host.Services.GetRequiredService<GameServerService>());
+        host.Dispose();
     }
 }
