@@ -165,9 +165,26 @@ internal sealed class RequestRouter
     /// </summary>
     public Task<Reply> handleAsync(OpenedRequest request, ConnectionState connection)
     {
+        if (!request.registering && ctx.cluster is { } cluster)
+            return admittedAsync(cluster, request, connection);
         if (request.inRoomTraffic)
             return Task.FromResult(inRoom(request, connection));
         return work.run(request.registering ? -connection.id : request.playerId, () => accountAsync(request, connection));
+    }
+
+    // This node's checks saw only what reached this node; the player's grain sees every node's.
+    private async Task<Reply> admittedAsync(Cluster.ClusterNode cluster, OpenedRequest request, ConnectionState connection)
+    {
+        switch (await cluster.player(request.playerId).admit(request.stampTicks, request.nowTicks))
+        {
+            case Cluster.Admission.StampSeen:
+                throw new HostileInputException("stamp seen");
+            case Cluster.Admission.RateExceeded:
+                throw new HostileInputException("player rate");
+        }
+        if (request.inRoomTraffic)
+            return inRoom(request, connection);
+        return await work.run(request.playerId, () => accountAsync(request, connection));
     }
 
     private async Task<Reply> accountAsync(OpenedRequest opened, ConnectionState connection)
@@ -203,6 +220,8 @@ internal sealed class RequestRouter
             connection = connection,
             player = player,
         };
+        // The row may be changed in place: what the other nodes know is taken before.
+        var identityBefore = player is null ? default : (player.name, player.authKey);
         Reply reply;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -228,6 +247,9 @@ internal sealed class RequestRouter
             }
             if (!registering && isRoomEntry(function))
                 roomEntries[playerId] = stampTicks;
+            if (ctx.cluster is { } cluster && request.player is { } changed
+                && (identityBefore.name != changed.name || !ReferenceEquals(identityBefore.authKey, changed.authKey)))
+                await cluster.identityChangedAsync(identityBefore.name, changed);
             foreach (var (token, message) in request.pushes)
                 ctx.relay.send(token, message);
         }

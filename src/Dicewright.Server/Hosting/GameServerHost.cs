@@ -46,6 +46,7 @@ public static class GameServerHost
         services.AddSingleton(sp => new Metrics.ServerMetrics(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
         // The silo starts before the gateway opens and stops after it closes.
         Cluster.SiloSetup.addSilo(services, options);
+        services.AddSingleton<Cluster.ClusterNode>();
         services.AddSingleton<GameServerService>();
         services.AddHostedService(sp => sp.GetRequiredService<GameServerService>());
         // After the game server, so the port opens on a running server and closes first.
