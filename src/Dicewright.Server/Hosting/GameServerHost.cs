@@ -35,8 +35,16 @@ public static class GameServerHost
         return builder;
     }
 
-    /// <summary>Registers the server with its options; rooms are hosted in this process unless another room service is registered first.</summary>
+    /// <summary>Registers the server with its options, as a silo; rooms are hosted in this process unless another room service is registered first.</summary>
     public static IServiceCollection AddGameServer(IServiceCollection services, GameServerOptions options)
+    {
+        // The silo starts before the gateway opens and stops after it closes.
+        Cluster.SiloSetup.addSilo(services, options);
+        return AddGameServerToSilo(services, options);
+    }
+
+    /// <summary>The server on a silo its host makes itself (Orleans' in-process test cluster).</summary>
+    public static IServiceCollection AddGameServerToSilo(IServiceCollection services, GameServerOptions options)
     {
         services.AddSingleton(options);
         services.AddSingleton<ServerRoomHost>();
@@ -44,8 +52,6 @@ public static class GameServerHost
         if (!services.Any(s => s.ServiceType == typeof(IRoomService)))
             services.AddSingleton<IRoomService, RoomService>();
         services.AddSingleton(sp => new Metrics.ServerMetrics(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
-        // The silo starts before the gateway opens and stops after it closes.
-        Cluster.SiloSetup.addSilo(services, options);
         services.AddSingleton<Cluster.ClusterNode>();
         services.AddSingleton<GameServerService>();
         services.AddHostedService(sp => sp.GetRequiredService<GameServerService>());
