@@ -1,15 +1,23 @@
+using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
+using Dicewright.Server.Gateway;
 using Dicewright.Server.Logic;
+using Dicewright.Server.Protocol;
+using Dicewright.Server.Push;
+using Dicewright.Server.Rooms;
 using Dicewright.Server.Storage;
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Runtime;
 
 namespace Dicewright.Server.Cluster;
 
 /// <summary>
-/// This node's part in the cluster, for the gateway: the players' grains, and this node's watch on
-/// the identities other nodes change.
+/// This node's part in the cluster: the players' grains, this node's watch on the identities other
+/// nodes change, and its way in for messages other nodes send to its connections and relay.
 /// </summary>
-public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers) : IIdentityWatch
+public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, ILocalSiloDetails silo, IRoomResumption? resumption = null)
+    : IIdentityWatch, INodeDelivery
 {
     private static readonly TimeSpan resubscribeEvery = TimeSpan.FromSeconds(30);
 
@@ -23,11 +31,112 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers) : 
 
     public IPlayerGrain player(long playerId) => grains.GetGrain<IPlayerGrain>(playerId);
 
+    /// <summary>This silo, as the room grains compare it.</summary>
+    public string siloName => silo.SiloAddress.ToParsableString();
+
+    private GatewayListener? gateway;
+    private PushRelay? relay;
+    private INodeDelivery? deliveryReference;
+    private readonly ConcurrentDictionary<(INodeDelivery node, long connection), RemoteLink> remoteLinks = new();
+
+    /// <summary>The reference other nodes reach this one's connections through.</summary>
+    public INodeDelivery delivery => deliveryReference ?? throw new InvalidOperationException("the node is not attached");
+
     internal void attach(ServerContext context)
     {
         ctx = context;
         watchReference = grains.CreateObjectReference<IIdentityWatch>(this);
+        deliveryReference = grains.CreateObjectReference<INodeDelivery>(this);
         watching = watchAsync(stopping.Token);
+    }
+
+    internal void attach(GatewayListener listener, PushRelay pushRelay)
+    {
+        gateway = listener;
+        relay = pushRelay;
+        pushRelay.elsewhere = (token, message) => _ = pushOnwardAsync(token, message);
+        pushRelay.subscribedHere = token => _ = subscribedAsync(token);
+        pushRelay.unsubscribedHere = token => _ = quietly(grains.GetGrain<IRelayTokenGrain>(token).unsubscribedAt(delivery));
+    }
+
+    private Task pushOnwardAsync(string token, IReadOnlyDictionary<string, string> message)
+        => quietly(grains.GetGrain<IRelayTokenGrain>(token).send(new Dictionary<string, string>(message), ctx!.options.Clock.GetUtcNow()));
+
+    private async Task subscribedAsync(string token)
+    {
+        try
+        {
+            foreach (var held in await grains.GetGrain<IRelayTokenGrain>(token).subscribedAt(delivery))
+                relay?.sendHere(token, held);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException or InvalidOperationException)
+        {
+            ClusterLog.relayUnreachable(logger, e);
+        }
+    }
+
+    private async Task quietly(Task call)
+    {
+        try
+        {
+            await call;
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException or InvalidOperationException)
+        {
+            ClusterLog.relayUnreachable(logger, e);
+        }
+    }
+
+    Task<bool> INodeDelivery.deliver(long connectionId, WireMessage[] messages)
+    {
+        if (gateway?.linkOf(connectionId) is not { } link)
+            return Task.FromResult(false);
+        link.cork();
+        var sent = true;
+        try
+        {
+            foreach (var m in messages)
+                sent &= link.trySend(m.toMessage());
+        }
+        finally
+        {
+            link.uncork();
+        }
+        return Task.FromResult(sent);
+    }
+
+    Task INodeDelivery.push(string token, Dictionary<string, string> message)
+    {
+        relay?.sendHere(token, message);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A room request that came from a node, with the link back to the player's connection there.</summary>
+    internal RoomRequest roomRequest(RoomCall call)
+        => new(call.playerId, call.playerName, (RequestFunction)call.function, new RequestParams((JsonObject)JsonNode.Parse(call.parameters)!), linkFor(call.origin, call.connectionId));
+
+    internal RoomCall callOf(RoomRequest request)
+        => new(request.playerId, request.playerName, (byte)request.function, request.parameters.json.ToJsonString(), delivery, request.link.connectionId);
+
+    private IClientLink linkFor(INodeDelivery origin, long connectionId)
+    {
+        if (origin.Equals(deliveryReference))
+            return gateway?.linkOf(connectionId) ?? GoneLink.instance;
+        return remoteLinks.GetOrAdd((origin, connectionId), static (k, self) => new RemoteLink(k.node, k.connection, self.linkGone), this);
+    }
+
+    private void linkGone(RemoteLink link) => remoteLinks.TryRemove(new KeyValuePair<(INodeDelivery, long), RemoteLink>((link.node, link.connectionId), link));
+
+    /// <summary>A room grain came up on this node without the room: the place a room rebuilt from its journal comes back.</summary>
+    internal Task resumeRoomAsync(string code) => resumption?.resumeAsync(code) ?? Task.CompletedTask;
+
+    private sealed class GoneLink : IClientLink
+    {
+        public static readonly GoneLink instance = new();
+
+        public long connectionId => 0;
+
+        public bool trySend(ServerMessage message) => false;
     }
 
     /// <summary>Resolves once this node is subscribed (tests wait for it before changing identities elsewhere).</summary>
@@ -78,6 +187,8 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers) : 
             // The cluster is going too; the subscription runs out by itself.
         }
         grains.DeleteObjectReference<IIdentityWatch>(watchReference);
+        if (deliveryReference is not null)
+            grains.DeleteObjectReference<INodeDelivery>(deliveryReference);
     }
 
     /// <summary>Tells every node of a player's new key or name before the device hears the answer.</summary>

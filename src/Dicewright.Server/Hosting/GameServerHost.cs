@@ -50,7 +50,11 @@ public static class GameServerHost
         services.AddSingleton<ServerRoomHost>();
         services.AddSingleton<IRoomHost>(sp => sp.GetRequiredService<ServerRoomHost>());
         if (!services.Any(s => s.ServiceType == typeof(IRoomService)))
-            services.AddSingleton<IRoomService, RoomService>();
+        {
+            // This node's rooms, behind the cluster's routing to the node of each room.
+            services.AddSingleton<RoomService>();
+            services.AddSingleton<IRoomService, Cluster.ClusterRooms>();
+        }
         services.AddSingleton(sp => new Metrics.ServerMetrics(sp.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
         services.AddSingleton<Cluster.ClusterNode>();
         services.AddSingleton<GameServerService>();

@@ -67,8 +67,8 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
     /// <summary>This node's part in the cluster.</summary>
     internal Cluster.ClusterNode clusterNode => cluster;
 
-    /// <summary>The room service in use.</summary>
-    public IRoomService roomService => rooms;
+    /// <summary>The rooms this node holds (behind the cluster's routing), or the room service put in its place.</summary>
+    public IRoomService roomService => rooms is Cluster.ClusterRooms cluster ? cluster.local : rooms;
 
     /// <summary>The economy file as configured, relative paths from the server's own folder.</summary>
     public string economyPath => Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
@@ -116,12 +116,13 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         if (options.Storage.Shared)
             context.identityLookups = lookups = new IdentityLookups(store, context);
         await rooms.attachAsync(new RoomBackend(store, economy, relay, logger));
-        ledger = (rooms as RoomService)?.matchLedger ?? new RoomLedger(store, options.Clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"));
+        ledger = (roomService as RoomService)?.matchLedger ?? new RoomLedger(store, options.Clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"));
         cluster.attach(context);
         var router = new RequestRouter(context, work);
         serverRoomHost.attach(work, context);
         relay.start(address, options.RelayPort);
         gateway = new GatewayListener(options, caps.perListener, router, logger, rooms, metrics);
+        cluster.attach(gateway, relay);
         gateway.start(address, options.Port);
         if (certificate is not null)
         {

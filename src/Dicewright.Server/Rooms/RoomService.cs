@@ -274,7 +274,7 @@ public sealed class RoomService : IRoomService
                 return RoomAnswers.sentThroughLink;
             matchmaking.remove(open);
         }
-        var room = newRoom(RoomKind.Regular, players, betTier, powerups, false, request.playerId, null);
+        var room = await newRoomAsync(RoomKind.Regular, players, betTier, powerups, false, request.playerId, null);
         matchmaking.add(key, room);
         if (await tryJoin(room, request, row!))
             return RoomAnswers.sentThroughLink;
@@ -297,7 +297,7 @@ public sealed class RoomService : IRoomService
             if (challenged is null || challenged.id == row!.id || !await tx.areBuddies(row.id, challenged.id))
                 return ServerMessage.error(request.function, "You can only challenge your buddies");
         }
-        var room = newRoom(challenged is null ? RoomKind.Friends : RoomKind.Challenge, challenged is null ? 4 : 2, betTier, powerups, doubleStakes, request.playerId, challenged?.name);
+        var room = await newRoomAsync(challenged is null ? RoomKind.Friends : RoomKind.Challenge, challenged is null ? 4 : 2, betTier, powerups, doubleStakes, request.playerId, challenged?.name);
         if (!await tryJoin(room, request, row!))
             return ServerMessage.error(request.function, "Could not open a room");
         if (challenged is not null)
@@ -346,7 +346,13 @@ public sealed class RoomService : IRoomService
         return joined;
     }
 
-    private Room newRoom(RoomKind kind, int capacity, int betTier, bool powerups, bool doubleStakes, long ownerId, string? challengedName)
+    /// <summary>Set on a node of a cluster: takes a new room's code in the whole cluster; false when another node's room has it.</summary>
+    internal Func<string, Task<bool>>? reserveCode;
+
+    /// <summary>Whether a live room of this process has the code.</summary>
+    internal bool hosts(string code) => byCode.ContainsKey(code);
+
+    private async Task<Room> newRoomAsync(RoomKind kind, int capacity, int betTier, bool powerups, bool doubleStakes, long ownerId, string? challengedName)
     {
         while (true)
         {
@@ -354,10 +360,14 @@ public sealed class RoomService : IRoomService
             var room = new Room(this, code, kind, capacity, betTier, powerups, doubleStakes, ownerId, challengedName);
             if (byCode.TryAdd(code, room))
             {
-                all[room] = 0;
-                return room;
+                if (reserveCode is null || await reserveCode(code))
+                {
+                    all[room] = 0;
+                    return room;
+                }
+                byCode.TryRemove(new KeyValuePair<string, Room>(code, room));
             }
-            room.shutdownAsync().ContinueWith(_ => { }, TaskScheduler.Default);
+            _ = room.shutdownAsync().ContinueWith(_ => { }, TaskScheduler.Default);
         }
     }
 

@@ -41,6 +41,7 @@ public sealed class ThreeSilos : IAsyncLifetime
                 },
                 SocialNetworkTokens = { ["token-of-kim"] = "7007" },
             };
+            Rooms.RoomServers.configure(options);
             configure?.Invoke(options);
             GameServerHost.AddGameServerToSilo(host.Services, options);
         });
@@ -52,6 +53,25 @@ public sealed class ThreeSilos : IAsyncLifetime
     }
 
     public Task<RawGameClient> connectAsync(int silo) => RawGameClient.connectAsync(servers[silo].port, TimeProvider.System);
+
+    /// <summary>Matches settled on all nodes since the start.</summary>
+    public long settled => servers.Sum(s => ((Dicewright.Server.Rooms.RoomService)s.roomService).settled);
+
+    public async Task waitForSettledAsync(long matches)
+    {
+        var deadline = DateTime.UtcNow + Rooms.RoomTestPlayer.Patience;
+        while (settled < matches)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{settled} of {matches} matches settled");
+            await Task.Delay(20);
+        }
+    }
+
+    public async Task<Dicewright.Server.Storage.PlayerRow> playerAsync(string name)
+    {
+        await using var tx = await servers[0].store!.beginAsync();
+        return (await tx.findPlayerByName(name))!;
+    }
 
     public async Task DisposeAsync()
     {
