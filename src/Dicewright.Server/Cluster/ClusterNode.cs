@@ -50,9 +50,10 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, IL
         watching = watchAsync(stopping.Token);
     }
 
-    internal void attach(GatewayListener listener, PushRelay pushRelay)
+    internal void attach(GatewayListener listener, PushRelay pushRelay, RequestRouter requests)
     {
         gateway = listener;
+        router = requests;
         relay = pushRelay;
         pushRelay.elsewhere = (token, message) => _ = pushOnwardAsync(token, message);
         pushRelay.subscribedHere = token => _ = subscribedAsync(token);
@@ -116,7 +117,14 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, IL
         => new(call.playerId, call.playerName, (RequestFunction)call.function, new RequestParams((JsonObject)JsonNode.Parse(call.parameters)!), linkFor(call.origin, call.connectionId));
 
     internal RoomCall callOf(RoomRequest request)
-        => new(request.playerId, request.playerName, (byte)request.function, request.parameters.json.ToJsonString(), delivery, request.link.connectionId);
+        => new(request.playerId, request.playerName, (byte)request.function, request.parameters.json.ToJsonString(), delivery, request.link.connectionId,
+            request.stampTicks, request.nowTicks);
+
+    private RequestRouter? router;
+
+    /// <summary>Room traffic another node passed on is taken here once more: a frame replayed on another node meets its first copy here.</summary>
+    internal bool acceptPassedOn(RoomCall call)
+        => call.stampTicks == 0 || router is null || router.acceptPassedOn(call.playerId, call.stampTicks, call.nowTicks);
 
     private IClientLink linkFor(INodeDelivery origin, long connectionId)
     {

@@ -79,6 +79,8 @@ public sealed class ClusterRooms : IRoomService
             ClusterLog.roomUnreachable(logger, e, request.function.ToString(), request.playerId);
             return ServerMessage.error(request.function, "The server could not do this; please try again");
         }
+        if (answer.replayed)
+            throw new Gateway.HostileInputException("stamp seen");
         if (entry)
             await seatedAsync(request.playerId, answer.roomCode);
         else if (answer.roomCode is null)

@@ -58,6 +58,8 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
 
     public async Task<RoomCallAnswer> handle(RoomCall call)
     {
+        if (!node.acceptPassedOn(call))
+            return RoomCallAnswer.replay;
         if (!hosting && !rooms.hosts(code))
         {
             // The node that held the room is gone, and this activation came up elsewhere. This is

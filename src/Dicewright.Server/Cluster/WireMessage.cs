@@ -24,8 +24,13 @@ public sealed record RoomCall(
     [property: Id(2)] byte function,
     [property: Id(3)] string parameters,
     [property: Id(4)] INodeDelivery origin,
-    [property: Id(5)] long connectionId);
+    [property: Id(5)] long connectionId,
+    [property: Id(6)] long stampTicks = 0,
+    [property: Id(7)] long nowTicks = 0);
 
-/// <summary>What a room's node answers: the message, and the room the player sits in afterwards.</summary>
+/// <summary>What a room's node answers: the message, and the room the player sits in afterwards; or that the frame was a replay.</summary>
 [GenerateSerializer, Immutable]
-public sealed record RoomCallAnswer([property: Id(0)] WireMessage message, [property: Id(1)] string? roomCode);
+public sealed record RoomCallAnswer([property: Id(0)] WireMessage message, [property: Id(1)] string? roomCode, [property: Id(2)] bool replayed = false)
+{
+    public static readonly RoomCallAnswer replay = new(new WireMessage(0, "", true), null, true);
+}

@@ -51,6 +51,9 @@ internal sealed class RequestRouter
 
     public AccountService accountService => accounts;
 
+    /// <summary>Takes a room frame's stamp that another node of the cluster passed on (false: seen before here).</summary>
+    public bool acceptPassedOn(long playerId, long stampTicks, long nowTicks) => stamps.tryAccept(playerId, stampTicks, nowTicks);
+
     /// <summary>
     /// Opens a frame body on the connection's path: the identity's key, the decryption (with the
     /// connection's own cipher), the JSON, the stamp and the rates. Throws the hostile kind for
@@ -165,7 +168,9 @@ internal sealed class RequestRouter
     /// </summary>
     public Task<Reply> handleAsync(OpenedRequest request, ConnectionState connection)
     {
-        if (!request.registering && ctx.cluster is { } cluster)
+        // Room traffic is taken once more by the room's node (all of a room's traffic meets there),
+        // which spares a call to the player's grain on every roll.
+        if (!request.registering && !request.inRoomTraffic && ctx.cluster is { } cluster)
             return admittedAsync(cluster, request, connection);
         if (request.inRoomTraffic)
             return Task.FromResult(inRoom(request, connection));
@@ -182,8 +187,6 @@ internal sealed class RequestRouter
             case Cluster.Admission.RateExceeded:
                 throw new HostileInputException("player rate");
         }
-        if (request.inRoomTraffic)
-            return inRoom(request, connection);
         return await work.run(request.playerId, () => accountAsync(request, connection));
     }
 
@@ -324,7 +327,11 @@ internal sealed class RequestRouter
         connection.playerId = r.playerId;
         connection.lastKey = r.key;
         // Posted to the room here, on the connection's path; the room answers through the link.
-        var answer = ctx.rooms.handleAsync(new RoomRequest(r.playerId, r.identity, r.function, new RequestParams(r.json), connection.link));
+        var answer = ctx.rooms.handleAsync(new RoomRequest(r.playerId, r.identity, r.function, new RequestParams(r.json), connection.link)
+        {
+            stampTicks = r.stampTicks,
+            nowTicks = r.nowTicks,
+        });
         return new Reply(RoomAnswers.sentThroughLink, r.key) { pending = guarded(answer, r.function, r.playerId) };
     }
 

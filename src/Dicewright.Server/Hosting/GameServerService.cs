@@ -122,7 +122,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         serverRoomHost.attach(work, context);
         relay.start(address, options.RelayPort);
         gateway = new GatewayListener(options, caps.perListener, router, logger, rooms, metrics);
-        cluster.attach(gateway, relay);
+        cluster.attach(gateway, relay, router);
         gateway.start(address, options.Port);
         if (certificate is not null)
         {

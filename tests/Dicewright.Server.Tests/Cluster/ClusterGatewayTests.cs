@@ -56,9 +56,31 @@ public sealed class ClusterGatewayTests(ThreeSilos silos) : IClassFixture<ThreeS
         { RequestFunction.InfoRequest, 1 },
         { RequestFunction.InfoRequest, 2 },
         { RequestFunction.Buddies, 1 },
-        // Room traffic keeps none either.
-        { RequestFunction.RoomSync, 2 },
     };
+
+    // Room traffic keeps no stamp in storage either; all of a room's traffic meets on the room's node.
+    [Theory]
+    [InlineData(0, 0, 2)]
+    [InlineData(0, 1, 0)]
+    [InlineData(1, 2, 0)]
+    public async Task a_room_frame_accepted_through_one_node_is_refused_as_a_replay_through_another(int roomOn, int sentOn, int replayedOn)
+    {
+        await using var owner = await silos.connectAsync(roomOn);
+        var name = "Rr" + roomOn + sentOn + replayedOn + Guid.NewGuid().ToString("N")[..5];
+        Assert.False((await owner.registerAsync(name)).ContainsKey("error"));
+        await owner.sendAsync(RequestFunction.CreateRoom, new JsonObject { ["bettier"] = 0, ["challengedUUID"] = null, ["allow_powerups"] = 0 });
+        var code = (string)(await owner.receiveAsync()).body["roomUUID"]!;
+
+        await using var device = await silos.connectAsync(sentOn);
+        (device.identity, device.key) = (owner.identity, owner.key);
+        var frame = FrameCodec.frame(device.body(RequestFunction.RoomSync, new JsonObject { ["room"] = code }.ToJsonString()));
+        await device.sendRawAsync(frame);
+        Assert.Equal(RequestFunction.RoomSync, (await device.receiveAsync()).function);
+
+        await using var thief = await silos.connectAsync(replayedOn);
+        await thief.sendRawAsync(frame);
+        Assert.True(await thief.closedWithoutAnswerAsync(), $"a room frame sent through node {sentOn} was answered again through node {replayedOn}");
+    }
 
     [Theory]
     [MemberData(nameof(replays))]
