@@ -124,7 +124,8 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, IL
 
     /// <summary>Room traffic another node passed on is taken here once more: a frame replayed on another node meets its first copy here.</summary>
     internal bool acceptPassedOn(RoomCall call)
-        => call.stampTicks == 0 || router is null || router.acceptPassedOn(call.playerId, call.stampTicks, call.nowTicks);
+        => call.stampTicks == 0 || router is null || call.origin.Equals(deliveryReference) // this node's gateway took it already
+            || router.acceptPassedOn(call.playerId, call.stampTicks, call.nowTicks);
 
     private IClientLink linkFor(INodeDelivery origin, long connectionId)
     {
