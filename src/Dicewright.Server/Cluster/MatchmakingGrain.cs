@@ -17,7 +17,8 @@ internal sealed class MatchmakingGrain(RoomService rooms, ClusterNode node) : Gr
 {
     public async Task<RoomCallAnswer> enter(RoomCall call)
     {
-        var answer = await rooms.handleAsync(node.roomRequest(call));
+        // Off the grain's scheduler: the rooms run their own loops, which must not capture this activation's.
+        var answer = await Task.Run(() => rooms.handleAsync(node.roomRequest(call)));
         return new RoomCallAnswer(WireMessage.of(answer), rooms.roomOf(call.playerId)?.code);
     }
 

@@ -65,16 +65,16 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
             // The node that held the room is gone, and this activation came up elsewhere. This is
             // where a room rebuilt from its journal of accepted rolls and moves takes over; until
             // then the request is answered from what this node knows of the player's matches.
-            await node.resumeRoomAsync(code);
+            await Task.Run(() => node.resumeRoomAsync(code));
         }
-        var answer = await rooms.handleAsync(node.roomRequest(call));
+        // Off the grain's scheduler: the room runs its own loop, which must not capture this activation's.
+        var answer = await Task.Run(() => rooms.handleAsync(node.roomRequest(call)));
         return new RoomCallAnswer(WireMessage.of(answer), rooms.roomOf(call.playerId)?.code);
     }
 
     public Task disconnected(long playerId, long connectionId, INodeDelivery origin)
     {
         // Only the connection that sits in the room counts; a later one of the same player may have taken its seat.
-        rooms.disconnected(playerId, connectionId);
-        return Task.CompletedTask;
+        return Task.Run(() => rooms.disconnected(playerId, connectionId));
     }
 }
