@@ -29,6 +29,9 @@ public static class GameServerHost
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        // The silo's own chatter (a line per grain placed) stays out of the log unless configured in.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         var options = new GameServerOptions();
         builder.Configuration.GetSection(Section).Bind(options);
         AddGameServer(builder.Services, options);

@@ -96,10 +96,7 @@ public sealed class ClusterRoomTests(ThreeSilos silos) : IClassFixture<ThreeSilo
     {
         await using var challenger = await playerOnAsync(0, "Chl");
         await using var buddy = await playerOnAsync(1, "Bud");
-        await challenger.client.sendAsync(RequestFunction.SendBuddyRequest, new JsonObject { ["uuid"] = buddy.name });
-        await challenger.expectAsync(RequestFunction.SendBuddyRequest);
-        await buddy.client.sendAsync(RequestFunction.AcceptBuddyRequest, new JsonObject { ["uuid"] = challenger.name });
-        await buddy.expectAsync(RequestFunction.AcceptBuddyRequest);
+        await FriendsAndChallengeTests.befriend(challenger, buddy);
         var token = RelayTestClient.newToken();
         await using var push = await RelayTestClient.subscribeAsync(silos.servers[2].relayPort, token);
         await buddy.client.sendAsync(RequestFunction.UpdateRelayToken, new JsonObject { ["relay_token"] = token });
@@ -125,10 +122,7 @@ public sealed class ClusterRoomTests(ThreeSilos silos) : IClassFixture<ThreeSilo
     {
         await using var challenger = await playerOnAsync(2, "Chr");
         await using var buddy = await playerOnAsync(0, "Bdy");
-        await challenger.client.sendAsync(RequestFunction.SendBuddyRequest, new JsonObject { ["uuid"] = buddy.name });
-        await challenger.expectAsync(RequestFunction.SendBuddyRequest);
-        await buddy.client.sendAsync(RequestFunction.AcceptBuddyRequest, new JsonObject { ["uuid"] = challenger.name });
-        await buddy.expectAsync(RequestFunction.AcceptBuddyRequest);
+        await FriendsAndChallengeTests.befriend(challenger, buddy);
 
         await challenger.enterAsync(RequestFunction.CreateRoom, new JsonObject { ["bettier"] = 0, ["challengedUUID"] = buddy.name, ["allow_powerups"] = 0 });
         await buddy.client.sendAsync(RequestFunction.RejectChallenge, new JsonObject { ["room"] = challenger.room, ["uuid"] = buddy.name });
