@@ -37,7 +37,10 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, IL
     private GatewayListener? gateway;
     private PushRelay? relay;
     private INodeDelivery? deliveryReference;
-    private readonly ConcurrentDictionary<(INodeDelivery node, long connection), RemoteLink> remoteLinks = new();
+    // Weakly held: a room that ends drops its seats' links, and nothing else keeps them. While a
+    // link has messages on their way its pump holds it, so one connection never has two pumps.
+    private readonly ConcurrentDictionary<(INodeDelivery node, long connection), WeakReference<RemoteLink>> remoteLinks = new();
+    private int linksMade;
 
     /// <summary>The reference other nodes reach this one's connections through.</summary>
     public INodeDelivery delivery => deliveryReference ?? throw new InvalidOperationException("the node is not attached");
@@ -132,10 +135,41 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, IL
     {
         if (origin.Equals(deliveryReference))
             return gateway?.linkOf(connectionId) ?? GoneLink.instance;
-        return remoteLinks.GetOrAdd((origin, connectionId), static (k, self) => new RemoteLink(k.node, k.connection, self.linkGone), this);
+        var key = (origin, connectionId);
+        while (true)
+        {
+            if (remoteLinks.TryGetValue(key, out var held))
+            {
+                if (held.TryGetTarget(out var alive))
+                    return alive;
+                remoteLinks.TryRemove(new KeyValuePair<(INodeDelivery, long), WeakReference<RemoteLink>>(key, held));
+                continue;
+            }
+            var made = new RemoteLink(origin, connectionId, linkGone);
+            if (remoteLinks.TryAdd(key, new WeakReference<RemoteLink>(made)))
+            {
+                if (Interlocked.Increment(ref linksMade) % 1024 == 0)
+                    pruneLinks();
+                return made;
+            }
+        }
     }
 
-    private void linkGone(RemoteLink link) => remoteLinks.TryRemove(new KeyValuePair<(INodeDelivery, long), RemoteLink>((link.node, link.connectionId), link));
+    private void pruneLinks()
+    {
+        foreach (var (key, held) in remoteLinks)
+        {
+            if (!held.TryGetTarget(out _))
+                remoteLinks.TryRemove(new KeyValuePair<(INodeDelivery, long), WeakReference<RemoteLink>>(key, held));
+        }
+    }
+
+    private void linkGone(RemoteLink link)
+    {
+        var key = (link.node, link.connectionId);
+        if (remoteLinks.TryGetValue(key, out var held) && held.TryGetTarget(out var current) && ReferenceEquals(current, link))
+            remoteLinks.TryRemove(new KeyValuePair<(INodeDelivery, long), WeakReference<RemoteLink>>(key, held));
+    }
 
     /// <summary>A room grain came up on this node without the room: the place a room rebuilt from its journal comes back.</summary>
     internal Task resumeRoomAsync(string code) => resumption?.resumeAsync(code) ?? Task.CompletedTask;

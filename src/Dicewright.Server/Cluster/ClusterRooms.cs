@@ -48,7 +48,7 @@ public sealed class ClusterRooms : IRoomService
                 var code = request.function == RequestFunction.JoinRoom ? p.requireString("roomUUID", 64) : p.optString("room", 64) ?? p.optString("roomUUID", 64);
                 if (code is null || local.hosts(code))
                     return await hereAsync(request, entry: request.function == RequestFunction.JoinRoom);
-                return await viaAsync(request, call => roomGrain(code).handle(call), entry: request.function == RequestFunction.JoinRoom);
+                return await viaAsync(request, call => roomGrain(code).handle(call), entry: request.function == RequestFunction.JoinRoom, code);
         }
         if (local.roomOf(request.playerId) is not null)
             return await local.handleAsync(request);
@@ -56,7 +56,7 @@ public sealed class ClusterRooms : IRoomService
         var room = elsewhere.TryGetValue(request.playerId, out var known) ? known : await node.player(request.playerId).roomCode();
         if (room is null || local.hosts(room))
             return await local.handleAsync(request);
-        return await viaAsync(request, call => roomGrain(room).handle(call), entry: false);
+        return await viaAsync(request, call => roomGrain(room).handle(call), entry: false, room);
     }
 
     private async Task<ServerMessage> hereAsync(RoomRequest request, bool entry)
@@ -67,7 +67,7 @@ public sealed class ClusterRooms : IRoomService
         return answer;
     }
 
-    private async Task<ServerMessage> viaAsync(RoomRequest request, Func<RoomCall, Task<RoomCallAnswer>> send, bool entry)
+    private async Task<ServerMessage> viaAsync(RoomRequest request, Func<RoomCall, Task<RoomCallAnswer>> send, bool entry, string? roomCode = null)
     {
         RoomCallAnswer answer;
         try
@@ -83,8 +83,12 @@ public sealed class ClusterRooms : IRoomService
             throw new Gateway.HostileInputException("stamp seen");
         if (entry)
             await seatedAsync(request.playerId, answer.roomCode);
-        else if (answer.roomCode is null)
-            elsewhere.TryRemove(request.playerId, out _);
+        else if (answer.roomCode is null && roomCode is not null)
+        {
+            // The room has ended: the player's next requests stay on this node.
+            elsewhere.TryRemove(new KeyValuePair<long, string>(request.playerId, roomCode));
+            _ = leftAsync(request.playerId, roomCode);
+        }
         return answer.message.toMessage();
     }
 
@@ -102,6 +106,18 @@ public sealed class ClusterRooms : IRoomService
         catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException)
         {
             ClusterLog.roomUnreachable(logger, e, "seat", playerId);
+        }
+    }
+
+    private async Task leftAsync(long playerId, string roomCode)
+    {
+        try
+        {
+            await node.player(playerId).leftRoom(roomCode);
+        }
+        catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException)
+        {
+            ClusterLog.roomUnreachable(logger, e, "leave", playerId);
         }
     }
 

@@ -17,6 +17,9 @@ public interface IPlayerGrain : Orleans.IGrainWithIntegerKey
     Task<string?> roomCode();
 
     Task enteredRoom(string? code);
+
+    /// <summary>The room of that code has ended for the player (a later room's code stays).</summary>
+    Task leftRoom(string code);
 }
 
 public enum Admission

@@ -38,4 +38,11 @@ internal sealed class PlayerGrain(GameServerOptions options, IGrainFactory grain
         room = code;
         return Task.CompletedTask;
     }
+
+    public Task leftRoom(string code)
+    {
+        if (string.Equals(room, code, StringComparison.OrdinalIgnoreCase))
+            room = null;
+        return Task.CompletedTask;
+    }
 }

@@ -80,6 +80,13 @@ public sealed class ClusterRoomTests(ThreeSilos silos) : IClassFixture<ThreeSilo
         Assert.Equal(owner.room, friend.room);
         Assert.Equal(owner.name, (string?)joined["players"]![0]![0]);
         await assertPaidAsync([owner, friend], places[0], await feeAsync(0));
+
+        // The room's node remembers the end for the player on the other node.
+        friend.drain();
+        await friend.sendAsync(RequestFunction.RoomSync);
+        await friend.expectAsync(RequestFunction.RoomSync);
+        var finished = await friend.expectAsync(RequestFunction.PlayerFinished);
+        Assert.Equal(places[0][(string)finished["uuid"]!].place, (int)finished["position"]!);
     }
 
     [Fact]
