@@ -44,11 +44,10 @@ internal static class SiloSetup
                 {
                     o.SiloPort = ports.silo;
                     o.GatewayPort = ports.gateway;
+                    // The silos listen on the address they advertise only: grain calls between them
+                    // are not authenticated, so that address belongs on the cluster's own network.
                     if (cluster.AdvertisedAddress.Length > 0)
                         o.AdvertisedIPAddress = IPAddress.Parse(cluster.AdvertisedAddress);
-                    o.SiloListeningEndpoint = new IPEndPoint(IPAddress.Any, ports.silo);
-                    if (ports.gateway > 0)
-                        o.GatewayListeningEndpoint = new IPEndPoint(IPAddress.Any, ports.gateway);
                 });
             }
             else
