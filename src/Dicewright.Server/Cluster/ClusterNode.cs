@@ -115,6 +115,16 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, IL
         return Task.CompletedTask;
     }
 
+    /// <summary>This node's rooms, once the cluster's routing is in front of them.</summary>
+    internal RoomService? rooms;
+
+    async Task<RoomCallAnswer> INodeDelivery.openQueued(RoomCall call)
+    {
+        var here = rooms ?? throw new InvalidOperationException("this node hosts no rooms");
+        var answer = await Task.Run(() => here.openQueuedAsync(roomRequest(call)));
+        return new RoomCallAnswer(WireMessage.of(answer), here.roomOf(call.playerId)?.code);
+    }
+
     /// <summary>A room request that came from a node, with the link back to the player's connection there.</summary>
     internal RoomRequest roomRequest(RoomCall call)
         => new(call.playerId, call.playerName, (RequestFunction)call.function, new RequestParams((JsonObject)JsonNode.Parse(call.parameters)!), linkFor(call.origin, call.connectionId),

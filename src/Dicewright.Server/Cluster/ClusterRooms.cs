@@ -26,6 +26,7 @@ public sealed class ClusterRooms : IRoomService
         this.node = node;
         logger = loggers.CreateLogger("Dicewright.Server.Cluster");
         local.reserveCode = code => roomGrain(code).open(node.siloName);
+        node.rooms = local;
     }
 
     // Players type codes in either case; the grain of a code is that of its capitals.
@@ -41,7 +42,9 @@ public sealed class ClusterRooms : IRoomService
         {
             case RequestFunction.MakeMatch:
                 var key = MatchmakingGrain.keyOf(p.requireInt("players", 2, 4), p.requireInt("bettier", 0, 1000), (p.optLong("allow_powerups") ?? 0) == 1);
-                return await viaAsync(request, call => node.grainFactory.GetGrain<IMatchmakingGrain>(key).enter(call), entry: true);
+                // The room the player sits in now, which a device asking again goes back to.
+                var seatedIn = local.roomOf(request.playerId)?.code ?? elsewhere.GetValueOrDefault(request.playerId);
+                return await viaAsync(request, call => node.grainFactory.GetGrain<IMatchmakingGrain>(key).enter(call with { seatedIn = seatedIn }), entry: true);
             case RequestFunction.CreateRoom or RequestFunction.Challenge:
                 return await hereAsync(request, entry: true);
             case RequestFunction.JoinRoom or RequestFunction.RejectChallenge:

@@ -1,25 +1,44 @@
-using Dicewright.Server.Rooms;
 using Orleans;
 
 namespace Dicewright.Server.Cluster;
 
 /// <summary>
 /// Matchmaking for one queue key (players, bet tier, power-ups): every node sends its players of
-/// that key here, so they meet in the same open rooms, which live on this grain's node.
+/// that key here. The open rooms of the key, oldest first, may be on any node; an entrant no open
+/// room takes opens one on its own node, so the key's rooms spread with the players.
 /// </summary>
 public interface IMatchmakingGrain : IGrainWithStringKey
 {
     Task<RoomCallAnswer> enter(RoomCall call);
 }
 
-[Orleans.Placement.PreferLocalPlacement]
-internal sealed class MatchmakingGrain(RoomService rooms, ClusterNode node) : Grain, IMatchmakingGrain
+internal sealed class MatchmakingGrain(IGrainFactory grains) : Grain, IMatchmakingGrain
 {
+    private readonly List<string> open = [];
+
     public async Task<RoomCallAnswer> enter(RoomCall call)
     {
-        // Off the grain's scheduler: the rooms run their own loops, which must not capture this activation's.
-        var answer = await Task.Run(() => rooms.handleAsync(node.roomRequest(call)));
-        return new RoomCallAnswer(WireMessage.of(answer), rooms.roomOf(call.playerId)?.code);
+        var order = open.OrderBy(code => code == call.seatedIn ? 0 : 1).ToList();
+        foreach (var code in order)
+        {
+            RoomCallAnswer? joined;
+            try
+            {
+                joined = await grains.GetGrain<IRoomGrain>(code).joinQueued(call);
+            }
+            catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException)
+            {
+                // The room's node went away with it.
+                joined = null;
+            }
+            if (joined is not null)
+                return joined;
+            open.Remove(code);
+        }
+        var made = await call.origin.openQueued(call);
+        if (made.roomCode is { } opened)
+            open.Add(opened);
+        return made;
     }
 
     public static string keyOf(int players, int betTier, bool powerups) => $"{players}:{betTier}:{(powerups ? 1 : 0)}";

@@ -10,4 +10,7 @@ public interface INodeDelivery : IGrainObserver
 
     /// <summary>Hands a push message to this node's relay for the token.</summary>
     Task push(string token, Dictionary<string, string> message);
+
+    /// <summary>Opens a matchmaking room on this node, the entrant's, for the call's key, and seats the entrant.</summary>
+    Task<RoomCallAnswer> openQueued(RoomCall call);
 }

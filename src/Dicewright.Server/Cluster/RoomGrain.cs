@@ -15,6 +15,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomCallAnswer> handle(RoomCall call);
 
+    /// <summary>Seats a matchmaking entrant when this open room still takes one; null when it does not.</summary>
+    Task<RoomCallAnswer?> joinQueued(RoomCall call);
+
     Task disconnected(long playerId, long connectionId, INodeDelivery origin);
 }
 
@@ -70,6 +73,14 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
         // Off the grain's scheduler: the room runs its own loop, which must not capture this activation's.
         var answer = await Task.Run(() => rooms.handleAsync(node.roomRequest(call)));
         return new RoomCallAnswer(WireMessage.of(answer), rooms.roomOf(call.playerId)?.code);
+    }
+
+    public async Task<RoomCallAnswer?> joinQueued(RoomCall call)
+    {
+        if (!rooms.hosts(code))
+            return null;
+        var answer = await Task.Run(() => rooms.joinQueuedAsync(code, node.roomRequest(call)));
+        return answer is null ? null : new RoomCallAnswer(WireMessage.of(answer), rooms.roomOf(call.playerId)?.code);
     }
 
     public Task disconnected(long playerId, long connectionId, INodeDelivery origin)

@@ -27,7 +27,8 @@ public sealed record RoomCall(
     [property: Id(5)] long connectionId,
     [property: Id(6)] long stampTicks = 0,
     [property: Id(7)] long nowTicks = 0,
-    [property: Id(8)] PlayerSnapshot? player = null);
+    [property: Id(8)] PlayerSnapshot? player = null,
+    [property: Id(9)] string? seatedIn = null);
 
 /// <summary>
 /// What a room needs of the row the gateway read for an entry (the balance to check the fee

@@ -251,7 +251,49 @@ public sealed class RoomService : IRoomService
         return (row, null);
     }
 
-    private async Task<ServerMessage> makeMatchAsync(RoomRequest request, int players, int betTier, bool powerups)
+    private static MatchmakingKey keyOf(RequestParams p)
+        => new(p.requireInt("players", 2, 4), p.requireInt("bettier", 0, 1000), (p.optLong("allow_powerups") ?? 0) == 1);
+
+    /// <summary>
+    /// A node of a cluster: takes the player into this node's open matchmaking room of that code
+    /// when it still has a seat for the request's key; null when it does not (full, started, gone).
+    /// </summary>
+    internal Task<ServerMessage?> joinQueuedAsync(string code, RoomRequest request) => entries.run(async () =>
+    {
+        var key = keyOf(request.parameters);
+        if (!byCode.TryGetValue(code, out var room))
+            return null;
+        // A device that asks again (its answer was late) takes its seat again.
+        if (byPlayer.TryGetValue(request.playerId, out var seated) && ReferenceEquals(seated, room))
+        {
+            try
+            {
+                if (await room.rejoinAsync(request.playerId, request.link))
+                    return RoomAnswers.sentThroughLink;
+            }
+            catch (RoomClosedException)
+            {
+            }
+        }
+        if (!matchmaking.openRooms(key).Contains(room))
+            return null;
+        var (row, problem) = await entrant(request, key.betTier, 1);
+        if (problem is not null)
+            return ServerMessage.error(request.function, problem);
+        if (await tryJoin(room, request, row!))
+            return RoomAnswers.sentThroughLink;
+        matchmaking.remove(room);
+        return (ServerMessage?)null;
+    });
+
+    /// <summary>A node of a cluster: no open room of the key took the player anywhere, so one opens here.</summary>
+    internal Task<ServerMessage> openQueuedAsync(RoomRequest request) => entries.run(() =>
+    {
+        var key = keyOf(request.parameters);
+        return makeMatchAsync(request, key.players, key.betTier, key.powerups, lookForOpen: false);
+    });
+
+    private async Task<ServerMessage> makeMatchAsync(RoomRequest request, int players, int betTier, bool powerups, bool lookForOpen = true)
     {
         var key = new MatchmakingKey(players, betTier, powerups);
         if (byPlayer.TryGetValue(request.playerId, out var seated) && seated.kind == RoomKind.Regular && seated.capacity == players && seated.betTier == betTier && seated.powerups == powerups)
@@ -268,7 +310,7 @@ public sealed class RoomService : IRoomService
         var (row, problem) = await entrant(request, betTier, 1);
         if (problem is not null)
             return ServerMessage.error(request.function, problem);
-        foreach (var open in matchmaking.openRooms(key))
+        foreach (var open in lookForOpen ? matchmaking.openRooms(key) : [])
         {
             if (await tryJoin(open, request, row!))
                 return RoomAnswers.sentThroughLink;

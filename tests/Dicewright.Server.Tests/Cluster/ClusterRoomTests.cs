@@ -61,6 +61,41 @@ public sealed class ClusterRoomTests(ThreeSilos silos) : IClassFixture<ThreeSilo
         }
     }
 
+    // The first entrant's node holds the room, so a queue's rooms spread with its players.
+    [Theory]
+    [InlineData(1, 2, 0)]
+    [InlineData(2, 0, 1)]
+    public async Task a_matchmaking_room_opens_on_the_first_entrants_node_and_takes_entrants_of_other_nodes(int firstOn, int secondOn, int powerups)
+    {
+        var makeMatch = () => new JsonObject { ["players"] = 2, ["bettier"] = 2, ["allow_powerups"] = powerups };
+        // Someone on a third node asked first and left: the queue's grain may live there.
+        await using (var early = await playerOnAsync(3 - firstOn - secondOn, "Erl"))
+        {
+            await early.enterAsync(RequestFunction.MakeMatch, makeMatch());
+            await early.sendAsync(RequestFunction.QuitRoom);
+            await early.expectAsync(RequestFunction.QuitRoom);
+        }
+        await using var first = await playerOnAsync(firstOn, "Fst");
+        await using var second = await playerOnAsync(secondOn, "Snd");
+
+        await first.enterAsync(RequestFunction.MakeMatch, makeMatch());
+        await second.enterAsync(RequestFunction.MakeMatch, makeMatch());
+        await first.expectAsync(RequestFunction.StartMatch);
+        await second.expectAsync(RequestFunction.StartMatch);
+
+        Assert.Equal(first.room, second.room);
+        var holders = new List<int>();
+        for (var node = 0; node < silos.servers.Count; node++)
+        {
+            var rooms = (Dicewright.Server.Rooms.RoomService)silos.servers[node].roomService;
+            if (rooms.roomOf((await silos.playerAsync(second.name)).id) is not null)
+                holders.Add(node);
+        }
+        Assert.Equal([firstOn], holders);
+        await first.sendAsync(RequestFunction.QuitRoom);
+        await second.sendAsync(RequestFunction.QuitRoom);
+    }
+
     [Fact]
     public async Task a_room_by_code_opened_on_one_node_is_joined_from_another_and_played()
     {
