@@ -69,6 +69,9 @@ internal sealed class GatewayListener
     }
 
     /// <summary>Ends every connection that carries the player (a ban); the number ended.</summary>
+    /// <summary>The open connection with this id, for messages other nodes send to it.</summary>
+    internal Rooms.IClientLink? linkOf(long connectionId) => connections.TryGetValue(connectionId, out var c) ? c : null;
+
     public int endConnectionsOf(long playerId)
     {
         var ended = 0;

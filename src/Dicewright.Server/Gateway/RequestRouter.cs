@@ -50,6 +50,9 @@ internal sealed class RequestRouter
 
     public AccountService accountService => accounts;
 
+    /// <summary>Takes a room frame's stamp that another node of the cluster passed on (false: seen before here).</summary>
+    public bool acceptPassedOn(long playerId, long stampTicks, long nowTicks) => stamps.tryAccept(playerId, stampTicks, nowTicks);
+
     /// <summary>
     /// Opens a frame body on the connection's path: the identity's key, the decryption (with the
     /// connection's own cipher), the JSON, the stamp and the rates. Throws the hostile kind for
@@ -164,9 +167,26 @@ internal sealed class RequestRouter
     /// </summary>
     public Task<Reply> handleAsync(OpenedRequest request, ConnectionState connection)
     {
+        // Room traffic is taken once more by the room's node (all of a room's traffic meets there),
+        // which spares a call to the player's grain on every roll.
+        if (!request.registering && !request.inRoomTraffic && ctx.cluster is { } cluster)
+            return admittedAsync(cluster, request, connection);
         if (request.inRoomTraffic)
             return Task.FromResult(inRoom(request, connection));
         return work.run(request.registering ? -connection.id : request.playerId, () => accountAsync(request, connection));
+    }
+
+    // This node's checks saw only what reached this node; the player's grain sees every node's.
+    private async Task<Reply> admittedAsync(Cluster.ClusterNode cluster, OpenedRequest request, ConnectionState connection)
+    {
+        switch (await cluster.player(request.playerId).admit(request.stampTicks, request.nowTicks))
+        {
+            case Cluster.Admission.StampSeen:
+                throw new HostileInputException("stamp seen");
+            case Cluster.Admission.RateExceeded:
+                throw new HostileInputException("player rate");
+        }
+        return await work.run(request.playerId, () => accountAsync(request, connection));
     }
 
     private async Task<Reply> accountAsync(OpenedRequest opened, ConnectionState connection)
@@ -202,6 +222,8 @@ internal sealed class RequestRouter
             connection = connection,
             player = player,
         };
+        // The row may be changed in place: what the other nodes know is taken before.
+        var identityBefore = player is null ? default : (player.name, player.authKey);
         Reply reply;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -227,6 +249,9 @@ internal sealed class RequestRouter
             }
             if (!registering && isRoomEntry(function))
                 roomEntries[playerId] = stampTicks;
+            if (ctx.cluster is { } cluster && request.player is { } changed
+                && (identityBefore.name != changed.name || !ReferenceEquals(identityBefore.authKey, changed.authKey)))
+                await cluster.identityChangedAsync(identityBefore.name, changed);
             foreach (var (token, message) in request.pushes)
                 ctx.relay.send(token, message);
         }
@@ -301,7 +326,11 @@ internal sealed class RequestRouter
         connection.playerId = r.playerId;
         connection.lastKey = r.key;
         // Posted to the room here, on the connection's path; the room answers through the link.
-        var answer = ctx.rooms.handleAsync(new RoomRequest(r.playerId, r.identity, r.function, new RequestParams(r.json), connection.link));
+        var answer = ctx.rooms.handleAsync(new RoomRequest(r.playerId, r.identity, r.function, new RequestParams(r.json), connection.link)
+        {
+            stampTicks = r.stampTicks,
+            nowTicks = r.nowTicks,
+        });
         return new Reply(RoomAnswers.sentThroughLink, r.key) { pending = guarded(answer, r.function, r.playerId) };
     }
 

@@ -92,6 +92,9 @@ public sealed class GameServerOptions
     /// <summary>The operator's HTTP port: metrics, health and the console.</summary>
     public Operations.OperatorOptions Operator { get; set; } = new();
 
+    /// <summary>How this server joins its cluster of silos.</summary>
+    public global::Dicewright.Server.Cluster.ClusterSettings Cluster { get; set; } = new();
+
     /// <summary>Turns, matchmaking and computer players.</summary>
     public Rooms.RoomOptions Rooms { get; set; } = new();
 

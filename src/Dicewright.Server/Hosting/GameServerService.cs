@@ -15,7 +15,8 @@ namespace Dicewright.Server.Hosting;
 /// The game server as a hosted service: storage, economy, the players' work lanes, the gateway and the push
 /// relay. The ports are bound when <see cref="StartAsync"/> returns.
 /// </summary>
-public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms, ServerRoomHost serverRoomHost, Metrics.ServerMetrics metrics)
+public sealed class GameServerService(GameServerOptions options, ILoggerFactory loggers, IRoomService rooms, ServerRoomHost serverRoomHost, Metrics.ServerMetrics metrics,
+    Cluster.ClusterNode cluster)
     : IHostedService, Operations.ILiveBans
 {
     private readonly ILogger logger = loggers.CreateLogger("Dicewright.Server");
@@ -63,8 +64,11 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
 
     internal PushRelay? pushRelay => relay;
 
-    /// <summary>The room service in use.</summary>
-    public IRoomService roomService => rooms;
+    /// <summary>This node's part in the cluster.</summary>
+    internal Cluster.ClusterNode clusterNode => cluster;
+
+    /// <summary>The rooms this node holds (behind the cluster's routing), or the room service put in its place.</summary>
+    public IRoomService roomService => rooms is Cluster.ClusterRooms cluster ? cluster.local : rooms;
 
     /// <summary>The economy file as configured, relative paths from the server's own folder.</summary>
     public string economyPath => Path.IsPathRooted(options.EconomyFile) ? options.EconomyFile : Path.Combine(AppContext.BaseDirectory, options.EconomyFile);
@@ -98,6 +102,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             metrics = metrics,
         };
         this.context = context;
+        context.cluster = cluster;
         await using (var tx = await store.beginAsync(cancellationToken))
         {
             // A banned player's identity is not known to the gateway, so its frames are refused as an unknown one's.
@@ -111,11 +116,13 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         if (options.Storage.Shared)
             context.identityLookups = lookups = new IdentityLookups(store, context);
         await rooms.attachAsync(new RoomBackend(store, economy, relay, logger));
-        ledger = (rooms as RoomService)?.matchLedger ?? new RoomLedger(store, options.Clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"));
+        ledger = (roomService as RoomService)?.matchLedger ?? new RoomLedger(store, options.Clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"));
+        cluster.attach(context);
         var router = new RequestRouter(context, work);
         serverRoomHost.attach(work, context);
         relay.start(address, options.RelayPort);
         gateway = new GatewayListener(options, caps.perListener, router, logger, rooms, metrics);
+        cluster.attach(gateway, relay, router);
         gateway.start(address, options.Port);
         if (certificate is not null)
         {
@@ -147,6 +154,7 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
             await gateway.stopAsync();
         }
         lookups?.stop();
+        await cluster.stopAsync();
         if (relay is not null)
             await relay.DisposeAsync();
         store?.release();

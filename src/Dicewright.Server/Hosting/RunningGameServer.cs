@@ -20,6 +20,9 @@ public sealed class RunningGameServer : IAsyncDisposable
 
     public GameServerService service { get; }
 
+    /// <summary>The host's services: the silo's grain factory and membership among them.</summary>
+    public IServiceProvider services => host.Services;
+
     /// <summary>The bound game port.</summary>
     public int port => service.port;
 

@@ -55,11 +55,16 @@ internal sealed class ServerContext
             bannedIds[id] = 0;
     }
 
-    public void remember(PlayerRow p)
+    public void remember(PlayerRow p) => remember(p.id, p.name, p.authKey);
+
+    public void remember(long playerId, string name, byte[] key)
     {
-        if (!isBanned(p.id))
-            keys[PlayerRow.keyOf(p.name)] = (p.id, p.authKey);
+        if (!isBanned(playerId))
+            keys[PlayerRow.keyOf(name)] = (playerId, key);
     }
+
+    /// <summary>The cluster's side of each player: stamps, rates and identities shared with the other nodes.</summary>
+    public Cluster.ClusterNode? cluster;
 
     /// <summary>The player's identity is no longer known, whatever name it goes by now.</summary>
     public void ban(long playerId)

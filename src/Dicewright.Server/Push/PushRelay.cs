@@ -64,8 +64,22 @@ public sealed class PushRelay : IAsyncDisposable
         acceptLoop = accepting.runAsync(listener, stopping.Token);
     }
 
-    /// <summary>Delivers a message to the token's subscriber; false when none is connected, and the message waits in the token's mailbox.</summary>
-    public bool send(string? token, IReadOnlyDictionary<string, string> message)
+    /// <summary>
+    /// On a node of a cluster: a message for a token nobody subscribed to on this node goes on to the
+    /// cluster (which finds the node where it is, or holds it), instead of this node's mailbox.
+    /// </summary>
+    internal Action<string, IReadOnlyDictionary<string, string>>? elsewhere;
+
+    /// <summary>A subscriber for the token connected here, or went away from here.</summary>
+    internal Action<string>? subscribedHere, unsubscribedHere;
+
+    /// <summary>Delivers a message to the token's subscriber; false when none is connected here, and the message waits in the token's mailbox (or the cluster's).</summary>
+    public bool send(string? token, IReadOnlyDictionary<string, string> message) => send(token, message, elsewhere);
+
+    /// <summary>Delivers to a subscriber of this node, or keeps the message in this node's mailbox.</summary>
+    internal bool sendHere(string token, IReadOnlyDictionary<string, string> message) => send(token, message, null);
+
+    private bool send(string? token, IReadOnlyDictionary<string, string> message, Action<string, IReadOnlyDictionary<string, string>>? onward)
     {
         if (token is null)
             return false;
@@ -74,9 +88,11 @@ public sealed class PushRelay : IAsyncDisposable
         lock (gate)
         {
             delivered = subscribers.TryGetValue(token, out var sub) && sub.outbound.Writer.TryWrite(frame);
-            if (!delivered)
+            if (!delivered && onward is null)
                 hold(token, frame);
         }
+        if (!delivered)
+            onward?.Invoke(token, message);
         ServerLog.pushed(logger, message.TryGetValue("function", out var f) ? f : "?", delivered);
         return delivered;
     }
@@ -138,6 +154,7 @@ public sealed class PushRelay : IAsyncDisposable
                     }
                 }
             }
+            subscribedHere?.Invoke(token);
             var writer = writeAsync(stream, sub);
             // Nothing more is expected but connection tests; anything else ends the subscription.
             while (!stopping.IsCancellationRequested)
@@ -157,7 +174,8 @@ public sealed class PushRelay : IAsyncDisposable
             if (sub is not null)
             {
                 sub.outbound.Writer.TryComplete();
-                subscribers.TryRemove(new KeyValuePair<string, Subscriber>(sub.token, sub));
+                if (subscribers.TryRemove(new KeyValuePair<string, Subscriber>(sub.token, sub)))
+                    unsubscribedHere?.Invoke(sub.token);
             }
         }
     }

@@ -330,7 +330,49 @@ public sealed class RoomService : IRoomService
         return (row, null);
     }
 
-    private async Task<ServerMessage> makeMatchAsync(RoomRequest request, int players, int betTier, bool powerups)
+    private static MatchmakingKey keyOf(RequestParams p)
+        => new(p.requireInt("players", 2, 4), p.requireInt("bettier", 0, 1000), (p.optLong("allow_powerups") ?? 0) == 1);
+
+    /// <summary>
+    /// A node of a cluster: takes the player into this node's open matchmaking room of that code
+    /// when it still has a seat for the request's key; null when it does not (full, started, gone).
+    /// </summary>
+    internal Task<ServerMessage?> joinQueuedAsync(string code, RoomRequest request) => entries.run(async () =>
+    {
+        var key = keyOf(request.parameters);
+        if (!byCode.TryGetValue(code, out var room))
+            return null;
+        // A device that asks again (its answer was late) takes its seat again.
+        if (byPlayer.TryGetValue(request.playerId, out var seated) && ReferenceEquals(seated, room))
+        {
+            try
+            {
+                if (await room.rejoinAsync(request.playerId, request.link))
+                    return RoomAnswers.sentThroughLink;
+            }
+            catch (RoomClosedException)
+            {
+            }
+        }
+        if (!matchmaking.openRooms(key).Contains(room))
+            return null;
+        var (row, problem) = await entrant(request, key.betTier, 1);
+        if (problem is not null)
+            return ServerMessage.error(request.function, problem);
+        if (await tryJoin(room, request, row!))
+            return RoomAnswers.sentThroughLink;
+        matchmaking.remove(room);
+        return (ServerMessage?)null;
+    });
+
+    /// <summary>A node of a cluster: no open room of the key took the player anywhere, so one opens here.</summary>
+    internal Task<ServerMessage> openQueuedAsync(RoomRequest request) => entries.run(() =>
+    {
+        var key = keyOf(request.parameters);
+        return makeMatchAsync(request, key.players, key.betTier, key.powerups, lookForOpen: false);
+    });
+
+    private async Task<ServerMessage> makeMatchAsync(RoomRequest request, int players, int betTier, bool powerups, bool lookForOpen = true)
     {
         var key = new MatchmakingKey(players, betTier, powerups);
         if (byPlayer.TryGetValue(request.playerId, out var seated) && seated.kind == RoomKind.Regular && seated.capacity == players && seated.betTier == betTier && seated.powerups == powerups)
@@ -347,13 +389,13 @@ public sealed class RoomService : IRoomService
         var (row, problem) = await entrant(request, betTier, 1);
         if (problem is not null)
             return ServerMessage.error(request.function, problem);
-        foreach (var open in matchmaking.openRooms(key))
+        foreach (var open in lookForOpen ? matchmaking.openRooms(key) : [])
         {
             if (await tryJoin(open, request, row!))
                 return RoomAnswers.sentThroughLink;
             matchmaking.remove(open);
         }
-        var room = newRoom(RoomKind.Regular, players, betTier, powerups, false, request.playerId, null);
+        var room = await newRoomAsync(RoomKind.Regular, players, betTier, powerups, false, request.playerId, null);
         matchmaking.add(key, room);
         if (await tryJoin(room, request, row!))
             return RoomAnswers.sentThroughLink;
@@ -376,7 +418,7 @@ public sealed class RoomService : IRoomService
             if (challenged is null || challenged.id == row!.id || !await tx.areBuddies(row.id, challenged.id))
                 return ServerMessage.error(request.function, "You can only challenge your buddies");
         }
-        var room = newRoom(challenged is null ? RoomKind.Friends : RoomKind.Challenge, challenged is null ? 4 : 2, betTier, powerups, doubleStakes, request.playerId, challenged?.name);
+        var room = await newRoomAsync(challenged is null ? RoomKind.Friends : RoomKind.Challenge, challenged is null ? 4 : 2, betTier, powerups, doubleStakes, request.playerId, challenged?.name);
         if (!await tryJoin(room, request, row!))
             return ServerMessage.error(request.function, "Could not open a room");
         if (challenged is not null)
@@ -425,7 +467,13 @@ public sealed class RoomService : IRoomService
         return joined;
     }
 
-    private Room newRoom(RoomKind kind, int capacity, int betTier, bool powerups, bool doubleStakes, long ownerId, string? challengedName)
+    /// <summary>Set on a node of a cluster: takes a new room's code in the whole cluster; false when another node's room has it.</summary>
+    internal Func<string, Task<bool>>? reserveCode;
+
+    /// <summary>Whether a live room of this process has the code.</summary>
+    internal bool hosts(string code) => byCode.ContainsKey(code);
+
+    private async Task<Room> newRoomAsync(RoomKind kind, int capacity, int betTier, bool powerups, bool doubleStakes, long ownerId, string? challengedName)
     {
         while (true)
         {
@@ -433,10 +481,14 @@ public sealed class RoomService : IRoomService
             var room = new Room(this, code, kind, capacity, betTier, powerups, doubleStakes, ownerId, challengedName);
             if (byCode.TryAdd(code, room))
             {
-                all[room] = 0;
-                return room;
+                if (reserveCode is null || await reserveCode(code))
+                {
+                    all[room] = 0;
+                    return room;
+                }
+                byCode.TryRemove(new KeyValuePair<string, Room>(code, room));
             }
-            room.shutdownAsync().ContinueWith(_ => { }, TaskScheduler.Default);
+            _ = room.shutdownAsync().ContinueWith(_ => { }, TaskScheduler.Default);
         }
     }
 

@@ -65,7 +65,7 @@ internal sealed class LoadReport
     {
         var json = new JsonObject
         {
-            ["server"] = options.target.ToString(),
+            ["server"] = string.Join(",", options.targets),
             ["clients"] = options.clients,
             ["players_per_room"] = options.players,
             ["bet_tier"] = options.betTier,
@@ -142,7 +142,7 @@ internal sealed class LoadReport
     {
         var c = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
-        text.AppendLine(c, $"load test of {options.target}: {options.clients} clients, {options.players}-player rooms, tier {options.betTier}, {options.durationSeconds} s (took {elapsedSeconds:F1} s)");
+        text.AppendLine(c, $"load test of {string.Join(", ", options.targets)}: {options.clients} clients, {options.players}-player rooms, tier {options.betTier}, {options.durationSeconds} s (took {elapsedSeconds:F1} s)");
         text.AppendLine(c, $"registered        {registered} ({registrationFailures} failed)");
         text.AppendLine(c, $"matches started   {matchesStarted} ({matchRefusals} refused)");
         text.AppendLine(c, $"rooms completed   {roomsCompleted} ({roomsCutAtEnd} cut at the end)");

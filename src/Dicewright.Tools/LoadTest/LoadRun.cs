@@ -13,25 +13,26 @@ internal static class LoadRun
     private static readonly TimeSpan watchInterval = TimeSpan.FromMilliseconds(20);
 
     /// <param name="options">Target, clients, duration, room size and tier.</param>
-    /// <param name="shared">The identity and keys shared with the server; the process's when null. The address and port always come from <paramref name="options"/>.</param>
+    /// <param name="shared">The identity and keys shared with the servers; the process's when null. Addresses and ports always come from <paramref name="options"/>.</param>
     public static LoadReport run(LoadTestOptions options, DeploymentSettings? shared = null)
     {
-        var settings = shared ?? DeploymentSettings.Current;
-        settings = new DeploymentSettings
+        var common = shared ?? DeploymentSettings.Current;
+        var perTarget = options.targets.Select(target => new DeploymentSettings
         {
-            serverAddress = options.target.address.ToString(),
-            serverPort = options.target.port,
-            registrationUUID = settings.registrationUUID,
-            defaultKeyBytes = settings.defaultKeyBytes,
-            defaultIV128 = settings.defaultIV128,
-            maxFrameBytes = settings.maxFrameBytes,
-        };
-        settings.validate();
+            serverAddress = target.address.ToString(),
+            serverPort = target.port,
+            registrationUUID = common.registrationUUID,
+            defaultKeyBytes = common.defaultKeyBytes,
+            defaultIV128 = common.defaultIV128,
+            maxFrameBytes = common.maxFrameBytes,
+        }).ToList();
+        foreach (var settings in perTarget)
+            settings.validate();
         var state = new LoadRunState(options);
         var clock = new SystemEngineClock();
         var players = new List<SimulatedPlayer>(options.clients);
         for (var i = 0; i < options.clients; i++)
-            players.Add(new SimulatedPlayer(state, i, clock, settings));
+            players.Add(new SimulatedPlayer(state, i, clock, perTarget[i % perTarget.Count]));
         var pumpCount = options.pumps is { } asked
             ? Math.Min(asked, options.clients)
             : Math.Clamp((options.clients + options.clientsPerPump - 1) / options.clientsPerPump, 1, Math.Max(1, Environment.ProcessorCount - 1));

@@ -8,12 +8,18 @@ internal static class LoadTestCommand
 {
     public static Command create()
     {
-        var server = new Option<string>("--server") { Description = "The game server as HOST:PORT; loopback only (127.0.0.1, [::1] or localhost).", Required = true };
+        var server = new Option<string[]>("--server")
+        {
+            Description = "The game server as HOST:PORT; loopback only (127.0.0.1, [::1] or localhost). Several (nodes of one cluster) take the players in turn.",
+            Required = true,
+            AllowMultipleArgumentsPerToken = true,
+        };
         server.Validators.Add(result =>
         {
             try
             {
-                LoopbackTarget.parse(result.GetValueOrDefault<string>() ?? "");
+                foreach (var text in result.GetValueOrDefault<string[]>() ?? [])
+                    LoopbackTarget.parse(text);
             }
             catch (ArgumentException e)
             {
@@ -85,8 +91,9 @@ internal static class LoadTestCommand
             LoadReport report;
             try
             {
+                var targets = parseResult.GetValue(server)!.Select(LoopbackTarget.parse).ToList();
                 var options = new LoadTestOptions(
-                    LoopbackTarget.parse(parseResult.GetValue(server)!),
+                    targets[0],
                     parseResult.GetValue(clients),
                     parseResult.GetValue(duration),
                     parseResult.GetValue(players),
@@ -97,8 +104,9 @@ internal static class LoadTestCommand
                     readInterval = parseResult.GetValue(readInterval),
                     framesPerRead = parseResult.GetValue(framesPerRead),
                     pumps = parseResult.GetValue(pumps),
+                    moreTargets = targets.Skip(1).ToList(),
                 };
-                if (options.addresses > 0 && options.target.address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+                if (options.addresses > 0 && options.targets.Any(t => t.address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork))
                     throw new ArgumentException("--addresses needs an IPv4 loopback server (127.x.x.x): the source addresses are 127.3.x.y");
                 report = LoadRun.run(options, DeploymentSettings.Current.withEnvironment(Environment.GetEnvironmentVariable));
             }

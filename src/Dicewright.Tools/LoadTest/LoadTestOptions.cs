@@ -5,6 +5,11 @@ internal sealed record LoadTestOptions(LoopbackTarget target, int clients, doubl
 {
     public const int maxClients = 50_000;
 
+    /// <summary>Servers besides <see cref="target"/> (nodes of one cluster); the players are dealt over all of them in turn.</summary>
+    public IReadOnlyList<LoopbackTarget> moreTargets { get; init; } = [];
+
+    public IReadOnlyList<LoopbackTarget> targets => [target, .. moreTargets];
+
     /// <summary>The most source addresses a run spreads its connections over (127.3.x.y).</summary>
     public const int maxAddresses = 250 * 250;
     public const double maxDurationSeconds = 3600;

@@ -80,7 +80,7 @@ public sealed class FriendsAndChallengeTests
         }
     }
 
-    private static async Task befriend(RoomTestPlayer a, RoomTestPlayer b)
+    internal static async Task befriend(RoomTestPlayer a, RoomTestPlayer b)
     {
         await a.client.sendAsync(RequestFunction.SendBuddyRequest, new JsonObject { ["uuid"] = b.name });
         await a.expectAsync(RequestFunction.SendBuddyRequest);

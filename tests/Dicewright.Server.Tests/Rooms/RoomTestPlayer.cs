@@ -43,6 +43,16 @@ internal sealed class RoomTestPlayer : IAsyncDisposable
         return player;
     }
 
+    /// <summary>A player registered on a connection of the caller's choosing (one node of a cluster).</summary>
+    public static async Task<RoomTestPlayer> registerAsync(RawGameClient client, string name)
+    {
+        var answer = await client.registerAsync(name);
+        Assert.False(answer.ContainsKey("error"), $"registering {name} failed: {answer.ToJsonString()}");
+        var player = new RoomTestPlayer(client, name);
+        player.startPump();
+        return player;
+    }
+
     private void startPump()
     {
         var reading = client;

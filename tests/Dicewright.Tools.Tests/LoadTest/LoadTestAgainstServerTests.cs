@@ -30,11 +30,13 @@ public class LoadTestAgainstServerTests
         more?.Invoke(o);
     });
 
-    private static (int code, JsonObject json) run(int port, params string[] arguments)
+    private static (int code, JsonObject json) run(int port, params string[] arguments) => run([port], arguments);
+
+    private static (int code, JsonObject json) run(int[] ports, params string[] arguments)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        string[] args = ["loadtest", "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), .. arguments, "--json"];
+        string[] args = ["loadtest", "--server", .. ports.Select(p => "127.0.0.1:" + p.ToString(CultureInfo.InvariantCulture)), .. arguments, "--json"];
         var code = Program.buildRoot().Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
         Assert.True(output.ToString().Length > 0, "no report; error output: " + error);
         return (code, JsonNode.Parse(output.ToString())!.AsObject());
@@ -93,6 +95,56 @@ public class LoadTestAgainstServerTests
         Assert.Equal(6, number(report["registered"]));
         Assert.Equal(0, number(report["connection_failures"]));
         Assert.True((bool)report["coins"]!["balanced"]!, report.ToJsonString());
+    }
+
+    [SkippableFact]
+    public async Task Players_dealt_over_the_nodes_of_one_cluster_play_together_and_the_coins_balance()
+    {
+        var postgres = Environment.GetEnvironmentVariable("DICEWRIGHT_TEST_POSTGRES");
+        Skip.If(string.IsNullOrEmpty(postgres), "DICEWRIGHT_TEST_POSTGRES is not set; the cluster run needs PostgreSQL");
+        var schema = "t_" + Guid.NewGuid().ToString("N");
+        await using (var admin = new Npgsql.NpgsqlConnection(postgres))
+        {
+            await admin.OpenAsync();
+            await using var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+        var scoped = new Npgsql.NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+        var key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var cluster = "load-" + schema;
+        var nodes = new List<TestGameServer>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var n = i;
+                nodes.Add(await serverAsync(o =>
+                {
+                    o.NodeId = "load-node-" + n;
+                    o.Storage = new Dicewright.Server.Hosting.StorageOptions { Provider = "postgres", PostgresConnectionString = scoped, Shared = true, AccountKeyHex = key };
+                    o.Cluster.ClusterId = cluster;
+                    o.Cluster.AdvertisedAddress = "127.0.0.1";
+                }));
+            }
+
+            var (code, report) = run([.. nodes.Select(s => s.port)], "--clients", "6", "--duration", duration.ToString(CultureInfo.InvariantCulture));
+
+            Assert.True(code == 0, report.ToJsonString());
+            Assert.Equal(string.Join(",", nodes.Select(s => "127.0.0.1:" + s.port.ToString(CultureInfo.InvariantCulture))), (string?)report["server"]);
+            Assert.Equal(6, number(report["registered"]));
+            Assert.Equal(0, number(report["lost_messages"]!["total"]));
+            Assert.True((bool)report["coins"]!["balanced"]!, report.ToJsonString());
+        }
+        finally
+        {
+            foreach (var node in nodes)
+                await node.DisposeAsync();
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await using var admin = new Npgsql.NpgsqlConnection(postgres);
+            await admin.OpenAsync();
+            await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
+            await drop.ExecuteNonQueryAsync();
+        }
     }
 
     [Fact]

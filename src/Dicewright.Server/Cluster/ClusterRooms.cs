@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using Dicewright.Server.Economy;
+using Dicewright.Server.Protocol;
+using Dicewright.Server.Rooms;
+using Microsoft.Extensions.Logging;
+
+namespace Dicewright.Server.Cluster;
+
+/// <summary>
+/// Rooms across the nodes of a cluster, in front of this node's own <see cref="RoomService"/>: a
+/// matchmaking request goes to its queue key's grain (whose node holds that key's open rooms), a
+/// room by code is opened here under a code taken in the whole cluster, and a player's requests go
+/// to the node of the room the player sits in. A room on this node is reached without a hop.
+/// </summary>
+public sealed class ClusterRooms : IRoomService
+{
+    private readonly ClusterNode node;
+    private readonly ILogger logger;
+
+    // Players connected here whose room is on another node, by that room's code.
+    private readonly ConcurrentDictionary<long, string> elsewhere = new();
+
+    public ClusterRooms(RoomService local, ClusterNode node, ILoggerFactory loggers)
+    {
+        this.local = local;
+        this.node = node;
+        logger = loggers.CreateLogger("Dicewright.Server.Cluster");
+        local.reserveCode = code => roomGrain(code).open(node.siloName);
+        node.rooms = local;
+    }
+
+    // Players type codes in either case; the grain of a code is that of its capitals.
+    private IRoomGrain roomGrain(string code) => node.grainFactory.GetGrain<IRoomGrain>(code.ToUpperInvariant());
+
+    /// <summary>The rooms this node holds.</summary>
+    public RoomService local { get; }
+
+    public async Task<ServerMessage> handleAsync(RoomRequest request)
+    {
+        var p = request.parameters;
+        switch (request.function)
+        {
+            case RequestFunction.MakeMatch:
+                var key = MatchmakingGrain.keyOf(p.requireInt("players", 2, 4), p.requireInt("bettier", 0, 1000), (p.optLong("allow_powerups") ?? 0) == 1);
+                // The room the player sits in now, which a device asking again goes back to.
+                var seatedIn = local.roomOf(request.playerId)?.code ?? elsewhere.GetValueOrDefault(request.playerId);
+                return await viaAsync(request, call => node.grainFactory.GetGrain<IMatchmakingGrain>(key).enter(call with { seatedIn = seatedIn }), entry: true);
+            case RequestFunction.CreateRoom or RequestFunction.Challenge:
+                return await hereAsync(request, entry: true);
+            case RequestFunction.JoinRoom or RequestFunction.RejectChallenge:
+                var code = request.function == RequestFunction.JoinRoom ? p.requireString("roomUUID", 64) : p.optString("room", 64) ?? p.optString("roomUUID", 64);
+                if (code is null || local.hosts(code))
+                    return await hereAsync(request, entry: request.function == RequestFunction.JoinRoom);
+                return await viaAsync(request, call => roomGrain(code).handle(call), entry: request.function == RequestFunction.JoinRoom, code);
+        }
+        if (local.roomOf(request.playerId) is not null)
+            return await local.handleAsync(request);
+        // A device that reconnected to this node asks for a room another node holds.
+        var room = elsewhere.TryGetValue(request.playerId, out var known) ? known : await node.player(request.playerId).roomCode();
+        if (room is null || local.hosts(room))
+            return await local.handleAsync(request);
+        return await viaAsync(request, call => roomGrain(room).handle(call), entry: false, room);
+    }
+
+    private async Task<ServerMessage> hereAsync(RoomRequest request, bool entry)
+    {
+        var answer = await local.handleAsync(request);
+        if (entry)
+            await seatedAsync(request.playerId, local.roomOf(request.playerId)?.code);
+        return answer;
+    }
+
+    private async Task<ServerMessage> viaAsync(RoomRequest request, Func<RoomCall, Task<RoomCallAnswer>> send, bool entry, string? roomCode = null)
+    {
+        RoomCallAnswer answer;
+        try
+        {
+            answer = await send(node.callOf(request));
+        }
+        catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException)
+        {
+            ClusterLog.roomUnreachable(logger, e, request.function.ToString(), request.playerId);
+            return ServerMessage.error(request.function, "The server could not do this; please try again");
+        }
+        if (answer.replayed)
+            throw new Gateway.HostileInputException("stamp seen");
+        if (entry)
+            await seatedAsync(request.playerId, answer.roomCode);
+        else if (answer.roomCode is null && roomCode is not null)
+        {
+            // The room has ended: the player's next requests stay on this node.
+            elsewhere.TryRemove(new KeyValuePair<long, string>(request.playerId, roomCode));
+            _ = leftAsync(request.playerId, roomCode);
+        }
+        return answer.message.toMessage();
+    }
+
+    // The player's grain keeps the room, for a device that comes back through another node.
+    private async Task seatedAsync(long playerId, string? code)
+    {
+        if (code is not null && !local.hosts(code))
+            elsewhere[playerId] = code;
+        else
+            elsewhere.TryRemove(playerId, out _);
+        try
+        {
+            await node.player(playerId).enteredRoom(code);
+        }
+        catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException)
+        {
+            ClusterLog.roomUnreachable(logger, e, "seat", playerId);
+        }
+    }
+
+    private async Task leftAsync(long playerId, string roomCode)
+    {
+        try
+        {
+            await node.player(playerId).leftRoom(roomCode);
+        }
+        catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException)
+        {
+            ClusterLog.roomUnreachable(logger, e, "leave", playerId);
+        }
+    }
+
+    public void disconnected(long playerId, long connectionId)
+    {
+        local.disconnected(playerId, connectionId);
+        if (elsewhere.TryGetValue(playerId, out var code))
+            _ = tellAsync(code, playerId, connectionId);
+    }
+
+    private async Task tellAsync(string code, long playerId, long connectionId)
+    {
+        try
+        {
+            await roomGrain(code).disconnected(playerId, connectionId, node.delivery);
+        }
+        catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException or InvalidOperationException)
+        {
+            ClusterLog.roomUnreachable(logger, e, "disconnect", playerId);
+        }
+    }
+
+    public RoomCounts counts() => local.counts();
+
+    public Task attachAsync(RoomBackend backend) => local.attachAsync(backend);
+
+    public RoomCensus census() => local.census();
+
+    public Task<IReadOnlyList<RoomSnapshot>> snapshotAsync() => local.snapshotAsync();
+
+    public void economyChanged(EconomyTables economy) => local.economyChanged(economy);
+
+    public Task shutdownAsync() => local.shutdownAsync();
+}

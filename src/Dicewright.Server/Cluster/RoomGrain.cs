@@ -1,0 +1,91 @@
+using Dicewright.Server.Rooms;
+using Orleans;
+using Orleans.Runtime;
+
+namespace Dicewright.Server.Cluster;
+
+/// <summary>
+/// One room of the cluster, by its code: the code is taken once in the whole cluster, and the
+/// room's traffic from any node comes here, on the node whose rooms hold its state machine.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>Takes the code for a room opened on the node <paramref name="node"/>; false when it is in use (or this activation is elsewhere).</summary>
+    Task<bool> open(string node);
+
+    Task<RoomCallAnswer> handle(RoomCall call);
+
+    /// <summary>Seats a matchmaking entrant when this open room still takes one; null when it does not.</summary>
+    Task<RoomCallAnswer?> joinQueued(RoomCall call);
+
+    Task disconnected(long playerId, long connectionId, INodeDelivery origin);
+}
+
+[Orleans.Placement.PreferLocalPlacement]
+internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloDetails silo) : Grain, IRoomGrain
+{
+    private static readonly TimeSpan checkEvery = TimeSpan.FromSeconds(30);
+
+    private bool hosting;
+    private IGrainTimer? keepAlive;
+
+    private string code => this.GetPrimaryKeyString();
+
+    public Task<bool> open(string nodeName)
+    {
+        if (hosting && rooms.hosts(code))
+            return Task.FromResult(false);
+        // The room's state lives where it was opened; an activation elsewhere cannot hold it.
+        if (nodeName != silo.SiloAddress.ToParsableString())
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(false);
+        }
+        hosting = true;
+        keepAlive ??= this.RegisterGrainTimer(checkAsync, new GrainTimerCreationOptions(checkEvery, checkEvery) { KeepAlive = true });
+        return Task.FromResult(true);
+    }
+
+    // Kept while the room lives, then gone, so the code can be drawn again.
+    private Task checkAsync(CancellationToken _)
+    {
+        if (!rooms.hosts(code))
+        {
+            hosting = false;
+            keepAlive?.Dispose();
+            keepAlive = null;
+            DeactivateOnIdle();
+        }
+        return Task.CompletedTask;
+    }
+
+    public async Task<RoomCallAnswer> handle(RoomCall call)
+    {
+        if (!node.acceptPassedOn(call))
+            return RoomCallAnswer.replay;
+        if (!hosting && !rooms.hosts(code))
+        {
+            // The node that held the room is gone, and this activation came up elsewhere. This is
+            // where a room rebuilt from its journal of accepted rolls and moves takes over; until
+            // then the request is answered from what this node knows of the player's matches.
+            await Task.Run(() => node.resumeRoomAsync(code));
+        }
+        // Off the grain's scheduler: the room runs its own loop, which must not capture this activation's.
+        var answer = await Task.Run(() => rooms.handleAsync(node.roomRequest(call)));
+        return new RoomCallAnswer(WireMessage.of(answer), rooms.roomOf(call.playerId)?.code);
+    }
+
+    public async Task<RoomCallAnswer?> joinQueued(RoomCall call)
+    {
+        if (!rooms.hosts(code))
+            return null;
+        var answer = await Task.Run(() => rooms.joinQueuedAsync(code, node.roomRequest(call)));
+        return answer is null ? null : new RoomCallAnswer(WireMessage.of(answer), rooms.roomOf(call.playerId)?.code);
+    }
+
+    public Task disconnected(long playerId, long connectionId, INodeDelivery origin)
+    {
+        // Only the connection that sits in the room counts; a later one of the same player may have taken its seat.
+        return Task.Run(() => rooms.disconnected(playerId, connectionId));
+    }
+}

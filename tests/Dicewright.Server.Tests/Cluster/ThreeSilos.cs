@@ -1,0 +1,83 @@
+using Dicewright.Server.Hosting;
+using Dicewright.TestSupport.Server;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.TestingHost;
+
+namespace Dicewright.Server.Tests.Cluster;
+
+/// <summary>
+/// Orleans' in-process test cluster of three silos, each with the game server's gateway and relay
+/// in front, all on one database (a SQLite file they share, as servers share PostgreSQL).
+/// </summary>
+public sealed class ThreeSilos : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "dicewright-cluster-" + Guid.NewGuid().ToString("N"));
+    private readonly string accountKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+    private InProcessTestCluster? cluster;
+
+    /// <summary>Changes every silo's settings before it starts.</summary>
+    public Action<GameServerOptions>? configure { get; init; }
+
+    public IReadOnlyList<GameServerService> servers { get; private set; } = [];
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(folder);
+        var builder = new InProcessTestClusterBuilder(3);
+        builder.ConfigureSiloHost((silo, host) =>
+        {
+            var options = new GameServerOptions
+            {
+                BindAddress = "127.0.0.1",
+                Port = 0,
+                RelayPort = 0,
+                NodeId = silo.SiloName,
+                Storage = new StorageOptions
+                {
+                    Provider = "sqlite",
+                    SqlitePath = Path.Combine(folder, "server.db"),
+                    Shared = true,
+                    AccountKeyHex = accountKey,
+                },
+                SocialNetworkTokens = { ["token-of-kim"] = "7007" },
+            };
+            Rooms.RoomServers.configure(options);
+            configure?.Invoke(options);
+            GameServerHost.AddGameServerToSilo(host.Services, options);
+        });
+        cluster = builder.Build();
+        await cluster.DeployAsync();
+        servers = cluster.Silos.Select(s => s.ServiceProvider.GetRequiredService<GameServerService>()).ToList();
+        // Every node hears identity changes from the start.
+        await Task.WhenAll(servers.Select(s => s.clusterNode.subscribed));
+    }
+
+    public Task<RawGameClient> connectAsync(int silo) => RawGameClient.connectAsync(servers[silo].port, TimeProvider.System);
+
+    /// <summary>Matches settled on all nodes since the start.</summary>
+    public long settled => servers.Sum(s => ((Dicewright.Server.Rooms.RoomService)s.roomService).settled);
+
+    public async Task waitForSettledAsync(long matches)
+    {
+        var deadline = DateTime.UtcNow + Rooms.RoomTestPlayer.Patience;
+        while (settled < matches)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{settled} of {matches} matches settled");
+            await Task.Delay(20);
+        }
+    }
+
+    public async Task<Dicewright.Server.Storage.PlayerRow> playerAsync(string name)
+    {
+        await using var tx = await servers[0].store!.beginAsync();
+        return (await tx.findPlayerByName(name))!;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (cluster is not null)
+            await cluster.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, true);
+    }
+}
