@@ -26,6 +26,7 @@ public sealed class ClusterRooms : IRoomService
         this.node = node;
         logger = loggers.CreateLogger("Dicewright.Server.Cluster");
         local.reserveCode = code => roomGrain(code).open(node.siloName);
+        local.roomResumed = announceResumedAsync;
         node.rooms = local;
     }
 
@@ -122,6 +123,28 @@ public sealed class ClusterRooms : IRoomService
         {
             ClusterLog.roomUnreachable(logger, e, "leave", playerId);
         }
+    }
+
+    // A room taken over from a node that is gone takes its code here, and its people's grains learn
+    // where it is, so a device that comes back through any node reaches it. The code's grain may
+    // still be active on a node without the room for a moment (it lets go when asked): try again.
+    private async Task announceResumedAsync(string code, IReadOnlyCollection<long> people)
+    {
+        for (var attempt = 0; attempt < 10 && local.hosts(code); attempt++)
+        {
+            try
+            {
+                if (await roomGrain(code).open(node.siloName))
+                    break;
+            }
+            catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException)
+            {
+                ClusterLog.roomUnreachable(logger, e, "resume", 0);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1));
+        }
+        foreach (var id in people)
+            await seatedAsync(id, code);
     }
 
     public void disconnected(long playerId, long connectionId)

@@ -156,6 +156,8 @@ public sealed class RoomService : IRoomService
         }
         room.settleIfOver();
         RoomLog.resumed(logger, journal.matchId, room.code, rebuilt.outcome.applied, roomOptions.ResumeWaitSeconds);
+        if (roomResumed is { } announce)
+            _ = announce(room.code, [.. people]);
     }
 
     // One renewal for all of this server's matches per period, then the matches of servers that
@@ -469,6 +471,9 @@ public sealed class RoomService : IRoomService
 
     /// <summary>Set on a node of a cluster: takes a new room's code in the whole cluster; false when another node's room has it.</summary>
     internal Func<string, Task<bool>>? reserveCode;
+
+    /// <summary>Told of a room played on here from its journal, with its people, so other nodes can route them to it.</summary>
+    internal Func<string, IReadOnlyCollection<long>, Task>? roomResumed;
 
     /// <summary>Whether a live room of this process has the code.</summary>
     internal bool hosts(string code) => byCode.ContainsKey(code);

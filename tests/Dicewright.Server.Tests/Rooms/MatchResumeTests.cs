@@ -36,6 +36,9 @@ public sealed class MatchResumeTests
                 o.Storage.PostgresConnectionString = db.connectionDescription;
                 o.Storage.AccountKeyHex = Convert.ToHexString(db.wrapKey);
                 o.NodeId = node;
+                // Servers on one database without a cluster between them: a server abandoned here
+                // would keep its silo alive, which a crash takes with it, and answer for its rooms.
+                o.Cluster.Membership = "localhost";
                 o.Rooms.MatchLeaseSeconds = 1.5;
                 o.Rooms.MatchLeaseRenewSeconds = 0.25;
                 o.Rooms.JournalFlushSeconds = 0.05;
