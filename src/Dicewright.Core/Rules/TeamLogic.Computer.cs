@@ -174,9 +174,7 @@ public sealed partial class TeamLogic
     private Decision decideMove()
     {
         var num = currentNum;
-        var pawns = this.pawns;
-        var movable = (pawns[0].canMove(num) ? 1 : 0) | (pawns[1].canMove(num) ? 2 : 0)
-            | (pawns[2].canMove(num) ? 4 : 0) | (pawns[3].canMove(num) ? 8 : 0);
+        var movable = movableMask(num);
         var count = System.Numerics.BitOperations.PopCount((uint)movable);
         if (count == 0)
         {
@@ -198,8 +196,8 @@ public sealed partial class TeamLogic
         var style = (int)strategy is >= 0 and <= 2 ? (int)strategy : 0;
         var keys = choiceKeys.AsSpan(style * 256, 256);
         var best = smaller(
-            smaller(choiceKey(pawns[0], num, keys, movable), choiceKey(pawns[1], num, keys, movable >> 1)),
-            smaller(choiceKey(pawns[2], num, keys, movable >> 2), choiceKey(pawns[3], num, keys, movable >> 3)));
+            smaller(choiceKey(0, num, keys, movable), choiceKey(1, num, keys, movable >> 1)),
+            smaller(choiceKey(2, num, keys, movable >> 2), choiceKey(3, num, keys, movable >> 3)));
         // Whether any flag was wanted is unpredictable: the kind of choice is picked without a jump.
         var forward = (best >> 40) == noWantedFlag;
         if (context.logEnabled && forward)
@@ -208,9 +206,10 @@ public sealed partial class TeamLogic
     }
 
     // A pawn's key in the priority passes, or long.MaxValue when the low bit of `movable` is clear.
-    private long choiceKey(PawnLogic pawn, int num, ReadOnlySpan<byte> keys, int movable)
+    private long choiceKey(int pawn, int num, ReadOnlySpan<byte> keys, int movable)
     {
-        var key = ((long)keys[(int)statusOf(pawn, num)] << 40) | candidateKey(pawn);
+        var steps = pawnSteps[pawn];
+        var key = ((long)keys[(int)statusOf(steps, pawnShields[pawn], num)] << 40) | candidateKey(steps, pawn);
         return key | ((long)((movable & 1) - 1) & long.MaxValue);
     }
 
@@ -224,10 +223,10 @@ public sealed partial class TeamLogic
     // The candidate at place `place` in candidate order (furthest along first, ties in pawn order).
     private int nthCandidate(int movable, int place)
     {
-        var k0 = (movable & 1) != 0 ? candidateKey(pawns[0]) : long.MaxValue;
-        var k1 = (movable & 2) != 0 ? candidateKey(pawns[1]) : long.MaxValue;
-        var k2 = (movable & 4) != 0 ? candidateKey(pawns[2]) : long.MaxValue;
-        var k3 = (movable & 8) != 0 ? candidateKey(pawns[3]) : long.MaxValue;
+        var k0 = (movable & 1) != 0 ? candidateKey(pawnSteps[0], 0) : long.MaxValue;
+        var k1 = (movable & 2) != 0 ? candidateKey(pawnSteps[1], 1) : long.MaxValue;
+        var k2 = (movable & 4) != 0 ? candidateKey(pawnSteps[2], 2) : long.MaxValue;
+        var k3 = (movable & 8) != 0 ? candidateKey(pawnSteps[3], 3) : long.MaxValue;
         order(ref k0, ref k1);
         order(ref k2, ref k3);
         order(ref k0, ref k2);
@@ -301,7 +300,7 @@ public sealed partial class TeamLogic
     }
 
     // A movable pawn's place among the candidates: further along is smaller, then the lower index.
-    private static long candidateKey(PawnLogic pawn) => ((56L - pawn.totalSteps) << 2) | (long)pawn.index;
+    private static long candidateKey(int steps, int pawn) => ((56L - steps) << 2) | (long)pawn;
 
     private static void order(ref long a, ref long b)
     {
@@ -334,6 +333,6 @@ public sealed partial class TeamLogic
             return;
         gatherOpponents();
         foreach (var i in pawnsToCheck)
-            into[i] = statusOf(pawns[i], currentNum);
+            into[i] = statusOf(pawnSteps[i], pawnShields[i], currentNum);
     }
 }

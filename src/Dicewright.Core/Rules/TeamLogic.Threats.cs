@@ -51,7 +51,7 @@ public sealed partial class TeamLogic
         {
             var other = teams[t];
             var seat = (other.index - index) & 3;
-            var occupancy = other.occupancy;
+            ref readonly var occupancy = ref other.occupancy;
             var counted = other == this ? 0UL : ~0UL;
             anyBySeat[seat] |= occupancy.any & counted;
             bareBySeat[seat] |= occupancy.unshielded & counted;
@@ -133,15 +133,15 @@ public sealed partial class TeamLogic
     // What the computer sees about a pawn for roll n (1..6), from the views of gatherOpponents().
     // No jump depends on the position: whether a pawn is in the yard, safe, or in reach of an
     // opponent is a coin toss for the branch predictor, and the tests cost less than a mispredict.
-    private PawnStatus statusOf(PawnLogic pawn, int n)
+    private PawnStatus statusOf(int steps, int shield, int n)
     {
-        var p = Math.Min(Math.Max(pawn.totalSteps, -1), DirectionInstruction.lastSharedSquare + 5);
+        var p = Math.Min(Math.Max(steps, -1), DirectionInstruction.lastSharedSquare + 5);
         int entry = squareRoll[((p + 1) * 8) + (n & 7)];
         var landingView = (entry >> 9) & 7;
         var presentView = (entry >> 12) & 7;
         var x = p + n;
 
-        var killableNow = (uint)(entry >> 15) & (pawn.shieldChances <= 0 ? 1u : 0u);
+        var killableNow = (uint)(entry >> 15) & (shield <= 0 ? 1u : 0u);
         var dangerous = n != 6 ? killableNow : 0u;
         // q = landing
         var found = (uint)((killableView[landingView] >> (x + maskOffset)) & 1) << 2;

@@ -63,8 +63,8 @@ internal static class BenchCommand
             "warm-up: {0:F1} s, {1} windows, {2}",
             warmUp.seconds, warmUp.windows,
             warmUp.stable
-                ? string.Format(inv, "until no method had been compiled for {0} pairs in a row and each side's rates agreed within {1:P1}", RulesBenchmark.stableWindows, RulesBenchmark.stableSpread)
-                : string.Format(inv, "NOT STEADY (the rates spread {0:P1}): the figures may include unoptimised code", warmUp.spread));
+                ? string.Format(inv, "until no method had been compiled for {0} pairs in a row and their ratios agreed within {1:P1}", RulesBenchmark.stableWindows, RulesComparison.ratioSpread)
+                : string.Format(inv, "NOT STEADY (the last ratios spread {0:P1}): the figures may include unoptimised code", warmUp.spread));
     }
 
     internal static IEnumerable<string> report(RulesBenchmark.Figures figures)

@@ -65,13 +65,13 @@ internal static class RulesComparison
         return (a.played / a.seconds, b.played / b.seconds);
     }
 
-    // As the single build's warm-up: no compilation for a number of pairs in a row, and each side's
-    // rates over them agreeing within the same spread.
+    // As the single build's warm-up: no compilation for a number of pairs in a row, and the ratios
+    // of those pairs agreeing within ratioSpread. The ratio, not each side's rate: on a loaded
+    // machine the rates swing together by more than the single build's bound.
     private static RulesBenchmark.WarmUp warmUpUntilSteady(Func<(long, double)> mine, Func<(long, double)> other, TimeSpan limit)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var mineRates = new List<double>();
-        var otherRates = new List<double>();
+        var ratios = new List<double>();
         var quietPairs = 0;
         var pairs = 0;
         while (true)
@@ -80,21 +80,18 @@ internal static class RulesComparison
             var (a, b) = pair(mine, other, pairs);
             pairs++;
             quietPairs = System.Runtime.JitInfo.GetCompiledMethodCount() == compiledBefore ? quietPairs + 1 : 0;
-            keepLast(mineRates, a);
-            keepLast(otherRates, b);
-            var spread = Math.Max(RulesBenchmark.spread(mineRates), RulesBenchmark.spread(otherRates));
-            var settled = quietPairs >= RulesBenchmark.stableWindows && spread <= RulesBenchmark.stableSpread;
+            ratios.Add(a / b);
+            if (ratios.Count > RulesBenchmark.stableWindows)
+                ratios.RemoveAt(0);
+            var spread = RulesBenchmark.spread(ratios);
+            var settled = quietPairs >= RulesBenchmark.stableWindows && spread <= ratioSpread;
             if (settled || watch.Elapsed >= limit)
                 return new RulesBenchmark.WarmUp(watch.Elapsed.TotalSeconds, pairs * 2, settled, spread);
         }
     }
 
-    private static void keepLast(List<double> rates, double rate)
-    {
-        rates.Add(rate);
-        if (rates.Count > RulesBenchmark.stableWindows)
-            rates.RemoveAt(0);
-    }
+    /// <summary>Largest (highest - lowest) / median of the ratios of the warm-up's last pairs.</summary>
+    public const double ratioSpread = 0.04;
 
     private static Func<(long, double)> loadOther(string folder, int seed)
     {
