@@ -99,16 +99,27 @@ public sealed partial class TeamLogic
     {
         if (status != TeamStatus.Playing)
             return;
-        var decision = decide();
+        // The own turn, every turn of a computer match, goes straight to the roll or the move.
+        if (board.current == index)
+        {
+            if (currentNum == -1)
+            {
+                rollDice(dieLogic.roll());
+                return;
+            }
+            var move = decideMove();
+            if (move.kind == DecisionKind.Move)
+            {
+                nextChoice = move.choice;
+                movePawn(move.value);
+            }
+            return;
+        }
+        if (board.gameMode != GameMode.Magnate)
+            return;
+        var decision = decidePurchase();
         switch (decision.kind)
         {
-            case DecisionKind.Move:
-                nextChoice = decision.choice;
-                movePawn(decision.value);
-                break;
-            case DecisionKind.Roll:
-                rollDice(decision.value);
-                break;
             case DecisionKind.Shield:
                 purchasePowerup(PowerupKeys.shieldPowerupsUsedKey, decision.value);
                 break;
