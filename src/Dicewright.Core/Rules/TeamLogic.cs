@@ -181,10 +181,40 @@ public sealed partial class TeamLogic
         return list;
     }
 
-    // Bit i set when pawn i can move `num`; from the positions alone, without a jump.
+    // Bit i set when pawn i can move `num`. A roll of 0..7 and a position of -1..56 read a table
+    // bit; anything else (only a bad correction makes one) takes the full test.
     internal int movableMask(int num)
+    {
+        if ((uint)num >= 8)
+            return movableMaskTested(num);
+        var from = movableFrom[num];
+        return movableBit(from, pawnSteps[0], num) | (movableBit(from, pawnSteps[1], num) << 1)
+            | (movableBit(from, pawnSteps[2], num) << 2) | (movableBit(from, pawnSteps[3], num) << 3);
+    }
+
+    private static int movableBit(ulong from, int steps, int num)
+        => (uint)(steps + 1) < 58 ? (int)(from >> (steps + 1)) & 1 : PawnLogic.canMove(steps, num) ? 1 : 0;
+
+    private int movableMaskTested(int num)
         => (PawnLogic.canMove(pawnSteps[0], num) ? 1 : 0) | (PawnLogic.canMove(pawnSteps[1], num) ? 2 : 0)
             | (PawnLogic.canMove(pawnSteps[2], num) ? 4 : 0) | (PawnLogic.canMove(pawnSteps[3], num) ? 8 : 0);
+
+    // By roll 0..7: bit p + 1 set when a pawn on p (-1..56) can move that roll.
+    private static readonly ulong[] movableFrom = buildMovableFrom();
+
+    private static ulong[] buildMovableFrom()
+    {
+        var table = new ulong[8];
+        for (var num = 0; num < 8; num++)
+        {
+            for (var p = -1; p <= 56; p++)
+            {
+                if (PawnLogic.canMove(p, num))
+                    table[num] |= 1UL << (p + 1);
+            }
+        }
+        return table;
+    }
 
     internal int fillMovable(int num, PawnLogic[] into)
     {
