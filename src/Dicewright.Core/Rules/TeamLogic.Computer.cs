@@ -57,7 +57,21 @@ public sealed partial class TeamLogic
         Boost,
     }
 
-    internal readonly record struct Decision(DecisionKind kind, int value, MoveChoice choice = MoveChoice.Player);
+    // Packed in one long, so it comes back in a register: three ints come back through a stack
+    // buffer whose read spans two of its writes and waits for them, every decision.
+    internal readonly struct Decision
+    {
+        private readonly long bits;
+
+        public Decision(DecisionKind kind, int value, MoveChoice choice = MoveChoice.Player)
+            => bits = ((long)value << 32) | ((long)(byte)choice << 8) | (byte)kind;
+
+        public DecisionKind kind => (DecisionKind)(byte)bits;
+
+        public int value => (int)(bits >> 32);
+
+        public MoveChoice choice => (MoveChoice)(byte)(bits >> 8);
+    }
 
     /// <summary>A new <see cref="StrategyData"/> for a style.</summary>
     public static StrategyData prioritiesForStrategy(TeamStrategy teamStrategy)
