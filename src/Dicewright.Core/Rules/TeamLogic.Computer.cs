@@ -220,9 +220,11 @@ public sealed partial class TeamLogic
         gatherOpponents();
         var style = (int)strategy is >= 0 and <= 2 ? (int)strategy : 0;
         var keys = choiceKeys.AsSpan(style * 256, 256);
-        var best = smaller(
-            smaller(choiceKey(0, num, keys, movable), choiceKey(1, num, keys, movable >> 1)),
-            smaller(choiceKey(2, num, keys, movable >> 2), choiceKey(3, num, keys, movable >> 3)));
+        // Only the movable pawns: a quarter of the pawns on average, whose statuses cost more than
+        // the loop's one mispredicted exit.
+        var best = long.MaxValue;
+        for (var rest = movable; rest != 0; rest &= rest - 1)
+            best = smaller(best, choiceKey(System.Numerics.BitOperations.TrailingZeroCount(rest), num, keys));
         // Whether any flag was wanted is unpredictable: the kind of choice is picked without a jump.
         var forward = (best >> 40) == noWantedFlag;
         if (context.logEnabled && forward)
@@ -230,12 +232,11 @@ public sealed partial class TeamLogic
         return new Decision(DecisionKind.Move, (int)(best & 3), forward ? MoveChoice.Forward : MoveChoice.Priority);
     }
 
-    // A pawn's key in the priority passes, or long.MaxValue when the low bit of `movable` is clear.
-    private long choiceKey(int pawn, int num, ReadOnlySpan<byte> keys, int movable)
+    // A movable pawn's key in the priority passes.
+    private long choiceKey(int pawn, int num, ReadOnlySpan<byte> keys)
     {
         var steps = pawnSteps[pawn];
-        var key = ((long)keys[(int)statusOf(steps, pawnShields[pawn], num)] << 40) | candidateKey(steps, pawn);
-        return key | ((long)((movable & 1) - 1) & long.MaxValue);
+        return ((long)keys[(int)statusOf(steps, pawnShields[pawn], num)] << 40) | candidateKey(steps, pawn);
     }
 
     // The smaller of two keys (both at least 0) without a jump: which pawn wins is unpredictable.
