@@ -113,8 +113,8 @@ public sealed partial class TeamLogic
         currentNum = num;
         var movable = movableMask(num);
         var count = System.Numerics.BitOperations.PopCount((uint)movable);
-        // Without a shield on the team (every Classic match) the walk is skipped: its length is the
-        // number of movable pawns, which the branch predictor cannot know.
+        // Without a shield on the team (every Classic match) the walk is skipped: which pawns it
+        // stops at depends on the roll, which the branch predictor cannot know.
         if (occupancy.shielded > 0)
         {
             for (var i = 0; i < 4; i++)
