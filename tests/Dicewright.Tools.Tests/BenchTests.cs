@@ -55,4 +55,34 @@ public class BenchTests
         Assert.Contains("matches per second (one core): 20000", lines);
         Assert.Contains("ns per turn (one core): 86.2", lines);
     }
+
+    // The comparison loads the other build from its folder: this test's own output folder holds a
+    // complete build, so it compares this build with a second copy of itself.
+    [Fact]
+    public void the_comparison_alternates_windows_of_two_builds_and_reports_their_ratio()
+    {
+        var figures = RulesComparison.run(AppContext.BaseDirectory, TimeSpan.FromMilliseconds(300), seed: 3, warmUpLimit: TimeSpan.FromMilliseconds(300));
+
+        Assert.True(figures.pairs >= 1);
+        Assert.True(figures.matchesPerSecond > 0 && figures.otherMatchesPerSecond > 0);
+        Assert.InRange(figures.lowQuartileRatio, 0, figures.medianRatio);
+        Assert.InRange(figures.highQuartileRatio, figures.medianRatio, double.MaxValue);
+        var lines = BenchCommand.report(figures).ToList();
+        Assert.Contains(lines, line => line.StartsWith("this build / the other: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void a_folder_without_a_build_to_compare_against_is_a_clear_error()
+    {
+        var empty = Directory.CreateTempSubdirectory("dicewright-bench-").FullName;
+        try
+        {
+            var error = Assert.Throws<FileNotFoundException>(() => RulesComparison.run(empty, TimeSpan.FromMilliseconds(10), seed: 1));
+            Assert.Contains("Dicewright.Tools.dll", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
+    }
 }

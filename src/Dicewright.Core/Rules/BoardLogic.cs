@@ -403,7 +403,10 @@ public sealed partial class BoardLogic
     internal void noteMoveStart(PawnLogic pawn)
     {
         moveFrom = pawn.totalSteps;
-        movingPawn = pawn;
+        // Only a move with a pawn on screen is still in flight when the match is saved; a headless
+        // one completes inside the call. Skipping the store skips its write barrier, every turn.
+        if (pawn.ui is not null)
+            movingPawn = pawn;
         moveChoice = pawn.team.nextChoice;
         pawn.team.nextChoice = MoveChoice.Player;
     }

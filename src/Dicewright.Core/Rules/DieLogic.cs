@@ -26,7 +26,7 @@ public sealed class DieLogic
     /// <summary>Draws the next number, 1..6.</summary>
     public int roll()
     {
-        var occupancy = team.occupancy;
+        ref readonly var occupancy = ref team.occupancy;
         var movableBy3 = occupancy.movableBy3;
         var inYard = occupancy.inYard;
         // Stuck: nothing on the board can move freely and pawns wait in the yard.

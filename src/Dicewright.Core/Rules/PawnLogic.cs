@@ -18,18 +18,20 @@ public sealed class PawnLogic
     public IPawnUI? ui;
     public readonly int index;
 
-    private int steps = -1;
-    private int shield;
+    // The position and the shield are held by the team, beside its other pawns': the computer and
+    // the kill test read all four without visiting the pawn objects.
 
     /// <summary>-1 in the yard, 0 start square, 1..50 shared track, 51..55 home column, 56 home.</summary>
     public int totalSteps
     {
-        get => steps;
+        get => team.pawnSteps[index];
         set
         {
+            var team = this.team;
+            ref var steps = ref team.pawnSteps[index];
             if (value == steps)
                 return;
-            team.occupancy.move(steps, value, shield <= 0);
+            team.occupancy.move(steps, value, team.pawnShields[index] <= 0);
             steps = value;
         }
     }
@@ -37,17 +39,21 @@ public sealed class PawnLogic
     /// <summary>Shielded rolls left; 0 = unshielded.</summary>
     public int shieldChances
     {
-        get => shield;
+        get => team.pawnShields[index];
         set
         {
+            var team = this.team;
+            ref var shield = ref team.pawnShields[index];
             if ((value <= 0) != (shield <= 0))
-                team.occupancy.shieldChanged(steps, value <= 0);
+                team.occupancy.shieldChanged(team.pawnSteps[index], value <= 0);
             shield = value;
         }
     }
 
     public PawnLogic(TeamLogic team, int index)
     {
+        if ((uint)index >= 4)
+            throw new ArgumentOutOfRangeException(nameof(index), index, "a team has pawns 0 to 3");
         this.team = team;
         this.index = index;
     }
@@ -135,19 +141,21 @@ public sealed class PawnLogic
     private void killOpponentsHere(BoardLogic board, List<PawnLogic> killed)
     {
         var teams = board.teamList;
+        var here = totalSteps;
         for (var t = 0; t < teams.Count; t++)
         {
             var other = teams[t];
             if (other == team)
                 continue;
-            var square = DirectionInstruction.convert(steps, team.index, other.index);
+            var square = DirectionInstruction.convert(here, team.index, other.index);
             // Most landings find nobody to kill: the occupancy answers without walking the pawns.
             if (square < 0 || !other.occupancy.hasUnshielded(square))
                 continue;
-            foreach (var victim in other.pawns)
+            for (var v = 0; v < 4; v++)
             {
-                if (victim.steps != square || victim.shield > 0)
+                if (other.pawnSteps[v] != square || other.pawnShields[v] > 0)
                     continue;
+                var victim = other.pawns[v];
                 board.setRepeatTurn();
                 victim.ui?.reset(true);
                 victim.totalSteps = -1;
@@ -163,11 +171,12 @@ public sealed class PawnLogic
     public bool canMove() => canMove(team.currentNum);
 
     /// <summary>A yard pawn needs a six; home must be reached exactly.</summary>
-    public bool canMove(int num)
+    public bool canMove(int num) => canMove(totalSteps, num);
+
+    // Every test is evaluated (no short cut): whether a pawn can move is a coin toss for the branch
+    // predictor, and the tests are cheaper than a mispredicted jump.
+    internal static bool canMove(int steps, int num)
     {
-        // Every test is evaluated (no short cut): whether a pawn can move is a coin toss for the
-        // branch predictor, and the tests are cheaper than a mispredicted jump.
-        var steps = totalSteps;
         var home = DirectionInstruction.maxSteps;
         return (num > 0) & (steps < home) & (home - steps >= num) & ((num > 5) | (steps >= 0));
     }

@@ -57,7 +57,21 @@ public sealed partial class TeamLogic
         Boost,
     }
 
-    internal readonly record struct Decision(DecisionKind kind, int value, MoveChoice choice = MoveChoice.Player);
+    // Packed in one long, so it comes back in a register: three ints come back through a stack
+    // buffer whose read spans two of its writes and waits for them, every decision.
+    internal readonly struct Decision
+    {
+        private readonly long bits;
+
+        public Decision(DecisionKind kind, int value, MoveChoice choice = MoveChoice.Player)
+            => bits = ((long)value << 32) | ((long)(byte)choice << 8) | (byte)kind;
+
+        public DecisionKind kind => (DecisionKind)(byte)bits;
+
+        public int value => (int)(bits >> 32);
+
+        public MoveChoice choice => (MoveChoice)(byte)(bits >> 8);
+    }
 
     /// <summary>A new <see cref="StrategyData"/> for a style.</summary>
     public static StrategyData prioritiesForStrategy(TeamStrategy teamStrategy)
@@ -99,16 +113,27 @@ public sealed partial class TeamLogic
     {
         if (status != TeamStatus.Playing)
             return;
-        var decision = decide();
+        // The own turn, every turn of a computer match, goes straight to the roll or the move.
+        if (board.current == index)
+        {
+            if (currentNum == -1)
+            {
+                rollDice(dieLogic.roll());
+                return;
+            }
+            var move = decideMove();
+            if (move.kind == DecisionKind.Move)
+            {
+                nextChoice = move.choice;
+                movePawn(move.value);
+            }
+            return;
+        }
+        if (board.gameMode != GameMode.Magnate)
+            return;
+        var decision = decidePurchase();
         switch (decision.kind)
         {
-            case DecisionKind.Move:
-                nextChoice = decision.choice;
-                movePawn(decision.value);
-                break;
-            case DecisionKind.Roll:
-                rollDice(decision.value);
-                break;
             case DecisionKind.Shield:
                 purchasePowerup(PowerupKeys.shieldPowerupsUsedKey, decision.value);
                 break;
@@ -174,9 +199,7 @@ public sealed partial class TeamLogic
     private Decision decideMove()
     {
         var num = currentNum;
-        var pawns = this.pawns;
-        var movable = (pawns[0].canMove(num) ? 1 : 0) | (pawns[1].canMove(num) ? 2 : 0)
-            | (pawns[2].canMove(num) ? 4 : 0) | (pawns[3].canMove(num) ? 8 : 0);
+        var movable = movableMask(num);
         var count = System.Numerics.BitOperations.PopCount((uint)movable);
         if (count == 0)
         {
@@ -197,9 +220,11 @@ public sealed partial class TeamLogic
         gatherOpponents();
         var style = (int)strategy is >= 0 and <= 2 ? (int)strategy : 0;
         var keys = choiceKeys.AsSpan(style * 256, 256);
-        var best = smaller(
-            smaller(choiceKey(pawns[0], num, keys, movable), choiceKey(pawns[1], num, keys, movable >> 1)),
-            smaller(choiceKey(pawns[2], num, keys, movable >> 2), choiceKey(pawns[3], num, keys, movable >> 3)));
+        // Only the movable pawns: a quarter of the pawns on average, whose statuses cost more than
+        // the loop's one mispredicted exit.
+        var best = long.MaxValue;
+        for (var rest = movable; rest != 0; rest &= rest - 1)
+            best = smaller(best, choiceKey(System.Numerics.BitOperations.TrailingZeroCount(rest), num, keys));
         // Whether any flag was wanted is unpredictable: the kind of choice is picked without a jump.
         var forward = (best >> 40) == noWantedFlag;
         if (context.logEnabled && forward)
@@ -207,11 +232,11 @@ public sealed partial class TeamLogic
         return new Decision(DecisionKind.Move, (int)(best & 3), forward ? MoveChoice.Forward : MoveChoice.Priority);
     }
 
-    // A pawn's key in the priority passes, or long.MaxValue when the low bit of `movable` is clear.
-    private long choiceKey(PawnLogic pawn, int num, ReadOnlySpan<byte> keys, int movable)
+    // A movable pawn's key in the priority passes.
+    private long choiceKey(int pawn, int num, ReadOnlySpan<byte> keys)
     {
-        var key = ((long)keys[(int)statusOf(pawn, num)] << 40) | candidateKey(pawn);
-        return key | ((long)((movable & 1) - 1) & long.MaxValue);
+        var steps = pawnSteps[pawn];
+        return ((long)keys[(int)statusOf(steps, pawnShields[pawn], num)] << 40) | candidateKey(steps, pawn);
     }
 
     // The smaller of two keys (both at least 0) without a jump: which pawn wins is unpredictable.
@@ -224,10 +249,10 @@ public sealed partial class TeamLogic
     // The candidate at place `place` in candidate order (furthest along first, ties in pawn order).
     private int nthCandidate(int movable, int place)
     {
-        var k0 = (movable & 1) != 0 ? candidateKey(pawns[0]) : long.MaxValue;
-        var k1 = (movable & 2) != 0 ? candidateKey(pawns[1]) : long.MaxValue;
-        var k2 = (movable & 4) != 0 ? candidateKey(pawns[2]) : long.MaxValue;
-        var k3 = (movable & 8) != 0 ? candidateKey(pawns[3]) : long.MaxValue;
+        var k0 = (movable & 1) != 0 ? candidateKey(pawnSteps[0], 0) : long.MaxValue;
+        var k1 = (movable & 2) != 0 ? candidateKey(pawnSteps[1], 1) : long.MaxValue;
+        var k2 = (movable & 4) != 0 ? candidateKey(pawnSteps[2], 2) : long.MaxValue;
+        var k3 = (movable & 8) != 0 ? candidateKey(pawnSteps[3], 3) : long.MaxValue;
         order(ref k0, ref k1);
         order(ref k2, ref k3);
         order(ref k0, ref k2);
@@ -301,7 +326,7 @@ public sealed partial class TeamLogic
     }
 
     // A movable pawn's place among the candidates: further along is smaller, then the lower index.
-    private static long candidateKey(PawnLogic pawn) => ((56L - pawn.totalSteps) << 2) | (long)pawn.index;
+    private static long candidateKey(int steps, int pawn) => ((56L - steps) << 2) | (long)pawn;
 
     private static void order(ref long a, ref long b)
     {
@@ -334,6 +359,6 @@ public sealed partial class TeamLogic
             return;
         gatherOpponents();
         foreach (var i in pawnsToCheck)
-            into[i] = statusOf(pawns[i], currentNum);
+            into[i] = statusOf(pawnSteps[i], pawnShields[i], currentNum);
     }
 }

@@ -43,24 +43,44 @@ public sealed partial class TeamLogic
     private void gatherOpponents()
     {
         // Occupancy by seat relative to this one. Another team on this very seat (only a broken
-        // room could make one) translates squares unchanged: it counts in every view.
-        var anyBySeat = default(Four<ulong>);
-        var bareBySeat = default(Four<ulong>);
+        // room could make one) translates squares unchanged: it counts in every view. Held in
+        // registers: adding into a stack array by seat made the first read of each slot wait on
+        // the vector store that cleared the array. The seat follows from the deciding team, so
+        // the jump on it is learnt.
+        ulong any0 = 0, any1 = 0, any2 = 0, any3 = 0, bare0 = 0, bare1 = 0, bare2 = 0, bare3 = 0;
         var teams = board.teamList;
         for (var t = 0; t < teams.Count; t++)
         {
             var other = teams[t];
-            var seat = (other.index - index) & 3;
-            var occupancy = other.occupancy;
-            var counted = other == this ? 0UL : ~0UL;
-            anyBySeat[seat] |= occupancy.any & counted;
-            bareBySeat[seat] |= occupancy.unshielded & counted;
+            if (other == this)
+                continue;
+            var any = other.occupancy.any;
+            var bare = other.occupancy.unshielded;
+            switch ((other.index - index) & 3)
+            {
+                case 1:
+                    any1 |= any;
+                    bare1 |= bare;
+                    break;
+                case 2:
+                    any2 |= any;
+                    bare2 |= bare;
+                    break;
+                case 3:
+                    any3 |= any;
+                    bare3 |= bare;
+                    break;
+                default:
+                    any0 |= any;
+                    bare0 |= bare;
+                    break;
+            }
         }
-        fill(ref anyView, anyBySeat[0], anyBySeat[1], anyBySeat[2], anyBySeat[3]);
-        var k0 = bareBySeat[0] & killableSquares;
-        var k1 = bareBySeat[1] & killableSquares;
-        var k2 = bareBySeat[2] & killableSquares;
-        var k3 = bareBySeat[3] & killableSquares;
+        fill(ref anyView, any0, any1, any2, any3);
+        var k0 = bare0 & killableSquares;
+        var k1 = bare1 & killableSquares;
+        var k2 = bare2 & killableSquares;
+        var k3 = bare3 & killableSquares;
         fill(ref killableView, k0, k1, k2, k3);
         fill(ref killableEarlyView, k0 & upTo48, k1 & upTo48, k2 & upTo48, k3 & upTo48);
     }
@@ -133,15 +153,15 @@ public sealed partial class TeamLogic
     // What the computer sees about a pawn for roll n (1..6), from the views of gatherOpponents().
     // No jump depends on the position: whether a pawn is in the yard, safe, or in reach of an
     // opponent is a coin toss for the branch predictor, and the tests cost less than a mispredict.
-    private PawnStatus statusOf(PawnLogic pawn, int n)
+    private PawnStatus statusOf(int steps, int shield, int n)
     {
-        var p = Math.Min(Math.Max(pawn.totalSteps, -1), DirectionInstruction.lastSharedSquare + 5);
+        var p = Math.Min(Math.Max(steps, -1), DirectionInstruction.lastSharedSquare + 5);
         int entry = squareRoll[((p + 1) * 8) + (n & 7)];
         var landingView = (entry >> 9) & 7;
         var presentView = (entry >> 12) & 7;
         var x = p + n;
 
-        var killableNow = (uint)(entry >> 15) & (pawn.shieldChances <= 0 ? 1u : 0u);
+        var killableNow = (uint)(entry >> 15) & (shield <= 0 ? 1u : 0u);
         var dangerous = n != 6 ? killableNow : 0u;
         // q = landing
         var found = (uint)((killableView[landingView] >> (x + maskOffset)) & 1) << 2;

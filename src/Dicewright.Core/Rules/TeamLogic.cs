@@ -49,7 +49,12 @@ public sealed partial class TeamLogic
     internal readonly MatchContext context;
 
     /// <summary>Where this team's pawns stand; the pawns keep it up to date.</summary>
-    internal readonly TeamOccupancy occupancy;
+    internal TeamOccupancy occupancy;
+
+    /// <summary>The pawns' positions and shields by pawn index; the pawns read and write them here.</summary>
+    internal Four<int> pawnSteps;
+
+    internal Four<int> pawnShields;
 
     // Reused buffers: the per-turn path allocates nothing.
     private readonly PawnLogic[] movableBuffer = new PawnLogic[4];
@@ -65,6 +70,7 @@ public sealed partial class TeamLogic
         this.index = index;
         this.teamType = teamType;
         occupancy = new TeamOccupancy(4);
+        pawnSteps[0] = pawnSteps[1] = pawnSteps[2] = pawnSteps[3] = -1;
         pawns = new PawnLogic[4];
         for (var i = 0; i < pawns.Length; i++)
             pawns[i] = new PawnLogic(this, i);
@@ -105,32 +111,27 @@ public sealed partial class TeamLogic
     {
         var board = this.board;
         currentNum = num;
-        // Pawn indexes, not references: filling the reference buffer costs a write barrier per
-        // pawn, and only an observer needs it.
-        var movableSlots = default(Four<int>);
-        Span<int> movable = movableSlots;
-        var count = 0;
-        for (var i = 0; i < pawns.Length; i++)
-        {
-            movable[count] = i;
-            count += pawns[i].canMove(num) ? 1 : 0;
-        }
-        // Without a shield on the team (every Classic match) the walk is skipped: its length is the
-        // number of movable pawns, which the branch predictor cannot know.
+        var movable = movableMask(num);
+        var count = System.Numerics.BitOperations.PopCount((uint)movable);
+        // Without a shield on the team (every Classic match) the walk is skipped: which pawns it
+        // stops at depends on the roll, which the branch predictor cannot know.
         if (occupancy.shielded > 0)
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < 4; i++)
             {
-                var pawn = pawns[movable[i]];
-                if (pawn.isShielded)
-                    pawn.reduceShield();
+                if ((movable & (1 << i)) != 0 && pawnShields[i] > 0)
+                    pawns[i].reduceShield();
             }
         }
         reduceBoost();
         if (board.observer is { } observer)
         {
-            for (var i = 0; i < count; i++)
-                movableBuffer[i] = pawns[movable[i]];
+            var at = 0;
+            for (var i = 0; i < 4; i++)
+            {
+                if ((movable & (1 << i)) != 0)
+                    movableBuffer[at++] = pawns[i];
+            }
             observer.rolled(this, num, movableBuffer.AsSpan(0, count));
         }
         if (chances <= 0 || count == 0)
@@ -148,7 +149,7 @@ public sealed partial class TeamLogic
         if (count == 1)
         {
             nextChoice = MoveChoice.Single;
-            pawns[movable[0]].move(num);
+            pawns[System.Numerics.BitOperations.TrailingZeroCount(movable)].move(num);
             return;
         }
         if (teamType == TeamType.CG)
@@ -178,6 +179,41 @@ public sealed partial class TeamLogic
                 list.Add(pawn);
         }
         return list;
+    }
+
+    // Bit i set when pawn i can move `num`. A roll of 0..7 and a position of -1..56 read a table
+    // bit; anything else (only a bad correction makes one) takes the full test.
+    internal int movableMask(int num)
+    {
+        if ((uint)num >= 8)
+            return movableMaskTested(num);
+        var from = movableFrom[num];
+        return movableBit(from, pawnSteps[0], num) | (movableBit(from, pawnSteps[1], num) << 1)
+            | (movableBit(from, pawnSteps[2], num) << 2) | (movableBit(from, pawnSteps[3], num) << 3);
+    }
+
+    private static int movableBit(ulong from, int steps, int num)
+        => (uint)(steps + 1) < 58 ? (int)(from >> (steps + 1)) & 1 : PawnLogic.canMove(steps, num) ? 1 : 0;
+
+    private int movableMaskTested(int num)
+        => (PawnLogic.canMove(pawnSteps[0], num) ? 1 : 0) | (PawnLogic.canMove(pawnSteps[1], num) ? 2 : 0)
+            | (PawnLogic.canMove(pawnSteps[2], num) ? 4 : 0) | (PawnLogic.canMove(pawnSteps[3], num) ? 8 : 0);
+
+    // By roll 0..7: bit p + 1 set when a pawn on p (-1..56) can move that roll.
+    private static readonly ulong[] movableFrom = buildMovableFrom();
+
+    private static ulong[] buildMovableFrom()
+    {
+        var table = new ulong[8];
+        for (var num = 0; num < 8; num++)
+        {
+            for (var p = -1; p <= 56; p++)
+            {
+                if (PawnLogic.canMove(p, num))
+                    table[num] |= 1UL << (p + 1);
+            }
+        }
+        return table;
     }
 
     internal int fillMovable(int num, PawnLogic[] into)

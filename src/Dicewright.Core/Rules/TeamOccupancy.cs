@@ -4,9 +4,10 @@ namespace Dicewright.Core.Rules;
 /// Where a team's pawns stand, kept up to date by the pawns as they move, die and are shielded,
 /// so the computer and the kill test read it instead of walking every pawn. Bit q + <see cref="offset"/>
 /// stands for square q of the team's own coordinates (-1 yard .. 56 home); a pawn off that range
-/// (only a bad correction could put it there) is counted nowhere.
+/// (only a bad correction could put it there) is counted nowhere. Held inline in the team, so
+/// reading it is no extra hop.
 /// </summary>
-internal sealed class TeamOccupancy
+internal struct TeamOccupancy
 {
     /// <summary>Keeps every window the threat tests look at (5 squares either side) inside the 64 bits.</summary>
     public const int offset = 6;
@@ -18,7 +19,7 @@ internal sealed class TeamOccupancy
     public ulong unshielded;
 
     /// <summary>Pawns in the yard.</summary>
-    public int inYard => all[offset - 1];
+    public readonly int inYard => all[offset - 1];
 
     /// <summary>Pawns that could move three squares: on the board and at least three squares from home.</summary>
     public int movableBy3;
@@ -44,13 +45,13 @@ internal sealed class TeamOccupancy
     }
 
     /// <summary>Squares where an unshielded pawn could be killed: plain squares of the shared track.</summary>
-    public ulong killable => unshielded & (DirectionInstruction.plainTrackSquares << (offset - 1));
+    public readonly ulong killable => unshielded & (DirectionInstruction.plainTrackSquares << (offset - 1));
 
     /// <summary>True when a pawn of this team stands on <paramref name="square"/>; false off the board's range.</summary>
-    public bool has(int square) => (uint)(square + offset) < 64 && ((any >> (square + offset)) & 1) != 0;
+    public readonly bool has(int square) => (uint)(square + offset) < 64 && ((any >> (square + offset)) & 1) != 0;
 
     /// <summary>True when an unshielded pawn of this team stands on <paramref name="square"/>.</summary>
-    public bool hasUnshielded(int square) => (uint)(square + offset) < 64 && ((unshielded >> (square + offset)) & 1) != 0;
+    public readonly bool hasUnshielded(int square) => (uint)(square + offset) < 64 && ((unshielded >> (square + offset)) & 1) != 0;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void move(int from, int to, bool isUnshielded)

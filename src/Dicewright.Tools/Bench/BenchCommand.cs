@@ -22,12 +22,23 @@ internal static class BenchCommand
                 result.AddError("--seconds must be above 0");
         });
         var seed = new Option<int>("--seed") { Description = "Seed of the matches.", DefaultValueFactory = _ => 1 };
+        var against = new Option<string?>("--against")
+        {
+            Description = "Output folder of another build (its Dicewright.Tools.dll): alternate windows of the two in this process and report the ratio.",
+        };
         var command = new Command("rules", "Complete four-player Classic computer matches per second on one core, and bytes allocated per match.")
         {
-            seconds, seed,
+            seconds, seed, against,
         };
         command.SetAction(parseResult =>
         {
+            if (parseResult.GetValue(against) is { } folder)
+            {
+                var comparison = RulesComparison.run(folder, TimeSpan.FromSeconds(parseResult.GetValue(seconds)), parseResult.GetValue(seed));
+                foreach (var line in report(comparison))
+                    parseResult.InvocationConfiguration.Output.WriteLine(line);
+                return 0;
+            }
             var figures = RulesBenchmark.run(TimeSpan.FromSeconds(parseResult.GetValue(seconds)), parseResult.GetValue(seed));
             var output = parseResult.InvocationConfiguration.Output;
             foreach (var line in report(figures))
@@ -35,6 +46,25 @@ internal static class BenchCommand
             return 0;
         });
         return command;
+    }
+
+    internal static IEnumerable<string> report(RulesComparison.Figures figures)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        yield return string.Format(inv, "this build, matches per second (one core): {0:F0}", figures.matchesPerSecond);
+        yield return string.Format(inv, "the other build, matches per second (one core): {0:F0}", figures.otherMatchesPerSecond);
+        yield return string.Format(
+            inv,
+            "this build / the other: {0:F3} (median of {1} window pairs; quartiles {2:F3} to {3:F3})",
+            figures.medianRatio, figures.pairs, figures.lowQuartileRatio, figures.highQuartileRatio);
+        var warmUp = figures.warmUp;
+        yield return string.Format(
+            inv,
+            "warm-up: {0:F1} s, {1} windows, {2}",
+            warmUp.seconds, warmUp.windows,
+            warmUp.stable
+                ? string.Format(inv, "until no method had been compiled for {0} pairs in a row and their ratios agreed within {1:P1}", RulesBenchmark.stableWindows, RulesComparison.ratioSpread)
+                : string.Format(inv, "NOT STEADY (the last ratios spread {0:P1}): the figures may include unoptimised code", warmUp.spread));
     }
 
     internal static IEnumerable<string> report(RulesBenchmark.Figures figures)

@@ -128,14 +128,22 @@ internal static class RulesBenchmark
         return (played, seconds);
     }
 
-    private static double median(List<double> values)
+    /// <summary>Windows of this build's matches for a comparison, on a context of their own.</summary>
+    internal static Func<(long played, double seconds)> windowsOf(int seed)
+    {
+        var context = makeContext(new Random(seed), new PlayerInfo { uuid = "bench" }, observer: null);
+        var clock = new WindowClock();
+        return () => playWindow(context, clock);
+    }
+
+    internal static double median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         var mid = sorted.Length / 2;
         return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
-    private static double spread(List<double> values) => values.Count == 0 ? 0 : (values.Max() - values.Min()) / median(values);
+    internal static double spread(List<double> values) => values.Count == 0 ? 0 : (values.Max() - values.Min()) / median(values);
 
     private static MatchContext makeContext(Random random, PlayerInfo me, IMatchObserver? observer) => new()
     {

@@ -93,6 +93,37 @@ public class PawnLogicTests
         Assert.Equal(expected, board.teamMap[0]!.pawns[0].canMove(num));
     }
 
+    // The team reads its movable pawns from a table by roll and square; every position, odd ones
+    // from a bad correction included, must give each pawn's own answer.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(12)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void the_teams_movable_pawns_agree_with_each_pawns_own_test(int num)
+    {
+        int[] odd = [int.MinValue, -1000, -57, -6, -2, 57, 58, 62, 63, 64, 1000, int.MaxValue];
+        var squares = Enumerable.Range(-1, 58).Concat(odd).ToArray();
+        var board = local(0, 2);
+        var team = board.teamMap[0]!;
+        for (var i = 0; i < squares.Length; i += 4)
+        {
+            int[] four = [squares[i], squares[(i + 1) % squares.Length], squares[(i + 2) % squares.Length], squares[(i + 3) % squares.Length]];
+            team.placePawns(four);
+            var expected = 0;
+            for (var p = 0; p < 4; p++)
+                expected |= (team.pawns[p].canMove(num) ? 1 : 0) << p;
+            Assert.True(expected == team.movableMask(num), $"pawns on {string.Join(", ", four)}, roll {num}: expected mask {expected}, got {team.movableMask(num)}");
+        }
+    }
+
     [Fact]
     public void a_yard_pawn_moved_by_another_number_lands_one_short_of_it()
     {
