@@ -31,6 +31,9 @@ internal sealed class LoadReport
     public int requestFailures { get; init; }
     public int timeouts { get; init; }
     public int reconnects { get; init; }
+
+    /// <summary>Reconnects that went to the next server of the list, its own not answering.</summary>
+    public int failovers { get; init; }
     public int lostRolls { get; init; }
     public int lostMoves { get; init; }
     public int refusedActions { get; init; }
@@ -109,6 +112,7 @@ internal sealed class LoadReport
             ["request_failures"] = requestFailures,
             ["timeouts"] = timeouts,
             ["reconnects"] = reconnects,
+            ["failovers"] = failovers,
             ["lost_messages"] = new JsonObject
             {
                 ["total"] = lostMessages,
@@ -150,7 +154,7 @@ internal sealed class LoadReport
         text.AppendLine(c, $"rolls / moves     {rolls} / {moves}");
         text.AppendLine(c, $"roll echo         p50 {rollEcho.p50:F1} ms, p99 {rollEcho.p99:F1} ms, max {rollEcho.max:F1} ms ({rollEcho.count} echoes); read by the client after p50 {rollEchoRead.p50:F1} ms, p99 {rollEchoRead.p99:F1} ms");
         text.AppendLine(c, $"pump rounds       p50 {pumpRound.p50:F1} ms, p99 {pumpRound.p99:F1} ms, max {pumpRound.max:F1} ms: an echo is seen up to a round late");
-        text.AppendLine(c, $"connections       {connectionAttempts} opened, {connectionFailures} failed; {requestFailures} requests failed, {timeouts} timed out, {reconnects} reconnects");
+        text.AppendLine(c, $"connections       {connectionAttempts} opened, {connectionFailures} failed; {requestFailures} requests failed, {timeouts} timed out, {reconnects} reconnects ({failovers} to another server)");
         text.AppendLine(c, $"lost messages     {lostMessages} ({lostRolls} rolls, {lostMoves} moves); {refusedActions} refused, {unexpectedEchoes} unexpected echoes");
         text.AppendLine(c, $"coins ({coinSource}, {playersCounted} players): before {coinsBefore}, fees {fees}, prizes {prizes}, expected {expectedAfter}, after {coinsAfter}: {(balanced ? "balanced" : $"NOT balanced ({playersMismatched} players differ, {playersUnread} not read)")}");
         foreach (var sample in samples)

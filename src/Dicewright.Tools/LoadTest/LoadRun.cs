@@ -32,7 +32,7 @@ internal static class LoadRun
         var clock = new SystemEngineClock();
         var players = new List<SimulatedPlayer>(options.clients);
         for (var i = 0; i < options.clients; i++)
-            players.Add(new SimulatedPlayer(state, i, clock, perTarget[i % perTarget.Count]));
+            players.Add(new SimulatedPlayer(state, i, clock, perTarget, i % perTarget.Count));
         var pumpCount = options.pumps is { } asked
             ? Math.Min(asked, options.clients)
             : Math.Clamp((options.clients + options.clientsPerPump - 1) / options.clientsPerPump, 1, Math.Max(1, Environment.ProcessorCount - 1));
@@ -90,6 +90,7 @@ internal static class LoadRun
             requestFailures = players.Sum(p => p.requestFailures),
             timeouts = players.Sum(p => p.timeouts),
             reconnects = players.Sum(p => p.reconnects),
+            failovers = players.Sum(p => p.failovers),
             lostRolls = players.Sum(p => p.lostRolls),
             lostMoves = players.Sum(p => p.lostMoves),
             refusedActions = players.Sum(p => p.refusedActions),

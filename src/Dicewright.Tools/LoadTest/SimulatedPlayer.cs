@@ -45,10 +45,32 @@ internal sealed class SimulatedPlayer : IMatchObserver
     private double? echoArrival;
 
     public SimulatedPlayer(LoadRunState run, int number, IEngineClock clock, DeploymentSettings settings)
+        : this(run, number, clock, [settings], 0)
+    {
+    }
+
+    /// <param name="servers">The servers of one cluster; the player starts on <paramref name="first"/> and moves on when it stops answering.</param>
+    public SimulatedPlayer(LoadRunState run, int number, IEngineClock clock, IReadOnlyList<DeploymentSettings> servers, int first)
     {
         this.run = run;
         this.number = number;
         this.clock = clock;
+        this.servers = servers;
+        server = first;
+        // A copy of its own, so that moving on to another server moves this player alone.
+        var own = servers[first];
+        settings = new DeploymentSettings
+        {
+            serverAddress = own.serverAddress,
+            serverPort = own.serverPort,
+            registrationUUID = own.registrationUUID,
+            defaultKeyBytes = own.defaultKeyBytes,
+            defaultIV128 = own.defaultIV128,
+            maxFrameBytes = own.maxFrameBytes,
+            relayPort = own.relayPort,
+            serverTls = own.serverTls,
+            serverTlsTrust = own.serverTlsTrust,
+        };
         client = new OrbitClient(clock, new MemoryPrefs(), log, null, settings)
         {
             // The first player loads the tables (fees, prizes) into this process; the others keep to themselves.
@@ -104,6 +126,26 @@ internal sealed class SimulatedPlayer : IMatchObserver
     public int timeouts { get; private set; }
     public int serverErrors { get; private set; }
     public int reconnects { get; private set; }
+
+    /// <summary>Reconnects that went to the next server, the player's own not answering.</summary>
+    public int failovers { get; private set; }
+
+    private readonly IReadOnlyList<DeploymentSettings> servers;
+    private readonly DeploymentSettings settings;
+    private int server;
+    private int reconnectsInARow;
+
+    // A device whose server is gone tries it once more, then the next one of the cluster.
+    private void moveOnIfGone()
+    {
+        if (++reconnectsInARow < 2 || servers.Count < 2)
+            return;
+        reconnectsInARow = 0;
+        server = (server + 1) % servers.Count;
+        settings.serverAddress = servers[server].serverAddress;
+        settings.serverPort = servers[server].serverPort;
+        failovers++;
+    }
     public int stepFailures { get; private set; }
 
     private string me => client.player?.uuid ?? "";
@@ -253,10 +295,13 @@ internal sealed class SimulatedPlayer : IMatchObserver
             moveTo(Stage.Leaving, now);
             return;
         }
+        if (!b.connectionLost)
+            reconnectsInARow = 0;
         if (b.connectionLost && b.gameState == GameState.Playing && now - lastReconnect >= reconnectInterval)
         {
             lastReconnect = now;
             reconnects++;
+            moveOnIfGone();
             b.reconnectRoom();
             return;
         }
