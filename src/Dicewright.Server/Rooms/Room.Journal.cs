@@ -336,13 +336,14 @@ internal sealed partial class Room
         return (syncState(), text.ToString());
     }
 
-    /// <summary>Test seam: writes what waits for the journal now, then describes the room, all in one step.</summary>
-    internal Task<(JsonObject sync, string state)> probeAsync() => ask(async () =>
+    /// <summary>Test seam: the room as it stands, with the journal written up to it, and the first entry number past it (steps taken later may reach the journal before it is read).</summary>
+    internal Task<(JsonObject sync, string state, long journaledUpTo)> probeAsync() => ask(async () =>
     {
         await journalWrites;
         if (waiting.Count > 0 && journal is not null)
             await ledger.journalAsync(journal.matchId, takeWaiting());
-        return describe();
+        var (sync, state) = describe();
+        return (sync, state, nextEntry);
     });
 
     internal bool isPaused => paused;

@@ -372,7 +372,7 @@ public sealed class MatchResumeTests
         var probes = 0;
         while (!playing.IsCompleted)
         {
-            (JsonObject sync, string state) live;
+            (JsonObject sync, string state, long journaledUpTo) live;
             try
             {
                 live = await room.probeAsync();
@@ -389,7 +389,8 @@ public sealed class MatchResumeTests
             await using (var tx = await server.store.beginAsync())
             {
                 journal = MatchJournal.fromJson(room.matchId, (await tx.roomMatch(room.matchId))!.Value.data);
-                entries = await tx.matchEntries(room.matchId);
+                // The room goes on meanwhile: what it journaled after the probe is not in that picture.
+                entries = [.. (await tx.matchEntries(room.matchId)).Where(e => e.seq < live.journaledUpTo)];
             }
             var exact = RoomRestore.rebuild(rooms, journal, entries, dropPendingRoll: false).room.describe();
             var afresh = RoomRestore.rebuild(rooms, journal, entries).room.describe();
