@@ -60,6 +60,9 @@ public sealed class DeploymentSettings
         [nameof(serverTlsTrust)] = "DICEWRIGHT_SERVER_TLS_TRUST",
     };
 
+    /// <summary>A copy of its own, to change without changing this one.</summary>
+    public DeploymentSettings copy() => (DeploymentSettings)MemberwiseClone();
+
     /// <summary>
     /// A copy with every setting whose environment variable is set taken from it. A value that
     /// does not fit (a port out of range, a key that is not 16 bytes of hexadecimal) is refused with
@@ -67,7 +70,7 @@ public sealed class DeploymentSettings
     /// </summary>
     public DeploymentSettings withEnvironment(Func<string, string?> variable)
     {
-        var result = (DeploymentSettings)MemberwiseClone();
+        var result = copy();
         string? read(string setting) => variable(environmentVariables[setting]) is { Length: > 0 } v ? v.Trim() : null;
 
         if (read(nameof(serverAddress)) is { } address)

@@ -58,19 +58,7 @@ internal sealed class SimulatedPlayer : IMatchObserver
         this.servers = servers;
         server = first;
         // A copy of its own, so that moving on to another server moves this player alone.
-        var own = servers[first];
-        settings = new DeploymentSettings
-        {
-            serverAddress = own.serverAddress,
-            serverPort = own.serverPort,
-            registrationUUID = own.registrationUUID,
-            defaultKeyBytes = own.defaultKeyBytes,
-            defaultIV128 = own.defaultIV128,
-            maxFrameBytes = own.maxFrameBytes,
-            relayPort = own.relayPort,
-            serverTls = own.serverTls,
-            serverTlsTrust = own.serverTlsTrust,
-        };
+        settings = servers[first].copy();
         client = new OrbitClient(clock, new MemoryPrefs(), log, null, settings)
         {
             // The first player loads the tables (fees, prizes) into this process; the others keep to themselves.
