@@ -16,7 +16,7 @@ namespace Dicewright.Server.Cluster;
 /// This node's part in the cluster: the players' grains, this node's watch on the identities other
 /// nodes change, and its way in for messages other nodes send to its connections and relay.
 /// </summary>
-public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, ILocalSiloDetails silo, IRoomResumption? resumption = null)
+public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, ILocalSiloDetails silo)
     : IIdentityWatch, INodeDelivery
 {
     private static readonly TimeSpan resubscribeEvery = TimeSpan.FromSeconds(30);
@@ -180,9 +180,6 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, IL
         if (remoteLinks.TryGetValue(key, out var held) && held.TryGetTarget(out var current) && ReferenceEquals(current, link))
             remoteLinks.TryRemove(new KeyValuePair<(INodeDelivery, long), WeakReference<RemoteLink>>(key, held));
     }
-
-    /// <summary>A room grain came up on this node without the room: the place a room rebuilt from its journal comes back.</summary>
-    internal Task resumeRoomAsync(string code) => resumption?.resumeAsync(code) ?? Task.CompletedTask;
 
     private sealed class GoneLink : IClientLink
     {

@@ -63,13 +63,9 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
     {
         if (!node.acceptPassedOn(call))
             return RoomCallAnswer.replay;
-        if (!hosting && !rooms.hosts(code))
-        {
-            // The node that held the room is gone, and this activation came up elsewhere. This is
-            // where a room rebuilt from its journal of accepted rolls and moves takes over; until
-            // then the request is answered from what this node knows of the player's matches.
-            await Task.Run(() => node.resumeRoomAsync(code));
-        }
+        // Without the room here (its node is gone), the request is answered from what this node
+        // knows of the player's matches: the survivor that takes the match over once its lease ran
+        // out plays it on from its journal and takes the code for its own node then.
         // Off the grain's scheduler: the room runs its own loop, which must not capture this activation's.
         var answer = await Task.Run(() => rooms.handleAsync(node.roomRequest(call)));
         return new RoomCallAnswer(WireMessage.of(answer), rooms.roomOf(call.playerId)?.code);
