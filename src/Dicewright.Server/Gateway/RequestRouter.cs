@@ -179,17 +179,19 @@ internal sealed class RequestRouter
     // This node's checks saw only what reached this node; the player's grain sees every node's.
     private async Task<Reply> admittedAsync(Cluster.ClusterNode cluster, OpenedRequest request, ConnectionState connection)
     {
-        switch (await cluster.player(request.playerId).admit(request.stampTicks, request.nowTicks))
+        var admitted = await cluster.player(request.playerId).admit(request.stampTicks, request.nowTicks);
+        switch (admitted.admission)
         {
             case Cluster.Admission.StampSeen:
                 throw new HostileInputException("stamp seen");
             case Cluster.Admission.RateExceeded:
                 throw new HostileInputException("player rate");
         }
-        return await work.run(request.playerId, () => accountAsync(request, connection));
+        return await work.run(request.playerId, () => accountAsync(request, connection, admitted.row));
     }
 
-    private async Task<Reply> accountAsync(OpenedRequest opened, ConnectionState connection)
+    /// <param name="cached">The player's grain's copy of the row, with the request's admission.</param>
+    private async Task<Reply> accountAsync(OpenedRequest opened, ConnectionState connection, Cluster.CachedRow? cached = null)
     {
         var (registering, playerId, function, stampTicks, nowTicks) = (opened.registering, opened.playerId, opened.function, opened.stampTicks, opened.nowTicks);
         // Checked again in the lane: the same frame may have come in on two connections at once.
@@ -200,9 +202,10 @@ internal sealed class RequestRouter
         PlayerRow? player = null;
         if (!registering)
         {
-            player = await tx.findPlayerById(playerId) ?? throw new HostileInputException("identity");
+            var (row, stampSeen) = await ctx.requestRowAsync(tx, playerId, stampTicks, cached);
+            player = row ?? throw new HostileInputException("identity");
             // The stamps of requests that did something are kept with that work, so a restart does not forget them.
-            if (await tx.stampSeen(playerId, stampTicks))
+            if (stampSeen)
                 throw new HostileInputException("stamp seen");
             if (!stamps.tryAccept(playerId, stampTicks, nowTicks))
                 throw new HostileInputException("stamp seen");

@@ -82,6 +82,8 @@ public sealed class GameServerService(GameServerOptions options, ILoggerFactory 
         economyLoadedAt = options.Clock.GetUtcNow();
         var wrap = AccountKeyWrap.load(options.Storage.AccountKeyHex, options.Storage.keyFilePath());
         store = await GameStore.openAsync(dialectFor(options.Storage), wrap, cancellationToken, metrics);
+        // Before anything writes: every committed change of a player's row reaches that player's grain.
+        store.rowWatch = new Cluster.PlayerRowCaches(cluster.grainFactory, loggers.CreateLogger("Dicewright.Server.Cluster"));
         var address = IPAddress.Parse(options.BindAddress);
         var certificate = options.Tls.enabled ? options.Tls.load() : null;
         var caps = ConnectionCaps.forThisProcess(options.MaxConnections, options.DescriptorReserve, listeners: certificate is null ? 2 : 3);

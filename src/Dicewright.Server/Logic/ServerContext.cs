@@ -66,6 +66,71 @@ internal sealed class ServerContext
     /// <summary>The cluster's side of each player: stamps, rates and identities shared with the other nodes.</summary>
     public Cluster.ClusterNode? cluster;
 
+    /// <summary>
+    /// The row a request starts from, and whether its stamp was kept before. The grain's copy
+    /// (<paramref name="cached"/>) is used when storage, in the statement that checks the stamp,
+    /// has the same version of the row; else the row is read and the grain is offered it. So a
+    /// change the grain missed (one written outside the cluster, by the operator's commands) is
+    /// never served here. No row: no such player.
+    /// </summary>
+    public async Task<(PlayerRow? row, bool stampSeen)> requestRowAsync(StoreTransaction tx, long playerId, long stampTicks, Cluster.CachedRow? cached)
+    {
+        var (seen, version) = await tx.requestStart(playerId, stampTicks);
+        if (version is null)
+            return (null, seen);
+        if (cached?.row is { } copy && copy.version == version)
+        {
+            metrics?.playerRow(cached: true);
+            return (copy, seen);
+        }
+        var row = await tx.findPlayerById(playerId);
+        metrics?.playerRow(cached: false);
+        // Not waited for: the grain may be activating, and on SQLite this transaction holds the writer it would read with.
+        if (row is not null && cached is not null && cluster is { } c)
+            _ = offerAsync(c, row.copy(), cached.generation);
+        return (row, seen);
+    }
+
+    /// <summary>
+    /// The player's row where a reading is all that is wanted and no transaction is open: the
+    /// grain's copy, else storage (and the grain is offered what was read). Null: no such player.
+    /// </summary>
+    public async Task<PlayerRow?> rowAsync(long playerId)
+    {
+        Cluster.CachedRow? cached = null;
+        if (cluster is { } c)
+        {
+            try
+            {
+                cached = await c.player(playerId).row();
+                if (cached.row is { } copy)
+                    return copy;
+            }
+            catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException or InvalidOperationException)
+            {
+                // Storage answers instead.
+            }
+        }
+        PlayerRow? row;
+        await using (var tx = await store.beginAsync())
+            row = await tx.findPlayerById(playerId);
+        if (row is not null && cached is not null)
+            await offerAsync(cluster!, row.copy(), cached.generation);
+        return row;
+    }
+
+    private async Task offerAsync(Cluster.ClusterNode c, PlayerRow row, long generation)
+    {
+        try
+        {
+            await c.player(row.id).rowRead(row, generation);
+        }
+        catch (Exception e) when (e is Orleans.Runtime.OrleansException or TimeoutException or InvalidOperationException or ObjectDisposedException)
+        {
+            // The next request reads the row again and offers it once more.
+        }
+    }
+
     /// <summary>The player's identity is no longer known, whatever name it goes by now.</summary>
     public void ban(long playerId)
     {

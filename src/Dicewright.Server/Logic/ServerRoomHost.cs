@@ -59,11 +59,6 @@ public sealed class ServerRoomHost : IRoomHost
     public Task<bool> pushAsync(long playerId, IReadOnlyDictionary<string, string> message)
     {
         var (l, c) = started;
-        return l.run(playerId, async () =>
-        {
-            await using var tx = await c.store.beginAsync();
-            var token = (await tx.findPlayerById(playerId))?.relayToken;
-            return c.relay.send(token, message);
-        });
+        return l.run(playerId, async () => c.relay.send((await c.rowAsync(playerId))?.relayToken, message));
     }
 }

@@ -33,6 +33,7 @@ public sealed class ServerMetrics : IDisposable
     private readonly Counter<long> ledgerRows;
     private readonly Counter<long> ledgerCoins;
     private readonly Counter<long> ledgerGems;
+    private readonly Counter<long> playerRows;
     private readonly Histogram<double> transactionDuration;
     private readonly Histogram<double> storageWait;
 
@@ -72,6 +73,8 @@ public sealed class ServerMetrics : IDisposable
         ledgerRows = meter.CreateCounter<long>("dicewright.ledger.rows", "{row}", "Ledger rows committed, by reason");
         ledgerCoins = meter.CreateCounter<long>("dicewright.ledger.coins", "{coin}", "Coins booked in committed ledger rows, by reason and direction (in: to players, out: from players)");
         ledgerGems = meter.CreateCounter<long>("dicewright.ledger.gems", "{gem}", "Gems booked in committed ledger rows, by reason and direction");
+        playerRows = meter.CreateCounter<long>("dicewright.player_rows", "{row}",
+            "Player rows account requests started from, by source: the player's grain's copy (\"cache\") or a read of storage (\"storage\")");
         transactionDuration = meter.CreateHistogram("dicewright.storage.transaction.duration", "s", "A storage transaction from its start to its commit or roll-back, by backend and outcome",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = latencyBuckets });
         storageWait = meter.CreateHistogram("dicewright.storage.wait", "s", "Waiting for this process's turn at storage before a transaction: SQLite's one writer, or PostgreSQL's share of the connection pool",
@@ -121,6 +124,11 @@ public sealed class ServerMetrics : IDisposable
             new KeyValuePair<string, object?>("computers", computersFilled ? "yes" : "no"));
 
     internal void match(string outcome) => matches.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
+
+    private static readonly KeyValuePair<string, object?> fromCache = new("source", "cache");
+    private static readonly KeyValuePair<string, object?> fromStorage = new("source", "storage");
+
+    internal void playerRow(bool cached) => playerRows.Add(1, cached ? fromCache : fromStorage);
 
     internal void diceFlagged(bool earlier) => diceFlags.Add(1, new KeyValuePair<string, object?>("when", earlier ? "earlier" : "new"));
 

@@ -22,6 +22,12 @@ public sealed class GameStore
     /// <summary>Where transactions report their time and committed ledger rows; none for the operator's commands.</summary>
     internal Metrics.ServerMetrics? metrics { get; private init; }
 
+    /// <summary>
+    /// Told of every committed change of a players row by this store's transactions (the players'
+    /// grains' copies); none for a store outside the cluster (the operator's commands).
+    /// </summary>
+    public IPlayerRowWatch? rowWatch { get; set; }
+
     /// <summary>The newest schema version this build knows.</summary>
     public static int schemaVersion => Migrations.steps.Count;
 
@@ -46,7 +52,7 @@ public sealed class GameStore
         var part = await dialect.beginAsync(ct);
         if (part.waited is { } waited)
             metrics?.waitedForStorage(waited);
-        return new StoreTransaction(part, dialect, keys) { metrics = metrics, started = System.Diagnostics.Stopwatch.GetTimestamp() };
+        return new StoreTransaction(part, dialect, keys, rowWatch) { metrics = metrics, started = System.Diagnostics.Stopwatch.GetTimestamp() };
     }
 
     private async Task migrateAsync(CancellationToken ct)

@@ -142,5 +142,8 @@ internal static class Migrations
             PRIMARY KEY (match_id, seq)
         );
         """,
+        """
+        ALTER TABLE players ADD COLUMN row_version BIGINT NOT NULL DEFAULT 0;
+        """,
     ];
 }

@@ -95,13 +95,9 @@ public sealed partial class StoreTransaction
     }
 
     /// <summary>Adds a match's outcome to the counters of the row, as increments so no stale copy is written back.</summary>
-    public async Task addMatchResult(long playerId, int wins, int losses, long coinsWon)
-    {
-        await using var cmd = command(
-            "UPDATE players SET wins = wins + @w, losses = losses + @l, coins_won = coins_won + @c WHERE id = @p",
+    public Task addMatchResult(long playerId, int wins, int losses, long coinsWon)
+        => updatePlayers("wins = wins + @w, losses = losses + @l, coins_won = coins_won + @c", "id = @p",
             ("@w", wins), ("@l", losses), ("@c", coinsWon), ("@p", playerId));
-        await cmd.ExecuteNonQueryAsync();
-    }
 
     /// <summary>A player's check of sixes as carried between matches; a fresh one for a player never checked.</summary>
     public async Task<DiceCheckRow> diceCheckOf(long playerId)

@@ -10,7 +10,7 @@ public sealed partial class StoreTransaction : IAsyncDisposable
 {
     private const string PlayerColumns =
         "id, name, auth_key, social_id, relay_token, pp_url, wins, losses, coins, gems, coins_won, computer_wins, computer_losses, " +
-        "ads_left, last_ad_watch, spins_left, last_spin_time, login_days, day_claimed, last_login_day, offline_hour_start, offline_wins_in_hour, created_at";
+        "ads_left, last_ad_watch, spins_left, last_spin_time, login_days, day_claimed, last_login_day, offline_hour_start, offline_wins_in_hour, created_at, row_version";
 
     private readonly TransactionPart part;
     private readonly DbConnection connection;
@@ -18,13 +18,16 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     private readonly SqlDialect dialect;
     private readonly AccountKeyWrap keys;
 
-    internal StoreTransaction(TransactionPart part, SqlDialect dialect, AccountKeyWrap keys)
+    private readonly IPlayerRowWatch? rowWatch;
+
+    internal StoreTransaction(TransactionPart part, SqlDialect dialect, AccountKeyWrap keys, IPlayerRowWatch? rowWatch)
     {
         this.part = part;
         connection = part.connection;
         tx = part.transaction;
         this.dialect = dialect;
         this.keys = keys;
+        this.rowWatch = rowWatch;
     }
 
     internal Metrics.ServerMetrics? metrics { get; init; }
@@ -37,11 +40,27 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     // Rows booked so far; they count in the metrics only once they are committed.
     private List<(string reason, long coins, long gems)>? booked;
 
-    /// <summary>Keeps the work, returning once it is on disk; the transaction is over and lets the next one in.</summary>
+    /// <summary>
+    /// Keeps the work, returning once it is on disk; the transaction is over and lets the next one in.
+    /// The players rows it wrote are told to their caches before this returns.
+    /// </summary>
     public async Task commitAsync(CancellationToken ct = default)
     {
-        await part.commitAsync(ct);
+        // Read before the commit, while this transaction still holds the rows it wrote (a row
+        // lock on PostgreSQL, the one writer on SQLite): what it reads is what it commits.
+        var rows = rowWatch is not null && touched is { Count: > 0 } ? await touchedRows() : null;
+        try
+        {
+            await part.commitAsync(ct);
+        }
+        catch when (rows is not null)
+        {
+            await rowWatch!.uncertainAsync(touched!);
+            throw;
+        }
         report(committed: true);
+        if (rows is not null)
+            await rowWatch!.committedAsync(rows);
     }
 
     public async ValueTask DisposeAsync()
@@ -82,11 +101,17 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     /// <summary>Whether anything was (or may have been) written in this transaction so far.</summary>
     public bool wrote { get; private set; }
 
-    private DbCommand command(string sql, params (string name, object? value)[] args)
+    private DbCommand command(string sql, params (string name, object? value)[] args) => command(false, sql, args);
+
+    private DbCommand command(bool rowWrite, string sql, (string name, object? value)[] args)
     {
         var verb = sql.AsSpan().TrimStart();
-        wrote |= verb.StartsWith("INSERT", StringComparison.OrdinalIgnoreCase) || verb.StartsWith("UPDATE", StringComparison.OrdinalIgnoreCase)
+        var writes = verb.StartsWith("INSERT", StringComparison.OrdinalIgnoreCase) || verb.StartsWith("UPDATE", StringComparison.OrdinalIgnoreCase)
             || verb.StartsWith("DELETE", StringComparison.OrdinalIgnoreCase);
+        wrote |= writes;
+        // A players row written past the seam would leave its cache behind: refused, not run.
+        if (writes && !rowWrite && writesPlayers().IsMatch(verb))
+            throw new InvalidOperationException("players rows are written through updatePlayers or insertPlayer only, which tell the rows' caches: " + sql);
         var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
@@ -109,6 +134,51 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     }
 
     // ---- players
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^(UPDATE|INSERT\s+INTO|DELETE\s+FROM)\s+players\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex writesPlayers();
+
+    // The players whose rows this transaction wrote, told to the rows' caches once it commits.
+    private HashSet<long>? touched;
+
+    /// <summary>
+    /// The one way players rows change (with <see cref="insertPlayer"/>): the version moves on with
+    /// every change, and the rows changed are noted for their caches. Each changed row's id and balances.
+    /// </summary>
+    private async Task<List<(long id, long coins, long gems)>> updatePlayers(string set, string where, params (string, object?)[] args)
+    {
+        var changed = new List<(long, long, long)>();
+        await using var cmd = command(true, dialect.expand("UPDATE players SET " + set + ", row_version = row_version + 1 WHERE " + where + " RETURNING id, coins, gems"), args);
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            var id = r.GetInt64(0);
+            (touched ??= []).Add(id);
+            changed.Add((id, r.GetInt64(1), r.GetInt64(2)));
+        }
+        return changed;
+    }
+
+    private async Task<List<PlayerRow>> touchedRows()
+    {
+        var ids = touched!.ToList();
+        return await players("SELECT " + PlayerColumns + " FROM players WHERE id IN (" + string.Join(", ", ids.Select((_, i) => "@t" + i)) + ")",
+            ids.Select((id, i) => ("@t" + i, (object?)id)).ToArray());
+    }
+
+    /// <summary>
+    /// What a request starts from, in one statement: whether the player's request with this stamp
+    /// was kept before, and the version of the player's row (null: no such player).
+    /// </summary>
+    public async Task<(bool stampSeen, long? rowVersion)> requestStart(long playerId, long stamp)
+    {
+        await using var cmd = command(
+            "SELECT (SELECT COUNT(*) FROM request_stamps WHERE player_id = @p AND stamp = @s), (SELECT row_version FROM players WHERE id = @p)",
+            ("@p", playerId), ("@s", stamp));
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        return (Convert.ToInt64(r.GetValue(0)) > 0, r.IsDBNull(1) ? null : r.GetInt64(1));
+    }
 
     public Task<PlayerRow?> findPlayerByName(string name) => onePlayer("SELECT " + PlayerColumns + " FROM players WHERE name_key = @k", ("@k", PlayerRow.keyOf(name)));
 
@@ -138,15 +208,16 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     /// <summary>Adds a player; false (and nothing written) when the name is taken.</summary>
     public async Task<bool> insertPlayer(PlayerRow p)
     {
-        await using var cmd = command(
+        await using var cmd = command(true,
             "INSERT INTO players (name, name_key, auth_key, social_id, relay_token, pp_url, ads_left, spins_left, created_at, last_login_day) " +
             "VALUES (@name, @key, @auth, @social, NULL, @pp, @ads, @spins, @created, @lastLogin) ON CONFLICT (name_key) DO NOTHING RETURNING id",
-            ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", keys.wrap(p.authKey)), ("@social", p.socialId), ("@pp", p.ppUrl),
-            ("@ads", p.adsLeft), ("@spins", p.spinsLeft), ("@created", p.createdAt), ("@lastLogin", p.lastLoginDay));
+            [("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", keys.wrap(p.authKey)), ("@social", p.socialId), ("@pp", p.ppUrl),
+            ("@ads", p.adsLeft), ("@spins", p.spinsLeft), ("@created", p.createdAt), ("@lastLogin", p.lastLoginDay)]);
         var id = await cmd.ExecuteScalarAsync();
         if (id is null or DBNull)
             return false;
         p.id = Convert.ToInt64(id);
+        (touched ??= []).Add(p.id);
         return true;
     }
 
@@ -159,31 +230,24 @@ public sealed partial class StoreTransaction : IAsyncDisposable
     {
         if (p.authKey.Length == 0)
             throw new InvalidOperationException("a player row read for a list has no key and cannot be written back");
-        await using var cmd = command(
-            "UPDATE players SET name = @name, name_key = @key, auth_key = @auth, social_id = @social, relay_token = @relay, pp_url = @pp, " +
+        await updatePlayers(
+            "name = @name, name_key = @key, auth_key = @auth, social_id = @social, relay_token = @relay, pp_url = @pp, " +
             "computer_wins = @cw, computer_losses = @cl, ads_left = @ads, " +
             "last_ad_watch = @lastAd, spins_left = @spins, last_spin_time = @lastSpin, login_days = @loginDays, day_claimed = @dayClaimed, " +
-            "last_login_day = @lastLogin, offline_hour_start = @ohs, offline_wins_in_hour = @owh WHERE id = @id",
+            "last_login_day = @lastLogin, offline_hour_start = @ohs, offline_wins_in_hour = @owh", "id = @id",
             ("@name", p.name), ("@key", PlayerRow.keyOf(p.name)), ("@auth", keys.wrap(p.authKey)), ("@social", p.socialId), ("@relay", p.relayToken),
             ("@pp", p.ppUrl), ("@cw", p.computerWins),
             ("@cl", p.computerLosses), ("@ads", p.adsLeft), ("@lastAd", p.lastAdWatch), ("@spins", p.spinsLeft),
             ("@lastSpin", p.lastSpinTime), ("@loginDays", p.loginDays), ("@dayClaimed", p.dayClaimed), ("@lastLogin", p.lastLoginDay),
             ("@ohs", p.offlineHourStart), ("@owh", p.offlineWinsInHour), ("@id", p.id));
-        await cmd.ExecuteNonQueryAsync();
     }
 
     /// <summary>Takes a relay token away from whoever else holds it.</summary>
-    public async Task clearRelayTokenElsewhere(string token, long keepId)
-    {
-        await using var cmd = command("UPDATE players SET relay_token = NULL WHERE relay_token = @t AND id <> @id", ("@t", token), ("@id", keepId));
-        await cmd.ExecuteNonQueryAsync();
-    }
+    public Task clearRelayTokenElsewhere(string token, long keepId)
+        => updatePlayers("relay_token = NULL", "relay_token = @t AND id <> @id", ("@t", token), ("@id", keepId));
 
-    public async Task clearSocialIdElsewhere(string socialId, long keepId)
-    {
-        await using var cmd = command("UPDATE players SET social_id = NULL WHERE social_id = @s AND id <> @id", ("@s", socialId), ("@id", keepId));
-        await cmd.ExecuteNonQueryAsync();
-    }
+    public Task clearSocialIdElsewhere(string socialId, long keepId)
+        => updatePlayers("social_id = NULL", "social_id = @s AND id <> @id", ("@s", socialId), ("@id", keepId));
 
     // ---- request time stamps
 
@@ -238,15 +302,9 @@ public sealed partial class StoreTransaction : IAsyncDisposable
         }
         if (metrics is not null)
             (booked ??= []).Add((reason, coinDelta, gemDelta));
-        await using var update = command(
-            dialect.expand("UPDATE players SET coins = {GREATEST}(coins + @c, 0), gems = {GREATEST}(gems + @g, 0) WHERE id = @p RETURNING coins, gems"),
-            ("@c", coinDelta), ("@g", gemDelta), ("@p", p.id));
-        await using var reader = await update.ExecuteReaderAsync();
-        if (await reader.ReadAsync())
-        {
-            p.coins = reader.GetInt64(0);
-            p.gems = reader.GetInt64(1);
-        }
+        foreach (var (_, coinsNow, gemsNow) in await updatePlayers("coins = {GREATEST}(coins + @c, 0), gems = {GREATEST}(gems + @g, 0)", "id = @p",
+            ("@c", coinDelta), ("@g", gemDelta), ("@p", p.id)))
+            (p.coins, p.gems) = (coinsNow, gemsNow);
         return true;
     }
 
@@ -412,6 +470,7 @@ public sealed partial class StoreTransaction : IAsyncDisposable
                 offlineHourStart = r.GetInt64(20),
                 offlineWinsInHour = r.GetInt32(21),
                 createdAt = r.GetInt64(22),
+                version = r.GetInt64(23),
             });
         }
         return result;
