@@ -9,10 +9,10 @@ namespace Dicewright.Server.Tests.Cluster;
 /// Orleans' in-process test cluster of three silos, each with the game server's gateway and relay
 /// in front, all on one database (a SQLite file they share, as servers share PostgreSQL).
 /// </summary>
-public sealed class ThreeSilos : IAsyncLifetime
+public class ThreeSilos : IAsyncLifetime
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "dicewright-cluster-" + Guid.NewGuid().ToString("N"));
-    private readonly string accountKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+    protected readonly string accountKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
     private InProcessTestCluster? cluster;
 
     /// <summary>Changes every silo's settings before it starts.</summary>
@@ -20,9 +20,16 @@ public sealed class ThreeSilos : IAsyncLifetime
 
     public IReadOnlyList<GameServerService> servers { get; private set; } = [];
 
-    public async Task InitializeAsync()
+    /// <summary>Where the silos keep their data: a SQLite file, else a PostgreSQL connection string (a schema of its own).</summary>
+    protected virtual Task<string?> postgresAsync() => Task.FromResult<string?>(null);
+
+    /// <summary>Whether the cluster runs (a PostgreSQL one does only with a test database).</summary>
+    public bool running => cluster is not null;
+
+    public virtual async Task InitializeAsync()
     {
         Directory.CreateDirectory(folder);
+        var postgres = postgresConnection = await postgresAsync();
         var builder = new InProcessTestClusterBuilder(3);
         builder.ConfigureSiloHost((silo, host) =>
         {
@@ -34,12 +41,13 @@ public sealed class ThreeSilos : IAsyncLifetime
                 NodeId = silo.SiloName,
                 Storage = new StorageOptions
                 {
-                    Provider = "sqlite",
+                    Provider = postgres is null ? "sqlite" : "postgres",
                     SqlitePath = Path.Combine(folder, "server.db"),
+                    PostgresConnectionString = postgres ?? "",
                     Shared = true,
                     AccountKeyHex = accountKey,
                 },
-                SocialNetworkTokens = { ["token-of-kim"] = "7007" },
+                SocialNetworkTokens = { ["token-of-kim"] = "7007", ["token-of-lee"] = "7008", ["token-of-max"] = "7009", ["token-of-ann"] = "7010" },
             };
             Rooms.RoomServers.configure(options);
             configure?.Invoke(options);
@@ -51,6 +59,17 @@ public sealed class ThreeSilos : IAsyncLifetime
         // Every node hears identity changes from the start.
         await Task.WhenAll(servers.Select(s => s.clusterNode.subscribed));
     }
+
+    private string? postgresConnection;
+
+    /// <summary>The silo's own services (its meter factory, its grains).</summary>
+    public IServiceProvider services(int silo) => cluster!.Silos[silo].ServiceProvider;
+
+    /// <summary>A store on the silos' database that is no part of the cluster, as the operator's commands open one.</summary>
+    public Task<Dicewright.Server.Storage.GameStore> storeOutsideAsync()
+        => Dicewright.Server.Storage.GameStore.openAsync(postgresConnection is null
+            ? Dicewright.Server.Storage.SqlDialect.sqlite(Path.Combine(folder, "server.db"))
+            : Dicewright.Server.Storage.SqlDialect.postgres(postgresConnection), Convert.FromHexString(accountKey));
 
     public Task<RawGameClient> connectAsync(int silo) => RawGameClient.connectAsync(servers[silo].port, TimeProvider.System);
 
@@ -73,11 +92,48 @@ public sealed class ThreeSilos : IAsyncLifetime
         return (await tx.findPlayerByName(name))!;
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         if (cluster is not null)
             await cluster.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folder, true);
+    }
+}
+
+/// <summary>The three silos on PostgreSQL, in a schema of their own; not started without DICEWRIGHT_TEST_POSTGRES.</summary>
+public sealed class ThreeSilosOnPostgres : ThreeSilos
+{
+    private readonly string schema = "c_" + Guid.NewGuid().ToString("N");
+
+    protected override async Task<string?> postgresAsync()
+    {
+        var admin = Storage.StoreBackend.postgresConnectionString!;
+        await using (var connection = new Npgsql.NpgsqlConnection(admin))
+        {
+            await connection.OpenAsync();
+            await using var create = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+        // Three silos on a database of 100 connections, beside other tests.
+        var scoped = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 8 }.ToString();
+        // The schema is made before the silos start together, as an operator's first node makes it.
+        var first = await Dicewright.Server.Storage.GameStore.openAsync(Dicewright.Server.Storage.SqlDialect.postgres(scoped), Convert.FromHexString(accountKey));
+        first.release();
+        return scoped;
+    }
+
+    public override Task InitializeAsync() => Storage.StoreBackend.postgresConnectionString is null ? Task.CompletedTask : base.InitializeAsync();
+
+    public override async Task DisposeAsync()
+    {
+        if (!running)
+            return;
+        await base.DisposeAsync();
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        await using var connection = new Npgsql.NpgsqlConnection(Storage.StoreBackend.postgresConnectionString);
+        await connection.OpenAsync();
+        await using var drop = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
     }
 }
