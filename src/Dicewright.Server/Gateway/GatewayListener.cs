@@ -27,7 +27,9 @@ internal sealed class GatewayListener
     private Task? tlsAcceptLoop;
     private AcceptLoop? tlsAccepting;
     private X509Certificate2? certificate;
-    private long nextId;
+    // Rooms tell a player's connections apart by id, and a room hears of connections on every node
+    // of a cluster: each node counts from a random point of its own, so two nodes' ids never meet.
+    private long nextId = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue) * (1L << 24);
     private readonly ITimer deadlines;
 
     public GatewayListener(GameServerOptions options, int maxConnections, RequestRouter router, ILogger logger, Rooms.IRoomService rooms,

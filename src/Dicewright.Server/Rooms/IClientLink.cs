@@ -8,6 +8,7 @@ namespace Dicewright.Server.Rooms;
 /// </summary>
 public interface IClientLink
 {
+    /// <summary>The connection's id, unique among the connections of every node of the cluster.</summary>
     long connectionId { get; }
 
     /// <summary>Queues a message; false when the connection is gone or its queue is full.</summary>
