@@ -249,10 +249,8 @@ public sealed class PlayerRowCacheTests(ThreeSilos sqlite, ThreeSilosOnPostgres 
     [MemberData(nameof(failures))]
     public async Task a_write_that_is_not_kept_leaves_the_row_its_grain_serves_as_it_was(string backend, bool atCommit)
     {
-        var silos = silosFor(backend);
-        await using var scene = new Scene(silos);
-        var device = await scene.playerAsync();
-        var id = scene.players[0];
+        await using var scene = new Scene(silosFor(backend));
+        var (silos, device, id) = (scene.silos, await scene.playerAsync(), scene.players[0]);
         var was = fields(await storedAsync(silos, id));
 
         await using (var tx = await silos.servers[WriteNode].store!.beginAsync())
@@ -284,10 +282,8 @@ public sealed class PlayerRowCacheTests(ThreeSilos sqlite, ThreeSilosOnPostgres 
     [MemberData(nameof(Storage.StoreBackend.all), MemberType = typeof(Storage.StoreBackend))]
     public async Task writes_of_one_row_from_two_nodes_at_once_leave_its_copy_equal_to_the_stored_row(string backend)
     {
-        var silos = silosFor(backend);
-        await using var scene = new Scene(silos);
-        var device = await scene.playerAsync();
-        var id = scene.players[0];
+        await using var scene = new Scene(silosFor(backend));
+        var (silos, device, id) = (scene.silos, await scene.playerAsync(), scene.players[0]);
         var desks = new[] { new GameServerNode(silos.servers[1]).desk, new GameServerNode(silos.servers[2]).desk };
         var grants = Enumerable.Range(0, 24).Select(i => desks[i % 2].grantAsync("tester", id, 1 + i, i % 3, "a grant at once", Guid.NewGuid().ToString("N")));
         // The player's own requests through a third node change other fields of the row meanwhile.
@@ -307,10 +303,8 @@ public sealed class PlayerRowCacheTests(ThreeSilos sqlite, ThreeSilosOnPostgres 
     [MemberData(nameof(Storage.StoreBackend.all), MemberType = typeof(Storage.StoreBackend))]
     public async Task a_change_made_outside_the_cluster_is_never_hidden_by_the_copy(string backend)
     {
-        var silos = silosFor(backend);
-        await using var scene = new Scene(silos);
-        var device = await scene.playerAsync();
-        var id = scene.players[0];
+        await using var scene = new Scene(silosFor(backend));
+        var (silos, device, id) = (scene.silos, await scene.playerAsync(), scene.players[0]);
         var held = await copyAsync(silos, id);
         Assert.NotNull(held);
 
@@ -345,9 +339,8 @@ public sealed class PlayerRowCacheTests(ThreeSilos sqlite, ThreeSilosOnPostgres 
     [MemberData(nameof(Storage.StoreBackend.all), MemberType = typeof(Storage.StoreBackend))]
     public async Task requests_of_a_player_whose_row_did_not_change_start_from_the_copy(string backend)
     {
-        var silos = silosFor(backend);
-        await using var scene = new Scene(silos);
-        var device = await scene.playerAsync();
+        await using var scene = new Scene(silosFor(backend));
+        var (silos, device) = (scene.silos, await scene.playerAsync());
         var factory = silos.services(WriteNode).GetRequiredService<IMeterFactory>();
         var sources = new Dictionary<string, int>();
         using var listener = new MeterListener();
