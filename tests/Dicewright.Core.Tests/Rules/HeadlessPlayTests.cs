@@ -37,21 +37,25 @@ public class HeadlessPlayTests
         public void matchEnded(BoardLogic board) => events.Add("end");
     }
 
+    // Seat 0 played as a person would, rolling and moving the pawn `pick` takes, until it is out of play.
+    private static void playSeatZero(BoardLogic board, Func<List<PawnLogic>, PawnLogic> pick)
+    {
+        var me = board.teamMap[0]!;
+        while (board.gameState == GameState.Playing && me.status == TeamStatus.Playing)
+        {
+            me.roll();
+            if (board.gameState == GameState.Playing && board.current == 0 && me.currentNum > 0)
+                pick(me.movablePawns(me.currentNum)).move();
+        }
+    }
+
     private static (List<string> events, BoardLogic board) play(int players, GameMode mode, int seed, bool nested, TeamType hero = TeamType.CG)
     {
         var log = new EventLog();
         var board = new BoardLogic(players, 0, mode, context(new Random(seed), observer: log), hero) { nestedTurns = nested };
         board.startGame();
         if (hero == TeamType.Human)
-        {
-            var me = board.teamMap[0]!;
-            while (board.gameState == GameState.Playing && me.status == TeamStatus.Playing)
-            {
-                me.roll();
-                if (board.gameState == GameState.Playing && board.current == 0 && me.currentNum > 0)
-                    me.movablePawns(me.currentNum)[0].move();
-            }
-        }
+            playSeatZero(board, movable => movable[0]);
         return (log.events, board);
     }
 
@@ -103,15 +107,7 @@ public class HeadlessPlayTests
         var board = new BoardLogic(players, 0, mode, context(random, observer: observer, log: log), hero) { nestedTurns = nested };
         board.startGame();
         if (hero == TeamType.Human)
-        {
-            var me = board.teamMap[0]!;
-            while (board.gameState == GameState.Playing && me.status == TeamStatus.Playing)
-            {
-                me.roll();
-                if (board.gameState == GameState.Playing && board.current == 0 && me.currentNum > 0)
-                    me.movablePawns(me.currentNum)[^1].move();
-            }
-        }
+            playSeatZero(board, movable => movable[^1]);
         return endState(board, random) + "\n" + string.Join("\n", log.lines);
     }
 
