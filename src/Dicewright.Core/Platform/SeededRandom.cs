@@ -23,6 +23,7 @@ public sealed class SeededRandom : Random
     private Slots slots;
     private int cursor;
     private int lagged = 21;
+    private int ahead;
 
     public SeededRandom(int seed)
         : base(seed)
@@ -54,11 +55,22 @@ public sealed class SeededRandom : Random
                 slots[i] = value < 0 ? value + int.MaxValue : value;
             }
         }
+        ahead = step();
     }
 
     /// <summary>The next raw number, 0 .. int.MaxValue - 1: what <see cref="Next()"/> returns.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int nextSample()
+    {
+        // The generator runs one draw ahead: the caller gets a number already in a field, and the
+        // work of the one after it is off the caller's path.
+        var value = ahead;
+        ahead = step();
+        return value;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int step()
     {
         var a = cursor + 1;
         a = a >= size ? 1 : a;
