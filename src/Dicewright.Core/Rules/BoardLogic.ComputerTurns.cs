@@ -54,7 +54,16 @@ public sealed partial class BoardLogic
                 if (pendingAsks[top] == currentTeamOnly)
                 {
                     pendingAskCount--;
-                    teamMap[current]?.doMoves();
+                    if (playsThroughTurns())
+                    {
+                        while (teamMap[current] is { } team && playComputerTurn(team))
+                        {
+                        }
+                    }
+                    else
+                    {
+                        teamMap[current]?.doMoves();
+                    }
                     continue;
                 }
                 var at = nextComputer(pendingAsks[top]);
@@ -79,6 +88,72 @@ public sealed partial class BoardLogic
     }
 
     private const int currentTeamOnly = -1;
+
+    // Nothing shows the match and nobody else acts between turns (no power-ups, no room): a
+    // computer's turn can run from the roll to the next turn start in one method. An observer is
+    // told everything as on the stepwise path, so simulations and tournaments play this way too.
+    private bool playsThroughTurns()
+        => ui is null && !context.debugMode && gameType != GameType.Online && gameMode != GameMode.Magnate;
+
+    // One headless turn of the computer whose turn has started, with the draws, choices and steps
+    // of doMoves(), the roll, rolled(), the move and moveOnToNextTeam() in their order, but without
+    // their hops and their checks for a presentation. A team this does not cover takes the usual
+    // path. True when the next turn has started and is again one this plays.
+    private bool playComputerTurn(TeamLogic team)
+    {
+        if (team.teamType != TeamType.CG || team.ui is not null || team.status != TeamStatus.Playing
+            || team.index != current || team.currentNum != -1)
+        {
+            team.doMoves();
+            return false;
+        }
+        var num = team.dieLogic.roll();
+        var movable = team.takeRoll(num);
+        var count = System.Numerics.BitOperations.PopCount((uint)movable);
+        if (observer is { } watching)
+            team.reportRolled(watching, num, movable, count);
+        if (team.chances > 0 && count > 0)
+        {
+            startTimer();
+            isRepeatTurn |= num == 6;
+            int chosen;
+            if (count == 1)
+            {
+                chosen = System.Numerics.BitOperations.TrailingZeroCount(movable);
+                team.nextChoice = MoveChoice.Single;
+            }
+            else
+            {
+                var move = team.chooseAmong(num, movable, count);
+                if (move.kind != TeamLogic.DecisionKind.Move)
+                    return false;
+                chosen = move.value;
+                team.nextChoice = move.choice;
+            }
+            var pawn = team.pawns[chosen];
+            if (pawn.ui is not null)
+            {
+                pawn.move(num);
+                return false;
+            }
+            pawn.moveWithoutPassing(this, num);
+        }
+        if (gameState != GameState.Playing)
+            return false;
+        var seat = nextSeat();
+        if (seat < 0 || handTurnTo(seat) is not { } next)
+            return false;
+        if (next.teamType != TeamType.CG || next.ui is not null)
+        {
+            next.setTurnStart();
+            return false;
+        }
+        // setTurnStart() with no panel; its ask is this loop's next round.
+        next.currentNum = -1;
+        startTimer();
+        observer?.turnStarted(next);
+        return true;
+    }
 
     private int nextComputer(int from)
     {

@@ -245,34 +245,44 @@ public sealed partial class BoardLogic
     {
         if (gameState != GameState.Playing || gameType == GameType.Online)
             return;
+        var seat = nextSeat();
+        if (seat >= 0)
+            setCurrentTeam(seat);
+    }
+
+    // The seat whose turn is next (the same one for a repeat turn, which this uses up); -1 when no team is playing.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int nextSeat()
+    {
         if (isRepeatTurn)
         {
             isRepeatTurn = false;
             if (context.debugMode)
                 context.log.Log("repeat turn for " + current);
-            setCurrentTeam(current);
-            return;
+            return current;
         }
         for (var step = 1; step < 4; step++)
         {
             var seat = (current + step) % 4;
             if (teamMap[seat] is { status: TeamStatus.Playing })
-            {
-                setCurrentTeam(seat);
-                return;
-            }
+                return seat;
         }
         context.log.LogWarning("SHOULD NOT HAPPEN");
+        return -1;
     }
 
     /// <summary>Gives the turn to a seat: a fresh turn start, even for the same seat.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public void setCurrentTeam(int teamIndex)
+    public void setCurrentTeam(int teamIndex) => handTurnTo(teamIndex)?.setTurnStart();
+
+    // Everything of setCurrentTeam() before the new turn starts; the team of the seat, or null.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private TeamLogic? handTurnTo(int teamIndex)
     {
         var die = ui?.die;
         if (die is { animating: true })
             die.completeRollNow();
-        // Also for the same seat (a repeat turn), whose turn start below clears the roll again: the
+        // Also for the same seat (a repeat turn), whose turn start clears the roll again: the
         // repeat is a coin toss for the branch predictor.
         teamMap[current]?.setTurnOver();
         current = teamIndex;
@@ -281,8 +291,7 @@ public sealed partial class BoardLogic
         var team = teamMap[teamIndex];
         if (team is null)
             context.log.LogWarning("no team in seat " + teamIndex);
-        else
-            team.setTurnStart();
+        return team;
     }
 
     public void setRepeatTurn() => isRepeatTurn = true;

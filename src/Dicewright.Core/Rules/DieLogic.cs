@@ -1,3 +1,5 @@
+using Dicewright.Core.Platform;
+
 namespace Dicewright.Core.Rules;
 
 /// <summary>
@@ -14,13 +16,16 @@ public sealed class DieLogic
     /// <summary>Rolls without a six since the last forced six.</summary>
     public int rollsWithoutSix;
 
-    // The match's source, held here: it never changes, and the die draws on every roll.
+    // The match's source, held here: it never changes, and the die draws on every roll. When it
+    // is the engine's own seeded generator its draw inlines.
     private readonly Random random;
+    private readonly SeededRandom? seeded;
 
     public DieLogic(TeamLogic team)
     {
         this.team = team;
         random = team.context.random;
+        seeded = random as SeededRandom;
     }
 
     /// <summary>Draws the next number, 1..6.</summary>
@@ -60,5 +65,5 @@ public sealed class DieLogic
 
     // A uniform draw over a wide range. (Bounding it by the tenths of a second since start would
     // make a six impossible early on and every roll a 1 under a clock that stands still.)
-    private int draw() => random.Next();
+    private int draw() => seeded is { } own ? own.nextSample() : random.Next();
 }

@@ -91,6 +91,27 @@ public sealed class PawnLogic
             board.sendPawnMoveToRoom(index);
         board.noteMoveStart(this);
         ui?.move(steps);
+        advance(board, steps);
+        if (ui is null)
+            completeMove();
+    }
+
+    /// <summary>
+    /// A computer's move with no pawn on screen, in a turn its board plays through itself: the steps
+    /// of <see cref="move(int)"/> and <see cref="completeMove()"/> up to passing the turn, which the
+    /// board then does.
+    /// </summary>
+    internal void moveWithoutPassing(BoardLogic board, int steps)
+    {
+        board.stopTimer();
+        board.noteMoveStart(this);
+        advance(board, steps);
+        land(board);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void advance(BoardLogic board, int steps)
+    {
         if (totalSteps < 0)
         {
             if (steps == 6)
@@ -110,8 +131,6 @@ public sealed class PawnLogic
         {
             totalSteps = Math.Min(totalSteps + steps, DirectionInstruction.maxSteps);
         }
-        if (ui is null)
-            completeMove();
     }
 
     /// <summary>Ends a move: kills, reaching home, regrouping, passing the turn.</summary>
@@ -119,6 +138,14 @@ public sealed class PawnLogic
     public void completeMove()
     {
         var board = this.board;
+        land(board);
+        board.moveOnToNextTeam();
+    }
+
+    // Kills, reaching home and the presentation's regrouping: the end of a move before the turn passes.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void land(BoardLogic board)
+    {
         var killed = board.scratchKilled;
         killed.Clear();
         // Kills only on a plain square of the shared track. Every opponent there that is not
@@ -134,7 +161,6 @@ public sealed class PawnLogic
         }
         if (ui is not null)
             ui.completed(board.pawnsAtPosition(totalSteps, team.index));
-        board.moveOnToNextTeam();
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

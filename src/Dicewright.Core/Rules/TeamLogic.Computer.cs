@@ -208,6 +208,12 @@ public sealed partial class TeamLogic
         }
         if (count == 1)
             return new Decision(DecisionKind.Move, System.Numerics.BitOperations.TrailingZeroCount(movable), MoveChoice.Single);
+        return chooseAmong(num, movable, count);
+    }
+
+    /// <summary>The choice among the <paramref name="count"/> (two or more) pawns of <paramref name="movable"/> that can move <paramref name="num"/>.</summary>
+    internal Decision chooseAmong(int num, int movable, int count)
+    {
         if (strategy == TeamStrategy.Expert)
             return expertMove(num);
         if (random && rng.Next(10) == 0)

@@ -110,30 +110,10 @@ public sealed partial class TeamLogic
     public void rolled(int num)
     {
         var board = this.board;
-        currentNum = num;
-        var movable = movableMask(num);
+        var movable = takeRoll(num);
         var count = System.Numerics.BitOperations.PopCount((uint)movable);
-        // Without a shield on the team (every Classic match) the walk is skipped: which pawns it
-        // stops at depends on the roll, which the branch predictor cannot know.
-        if (occupancy.shielded > 0)
-        {
-            for (var i = 0; i < 4; i++)
-            {
-                if ((movable & (1 << i)) != 0 && pawnShields[i] > 0)
-                    pawns[i].reduceShield();
-            }
-        }
-        reduceBoost();
         if (board.observer is { } observer)
-        {
-            var at = 0;
-            for (var i = 0; i < 4; i++)
-            {
-                if ((movable & (1 << i)) != 0)
-                    movableBuffer[at++] = pawns[i];
-            }
-            observer.rolled(this, num, movableBuffer.AsSpan(0, count));
-        }
+            reportRolled(observer, num, movable, count);
         if (chances <= 0 || count == 0)
         {
             if (context.debugMode)
@@ -154,6 +134,38 @@ public sealed partial class TeamLogic
         }
         if (teamType == TeamType.CG)
             doMoves();
+    }
+
+    /// <summary>Tells the observer of the roll and of the <paramref name="count"/> pawns of <paramref name="movable"/>.</summary>
+    internal void reportRolled(IMatchObserver observer, int num, int movable, int count)
+    {
+        var at = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            if ((movable & (1 << i)) != 0)
+                movableBuffer[at++] = pawns[i];
+        }
+        observer.rolled(this, num, movableBuffer.AsSpan(0, count));
+    }
+
+    /// <summary>Keeps the number and uses up shields and boost; the pawns that can move it, as in <see cref="movableMask"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int takeRoll(int num)
+    {
+        currentNum = num;
+        var movable = movableMask(num);
+        // Without a shield on the team (every Classic match) the walk is skipped: which pawns it
+        // stops at depends on the roll, which the branch predictor cannot know.
+        if (occupancy.shielded > 0)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                if ((movable & (1 << i)) != 0 && pawnShields[i] > 0)
+                    pawns[i].reduceShield();
+            }
+        }
+        reduceBoost();
+        return movable;
     }
 
     /// <summary>A turn of this team begins; then every computer team of the match is asked to act.</summary>

@@ -53,7 +53,7 @@ internal sealed partial class Room
         this.doubleStakes = doubleStakes;
         this.ownerId = ownerId;
         this.challengedName = challengedName;
-        random = new Random(service.nextSeed());
+        random = new SeededRandom(service.nextSeed());
         journalTemplate = new MatchJournal { matchId = code };
         loop = new RoomLoop(e => RoomLog.failed(logger, e, code), sendStep);
         createdAt = clock.GetUtcNow();

@@ -56,7 +56,7 @@ internal static class RulesBenchmark
 
     public static Figures run(TimeSpan duration, int seed, TimeSpan? warmUpLimit = null)
     {
-        var random = new Random(seed);
+        var random = new SeededRandom(seed);
         var me = new PlayerInfo { uuid = "bench" };
         // The measured matches run without an observer, as a headless match would; the turns per
         // match come from a separate counted run.
@@ -81,7 +81,7 @@ internal static class RulesBenchmark
         var compiled = (int)(JitInfo.GetCompiledMethodCount() - compiledBefore);
 
         var counter = new TurnCounter();
-        var counted = makeContext(new Random(seed), me, counter);
+        var counted = makeContext(new SeededRandom(seed), me, counter);
         for (var i = 0; i < countedMatches; i++)
             playOne(counted);
         return new Figures(
@@ -131,7 +131,7 @@ internal static class RulesBenchmark
     /// <summary>Windows of this build's matches for a comparison, on a context of their own.</summary>
     internal static Func<(long played, double seconds)> windowsOf(int seed)
     {
-        var context = makeContext(new Random(seed), new PlayerInfo { uuid = "bench" }, observer: null);
+        var context = makeContext(new SeededRandom(seed), new PlayerInfo { uuid = "bench" }, observer: null);
         var clock = new WindowClock();
         return () => playWindow(context, clock);
     }

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using Dicewright.Core.Data;
+using Dicewright.Core.Platform;
 
 namespace Dicewright.Tools.Bench;
 
@@ -115,7 +116,11 @@ internal static class RulesComparison
         var me = Activator.CreateInstance(playerType)!;
         playerType.GetField("uuid")?.SetValue(me, "bench");
         playerType.GetProperty("uuid")?.SetValue(me, "bench");
-        var matchContext = makeContext.Invoke(null, [new Random(seed), me, null]);
+        // Each build with the random source its own matches are seeded with: a build with the
+        // engine's seeded generator gets it, an earlier one the runtime's.
+        var seededType = core.GetType(typeof(SeededRandom).FullName!, throwOnError: false);
+        var random = seededType is null ? new Random(seed) : (Random)Activator.CreateInstance(seededType, seed)!;
+        var matchContext = makeContext.Invoke(null, [random, me, null]);
         var clock = Activator.CreateInstance(clockType, nonPublic: true);
         // One reflected call per window of a quarter second: its cost does not show.
         return () => ((long, double))playWindow.Invoke(null, [matchContext, clock])!;

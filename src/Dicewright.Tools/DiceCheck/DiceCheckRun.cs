@@ -88,7 +88,7 @@ internal static class DiceCheckRun
 
         public MatchContext context(int seed, int match, IMatchObserver? observer, out Random random)
         {
-            var r = random = new Random(Simulation.matchSeed(seed, match));
+            var r = random = new SeededRandom(Simulation.matchSeed(seed, match));
             return new MatchContext
             {
                 clock = clock,

@@ -21,7 +21,7 @@ internal static class Simulation
         var watch = Stopwatch.StartNew();
         for (var m = 0; m < options.matches; m++)
         {
-            var random = new Random(matchSeed(options.seed, m));
+            var random = new SeededRandom(matchSeed(options.seed, m));
             var context = new MatchContext
             {
                 clock = clock,

@@ -45,7 +45,7 @@ internal static class Tournament
 
     private static MatchOutcome play(TournamentOptions options, int match, List<double> times)
     {
-        var random = new Random(Simulation.matchSeed(options.seed, match));
+        var random = new SeededRandom(Simulation.matchSeed(options.seed, match));
         var counter = new TurnCounter();
         var context = new MatchContext
         {

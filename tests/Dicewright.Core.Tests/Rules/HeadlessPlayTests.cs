@@ -37,21 +37,25 @@ public class HeadlessPlayTests
         public void matchEnded(BoardLogic board) => events.Add("end");
     }
 
+    // Seat 0 played as a person would, rolling and moving the pawn `pick` takes, until it is out of play.
+    private static void playSeatZero(BoardLogic board, Func<List<PawnLogic>, PawnLogic> pick)
+    {
+        var me = board.teamMap[0]!;
+        while (board.gameState == GameState.Playing && me.status == TeamStatus.Playing)
+        {
+            me.roll();
+            if (board.gameState == GameState.Playing && board.current == 0 && me.currentNum > 0)
+                pick(me.movablePawns(me.currentNum)).move();
+        }
+    }
+
     private static (List<string> events, BoardLogic board) play(int players, GameMode mode, int seed, bool nested, TeamType hero = TeamType.CG)
     {
         var log = new EventLog();
         var board = new BoardLogic(players, 0, mode, context(new Random(seed), observer: log), hero) { nestedTurns = nested };
         board.startGame();
         if (hero == TeamType.Human)
-        {
-            var me = board.teamMap[0]!;
-            while (board.gameState == GameState.Playing && me.status == TeamStatus.Playing)
-            {
-                me.roll();
-                if (board.gameState == GameState.Playing && board.current == 0 && me.currentNum > 0)
-                    me.movablePawns(me.currentNum)[0].move();
-            }
-        }
+            playSeatZero(board, movable => movable[0]);
         return (log.events, board);
     }
 
@@ -75,6 +79,57 @@ public class HeadlessPlayTests
             var (reference, _) = play(players, mode, seed, nested: true, hero);
             Assert.Equal(reference, queued);
             Assert.Contains("end", queued);
+        }
+    }
+
+    // Where a match stands and how far its random source has gone: two plays that agree on this
+    // made the same draws and the same moves.
+    private static string endState(BoardLogic board, Random random)
+    {
+        var parts = new List<string>
+        {
+            $"state {board.gameState} current {board.current} repeat {board.isRepeatTurn} timer {board.timeAtTimerStart}",
+        };
+        foreach (var team in board.teamList)
+        {
+            parts.Add($"team {team.index} {team.status} place {team.position} num {team.currentNum} chances {team.chances} "
+                + $"die {team.dieLogic.rollsWithSix}/{team.dieLogic.rollsWithoutSix} pawns "
+                + string.Join(",", team.pawns.Select(p => p.totalSteps)));
+        }
+        parts.Add($"next draws {random.Next()} {random.Next()} {random.Next()}");
+        return string.Join("\n", parts);
+    }
+
+    private static string playToTheEnd(int players, GameMode mode, int seed, TeamType hero, IMatchObserver? observer, bool nested)
+    {
+        var random = new Random(seed);
+        var log = new ListLog();
+        var board = new BoardLogic(players, 0, mode, context(random, observer: observer, log: log), hero) { nestedTurns = nested };
+        board.startGame();
+        if (hero == TeamType.Human)
+            playSeatZero(board, movable => movable[^1]);
+        return endState(board, random) + "\n" + string.Join("\n", log.lines);
+    }
+
+    // Without a presentation a computer's turn runs through in one step, watched or not; the
+    // nested calls take every step of the turn, so both must end alike, with the same log.
+    [Theory]
+    [InlineData(2, GameMode.Classic, TeamType.CG)]
+    [InlineData(3, GameMode.Classic, TeamType.CG)]
+    [InlineData(4, GameMode.Classic, TeamType.CG)]
+    [InlineData(4, GameMode.Classic, TeamType.Human)]
+    [InlineData(3, GameMode.Classic, TeamType.Human)]
+    [InlineData(4, GameMode.Magnate, TeamType.CG)]
+    public void turns_run_through_end_exactly_as_the_stepwise_ones(int players, GameMode mode, TeamType hero)
+    {
+        for (var seed = 0; seed < 40; seed++)
+        {
+            var reference = playToTheEnd(players, mode, seed, hero, new EventLog(), nested: true);
+            var unwatched = playToTheEnd(players, mode, seed, hero, observer: null, nested: false);
+            var watched = playToTheEnd(players, mode, seed, hero, new EventLog(), nested: false);
+            Assert.Equal(reference, unwatched);
+            Assert.Equal(reference, watched);
+            Assert.StartsWith("state Ended", unwatched, StringComparison.Ordinal);
         }
     }
 
