@@ -22,7 +22,7 @@ public sealed record RoomCall(
     [property: Id(0)] long playerId,
     [property: Id(1)] string playerName,
     [property: Id(2)] byte function,
-    [property: Id(3)] string parameters,
+    [property: Id(3)] Protocol.Requests.RoomParams parameters,
     [property: Id(4)] INodeDelivery origin,
     [property: Id(5)] long connectionId,
     [property: Id(6)] long stampTicks = 0,

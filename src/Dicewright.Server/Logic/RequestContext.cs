@@ -8,6 +8,8 @@ internal sealed class RequestContext
 {
     public required RequestFunction function;
     public required RequestParams parameters;
+    /// <summary>The record of a room function (whose <see cref="parameters"/> are then empty).</summary>
+    public Protocol.Requests.RoomParams? room;
     public required StoreTransaction tx;
     public required long now;
     public required long stampTicks;

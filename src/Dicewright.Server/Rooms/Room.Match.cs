@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Dicewright.Core.Rules;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Requests;
 using Microsoft.Extensions.Logging;
 
 namespace Dicewright.Server.Rooms;
@@ -13,7 +14,6 @@ internal sealed partial class Room
 
     private async Task dispatchAsync(RoomSeat seat, RoomRequest request)
     {
-        var p = request.parameters;
         switch (request.function)
         {
             case RequestFunction.StartMatch:
@@ -37,19 +37,17 @@ internal sealed partial class Room
             case RequestFunction.QuitRoom:
                 quit(seat, tellSelf: true);
                 return;
-            case RequestFunction.TextMessage:
-                await chatAsync(seat, p.optString("message", 10_000) ?? "", p.optLong("cost") ?? 0);
+            case RequestFunction.TextMessage when request.parameters is TextMessageParams text:
+                await chatAsync(seat, text.message, text.cost);
                 return;
-            case RequestFunction.RolledDie:
-                roll(seat, p.optLong("number"));
+            case RequestFunction.RolledDie when request.parameters is RolledDieParams rolled:
+                roll(seat, rolled.number);
                 return;
-            case RequestFunction.MovedPawn:
-                move(seat, p.optLong("index"));
+            case RequestFunction.MovedPawn when request.parameters is MovedPawnParams moved:
+                move(seat, moved.index);
                 return;
-            case RequestFunction.ActivateBoost:
-            case RequestFunction.ActivateShield:
-            case RequestFunction.ActivateZap:
-                await powerupAsync(seat, request.function, p.optLong("index") ?? 0);
+            case RequestFunction.ActivateBoost or RequestFunction.ActivateShield or RequestFunction.ActivateZap when request.parameters is PowerupParams powerup:
+                await powerupAsync(seat, request.function, powerup.index);
                 return;
             default:
                 refuse(seat, request.function, "not a request");

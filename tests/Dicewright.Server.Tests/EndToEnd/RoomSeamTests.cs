@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Requests;
 using Dicewright.Server.Rooms;
 using Dicewright.TestSupport.Server;
 using Microsoft.Extensions.DependencyInjection;
@@ -17,7 +18,7 @@ public sealed class RoomSeamTests
         public Task<ServerMessage> handleAsync(RoomRequest request)
         {
             request.link.trySend(new ServerMessage(RequestFunction.SetCurrentPlayer, new JsonObject { ["uuid"] = request.playerName }));
-            return Task.FromResult(new ServerMessage(request.function, new JsonObject { ["uuid"] = request.playerName, ["number"] = request.parameters.requireLong("number") }));
+            return Task.FromResult(new ServerMessage(request.function, new JsonObject { ["uuid"] = request.playerName, ["number"] = ((RolledDieParams)request.parameters).number }));
         }
 
         public void disconnected(long playerId, long connectionId) => gone.TrySetResult((playerId, connectionId));

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Dicewright.Core.Net;
 using Dicewright.Server.Gateway;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Requests;
 using Dicewright.TestSupport.Net;
 
 namespace Dicewright.Server.Tests.Gateway;
@@ -26,6 +27,7 @@ public sealed class WireFormatTests
         Assert.Equal(WireVectors.stamp, FrameCodec.requestStamp(plain));
         Assert.Equal(RequestFunction.RolledDie, FrameCodec.requestFunction(plain));
         Assert.Equal(WireVectors.rollJson, Encoding.UTF8.GetString(FrameCodec.requestJson(plain)));
+        Assert.Equal(new RolledDieParams("R1", 6), RoomParamsReader.read(RequestFunction.RolledDie, FrameCodec.requestJson(plain)));
         Assert.Null(await reader.readHeaderAsync(CancellationToken.None));
     }
 
