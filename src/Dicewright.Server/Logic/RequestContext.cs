@@ -27,7 +27,7 @@ internal sealed class RequestContext
 
     public PlayerRow me => player ?? throw new InvalidOperationException("request needs a player");
 
-    public ServerMessage reply(System.Text.Json.Nodes.JsonObject body) => new(function, body);
+    public ServerMessage reply(System.Text.Json.Nodes.JsonObject body) => new JsonMessage(function, body);
 
     public ServerMessage error(string text) => ServerMessage.error(function, text);
 }

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using System.Text.Json.Nodes;
 using Dicewright.Server.Economy;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Matchmaking;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Messages;
 using Dicewright.Server.Protocol.Requests;
 using Dicewright.Server.Push;
 using Dicewright.Server.Storage;
@@ -214,7 +214,7 @@ public sealed class RoomService : IRoomService
                     if (code is not null && byCode.TryGetValue(code, out var challenged))
                         await challenged.rejectAsync(request.playerName);
                     // Answered with a message the room handler ignores: the refuser may be in a match of its own.
-                    return new ServerMessage(request.function, []);
+                    return new EmptyMessage(request.function);
                 case InRoomParams { room: var named }:
                     if (!byPlayer.TryGetValue(request.playerId, out var room))
                         return afterTheEnd(request, named);
@@ -239,14 +239,14 @@ public sealed class RoomService : IRoomService
         switch (request.function)
         {
             case RequestFunction.RoomSync when last.match.refunds is { } refunds:
-                return new ServerMessage(RequestFunction.RoomSync, new JsonObject { ["refunded"] = refunds.GetValueOrDefault(request.playerId) });
+                return new RoomRefundedMessage(refunds.GetValueOrDefault(request.playerId));
             case RequestFunction.RoomSync:
-                request.link.trySend(new ServerMessage(RequestFunction.RoomSync, (JsonObject)last.match.finalState.DeepClone()));
+                request.link.trySend(RoomSyncMessage.fromJson(last.match.finalState));
                 foreach (var finished in last.match.finishes)
-                    request.link.trySend(new ServerMessage(RequestFunction.PlayerFinished, (JsonObject)finished.DeepClone()));
+                    request.link.trySend(PlayerFinishedMessage.fromJson(finished));
                 return RoomAnswers.sentThroughLink;
             case RequestFunction.QuitRoom:
-                return new ServerMessage(RequestFunction.QuitRoom, new JsonObject { ["uuid"] = request.playerName });
+                return new QuitRoomMessage(request.playerName);
             default:
                 return ServerMessage.error(request.function, "The match is over");
         }
@@ -457,7 +457,7 @@ public sealed class RoomService : IRoomService
         bool joined;
         try
         {
-            joined = await room.joinAsync(request.playerId, row.name, row.toRecord(), request.link);
+            joined = await room.joinAsync(request.playerId, row.name, PlayerCard.fromJson(row.toRecord()), request.link);
         }
         catch (RoomClosedException)
         {

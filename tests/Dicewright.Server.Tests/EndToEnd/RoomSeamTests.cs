@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Messages;
 using Dicewright.Server.Protocol.Requests;
 using Dicewright.Server.Rooms;
 using Dicewright.TestSupport.Server;
@@ -17,8 +18,8 @@ public sealed class RoomSeamTests
 
         public Task<ServerMessage> handleAsync(RoomRequest request)
         {
-            request.link.trySend(new ServerMessage(RequestFunction.SetCurrentPlayer, new JsonObject { ["uuid"] = request.playerName }));
-            return Task.FromResult(new ServerMessage(request.function, new JsonObject { ["uuid"] = request.playerName, ["number"] = ((RolledDieParams)request.parameters).number }));
+            request.link.trySend(new SetCurrentPlayerMessage(request.playerName));
+            return Task.FromResult<ServerMessage>(new RolledDieMessage(request.playerName, ((RolledDieParams)request.parameters).number ?? 0));
         }
 
         public void disconnected(long playerId, long connectionId) => gone.TrySetResult((playerId, connectionId));

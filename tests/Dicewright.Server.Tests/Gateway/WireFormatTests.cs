@@ -1,8 +1,8 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Dicewright.Core.Net;
 using Dicewright.Server.Gateway;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Messages;
 using Dicewright.Server.Protocol.Requests;
 using Dicewright.TestSupport.Net;
 
@@ -34,7 +34,7 @@ public sealed class WireFormatTests
     [Fact]
     public void The_gateway_writes_the_echo_the_client_reads_byte_for_byte()
     {
-        var message = new ServerMessage(RequestFunction.RolledDie, JsonNode.Parse(WireVectors.echoJson)!.AsObject());
+        var message = new RolledDieMessage(WireVectors.identity, 6);
         var plain = OutboundFrames.plain(message, WireVectors.key);
         var frame = new byte[OutboundFrames.frameLength(plain)];
         using var cipher = new FrameCipher(WireVectors.iv);
