@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
