@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json.Nodes;
 using Dicewright.Server.Gateway;
 using Dicewright.Server.Logic;
 using Dicewright.Server.Protocol;
@@ -127,11 +126,11 @@ public sealed class ClusterNode(IGrainFactory grains, ILoggerFactory loggers, IL
 
     /// <summary>A room request that came from a node, with the link back to the player's connection there.</summary>
     internal RoomRequest roomRequest(RoomCall call)
-        => new(call.playerId, call.playerName, (RequestFunction)call.function, new RequestParams((JsonObject)JsonNode.Parse(call.parameters)!), linkFor(call.origin, call.connectionId),
+        => new(call.playerId, call.playerName, (RequestFunction)call.function, call.parameters, linkFor(call.origin, call.connectionId),
             call.player?.toRow());
 
     internal RoomCall callOf(RoomRequest request)
-        => new(request.playerId, request.playerName, (byte)request.function, request.parameters.json.ToJsonString(), delivery, request.link.connectionId,
+        => new(request.playerId, request.playerName, (byte)request.function, request.parameters, delivery, request.link.connectionId,
             request.stampTicks, request.nowTicks, request.player is { } row ? PlayerSnapshot.of(row) : null);
 
     private RequestRouter? router;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Dicewright.Server.Economy;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Requests;
 using Dicewright.Server.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -38,21 +39,21 @@ public sealed class ClusterRooms : IRoomService
 
     public async Task<ServerMessage> handleAsync(RoomRequest request)
     {
-        var p = request.parameters;
-        switch (request.function)
+        switch (request.parameters)
         {
-            case RequestFunction.MakeMatch:
-                var key = MatchmakingGrain.keyOf(p.requireInt("players", 2, 4), p.requireInt("bettier", 0, 1000), (p.optLong("allow_powerups") ?? 0) == 1);
+            case MakeMatchParams m:
+                var key = MatchmakingGrain.keyOf(m.players, m.betTier, m.powerups);
                 // The room the player sits in now, which a device asking again goes back to.
                 var seatedIn = local.roomOf(request.playerId)?.code ?? elsewhere.GetValueOrDefault(request.playerId);
                 return await viaAsync(request, call => node.grainFactory.GetGrain<IMatchmakingGrain>(key).enter(call with { seatedIn = seatedIn }), entry: true);
-            case RequestFunction.CreateRoom or RequestFunction.Challenge:
+            case CreateRoomParams:
                 return await hereAsync(request, entry: true);
-            case RequestFunction.JoinRoom or RequestFunction.RejectChallenge:
-                var code = request.function == RequestFunction.JoinRoom ? p.requireString("roomUUID", 64) : p.optString("room", 64) ?? p.optString("roomUUID", 64);
+            case JoinRoomParams or RejectChallengeParams:
+                var joining = request.parameters is JoinRoomParams;
+                var code = request.parameters is JoinRoomParams j ? j.code : ((RejectChallengeParams)request.parameters).code;
                 if (code is null || local.hosts(code))
-                    return await hereAsync(request, entry: request.function == RequestFunction.JoinRoom);
-                return await viaAsync(request, call => roomGrain(code).handle(call), entry: request.function == RequestFunction.JoinRoom, code);
+                    return await hereAsync(request, entry: joining);
+                return await viaAsync(request, call => roomGrain(code).handle(call), entry: joining, code);
         }
         if (local.roomOf(request.playerId) is not null)
             return await local.handleAsync(request);

@@ -112,7 +112,7 @@ internal sealed class ClientConnection : IClientLink
     /// <summary>Sends the maintenance notice and lets the writer finish.</summary>
     public void closeWithNotice()
     {
-        trySend(new ServerMessage(RequestFunction.ServerBeingRestarted, new() { ["m"] = 1 }));
+        trySend(Protocol.Messages.ServerRestartingMessage.instance);
         outbound.complete();
     }
 

@@ -1,16 +1,20 @@
 using System.Text.Json.Nodes;
-using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Requests;
 
 namespace Dicewright.Server.Gateway;
 
-/// <summary>A request opened on its connection's path: decrypted, parsed and its stamp checked.</summary>
+/// <summary>
+/// A request opened on its connection's path: decrypted, parsed and its stamp checked. A room
+/// function comes with its record, every other function with its JSON tree.
+/// </summary>
 internal sealed record OpenedRequest(
     string identity,
     bool registering,
     long playerId,
     byte[] key,
     RequestFunction function,
-    JsonObject json,
+    JsonObject? json,
+    RoomParams? room,
     long stampTicks,
     long nowTicks,
     double stamp)

@@ -8,6 +8,7 @@ using Dicewright.Core.Net;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Logic;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Requests;
 using Dicewright.Server.Rooms;
 using Dicewright.Server.Storage;
 
@@ -108,19 +109,17 @@ internal sealed class RequestRouter
         connection.function = function;
         ctx.metrics?.frameIn(function);
         var text = FrameCodec.requestJson(plain);
-        JsonObject json;
         // Strict UTF-8 over the whole text, a byte-order mark included, as a text decoder would refuse it.
         if (!Utf8.IsValid(text) || text.StartsWith(utf8Bom))
             throw new HostileInputException("json");
-        try
-        {
-            json = JsonNode.Parse(text, null, jsonOptions) as JsonObject
-                ?? throw new HostileInputException("json");
-        }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
-        {
-            throw new HostileInputException("json");
-        }
+        JsonObject? json = null;
+        RoomParams? room = null;
+        HostileInputException? fieldProblem = null;
+        // Rolls and moves are read straight into their records, without a tree per frame.
+        if (RoomParamsReader.isRoomFunction(function))
+            room = RoomParamsReader.read(function, text, out fieldProblem);
+        else
+            json = tree(text);
 
         var nowStamp = TimeStamper.epochSeconds(ctx.options.Clock.GetUtcNow());
         if (!double.IsFinite(stamp) || Math.Abs(stamp - nowStamp) > ctx.options.ReplayWindowSeconds)
@@ -140,7 +139,7 @@ internal sealed class RequestRouter
         }
         var stampTicks = (long)Math.Round(stamp * TimeSpan.TicksPerSecond);
         var nowTicks = (long)Math.Round(nowStamp * TimeSpan.TicksPerSecond);
-        var request = new OpenedRequest(identity, registering, playerId, key, function, json, stampTicks, nowTicks, stamp);
+        var request = new OpenedRequest(identity, registering, playerId, key, function, json, room, stampTicks, nowTicks, stamp);
         if (!registering)
         {
             if (stamps.seen(playerId, stampTicks, nowTicks))
@@ -155,7 +154,23 @@ internal sealed class RequestRouter
             if (request.inRoomTraffic && !stamps.tryAccept(playerId, stampTicks, nowTicks))
                 throw new HostileInputException("stamp seen");
         }
+        // A field out of its rules is refused after the frame's own checks, where the tree's reads refused it.
+        if (fieldProblem is not null)
+            throw fieldProblem;
         return request;
+    }
+
+    private static JsonObject tree(ReadOnlySpan<byte> text)
+    {
+        try
+        {
+            return JsonNode.Parse(text, null, jsonOptions) as JsonObject
+                ?? throw new HostileInputException("json");
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
+        {
+            throw new HostileInputException("json");
+        }
     }
 
     private static ReadOnlySpan<byte> utf8Bom => [0xEF, 0xBB, 0xBF];
@@ -217,7 +232,8 @@ internal sealed class RequestRouter
         var request = new RequestContext
         {
             function = function,
-            parameters = new RequestParams(opened.json),
+            parameters = opened.json is { } json ? new RequestParams(json) : RequestParams.none,
+            room = opened.room,
             tx = tx,
             now = now,
             stampTicks = stampTicks,
@@ -317,7 +333,7 @@ internal sealed class RequestRouter
         await r.tx.commitAsync();
         r.released = true;
         // The room service answers in its own time; this loop goes on with the next request.
-        var answer = ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.parameters, r.connection.link, me));
+        var answer = ctx.rooms.handleAsync(new RoomRequest(me.id, me.name, r.function, r.room!, r.connection.link, me));
         return new Reply(RoomAnswers.sentThroughLink, me.authKey) { pending = guarded(answer, r.function, me.id) };
     }
 
@@ -329,7 +345,7 @@ internal sealed class RequestRouter
         connection.playerId = r.playerId;
         connection.lastKey = r.key;
         // Posted to the room here, on the connection's path; the room answers through the link.
-        var answer = ctx.rooms.handleAsync(new RoomRequest(r.playerId, r.identity, r.function, new RequestParams(r.json), connection.link)
+        var answer = ctx.rooms.handleAsync(new RoomRequest(r.playerId, r.identity, r.function, r.room!, connection.link)
         {
             stampTicks = r.stampTicks,
             nowTicks = r.nowTicks,

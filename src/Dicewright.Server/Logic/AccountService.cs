@@ -56,7 +56,7 @@ internal sealed class AccountService(ServerContext ctx)
                 r.player = existing;
                 var again = await ProgressBook.loadAsync(r.tx, existing.id, ctx.economy, r.today);
                 ctx.remember(existing);
-                return new Reply(new ServerMessage(RequestFunction.InfoRequest, infoAnswer(existing, again, tables: true)), key);
+                return new Reply(new JsonMessage(RequestFunction.InfoRequest, infoAnswer(existing, again, tables: true)), key);
             }
             return new Reply(r.error("That user name is taken"), ctx.defaultKey);
         }
@@ -68,7 +68,7 @@ internal sealed class AccountService(ServerContext ctx)
         await book.saveAsync(r.tx, player.id);
         ctx.remember(player);
         ServerLog.registered(ctx.logger, player.id);
-        return new Reply(new ServerMessage(RequestFunction.InfoRequest, infoAnswer(player, book, tables: true)), key);
+        return new Reply(new JsonMessage(RequestFunction.InfoRequest, infoAnswer(player, book, tables: true)), key);
     }
 
     public async Task<Reply> loginWithSocial(RequestContext r)
@@ -88,7 +88,7 @@ internal sealed class AccountService(ServerContext ctx)
         rollOver(player, r.today);
         await r.tx.updatePlayer(player);
         ctx.remember(player);
-        return new Reply(new ServerMessage(RequestFunction.InfoRequest, infoAnswer(player, book, tables: true)), key);
+        return new Reply(new JsonMessage(RequestFunction.InfoRequest, infoAnswer(player, book, tables: true)), key);
     }
 
     public async Task<Reply> info(RequestContext r)
@@ -103,7 +103,7 @@ internal sealed class AccountService(ServerContext ctx)
         if (dailyState(me) != before)
             await r.tx.updatePlayer(me);
         await book.saveAsync(r.tx, me.id);
-        return new Reply(new ServerMessage(RequestFunction.InfoRequest, infoAnswer(me, book, tables)), me.authKey);
+        return new Reply(new JsonMessage(RequestFunction.InfoRequest, infoAnswer(me, book, tables)), me.authKey);
     }
 
     public async Task<Reply> editProfile(RequestContext r)

@@ -8,6 +8,8 @@ internal sealed class RequestContext
 {
     public required RequestFunction function;
     public required RequestParams parameters;
+    /// <summary>The record of a room function (whose <see cref="parameters"/> are then empty).</summary>
+    public Protocol.Requests.RoomParams? room;
     public required StoreTransaction tx;
     public required long now;
     public required long stampTicks;
@@ -25,7 +27,7 @@ internal sealed class RequestContext
 
     public PlayerRow me => player ?? throw new InvalidOperationException("request needs a player");
 
-    public ServerMessage reply(System.Text.Json.Nodes.JsonObject body) => new(function, body);
+    public ServerMessage reply(System.Text.Json.Nodes.JsonObject body) => new JsonMessage(function, body);
 
     public ServerMessage error(string text) => ServerMessage.error(function, text);
 }

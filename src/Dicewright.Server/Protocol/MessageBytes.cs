@@ -4,8 +4,8 @@ using System.Text.Json;
 namespace Dicewright.Server.Protocol;
 
 /// <summary>
-/// A message's plain bytes in a pooled buffer: the function byte and the body as compact JSON, as
-/// <c>ToJsonString</c> writes it. The buffer has a block to spare, so it can be padded for the cipher in place.
+/// A message's plain bytes in a pooled buffer: the function byte and the body as compact JSON, with
+/// the writer's default escaping. The buffer has a block to spare, so it can be padded for the cipher in place.
 /// </summary>
 public readonly record struct MessageBytes(byte[] buffer, int length)
 {
@@ -54,7 +54,7 @@ public readonly record struct MessageBytes(byte[] buffer, int length)
         buffer.ResetWrittenCount();
         var writer = json ??= new Utf8JsonWriter(buffer);
         writer.Reset(buffer);
-        message.body.WriteTo(writer);
+        message.write(writer);
         writer.Flush();
         return buffer.WrittenSpan;
     }

@@ -12,6 +12,9 @@ public sealed class RequestParams(JsonObject json)
 {
     public JsonObject json { get; } = json;
 
+    /// <summary>No parameters at all: room functions, whose fields their records hold.</summary>
+    public static RequestParams none => new([]);
+
     public bool has(string key) => json.TryGetPropertyValue(key, out var node) && node is not null;
 
     /// <summary>A required string no longer than <paramref name="maxLength"/>.</summary>

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using Dicewright.Server.Protocol.Messages;
 
 namespace Dicewright.Server.Rooms;
 
@@ -22,9 +22,10 @@ internal static class ComputerPlayers
         while (used.Contains(name));
         var wins = random.Next(0, 200);
         var losses = random.Next(0, 200);
-        var record = new JsonArray(
+        // Drawn in this order, argument by argument: a seed gives the same players as it always did.
+        var record = new PlayerCard(
             name, wins, losses, (ulong)random.Next(500, 50_000), (ulong)random.Next(0, 60), "ppIndex" + random.Next(0, 50),
-            random.Next(0, 100), random.Next(0, 100), (ulong)(wins * random.Next(100, 400)), "A");
+            random.Next(0, 100), random.Next(0, 100), (ulong)(wins * random.Next(100, 400)), computer: true);
         return new RoomSeat { name = name, playerId = 0, record = record };
     }
 }

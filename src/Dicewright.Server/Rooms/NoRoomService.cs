@@ -9,7 +9,7 @@ public sealed class NoRoomService : IRoomService
 
     public Task<ServerMessage> handleAsync(RoomRequest request)
         => Task.FromResult(request.function == RequestFunction.RejectChallenge
-            ? new ServerMessage(request.function, [])
+            ? new Protocol.Messages.EmptyMessage(request.function)
             : ServerMessage.error(request.function, Text));
 
     public void disconnected(long playerId, long connectionId) { }

@@ -127,7 +127,7 @@ internal sealed partial class Room
             {
                 ["name"] = seat.name,
                 ["id"] = seat.playerId,
-                ["record"] = seat.record.DeepClone(),
+                ["record"] = seat.record.toJson(),
                 ["chances"] = team.chances,
             };
             if (seat.isComputer)
@@ -164,7 +164,7 @@ internal sealed partial class Room
         foreach (var s in setup["seats"]!.AsArray())
         {
             var record = s!["record"]!.AsArray();
-            seats.Add(new RoomSeat { name = (string)s["name"]!, playerId = (long)s["id"]!, record = (JsonArray)record.DeepClone(), connected = false, joinedAt = clock.GetUtcNow() });
+            seats.Add(new RoomSeat { name = (string)s["name"]!, playerId = (long)s["id"]!, record = Protocol.Messages.PlayerCard.fromJson(record), connected = false, joinedAt = clock.GetUtcNow() });
         }
         if (seats.Count is < 2 or > 4)
             throw new InvalidDataException("the journal's room has " + seats.Count + " seats");

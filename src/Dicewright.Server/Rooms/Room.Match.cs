@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Dicewright.Core.Rules;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Messages;
+using Dicewright.Server.Protocol.Requests;
 using Microsoft.Extensions.Logging;
 
 namespace Dicewright.Server.Rooms;
@@ -13,7 +15,6 @@ internal sealed partial class Room
 
     private async Task dispatchAsync(RoomSeat seat, RoomRequest request)
     {
-        var p = request.parameters;
         switch (request.function)
         {
             case RequestFunction.StartMatch:
@@ -24,32 +25,30 @@ internal sealed partial class Room
                 }
                 await startAsync();
                 if (phase == RoomPhase.Waiting)
-                    send(seat, request.function, new JsonObject { ["error"] = "Not every player could pay the entry fee" });
+                    send(seat, new ErrorMessage(request.function, "Not every player could pay the entry fee"));
                 return;
             case RequestFunction.RoomSync:
                 if (board is null)
                 {
-                    send(seat, request.function, new JsonObject { ["error"] = "The match has not started" });
+                    send(seat, new ErrorMessage(request.function, "The match has not started"));
                     return;
                 }
-                send(seat, RequestFunction.RoomSync, syncState());
+                send(seat, syncMessage());
                 return;
             case RequestFunction.QuitRoom:
                 quit(seat, tellSelf: true);
                 return;
-            case RequestFunction.TextMessage:
-                await chatAsync(seat, p.optString("message", 10_000) ?? "", p.optLong("cost") ?? 0);
+            case RequestFunction.TextMessage when request.parameters is TextMessageParams text:
+                await chatAsync(seat, text.message, text.cost);
                 return;
-            case RequestFunction.RolledDie:
-                roll(seat, p.optLong("number"));
+            case RequestFunction.RolledDie when request.parameters is RolledDieParams rolled:
+                roll(seat, rolled.number);
                 return;
-            case RequestFunction.MovedPawn:
-                move(seat, p.optLong("index"));
+            case RequestFunction.MovedPawn when request.parameters is MovedPawnParams moved:
+                move(seat, moved.index);
                 return;
-            case RequestFunction.ActivateBoost:
-            case RequestFunction.ActivateShield:
-            case RequestFunction.ActivateZap:
-                await powerupAsync(seat, request.function, p.optLong("index") ?? 0);
+            case RequestFunction.ActivateBoost or RequestFunction.ActivateShield or RequestFunction.ActivateZap when request.parameters is PowerupParams powerup:
+                await powerupAsync(seat, request.function, powerup.index);
                 return;
             default:
                 refuse(seat, request.function, "not a request");
@@ -83,7 +82,7 @@ internal sealed partial class Room
             }
             foreach (var seat in seats.Where(s => shortOf.Contains(s.playerId)).ToList())
             {
-                broadcast(RequestFunction.QuitRoom, new JsonObject { ["uuid"] = seat.name }, null);
+                broadcast(new QuitRoomMessage(seat.name), null);
                 removeSeat(seat);
             }
             if (kind == RoomKind.Regular && !closed)
@@ -95,7 +94,7 @@ internal sealed partial class Room
             seat.fee = seat.isComputer ? 0 : fee;
         startChecks();
         startMessage = makeStartMessage();
-        broadcast(RequestFunction.StartMatch, (JsonObject)startMessage.DeepClone(), null);
+        broadcast(startMessage, null);
         phase = RoomPhase.Playing;
         RoomLog.started(logger, code, id, seats.Count, seats.Count(s => s.isComputer));
         countStart();
@@ -139,22 +138,8 @@ internal sealed partial class Room
         }
     }
 
-    private JsonObject makeStartMessage()
-    {
-        var players = new JsonObject();
-        foreach (var seat in seats)
-            players[seat.name] = seat.seat;
-        return new JsonObject
-        {
-            ["game"] = new JsonObject
-            {
-                ["roomUUID"] = code,
-                ["timeout"] = options.TurnSeconds,
-                ["powerups"] = powerups ? 1 : 0,
-                ["players"] = players,
-            },
-        };
-    }
+    private StartMatchMessage makeStartMessage()
+        => new(code, options.TurnSeconds, powerups, [.. seats.Select(s => new PlayerSeat(s.name, s.seat))]);
 
     private void countStart()
     {
@@ -182,7 +167,7 @@ internal sealed partial class Room
     }
 
     private bool firstTurnStarted;
-    private JsonObject? startMessage;
+    private StartMatchMessage? startMessage;
 
     private void turnStarted(TeamLogic team)
     {
@@ -193,7 +178,7 @@ internal sealed partial class Room
         if (!firstTurnStarted)
             firstTurnStarted = true;
         else
-            broadcast(RequestFunction.SetCurrentPlayer, new JsonObject { ["uuid"] = seat.name }, null);
+            broadcast(new SetCurrentPlayerMessage(seat.name), null);
         if (powerups && !replaying)
         {
             // Posted after the engine has finished starting the turn (a purchase may move pawns),
@@ -251,7 +236,7 @@ internal sealed partial class Room
         team.chances = Math.Max(team.chances - 1, 0);
         if (!replaying)
             RoomLog.missed(logger, code, seat.playerId, team.chances);
-        broadcast(RequestFunction.PlayerChanceRefresh, new JsonObject { ["uuid"] = seat.name, ["chances"] = team.chances }, null);
+        broadcast(new PlayerChanceRefreshMessage(seat.name, team.chances), null);
         if (team.chances <= 0)
         {
             putOut(seat, noted: true);
@@ -335,7 +320,7 @@ internal sealed partial class Room
             return;
         }
         checkRoll(seat, team, (int)n, boosted);
-        broadcast(RequestFunction.RolledDie, new JsonObject { ["uuid"] = seat.name, ["number"] = n }, null);
+        broadcast(new RolledDieMessage(seat.name, n), null);
         var generation = turnGeneration;
         noteRoll(seat, team, (int)n);
         team.roll((int)n);
@@ -447,15 +432,15 @@ internal sealed partial class Room
         {
             case RequestFunction.ActivateBoost:
                 team.activateBoost();
-                broadcast(function, new JsonObject { ["uuid"] = seat.name }, null);
+                broadcast(new ActivateBoostMessage(seat.name), null);
                 break;
             case RequestFunction.ActivateShield:
                 team.activateShield((int)index);
-                broadcast(function, new JsonObject { ["uuid"] = seat.name, ["index"] = index }, null);
+                broadcast(new ActivateShieldMessage(seat.name, index), null);
                 break;
             default:
                 team.activateZap((int)index);
-                broadcast(function, new JsonObject { ["uuid"] = seat.name, ["index"] = index }, null);
+                broadcast(new ActivateZapMessage(seat.name, index), null);
                 break;
         }
     }
@@ -476,21 +461,23 @@ internal sealed partial class Room
                 return;
             }
         }
-        broadcast(RequestFunction.TextMessage, new JsonObject { ["uuid"] = seat.name, ["message"] = message, ["cost"] = cost }, null);
+        broadcast(new ChatMessage(seat.name, message, cost), null);
     }
 
-    private JsonObject syncState()
+    private RoomSyncMessage syncMessage()
     {
-        var state = new JsonObject();
         var current = board!.teamMap[board.current];
-        state["current"] = current is null ? null : seatOfTeam(current)?.name;
-        foreach (var seat in seats)
+        var list = new SyncedSeat[seats.Count];
+        for (var i = 0; i < seats.Count; i++)
         {
-            var team = seat.team!;
-            state[seat.name] = new JsonArray(team.pawns[0].totalSteps, team.pawns[1].totalSteps, team.pawns[2].totalSteps, team.pawns[3].totalSteps, team.chances);
+            var team = seats[i].team!;
+            list[i] = new SyncedSeat(seats[i].name, [team.pawns[0].totalSteps, team.pawns[1].totalSteps, team.pawns[2].totalSteps, team.pawns[3].totalSteps, team.chances]);
         }
-        return state;
+        return new RoomSyncMessage(current is null ? null : seatOfTeam(current)?.name, list);
     }
+
+    /// <summary>The state as the journal keeps it with the results.</summary>
+    private JsonObject syncState() => syncMessage().toJson();
 
     // ---- the check of sixes
 
@@ -545,7 +532,7 @@ internal sealed partial class Room
 
     private void quit(RoomSeat seat, bool tellSelf)
     {
-        broadcast(RequestFunction.QuitRoom, new JsonObject { ["uuid"] = seat.name }, tellSelf ? null : seat);
+        broadcast(new QuitRoomMessage(seat.name), tellSelf ? null : seat);
         if (phase == RoomPhase.Waiting)
         {
             removeSeat(seat);
@@ -608,9 +595,9 @@ internal sealed partial class Room
         var prize = team.status == TeamStatus.Finished ? (long)tier.prizeFor(seats.Count, place) * stakes : 0;
         if (team.status == TeamStatus.Finished)
         {
-            var finished = new JsonObject { ["uuid"] = seat.name, ["position"] = place, ["coins"] = (ulong)prize };
-            finishes.Add(finished);
-            broadcast(RequestFunction.PlayerFinished, (JsonObject)finished.DeepClone(), null);
+            var finished = new PlayerFinishedMessage(seat.name, place, (ulong)prize);
+            finishes.Add(finished.toJson());
+            broadcast(finished, null);
         }
         if (!seat.isComputer)
             results[seat.playerId] = new MatchResult(seat.playerId, place, prize);
@@ -693,7 +680,7 @@ internal sealed partial class Room
         public void moved(PawnLogic pawn, int from, int to, ReadOnlySpan<PawnLogic> killed, MoveChoice chosen)
         {
             if (room.seatOfTeam(pawn.team) is { } seat)
-                room.broadcast(RequestFunction.MovedPawn, new JsonObject { ["uuid"] = seat.name, ["index"] = pawn.index, ["total_steps"] = to }, null);
+                room.broadcast(new MovedPawnMessage(seat.name, pawn.index, to), null);
         }
 
         public void powerupUsed(TeamLogic team, string key, int pawnIndex, ReadOnlySpan<PawnLogic> killed) { }

@@ -1,9 +1,9 @@
-using System.Text.Json.Nodes;
 using Dicewright.Core.Data;
 using Dicewright.Core.Platform;
 using Dicewright.Core.Rules;
 using Dicewright.Server.Economy;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Messages;
 using Microsoft.Extensions.Logging;
 
 namespace Dicewright.Server.Rooms;
@@ -85,7 +85,7 @@ internal sealed partial class Room
     // ---- entry points, each run on the room's loop
 
     /// <summary>A person takes a seat; false when the room is full, started or closed.</summary>
-    public Task<bool> joinAsync(long playerId, string name, JsonArray record, IClientLink link)
+    public Task<bool> joinAsync(long playerId, string name, PlayerCard record, IClientLink link)
         => ask(() => Task.FromResult(join(playerId, name, record, link)));
 
     public Task<ServerMessage> handleAsync(RoomRequest request) => ask(async () =>
@@ -118,17 +118,11 @@ internal sealed partial class Room
         seat.connected = true;
         seat.disconnects++;
         cameBack(seat);
-        var others = new JsonArray();
-        foreach (var s in seats)
-        {
-            if (s != seat)
-                others.Add(s.record.DeepClone());
-        }
-        send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others, ["bettier"] = betTier });
+        send(seat, new RoomStartedMessage(code, [.. seats.Where(s => s != seat).Select(s => s.record)], betTier));
         if (phase == RoomPhase.Playing && startMessage is not null && board is not null)
         {
-            send(seat, RequestFunction.StartMatch, (JsonObject)startMessage.DeepClone());
-            send(seat, RequestFunction.RoomSync, syncState());
+            send(seat, startMessage);
+            send(seat, syncMessage());
         }
         return Task.FromResult(true);
     });
@@ -138,7 +132,7 @@ internal sealed partial class Room
     {
         if (kind != RoomKind.Challenge || phase != RoomPhase.Waiting || !string.Equals(challengedName, byName, StringComparison.OrdinalIgnoreCase))
             return Task.FromResult(false);
-        broadcast(RequestFunction.RejectChallenge, new JsonObject { ["uuid"] = challengedName }, null);
+        broadcast(new RejectChallengeMessage(challengedName!), null);
         close();
         return Task.FromResult(true);
     });
@@ -159,7 +153,7 @@ internal sealed partial class Room
         var count = ++seat.disconnects;
         if (phase == RoomPhase.Waiting)
         {
-            broadcast(RequestFunction.PlayerDisconnected, new JsonObject { ["uuid"] = seat.name }, seat);
+            broadcast(new PlayerDisconnectedMessage(seat.name), seat);
             removeSeat(seat);
             return;
         }
@@ -174,7 +168,7 @@ internal sealed partial class Room
     {
         if (seat.connected || seat.disconnects != count || phase != RoomPhase.Playing || seat.team is not { status: TeamStatus.Playing })
             return;
-        broadcast(RequestFunction.PlayerDisconnected, new JsonObject { ["uuid"] = seat.name }, seat);
+        broadcast(new PlayerDisconnectedMessage(seat.name), seat);
         putOut(seat);
     });
 
@@ -234,20 +228,18 @@ internal sealed partial class Room
         return null;
     }
 
-    private bool join(long playerId, string name, JsonArray record, IClientLink link)
+    private bool join(long playerId, string name, PlayerCard record, IClientLink link)
     {
         if (closed || phase != RoomPhase.Waiting || seats.Count >= capacity || seatOf(playerId) is not null)
             return false;
         if (seats.Any(s => string.Equals(s.name, name, StringComparison.OrdinalIgnoreCase)))
             return false;
-        var others = new JsonArray();
-        foreach (var s in seats)
-            others.Add(s.record.DeepClone());
+        PlayerCard[] others = [.. seats.Select(s => s.record)];
         var seat = new RoomSeat { playerId = playerId, name = name, record = record, link = link, joinedAt = clock.GetUtcNow() };
         seats.Add(seat);
         peopleCount = seats.Count(s => !s.isComputer);
-        send(seat, RequestFunction.RoomStarted, new JsonObject { ["roomUUID"] = code, ["players"] = others, ["bettier"] = betTier });
-        broadcast(RequestFunction.NewPlayerAdded, new JsonObject { ["uuid"] = name, ["player"] = record.DeepClone() }, seat);
+        send(seat, new RoomStartedMessage(code, others, betTier));
+        broadcast(new NewPlayerAddedMessage(name, record), seat);
         if (seats.Count == 1)
         {
             if (kind == RoomKind.Regular)
@@ -276,7 +268,7 @@ internal sealed partial class Room
         {
             var seat = ComputerPlayers.make(random, seats.Select(s => s.name));
             seats.Add(seat);
-            broadcast(RequestFunction.NewPlayerAdded, new JsonObject { ["uuid"] = seat.name, ["player"] = seat.record.DeepClone() }, null);
+            broadcast(new NewPlayerAddedMessage(seat.name, seat.record), null);
         }
         loop.post(startAsync);
     }
@@ -297,7 +289,7 @@ internal sealed partial class Room
     private void closeWaiting(string reason)
     {
         foreach (var seat in seats)
-            send(seat, RequestFunction.QuitRoom, new JsonObject { ["error"] = reason });
+            send(seat, new ErrorMessage(RequestFunction.QuitRoom, reason));
         close();
     }
 
@@ -320,10 +312,10 @@ internal sealed partial class Room
 
     // ---- messages
 
-    private void send(RoomSeat seat, RequestFunction function, JsonObject body)
+    private void send(RoomSeat seat, ServerMessage message)
     {
         if (linkOf(seat) is { } link)
-            link.trySend(new ServerMessage(function, body));
+            link.trySend(message);
     }
 
     // A step's messages to one connection leave together: the link is corked at the first and
@@ -350,10 +342,9 @@ internal sealed partial class Room
     }
 
     /// <summary>To every person in the room but <paramref name="except"/>.</summary>
-    private void broadcast(RequestFunction function, JsonObject body, RoomSeat? except)
+    private void broadcast(ServerMessage message, RoomSeat? except)
     {
         // Every seat gets the same bytes before its own key encrypts them: written once.
-        var message = new ServerMessage(function, body);
         var plain = MessageBytes.of(message);
         try
         {
@@ -376,7 +367,7 @@ internal sealed partial class Room
         if (replaying)
             throw new InvalidDataException("the journal's " + function + " of " + seat.name + " is refused: " + reason);
         RoomLog.refused(logger, code, function.ToString(), seat.playerId, reason);
-        send(seat, function, new JsonObject { ["error"] = "refused: " + reason });
+        send(seat, new ErrorMessage(function, "refused: " + reason));
     }
 
     /// <summary>Messages the room sent, for the load figures.</summary>
@@ -407,9 +398,7 @@ internal sealed partial class Room
         observer = new Observer(this),
     };
 
-    private static PlayerInfo infoOf(JsonArray record)
-    {
-        var info = PlayerInfo.fromJson(new JsonArray([.. record.Take(9).Select(n => n?.DeepClone())])) ?? new PlayerInfo();
-        return info;
-    }
+    // The rules engine's record has no place for the computer's mark.
+    private static PlayerInfo infoOf(PlayerCard record)
+        => PlayerInfo.fromJson((record with { computer = false }).toJson()) ?? new PlayerInfo();
 }

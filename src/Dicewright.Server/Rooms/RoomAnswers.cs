@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Messages;
 
 namespace Dicewright.Server.Rooms;
 
@@ -9,7 +9,8 @@ namespace Dicewright.Server.Rooms;
 /// </summary>
 public static class RoomAnswers
 {
-    public static readonly ServerMessage sentThroughLink = new(RequestFunction.None, new JsonObject());
+    public static readonly ServerMessage sentThroughLink = SentThroughLink.instance;
 
-    public static bool isSentThroughLink(ServerMessage message) => ReferenceEquals(message, sentThroughLink);
+    // By its type: the one from another node is a copy.
+    public static bool isSentThroughLink(ServerMessage message) => message is SentThroughLink;
 }

@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using Dicewright.Core.Rules;
+using Dicewright.Server.Protocol.Messages;
 
 namespace Dicewright.Server.Rooms;
 
@@ -12,7 +12,7 @@ internal sealed class RoomSeat
     public long playerId;
 
     /// <summary>The record as the room announces it (computer records end with "A").</summary>
-    public required JsonArray record;
+    public required PlayerCard record;
 
     public IClientLink? link;
     public bool connected = true;

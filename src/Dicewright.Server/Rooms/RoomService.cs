@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using System.Text.Json.Nodes;
 using Dicewright.Server.Economy;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Matchmaking;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Messages;
+using Dicewright.Server.Protocol.Requests;
 using Dicewright.Server.Push;
 using Dicewright.Server.Storage;
 using Microsoft.Extensions.Logging;
@@ -199,31 +200,29 @@ public sealed class RoomService : IRoomService
 
     private async Task<ServerMessage> dispatchAsync(RoomRequest request)
     {
-        var p = request.parameters;
         try
         {
-            switch (request.function)
+            switch (request.parameters)
             {
-                case RequestFunction.MakeMatch:
-                    return await makeMatchAsync(request, p.requireInt("players", 2, 4), p.requireInt("bettier", 0, 1000), (p.optLong("allow_powerups") ?? 0) == 1);
-                case RequestFunction.CreateRoom:
-                case RequestFunction.Challenge:
-                    return await createRoomAsync(request, p.requireInt("bettier", 0, 1000), p.optString("challengedUUID", 64), (p.optLong("allow_powerups") ?? 0) == 1);
-                case RequestFunction.JoinRoom:
-                    return await joinRoomAsync(request, p.requireString("roomUUID", 64));
-                case RequestFunction.RejectChallenge:
-                    var code = p.optString("room", 64) ?? p.optString("roomUUID", 64);
+                case MakeMatchParams m:
+                    return await makeMatchAsync(request, m.players, m.betTier, m.powerups);
+                case CreateRoomParams c:
+                    return await createRoomAsync(request, c.betTier, c.challengedName, c.powerups);
+                case JoinRoomParams j:
+                    return await joinRoomAsync(request, j.code);
+                case RejectChallengeParams { code: var code }:
                     if (code is not null && byCode.TryGetValue(code, out var challenged))
                         await challenged.rejectAsync(request.playerName);
                     // Answered with a message the room handler ignores: the refuser may be in a match of its own.
-                    return new ServerMessage(request.function, []);
-                default:
-                    var named = p.optString("room", 64);
+                    return new EmptyMessage(request.function);
+                case InRoomParams { room: var named }:
                     if (!byPlayer.TryGetValue(request.playerId, out var room))
                         return afterTheEnd(request, named);
                     if (!string.IsNullOrEmpty(named) && !string.Equals(named, room.code, StringComparison.OrdinalIgnoreCase))
                         return ServerMessage.error(request.function, "You are not in that room");
                     return await room.handleAsync(request);
+                default:
+                    throw new ArgumentException("no room function: " + request.function, nameof(request));
             }
         }
         catch (RoomClosedException)
@@ -240,14 +239,14 @@ public sealed class RoomService : IRoomService
         switch (request.function)
         {
             case RequestFunction.RoomSync when last.match.refunds is { } refunds:
-                return new ServerMessage(RequestFunction.RoomSync, new JsonObject { ["refunded"] = refunds.GetValueOrDefault(request.playerId) });
+                return new RoomRefundedMessage(refunds.GetValueOrDefault(request.playerId));
             case RequestFunction.RoomSync:
-                request.link.trySend(new ServerMessage(RequestFunction.RoomSync, (JsonObject)last.match.finalState.DeepClone()));
+                request.link.trySend(RoomSyncMessage.fromJson(last.match.finalState));
                 foreach (var finished in last.match.finishes)
-                    request.link.trySend(new ServerMessage(RequestFunction.PlayerFinished, (JsonObject)finished.DeepClone()));
+                    request.link.trySend(PlayerFinishedMessage.fromJson(finished));
                 return RoomAnswers.sentThroughLink;
             case RequestFunction.QuitRoom:
-                return new ServerMessage(RequestFunction.QuitRoom, new JsonObject { ["uuid"] = request.playerName });
+                return new QuitRoomMessage(request.playerName);
             default:
                 return ServerMessage.error(request.function, "The match is over");
         }
@@ -332,8 +331,8 @@ public sealed class RoomService : IRoomService
         return (row, null);
     }
 
-    private static MatchmakingKey keyOf(RequestParams p)
-        => new(p.requireInt("players", 2, 4), p.requireInt("bettier", 0, 1000), (p.optLong("allow_powerups") ?? 0) == 1);
+    private static MatchmakingKey keyOf(RoomRequest request)
+        => request.parameters is MakeMatchParams m ? new(m.players, m.betTier, m.powerups) : throw new ArgumentException("not a matchmaking request", nameof(request));
 
     /// <summary>
     /// A node of a cluster: takes the player into this node's open matchmaking room of that code
@@ -341,7 +340,7 @@ public sealed class RoomService : IRoomService
     /// </summary>
     internal Task<ServerMessage?> joinQueuedAsync(string code, RoomRequest request) => entries.run(async () =>
     {
-        var key = keyOf(request.parameters);
+        var key = keyOf(request);
         if (!byCode.TryGetValue(code, out var room))
             return null;
         // A device that asks again (its answer was late) takes its seat again.
@@ -370,7 +369,7 @@ public sealed class RoomService : IRoomService
     /// <summary>A node of a cluster: no open room of the key took the player anywhere, so one opens here.</summary>
     internal Task<ServerMessage> openQueuedAsync(RoomRequest request) => entries.run(() =>
     {
-        var key = keyOf(request.parameters);
+        var key = keyOf(request);
         return makeMatchAsync(request, key.players, key.betTier, key.powerups, lookForOpen: false);
     });
 
@@ -458,7 +457,7 @@ public sealed class RoomService : IRoomService
         bool joined;
         try
         {
-            joined = await room.joinAsync(request.playerId, row.name, row.toRecord(), request.link);
+            joined = await room.joinAsync(request.playerId, row.name, PlayerCard.fromJson(row.toRecord()), request.link);
         }
         catch (RoomClosedException)
         {

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Dicewright.Server.Hosting;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Messages;
+using Dicewright.Server.Protocol.Requests;
 using Dicewright.Server.Rooms;
 using Dicewright.TestSupport.Server;
 using Microsoft.Extensions.DependencyInjection;
@@ -16,8 +18,8 @@ public sealed class RoomSeamTests
 
         public Task<ServerMessage> handleAsync(RoomRequest request)
         {
-            request.link.trySend(new ServerMessage(RequestFunction.SetCurrentPlayer, new JsonObject { ["uuid"] = request.playerName }));
-            return Task.FromResult(new ServerMessage(request.function, new JsonObject { ["uuid"] = request.playerName, ["number"] = request.parameters.requireLong("number") }));
+            request.link.trySend(new SetCurrentPlayerMessage(request.playerName));
+            return Task.FromResult<ServerMessage>(new RolledDieMessage(request.playerName, ((RolledDieParams)request.parameters).number ?? 0));
         }
 
         public void disconnected(long playerId, long connectionId) => gone.TrySetResult((playerId, connectionId));

@@ -25,13 +25,13 @@ public sealed class FrameWriterTests
     }
 
     // How the gateway framed a message before writes were batched: the reference for the wire.
-    private static byte[] oneByOne(ServerMessage message, byte[] withKey)
+    private static byte[] oneByOne(JsonMessage message, byte[] withKey)
     {
         var json = Encoding.UTF8.GetBytes(message.body.ToJsonString());
         return FrameCodec.frame(Encryption.Encrypt([(byte)message.function, .. json], withKey, iv, false, 128));
     }
 
-    private static ServerMessage rolled(int i) => new(RequestFunction.RolledDie, new JsonObject { ["uuid"] = "Player" + i, ["num"] = i % 6 + 1, ["room"] = "ABC234" });
+    private static JsonMessage rolled(int i) => new(RequestFunction.RolledDie, new JsonObject { ["uuid"] = "Player" + i, ["num"] = i % 6 + 1, ["room"] = "ABC234" });
 
     public static TheoryData<string> bodies => new()
     {
@@ -45,7 +45,7 @@ public sealed class FrameWriterTests
     [MemberData(nameof(bodies))]
     public async Task a_message_goes_out_byte_for_byte_as_before(string json)
     {
-        var message = new ServerMessage(RequestFunction.InfoRequest, JsonNode.Parse(json)!.AsObject());
+        var message = new JsonMessage(RequestFunction.InfoRequest, JsonNode.Parse(json)!.AsObject());
         var stream = new RecordingStream();
         var writer = new FrameWriter(iv);
 
@@ -80,7 +80,7 @@ public sealed class FrameWriterTests
     {
         var stream = new RecordingStream();
         var writer = new FrameWriter(iv, capacity: 1000);
-        var big = new ServerMessage(RequestFunction.GetLeaderboard, new JsonObject { ["global"] = new string('x', 3 * FrameWriter.BatchBytes) });
+        var big = new JsonMessage(RequestFunction.GetLeaderboard, new JsonObject { ["global"] = new string('x', 3 * FrameWriter.BatchBytes) });
         var messages = Enumerable.Range(0, 600).Select(rolled).Take(300).Append(big).Concat(Enumerable.Range(300, 300).Select(rolled)).ToList();
         foreach (var m in messages)
             Assert.True(writer.tryQueue(OutboundFrames.plain(m, key)));

@@ -1,8 +1,9 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Dicewright.Core.Net;
 using Dicewright.Server.Gateway;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Messages;
+using Dicewright.Server.Protocol.Requests;
 using Dicewright.TestSupport.Net;
 
 namespace Dicewright.Server.Tests.Gateway;
@@ -26,13 +27,14 @@ public sealed class WireFormatTests
         Assert.Equal(WireVectors.stamp, FrameCodec.requestStamp(plain));
         Assert.Equal(RequestFunction.RolledDie, FrameCodec.requestFunction(plain));
         Assert.Equal(WireVectors.rollJson, Encoding.UTF8.GetString(FrameCodec.requestJson(plain)));
+        Assert.Equal(new RolledDieParams("R1", 6), RoomParamsReader.read(RequestFunction.RolledDie, FrameCodec.requestJson(plain)));
         Assert.Null(await reader.readHeaderAsync(CancellationToken.None));
     }
 
     [Fact]
     public void The_gateway_writes_the_echo_the_client_reads_byte_for_byte()
     {
-        var message = new ServerMessage(RequestFunction.RolledDie, JsonNode.Parse(WireVectors.echoJson)!.AsObject());
+        var message = new RolledDieMessage(WireVectors.identity, 6);
         var plain = OutboundFrames.plain(message, WireVectors.key);
         var frame = new byte[OutboundFrames.frameLength(plain)];
         using var cipher = new FrameCipher(WireVectors.iv);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Dicewright.Server.Protocol;
+using Dicewright.Server.Protocol.Requests;
 using Dicewright.Server.Rooms;
 using Dicewright.Server.Storage;
 using Dicewright.TestSupport.Server;
@@ -165,8 +166,8 @@ public sealed class ReconnectAndSettlementTests
         await using (var hold = await server.store.beginAsync())
         {
             chat = rooms.handleAsync(new RoomRequest(alice.id, "AliceA", RequestFunction.TextMessage,
-                new RequestParams(JsonNode.Parse("""{"message":"gg","cost":10}""")!.AsObject()), new SilentLink(-1)));
-            quit = rooms.handleAsync(new RoomRequest(bobby.id, "BobbyB", RequestFunction.QuitRoom, new RequestParams([]), new SilentLink(-2)));
+                new TextMessageParams(null, "gg", 10), new SilentLink(-1)));
+            quit = rooms.handleAsync(new RoomRequest(bobby.id, "BobbyB", RequestFunction.QuitRoom, new InRoomParams(null), new SilentLink(-2)));
             shutdown = room.shutdownAsync();
         }
         await Task.WhenAll(chat, quit, shutdown);
