@@ -32,7 +32,9 @@ internal static class SiloSetup
                 o.ClusterId = cluster.ClusterId;
                 o.ServiceId = cluster.ServiceId;
             });
-            silo.Configure<SiloOptions>(o => o.SiloName = options.nodeIdInUse().Replace(':', '-'));
+            // The node id as it is: a silo the cluster declares dead names the node whose matches the
+            // survivors take over (Cluster/LostNodes).
+            silo.Configure<SiloOptions>(o => o.SiloName = options.nodeIdInUse());
             if (onDatabase)
             {
                 silo.UseAdoNetClustering(o =>

@@ -29,6 +29,7 @@ public sealed class RoomService : IRoomService
     private ITimer? leaseTimer;
     private Task leaseWork = Task.CompletedTask;
     private bool leasesStopped;
+    private bool died;
     private readonly Lock leaseGate = new();
     private volatile RoomBackend? backend;
     private RoomLedger? roomLedger;
@@ -122,6 +123,22 @@ public sealed class RoomService : IRoomService
             return false;
         await rememberAsync([match]);
         return match.resumable && isPlayingHere(match.journal.matchId);
+    }
+
+    /// <summary>
+    /// Takes over the matches of a node the cluster declared dead, without waiting for their leases
+    /// to run out: settling ones are paid, running ones played on here (or refunded). The number taken.
+    /// </summary>
+    public async Task<int> takeOverFromDeadAsync(string deadNode)
+    {
+        lock (leaseGate)
+        {
+            if (leasesStopped)
+                return 0;
+        }
+        var recovered = await ledger.recoverFromDeadAsync(deadNode);
+        await rememberAsync(recovered);
+        return recovered.Count;
     }
 
     private bool isPlayingHere(string matchId) => all.Keys.Any(r => r.matchId == matchId && r.phase == RoomPhase.Playing);
@@ -582,7 +599,11 @@ public sealed class RoomService : IRoomService
     internal void dieForTests()
     {
         lock (leaseGate)
+        {
             leasesStopped = true;
+            // Nor does a dead process hand its leases back when its host is torn down later.
+            died = true;
+        }
         leaseTimer?.Dispose();
         foreach (var room in all.Keys)
             room.abandon();
@@ -616,6 +637,8 @@ public sealed class RoomService : IRoomService
         if (leaseTimer is not null)
             await leaseTimer.DisposeAsync();
         await last;
+        if (died)
+            return;
         try
         {
             if (roomLedger is not null)
