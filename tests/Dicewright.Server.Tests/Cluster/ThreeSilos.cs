@@ -7,10 +7,13 @@ namespace Dicewright.Server.Tests.Cluster;
 
 /// <summary>
 /// Orleans' in-process test cluster of three silos, each with the game server's gateway and relay
-/// in front, all on one database (a SQLite file they share, as servers share PostgreSQL).
+/// in front, all on one database (a SQLite file they share, as servers share PostgreSQL, or a
+/// PostgreSQL schema of its own).
 /// </summary>
 public sealed class ThreeSilos : IAsyncLifetime
 {
+    private Storage.StoreBackend? postgres;
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "dicewright-cluster-" + Guid.NewGuid().ToString("N"));
     private readonly string accountKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
     private InProcessTestCluster? cluster;
@@ -18,11 +21,17 @@ public sealed class ThreeSilos : IAsyncLifetime
     /// <summary>Changes every silo's settings before it starts.</summary>
     public Action<GameServerOptions>? configure { get; init; }
 
+    /// <summary>"sqlite" (the default) or "postgres".</summary>
+    public string backend { get; init; } = "sqlite";
+
     public IReadOnlyList<GameServerService> servers { get; private set; } = [];
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(folder);
+        // Few connections a silo: the database serves other tests too.
+        if (backend == "postgres")
+            postgres = await Storage.StoreBackend.createAsync("postgres", b => b.MaxPoolSize = 8);
         var builder = new InProcessTestClusterBuilder(3);
         builder.ConfigureSiloHost((silo, host) =>
         {
@@ -34,8 +43,9 @@ public sealed class ThreeSilos : IAsyncLifetime
                 NodeId = silo.SiloName,
                 Storage = new StorageOptions
                 {
-                    Provider = "sqlite",
+                    Provider = backend,
                     SqlitePath = Path.Combine(folder, "server.db"),
+                    PostgresConnectionString = postgres?.connectionDescription ?? "",
                     Shared = true,
                     AccountKeyHex = accountKey,
                 },
@@ -50,6 +60,16 @@ public sealed class ThreeSilos : IAsyncLifetime
         servers = cluster.Silos.Select(s => s.ServiceProvider.GetRequiredService<GameServerService>()).ToList();
         // Every node hears identity changes from the start.
         await Task.WhenAll(servers.Select(s => s.clusterNode.subscribed));
+    }
+
+    /// <summary>
+    /// The silo's process dies, as far as its rooms and the cluster can tell: its rooms stop where
+    /// they stand with no refund, settlement or goodbye, and its silo stops without leaving the cluster.
+    /// </summary>
+    public async Task crashAsync(int silo)
+    {
+        ((Dicewright.Server.Rooms.RoomService)servers[silo].roomService).dieForTests();
+        await cluster!.KillSiloAsync(cluster.Silos[silo]);
     }
 
     public Task<RawGameClient> connectAsync(int silo) => RawGameClient.connectAsync(servers[silo].port, TimeProvider.System);
@@ -79,5 +99,7 @@ public sealed class ThreeSilos : IAsyncLifetime
             await cluster.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folder, true);
+        if (postgres is not null)
+            await postgres.DisposeAsync();
     }
 }
