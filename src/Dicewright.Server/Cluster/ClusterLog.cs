@@ -21,4 +21,7 @@ internal static partial class ClusterLog
 
     [LoggerMessage(EventId = 905, Level = LogLevel.Warning, Message = "the watch on the cluster's membership stopped; it starts again")]
     public static partial void membershipWatchFailed(ILogger logger, Exception e);
+
+    [LoggerMessage(EventId = 906, Level = LogLevel.Warning, Message = "room {code} asked for after its node was lost could not be taken over here now; the survivors' watch and lease sweep still do")]
+    public static partial void roomNotTakenOver(ILogger logger, Exception e, string code);
 }

@@ -22,12 +22,14 @@ public interface IRoomGrain : IGrainWithStringKey
 }
 
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloDetails silo) : Grain, IRoomGrain
+internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloDetails silo, IClusterMembershipService membership) : Grain, IRoomGrain
 {
     private static readonly TimeSpan checkEvery = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan lookAgainAfter = TimeSpan.FromSeconds(2);
 
     private bool hosting;
     private IGrainTimer? keepAlive;
+    private long lookedAt;
 
     private string code => this.GetPrimaryKeyString();
 
@@ -63,12 +65,43 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
     {
         if (!node.acceptPassedOn(call))
             return RoomCallAnswer.replay;
-        // Without the room here (its node is gone), the request is answered from what this node
-        // knows of the player's matches: the survivor that takes the match over once its lease ran
-        // out plays it on from its journal and takes the code for its own node then.
         // Off the grain's scheduler: the room runs its own loop, which must not capture this activation's.
-        var answer = await Task.Run(() => rooms.handleAsync(node.roomRequest(call)));
+        var look = !hosting && mayLook();
+        var answer = await Task.Run(async () =>
+        {
+            if (look)
+                await resumeHereAsync();
+            return await rooms.handleAsync(node.roomRequest(call));
+        });
         return new RoomCallAnswer(WireMessage.of(answer), rooms.roomOf(call.playerId)?.code);
+    }
+
+    // A request for a room no node holds (its node is gone, so this activation is new): its match is
+    // played on here from its journal when the cluster declared that node dead or its lease ran out,
+    // claimed on that condition, so of the nodes that try (the survivors' watch on the membership,
+    // their sweep of leases) one does. Otherwise the request is answered from what this node knows
+    // of the player's matches. A node that takes it over takes this code for itself.
+    private async Task resumeHereAsync()
+    {
+        try
+        {
+            await rooms.resumeCodeAsync(code, id => LostNodes.isDeclaredDead(membership.CurrentSnapshot, silo, id));
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+        {
+            ClusterLog.roomNotTakenOver(rooms.logger, e, code);
+        }
+    }
+
+    // While the lost node's lease still runs and the cluster has not declared it dead, the players'
+    // requests would each read the journal: once every few seconds is enough.
+    private bool mayLook()
+    {
+        var now = Environment.TickCount64;
+        if (lookedAt != 0 && now - lookedAt < (long)lookAgainAfter.TotalMilliseconds)
+            return false;
+        lookedAt = now;
+        return true;
     }
 
     public async Task<RoomCallAnswer?> joinQueued(RoomCall call)

@@ -301,16 +301,30 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
 
     /// <summary>
     /// Takes one match over, as <see cref="recoverAsync"/> would, when it is free to take now (its
-    /// server's lease ran out, or it is this server's own from before a start): null when it is not.
+    /// server's lease ran out, or it is this server's own from before a start, or its server is one
+    /// <paramref name="declaredDead"/> names): null when it is not.
     /// </summary>
-    public async Task<RecoveredMatch?> recoverOneAsync(string matchId, bool atStart)
+    public async Task<RecoveredMatch?> recoverOneAsync(string matchId, bool atStart, Func<string, bool>? declaredDead = null)
     {
         string? state;
+        string? owner;
         await using (var tx = await store.beginAsync())
+        {
             state = await tx.roomMatchState(matchId);
+            owner = (await tx.roomMatchLease(matchId))?.owner;
+        }
         if (state is not (Running or Settling))
             return null;
+        if (owner is not null && owner != nodeId && declaredDead?.Invoke(owner) == true)
+            return await write(tx => takeOver(tx, matchId, state, owner));
         return await write(tx => takeOver(tx, matchId, state, atStart));
+    }
+
+    /// <summary>The running or settling matches of a room code.</summary>
+    public async Task<List<string>> unfinishedOfCodeAsync(string code)
+    {
+        await using var tx = await store.beginAsync();
+        return await tx.roomMatchesOfCode(code, held);
     }
 
     /// <summary>

@@ -117,12 +117,26 @@ public sealed class RoomService : IRoomService
     /// on with a room sync. One whose journal cannot be played again is refunded instead, and one
     /// left settling is paid. False when the match was not free to take or is not running any more.
     /// </summary>
-    public async Task<bool> resumeAsync(string matchId)
+    public async Task<bool> resumeAsync(string matchId, Func<string, bool>? declaredDead = null)
     {
-        if (await ledger.recoverOneAsync(matchId, atStart: false) is not { } match)
+        if (await ledger.recoverOneAsync(matchId, atStart: false, declaredDead) is not { } match)
             return false;
         await rememberAsync([match]);
         return match.resumable && isPlayingHere(match.journal.matchId);
+    }
+
+    /// <summary>
+    /// A room asked for by its code that no node holds: its match, left by a server that is gone
+    /// (its lease ran out, or the cluster declared it dead: <paramref name="declaredDead"/>), is
+    /// played on here, as <see cref="resumeAsync(string, Func{string, bool})"/> does. Whether the room is here now.
+    /// </summary>
+    public async Task<bool> resumeCodeAsync(string code, Func<string, bool> declaredDead)
+    {
+        if (hosts(code))
+            return true;
+        foreach (var matchId in await ledger.unfinishedOfCodeAsync(code.ToUpperInvariant()))
+            await resumeAsync(matchId, declaredDead);
+        return hosts(code);
     }
 
     /// <summary>

@@ -71,6 +71,19 @@ public sealed partial class StoreTransaction
         return rows;
     }
 
+    /// <summary>The journal rows of a room code's matches in these states, oldest first (a match id begins with its room's code).</summary>
+    public async Task<List<string>> roomMatchesOfCode(string code, IReadOnlyList<string> states)
+    {
+        var names = string.Join(", ", states.Select((_, i) => "@s" + i));
+        var args = states.Select((s, i) => ("@s" + i, (object?)s)).Append(("@c", code + "-")).Append(("@n", code.Length + 1)).ToArray();
+        var rows = new List<string>();
+        await using var cmd = command($"SELECT match_id FROM room_matches WHERE state IN ({names}) AND substr(match_id, 1, @n) = @c ORDER BY updated_at, match_id", args);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            rows.Add(reader.GetString(0));
+        return rows;
+    }
+
     /// <summary>
     /// Takes a row over from <paramref name="from"/>, a node the cluster declared dead, if that node
     /// still holds it in that state, with no wait for its lease; whether it was taken.

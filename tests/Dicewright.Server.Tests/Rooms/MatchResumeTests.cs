@@ -152,10 +152,10 @@ public sealed class MatchResumeTests
         }
     }
 
-    private static async Task<Crashed> crashedAsync(string backend)
+    private static async Task<Crashed> crashedAsync(string backend, Action<GameServerOptions>? configure = null)
     {
         var db = await SharedDatabase.createAsync(backend);
-        var first = await db.serverAsync("node-a");
+        var first = await db.serverAsync("node-a", configure);
         var (a, b) = await AuthorityTests.pairInAsync(first, powerups: 1);
         var (matchId, before) = await playUntilTheCrashAsync(first, a, b);
         return new Crashed(db, a, b, matchId, before);
@@ -217,6 +217,39 @@ public sealed class MatchResumeTests
         Assert.Equal(2 * (Start - Fee) + Prize, await settledOnceAsync(next, matchId));
         // The shield was paid once, before the crash, and not again.
         Assert.Equal(20 - (long)roomsOf(next).economy.shieldCost, (await next.playerAsync("BobbyB"))!.gems);
+    }
+
+    // The room's grain, activated anew on a node by a player's request after the room's node was
+    // lost, plays the match on there: not while that node may live (its lease runs for ten minutes
+    // here), at once when the cluster has declared it dead.
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_room_asked_for_by_its_code_is_played_on_where_asked_once_its_server_is_declared_dead(string backend)
+    {
+        Action<GameServerOptions> longLease = o => o.Rooms.MatchLeaseSeconds = 600;
+        await using var crashed = await crashedAsync(backend, longLease);
+        var (db, a, b, matchId, before) = crashed;
+
+        var next = await db.serverAsync("node-b", longLease);
+        var whileItMayLive = await roomsOf(next).resumeCodeAsync(a.room.ToLowerInvariant(), _ => false);
+        string? ownerThen;
+        await using (var tx = await next.store.beginAsync())
+            ownerThen = (await tx.roomMatchLease(matchId))?.owner;
+        var resumed = await roomsOf(next).resumeCodeAsync(a.room, id => id == "node-a");
+        await a.reconnectAsync(next);
+        await b.reconnectAsync(next);
+        a.drain();
+        b.drain();
+        var after = await syncAsync(a);
+        await syncAsync(b);
+        await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+        await MatchmakingTests.waitForSettlement(next, 1);
+
+        Assert.False(whileItMayLive);
+        Assert.Equal("node-a", ownerThen);
+        Assert.True(resumed);
+        Assert.Equal(before.ToJsonString(), after.ToJsonString());
+        Assert.Equal(2 * (Start - Fee) + Prize, await settledOnceAsync(next, matchId));
     }
 
     [SkippableTheory]
