@@ -30,6 +30,8 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
     private bool hosting;
     private IGrainTimer? keepAlive;
     private long lookedAt;
+    private Func<Action, ITurnAlarm>? alarms;
+    private readonly List<GrainAlarm> made = [];
 
     private string code => this.GetPrimaryKeyString();
 
@@ -45,7 +47,31 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
         }
         hosting = true;
         keepAlive ??= this.RegisterGrainTimer(checkAsync, new GrainTimerCreationOptions(checkEvery, checkEvery) { KeepAlive = true });
+        // The room's turns ring through this activation's timers from now on.
+        alarms ??= ring => madeHere(new GrainAlarm(this, ring));
+        rooms.grainHosts(code, alarms);
         return Task.FromResult(true);
+    }
+
+    private GrainAlarm madeHere(GrainAlarm alarm)
+    {
+        lock (made)
+            made.Add(alarm);
+        return alarm;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (alarms is not null)
+            rooms.grainHostsNoMore(code, alarms);
+        // A room that outlives this activation goes on with its clock's own timers: each alarm rings
+        // once more, and the clock, finding its time not yet come, sets the time left on its own.
+        List<GrainAlarm> ringing;
+        lock (made)
+            ringing = [.. made];
+        foreach (var alarm in ringing)
+            alarm.gone();
+        return Task.CompletedTask;
     }
 
     // Kept while the room lives, then gone, so the code can be drawn again.
@@ -54,6 +80,8 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
         if (!rooms.hosts(code))
         {
             hosting = false;
+            if (alarms is not null)
+                rooms.grainHostsNoMore(code, alarms);
             keepAlive?.Dispose();
             keepAlive = null;
             DeactivateOnIdle();
@@ -116,5 +144,59 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
     {
         // Only the connection that sits in the room counts; a later one of the same player may have taken its seat.
         return Task.Run(() => rooms.disconnected(playerId, connectionId));
+    }
+
+    /// <summary>
+    /// A turn alarm of this grain: a grain timer, made and changed on the grain's own scheduler (the
+    /// room's loop only queues the change there), whose ringing interleaves with the grain's calls
+    /// and only posts to the room's loop, so the room's state stays on its loop alone.
+    /// </summary>
+    private sealed class GrainAlarm : ITurnAlarm
+    {
+        private readonly IGrainContext context;
+        private readonly Action ring;
+        private IGrainTimer? timer;
+        private volatile bool over;
+
+        public GrainAlarm(RoomGrain grain, Action ring)
+        {
+            context = ((IGrainBase)grain).GrainContext;
+            this.ring = ring;
+            queue(() => timer = grain.RegisterGrainTimer(_ =>
+            {
+                ring();
+                return Task.CompletedTask;
+            }, new GrainTimerCreationOptions(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan) { Interleave = true }));
+        }
+
+        public bool set(TimeSpan wait) => !over && queue(() => timer?.Change(wait, Timeout.InfiniteTimeSpan));
+
+        /// <summary>The activation is going: the clock is rung once so it sets its time on its own.</summary>
+        public void gone()
+        {
+            over = true;
+            ring();
+        }
+
+        private bool queue(Action action)
+        {
+            if (over || context.Deactivated.IsCompleted)
+                return false;
+            try
+            {
+                context.Scheduler.QueueAction(action);
+                return true;
+            }
+            catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+
+        public void Dispose()
+        {
+            queue(() => timer?.Dispose());
+            over = true;
+        }
     }
 }

@@ -506,6 +506,22 @@ public sealed class RoomService : IRoomService
     /// <summary>Told of a room played on here from its journal, with its people, so other nodes can route them to it.</summary>
     internal Func<string, IReadOnlyCollection<long>, Task>? roomResumed;
 
+    // The rooms whose grain is on this silo ring their turns through that grain's timers; a server
+    // whose clock is not the system's (tests that drive a room's clock) keeps the clock's own.
+    private readonly ConcurrentDictionary<string, Func<Action, ITurnAlarm>> grainAlarms = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The room of this code has its grain here, which makes its turn alarms.</summary>
+    internal void grainHosts(string code, Func<Action, ITurnAlarm> alarms) => grainAlarms[code] = alarms;
+
+    /// <summary>That grain's activation no longer makes them (a later one may).</summary>
+    internal void grainHostsNoMore(string code, Func<Action, ITurnAlarm> alarms)
+        => grainAlarms.TryRemove(new KeyValuePair<string, Func<Action, ITurnAlarm>>(code, alarms));
+
+    /// <summary>Where a room's turn clock takes its grain's alarm from; null: the clock's own timer only.</summary>
+    internal Func<Action, ITurnAlarm?>? turnAlarmsOf(string code) => ReferenceEquals(clock, TimeProvider.System)
+        ? ring => grainAlarms.TryGetValue(code, out var make) ? make(ring) : null
+        : null;
+
     /// <summary>Whether a live room of this process has the code.</summary>
     internal bool hosts(string code) => byCode.ContainsKey(code);
 

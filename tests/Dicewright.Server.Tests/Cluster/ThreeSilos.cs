@@ -72,6 +72,10 @@ public sealed class ThreeSilos : IAsyncLifetime
         await cluster!.KillSiloAsync(cluster.Silos[silo]);
     }
 
+    /// <summary>The activation of a room's grain goes, as Orleans may end any activation.</summary>
+    public Task deactivateRoomGrainAsync(string code)
+        => cluster!.DeactivateAsync(servers[0].clusterNode.grainFactory.GetGrain<Dicewright.Server.Cluster.IRoomGrain>(code.ToUpperInvariant()));
+
     public Task<RawGameClient> connectAsync(int silo) => RawGameClient.connectAsync(servers[silo].port, TimeProvider.System);
 
     /// <summary>Matches settled on all nodes since the start.</summary>
