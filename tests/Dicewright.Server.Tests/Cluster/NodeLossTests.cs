@@ -46,15 +46,9 @@ public sealed class NodeLossTests
     private static async Task playThroughTheLossAsync(ThreeSilos silos)
     {
         const int Lost = 1;
-        var a = await RoomTestPlayer.registerAsync(await silos.connectAsync(Lost), "AliceA");
-        var b = await RoomTestPlayer.registerAsync(await silos.connectAsync(Lost), "BobbyB");
+        var (a, b) = await AuthorityTests.pairInAsync(() => silos.connectAsync(Lost), () => silos.connectAsync(Lost), powerups: 1);
         await using var _ = a;
         await using var __ = b;
-        var match = new System.Text.Json.Nodes.JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = 1 };
-        await a.enterAsync(RequestFunction.MakeMatch, match);
-        await b.enterAsync(RequestFunction.MakeMatch, (System.Text.Json.Nodes.JsonObject)match.DeepClone());
-        await a.expectAsync(RequestFunction.StartMatch);
-        await b.expectAsync(RequestFunction.StartMatch);
         var alice = (await silos.playerAsync("AliceA")).id;
         Assert.NotNull(((RoomService)silos.servers[Lost].roomService).roomOf(alice));
 

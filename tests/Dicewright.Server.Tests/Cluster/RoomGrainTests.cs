@@ -14,15 +14,9 @@ public sealed class RoomGrainTests
         await silos.InitializeAsync();
         try
         {
-            var a = await RoomTestPlayer.registerAsync(await silos.connectAsync(1), "AliceA");
-            var b = await RoomTestPlayer.registerAsync(await silos.connectAsync(2), "BobbyB");
+            var (a, b) = await AuthorityTests.pairInAsync(() => silos.connectAsync(1), () => silos.connectAsync(2));
             await using var _ = a;
             await using var __ = b;
-            var match = new System.Text.Json.Nodes.JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = 0 };
-            await a.enterAsync(RequestFunction.MakeMatch, match);
-            await b.enterAsync(RequestFunction.MakeMatch, (System.Text.Json.Nodes.JsonObject)match.DeepClone());
-            await a.expectAsync(RequestFunction.StartMatch);
-            await b.expectAsync(RequestFunction.StartMatch);
             var room = ((RoomService)silos.servers[1].roomService).roomOf((await silos.playerAsync("AliceA")).id)!;
 
             var first = await b.expectAsync(RequestFunction.PlayerChanceRefresh);
