@@ -71,7 +71,29 @@ internal sealed class RoomGrain(RoomService rooms, ClusterNode node, ILocalSiloD
             ringing = [.. made];
         foreach (var alarm in ringing)
             alarm.gone();
+        // Orleans may end an activation whose room still lives here: the room takes its code back,
+        // or requests from other nodes would reach a new activation elsewhere, without the room.
+        if (hosting && rooms.hosts(code) && rooms.reserveCode is { } reserve)
+            _ = Task.Run(() => takeBackAsync(reserve));
         return Task.CompletedTask;
+    }
+
+    private async Task takeBackAsync(Func<string, Task<bool>> reserve)
+    {
+        // A request from another node may have made an activation there first: it lets go when asked.
+        for (var attempt = 0; attempt < 10 && rooms.hosts(code); attempt++)
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(100 + 400 * attempt));
+            try
+            {
+                if (await reserve(code))
+                    return;
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                ClusterLog.roomUnreachable(rooms.logger, e, "take back", 0);
+            }
+        }
     }
 
     // Kept while the room lives, then gone, so the code can be drawn again.

@@ -4,7 +4,10 @@ using Dicewright.Server.Tests.Rooms;
 
 namespace Dicewright.Server.Tests.Cluster;
 
-/// <summary>A room's turns ring through its grain's timers on its node, and go on by the clock when that activation goes.</summary>
+/// <summary>
+/// A room's turns ring through its grain's timers on its node; when that activation goes, the turns
+/// go on by the clock and the room takes its code back, so the other nodes reach it still.
+/// </summary>
 public sealed class RoomGrainTests
 {
     [Fact]
@@ -24,12 +27,18 @@ public sealed class RoomGrainTests
             await silos.deactivateRoomGrainAsync(room.code);
             var next = await b.expectAsync(RequestFunction.PlayerChanceRefresh);
             var andNext = await b.expectAsync(RequestFunction.PlayerChanceRefresh);
+            // Bobby's node reaches the room again: it took its code back.
+            b.drain();
+            var sync = await MatchResumeTests.syncAsync(b);
+            await b.expectAsync(RequestFunction.PlayerChanceRefresh);
 
             Assert.True(onGrain, "the first missed turn did not ring through the room's grain");
             Assert.Equal(4, (int)first["chances"]!);
             // Both turns after the grain went still ran out, each in its turn.
             Assert.Equal(((string?)first["uuid"] == "AliceA" ? "BobbyB" : "AliceA") + " " + first["uuid"], next["uuid"] + " " + andNext["uuid"]);
-            Assert.False(room.turnsRingOnGrain);
+            Assert.Null(sync["error"]);
+            // And its turns ring through the code's new activation.
+            Assert.True(room.turnsRingOnGrain);
         }
         finally
         {
