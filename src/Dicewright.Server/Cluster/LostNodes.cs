@@ -76,8 +76,6 @@ internal sealed class LostNodes(IClusterMembershipService membership, ILocalSilo
     }
 
     /// <summary>Whether the cluster declared the node of that id dead, and none of its name lives.</summary>
-    public bool isDeclaredDead(string nodeId) => isDeclaredDead(membership.CurrentSnapshot, silo, nodeId);
-
     internal static bool isDeclaredDead(ClusterMembershipSnapshot snapshot, ILocalSiloDetails silo, string nodeId)
         => deadNodes(snapshot, silo.SiloAddress, silo.Name).Any(m => m.Name == nodeId);
 
