@@ -178,6 +178,9 @@ public sealed class ClusterRooms : IRoomService
         lostNodes.start(local.takeOverFromDeadAsync);
     }
 
+    /// <summary>Test seam: this node no longer takes over the matches of nodes the cluster declares dead.</summary>
+    internal Task stopWatchingMembershipForTests() => lostNodes.stopAsync();
+
     public RoomCensus census() => local.census();
 
     public Task<IReadOnlyList<RoomSnapshot>> snapshotAsync() => local.snapshotAsync();

@@ -43,6 +43,45 @@ public sealed class NodeLossTests
         }
     }
 
+    // Nobody watches the membership here: Bobby, still connected to his own node, asks his room's
+    // grain for the room, whose new activation on his node plays the match on once the cluster has
+    // declared the room's node dead; Alice, whose node it was, is routed there once it has.
+    [Fact]
+    public async Task a_room_asked_for_through_its_grain_after_its_node_died_is_played_on_where_asked()
+    {
+        var silos = silosOn("sqlite");
+        await silos.InitializeAsync();
+        try
+        {
+            const int Lost = 1, Bobbys = 2;
+            await silos.stopWatchingMembershipAsync(0);
+            await silos.stopWatchingMembershipAsync(Bobbys);
+            var (a, b) = await AuthorityTests.pairInAsync(() => silos.connectAsync(Lost), () => silos.connectAsync(Bobbys), powerups: 1);
+            await using var _ = a;
+            await using var __ = b;
+            var store = silos.servers[0].store!;
+            var (matchId, before) = await MatchResumeTests.playUntilTheCrashAsync(store, a, b, () => silos.crashAsync(Lost));
+            b.drain();
+            var afterOfB = await MatchResumeTests.syncAsync(b, attempts: 1200);
+            await a.reconnectAsync(() => silos.connectAsync(0));
+            a.drain();
+            var after = await MatchResumeTests.syncAsync(a, attempts: 1200);
+            var bobby = (await silos.playerAsync("BobbyB")).id;
+            var playedOn = ((RoomService)silos.servers[Bobbys].roomService).roomOf(bobby) is not null;
+            await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+            await silos.waitForSettledAsync(1);
+
+            Assert.True(playedOn, "the match was not played on at Bobby's node");
+            Assert.Equal(before.ToJsonString(), afterOfB.ToJsonString());
+            Assert.Equal(before.ToJsonString(), after.ToJsonString());
+            Assert.Equal(2 * (MatchResumeTests.Start - MatchResumeTests.Fee) + MatchResumeTests.Prize, await MatchResumeTests.settledOnceAsync(store, matchId));
+        }
+        finally
+        {
+            await silos.DisposeAsync();
+        }
+    }
+
     private static async Task playThroughTheLossAsync(ThreeSilos silos)
     {
         const int Lost = 1;

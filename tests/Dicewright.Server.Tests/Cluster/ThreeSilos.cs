@@ -72,6 +72,10 @@ public sealed class ThreeSilos : IAsyncLifetime
         await cluster!.KillSiloAsync(cluster.Silos[silo]);
     }
 
+    /// <summary>The node no longer takes over the matches of nodes the cluster declares dead on its own.</summary>
+    public Task stopWatchingMembershipAsync(int silo)
+        => ((Dicewright.Server.Cluster.ClusterRooms)cluster!.Silos[silo].ServiceProvider.GetRequiredService<Dicewright.Server.Rooms.IRoomService>()).stopWatchingMembershipForTests();
+
     /// <summary>The activation of a room's grain goes, as Orleans may end any activation.</summary>
     public Task deactivateRoomGrainAsync(string code)
         => cluster!.DeactivateAsync(servers[0].clusterNode.grainFactory.GetGrain<Dicewright.Server.Cluster.IRoomGrain>(code.ToUpperInvariant()));
