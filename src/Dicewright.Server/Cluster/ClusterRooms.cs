@@ -17,15 +17,17 @@ public sealed class ClusterRooms : IRoomService
 {
     private readonly ClusterNode node;
     private readonly ILogger logger;
+    private readonly LostNodes lostNodes;
 
     // Players connected here whose room is on another node, by that room's code.
     private readonly ConcurrentDictionary<long, string> elsewhere = new();
 
-    public ClusterRooms(RoomService local, ClusterNode node, ILoggerFactory loggers)
+    public ClusterRooms(RoomService local, ClusterNode node, ILoggerFactory loggers, Orleans.Runtime.IClusterMembershipService membership, Orleans.Runtime.ILocalSiloDetails silo)
     {
         this.local = local;
         this.node = node;
         logger = loggers.CreateLogger("Dicewright.Server.Cluster");
+        lostNodes = new LostNodes(membership, silo, logger);
         local.reserveCode = code => roomGrain(code).open(node.siloName);
         local.roomResumed = announceResumedAsync;
         node.rooms = local;
@@ -169,7 +171,16 @@ public sealed class ClusterRooms : IRoomService
 
     public RoomCounts counts() => local.counts();
 
-    public Task attachAsync(RoomBackend backend) => local.attachAsync(backend);
+    public async Task attachAsync(RoomBackend backend)
+    {
+        await local.attachAsync(backend);
+        // Once this node's own matches from before are back: a node the cluster declares dead from
+        // now on has its matches taken over at once.
+        lostNodes.start(local.takeOverFromDeadAsync);
+    }
+
+    /// <summary>Test seam: this node no longer takes over the matches of nodes the cluster declares dead.</summary>
+    internal Task stopWatchingMembershipForTests() => lostNodes.stopAsync();
 
     public RoomCensus census() => local.census();
 
@@ -177,5 +188,9 @@ public sealed class ClusterRooms : IRoomService
 
     public void economyChanged(EconomyTables economy) => local.economyChanged(economy);
 
-    public Task shutdownAsync() => local.shutdownAsync();
+    public async Task shutdownAsync()
+    {
+        await lostNodes.stopAsync();
+        await local.shutdownAsync();
+    }
 }

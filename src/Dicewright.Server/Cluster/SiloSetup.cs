@@ -32,7 +32,9 @@ internal static class SiloSetup
                 o.ClusterId = cluster.ClusterId;
                 o.ServiceId = cluster.ServiceId;
             });
-            silo.Configure<SiloOptions>(o => o.SiloName = options.nodeIdInUse().Replace(':', '-'));
+            // The node id as it is: a silo the cluster declares dead names the node whose matches the
+            // survivors take over (Cluster/LostNodes).
+            silo.Configure<SiloOptions>(o => o.SiloName = options.nodeIdInUse());
             if (onDatabase)
             {
                 silo.UseAdoNetClustering(o =>
@@ -87,10 +89,19 @@ internal sealed record SiloPorts(int silo, int gateway)
         return new SiloPorts(silo, gateway);
     }
 
+    // Ports handed to silos of this process: servers started at once here (tests, the load tool) may
+    // be given the same just-freed port by the system, and the later silo's listener would fail.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte> handedOut = new();
+
     private static int freePort()
     {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        probe.Bind(new IPEndPoint(IPAddress.Any, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+        for (var attempt = 0; ; attempt++)
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            probe.Bind(new IPEndPoint(IPAddress.Any, 0));
+            var port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+            if (handedOut.TryAdd(port, 0) || attempt == 20)
+                return port;
+        }
     }
 }

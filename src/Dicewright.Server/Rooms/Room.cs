@@ -29,7 +29,10 @@ internal sealed partial class Room
     private readonly HashSet<ITimer> timers = [];
     // Every turn re-arms it: one timer per room, not one per turn left behind for the whole turn time.
     private TurnClock? turnTimer;
-    private TurnClock turnClock => turnTimer ??= new TurnClock(clock, loop);
+    private TurnClock turnClock => turnTimer ??= new TurnClock(clock, loop, service.turnAlarmsOf(code));
+
+    /// <summary>Whether the room's latest turn alarm rings through its grain (tests).</summary>
+    internal bool turnsRingOnGrain => turnTimer?.onGrain == true;
     private readonly MatchJournal journalTemplate;
 
     private BoardLogic? board;

@@ -283,10 +283,15 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         List<(string id, string state)> found;
         await using (var tx = await store.beginAsync())
             found = await tx.recoverableRoomMatches(held, nodeId, nowMs, atStart);
+        return await takeEachAsync(found, (tx, id, state) => takeOver(tx, id, state, atStart));
+    }
+
+    private async Task<List<RecoveredMatch>> takeEachAsync(List<(string id, string state)> found, Func<StoreTransaction, string, string, Task<RecoveredMatch?>> take)
+    {
         var recovered = new List<RecoveredMatch>();
         foreach (var (id, state) in found.OrderBy(f => f.state == Running))
         {
-            if (await write(tx => takeOver(tx, id, state, atStart)) is { } match)
+            if (await write(tx => take(tx, id, state)) is { } match)
                 recovered.Add(match);
         }
         if (recovered.Count > 0)
@@ -296,16 +301,46 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
 
     /// <summary>
     /// Takes one match over, as <see cref="recoverAsync"/> would, when it is free to take now (its
-    /// server's lease ran out, or it is this server's own from before a start): null when it is not.
+    /// server's lease ran out, or it is this server's own from before a start, or its server is one
+    /// <paramref name="declaredDead"/> names): null when it is not.
     /// </summary>
-    public async Task<RecoveredMatch?> recoverOneAsync(string matchId, bool atStart)
+    public async Task<RecoveredMatch?> recoverOneAsync(string matchId, bool atStart, Func<string, bool>? declaredDead = null)
     {
         string? state;
+        string? owner;
         await using (var tx = await store.beginAsync())
+        {
             state = await tx.roomMatchState(matchId);
+            owner = (await tx.roomMatchLease(matchId))?.owner;
+        }
         if (state is not (Running or Settling))
             return null;
+        if (owner is not null && owner != nodeId && declaredDead?.Invoke(owner) == true)
+            return await write(tx => takeOver(tx, matchId, state, owner));
         return await write(tx => takeOver(tx, matchId, state, atStart));
+    }
+
+    /// <summary>The running or settling matches of a room code.</summary>
+    public async Task<List<string>> unfinishedOfCodeAsync(string code)
+    {
+        await using var tx = await store.beginAsync();
+        return await tx.roomMatchesOfCode(code, held);
+    }
+
+    /// <summary>
+    /// Takes over every match <paramref name="deadNode"/> holds, as <see cref="recoverAsync"/> would,
+    /// without waiting for its leases: the cluster declared that node dead, and a node that learns so
+    /// stops. Each row is claimed only while that node still holds it in the state it was read in, so
+    /// of the survivors that heard the news each match goes to one. The matches handled here.
+    /// </summary>
+    public async Task<List<RecoveredMatch>> recoverFromDeadAsync(string deadNode)
+    {
+        if (deadNode == nodeId)
+            return [];
+        List<(string id, string state)> found;
+        await using (var tx = await store.beginAsync())
+            found = await tx.roomMatchesHeldBy(held, deadNode);
+        return await takeEachAsync(found, (tx, id, state) => takeOver(tx, id, state, deadNode));
     }
 
     private async Task<RecoveredMatch?> takeOver(StoreTransaction tx, string matchId, string state, bool atStart)
@@ -313,16 +348,29 @@ public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logg
         var before = await tx.roomMatchLease(matchId);
         if (!await tx.claimRoomMatch(matchId, state, nodeId, nowMs, leaseUntilMs, atStart))
             return null;
+        var owner = before?.owner;
+        var why = owner is null || owner == nodeId ? "left running by the last shutdown" : "its server " + owner + " stopped renewing its lease";
+        return await takenAsync(tx, matchId, state, owner, why);
+    }
+
+    private async Task<RecoveredMatch?> takeOver(StoreTransaction tx, string matchId, string state, string deadNode)
+    {
+        if (!await tx.claimRoomMatchFrom(matchId, state, deadNode, nodeId, leaseUntilMs))
+            return null;
+        return await takenAsync(tx, matchId, state, deadNode, "its server " + deadNode + " was declared dead by the cluster");
+    }
+
+    // The row is this node's now, in the state it was claimed in.
+    private async Task<RecoveredMatch?> takenAsync(StoreTransaction tx, string matchId, string state, string? owner, string why)
+    {
         // The data as it stands under the claim: only a change of state rewrites it.
         var journal = MatchJournal.fromJson(matchId, (await tx.roomMatch(matchId))!.Value.data);
-        var owner = before?.owner;
         if (state == Settling)
         {
             await pay(tx, journal);
             RoomLog.paidForGoneNode(logger, matchId, owner ?? "none");
             return new RecoveredMatch(journal, refunded: false);
         }
-        var why = owner is null || owner == nodeId ? "left running by the last shutdown" : "its server " + owner + " stopped renewing its lease";
         if (resumesRunning && journal.room is not null)
         {
             // Claimed and left running: the room is played on from its entries, or refunded by the caller.

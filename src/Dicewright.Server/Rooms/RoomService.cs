@@ -30,6 +30,7 @@ public sealed class RoomService : IRoomService
     private ITimer? leaseTimer;
     private Task leaseWork = Task.CompletedTask;
     private bool leasesStopped;
+    private bool died;
     private readonly Lock leaseGate = new();
     private volatile RoomBackend? backend;
     private RoomLedger? roomLedger;
@@ -117,12 +118,42 @@ public sealed class RoomService : IRoomService
     /// on with a room sync. One whose journal cannot be played again is refunded instead, and one
     /// left settling is paid. False when the match was not free to take or is not running any more.
     /// </summary>
-    public async Task<bool> resumeAsync(string matchId)
+    public async Task<bool> resumeAsync(string matchId, Func<string, bool>? declaredDead = null)
     {
-        if (await ledger.recoverOneAsync(matchId, atStart: false) is not { } match)
+        if (await ledger.recoverOneAsync(matchId, atStart: false, declaredDead) is not { } match)
             return false;
         await rememberAsync([match]);
         return match.resumable && isPlayingHere(match.journal.matchId);
+    }
+
+    /// <summary>
+    /// A room asked for by its code that no node holds: its match, left by a server that is gone
+    /// (its lease ran out, or the cluster declared it dead: <paramref name="declaredDead"/>), is
+    /// played on here, as <see cref="resumeAsync(string, Func{string, bool})"/> does. Whether the room is here now.
+    /// </summary>
+    public async Task<bool> resumeCodeAsync(string code, Func<string, bool> declaredDead)
+    {
+        if (hosts(code))
+            return true;
+        foreach (var matchId in await ledger.unfinishedOfCodeAsync(code.ToUpperInvariant()))
+            await resumeAsync(matchId, declaredDead);
+        return hosts(code);
+    }
+
+    /// <summary>
+    /// Takes over the matches of a node the cluster declared dead, without waiting for their leases
+    /// to run out: settling ones are paid, running ones played on here (or refunded). The number taken.
+    /// </summary>
+    public async Task<int> takeOverFromDeadAsync(string deadNode)
+    {
+        lock (leaseGate)
+        {
+            if (leasesStopped)
+                return 0;
+        }
+        var recovered = await ledger.recoverFromDeadAsync(deadNode);
+        await rememberAsync(recovered);
+        return recovered.Count;
     }
 
     private bool isPlayingHere(string matchId) => all.Keys.Any(r => r.matchId == matchId && r.phase == RoomPhase.Playing);
@@ -474,6 +505,22 @@ public sealed class RoomService : IRoomService
     /// <summary>Told of a room played on here from its journal, with its people, so other nodes can route them to it.</summary>
     internal Func<string, IReadOnlyCollection<long>, Task>? roomResumed;
 
+    // The rooms whose grain is on this silo ring their turns through that grain's timers; a server
+    // whose clock is not the system's (tests that drive a room's clock) keeps the clock's own.
+    private readonly ConcurrentDictionary<string, Func<Action, ITurnAlarm>> grainAlarms = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The room of this code has its grain here, which makes its turn alarms.</summary>
+    internal void grainHosts(string code, Func<Action, ITurnAlarm> alarms) => grainAlarms[code] = alarms;
+
+    /// <summary>That grain's activation no longer makes them (a later one may).</summary>
+    internal void grainHostsNoMore(string code, Func<Action, ITurnAlarm> alarms)
+        => grainAlarms.TryRemove(new KeyValuePair<string, Func<Action, ITurnAlarm>>(code, alarms));
+
+    /// <summary>Where a room's turn clock takes its grain's alarm from; null: the clock's own timer only.</summary>
+    internal Func<Action, ITurnAlarm?>? turnAlarmsOf(string code) => ReferenceEquals(clock, TimeProvider.System)
+        ? ring => grainAlarms.TryGetValue(code, out var make) ? make(ring) : null
+        : null;
+
     /// <summary>Whether a live room of this process has the code.</summary>
     internal bool hosts(string code) => byCode.ContainsKey(code);
 
@@ -581,7 +628,11 @@ public sealed class RoomService : IRoomService
     internal void dieForTests()
     {
         lock (leaseGate)
+        {
             leasesStopped = true;
+            // Nor does a dead process hand its leases back when its host is torn down later.
+            died = true;
+        }
         leaseTimer?.Dispose();
         foreach (var room in all.Keys)
             room.abandon();
@@ -615,6 +666,8 @@ public sealed class RoomService : IRoomService
         if (leaseTimer is not null)
             await leaseTimer.DisposeAsync();
         await last;
+        if (died)
+            return;
         try
         {
             if (roomLedger is not null)

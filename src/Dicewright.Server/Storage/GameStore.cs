@@ -55,6 +55,8 @@ public sealed class GameStore
         return new StoreTransaction(part, dialect, keys, rowWatch) { metrics = metrics, started = System.Diagnostics.Stopwatch.GetTimestamp() };
     }
 
+    private const int MigrationLock = 0x4457_4D47;
+
     private async Task migrateAsync(CancellationToken ct)
     {
         await using (var connection = dialect.createConnection())
@@ -63,6 +65,11 @@ public sealed class GameStore
             await dialect.setUpAsync(connection, ct);
         }
         await using var tx = await beginAsync(ct);
+        // Servers started together on a new PostgreSQL database would each create the same tables
+        // (and fail on PostgreSQL's own catalogue): one migrates while the others wait, then find
+        // nothing left to do. One lock per schema; it ends with the transaction.
+        if (dialect.name == "postgres")
+            await tx.executeAsync("SELECT pg_advisory_xact_lock(" + MigrationLock + ", hashtext(current_schema()))", ct);
         await tx.executeAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
         var current = Convert.ToInt32(await tx.scalarAsync("SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
         if (current > schemaVersion)

@@ -58,6 +58,44 @@ public sealed partial class StoreTransaction
         return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
+    /// <summary>Journal rows in these states held by <paramref name="owner"/>, whatever their lease: (match id, state), oldest first.</summary>
+    public async Task<List<(string matchId, string state)>> roomMatchesHeldBy(IReadOnlyList<string> states, string owner)
+    {
+        var names = string.Join(", ", states.Select((_, i) => "@s" + i));
+        var args = states.Select((s, i) => ("@s" + i, (object?)s)).Append(("@o", owner)).ToArray();
+        var rows = new List<(string, string)>();
+        await using var cmd = command($"SELECT match_id, state FROM room_matches WHERE state IN ({names}) AND owner = @o ORDER BY updated_at, match_id", args);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            rows.Add((reader.GetString(0), reader.GetString(1)));
+        return rows;
+    }
+
+    /// <summary>The journal rows of a room code's matches in these states, oldest first (a match id begins with its room's code).</summary>
+    public async Task<List<string>> roomMatchesOfCode(string code, IReadOnlyList<string> states)
+    {
+        var names = string.Join(", ", states.Select((_, i) => "@s" + i));
+        var args = states.Select((s, i) => ("@s" + i, (object?)s)).Append(("@c", code + "-")).Append(("@n", code.Length + 1)).ToArray();
+        var rows = new List<string>();
+        await using var cmd = command($"SELECT match_id FROM room_matches WHERE state IN ({names}) AND substr(match_id, 1, @n) = @c ORDER BY updated_at, match_id", args);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            rows.Add(reader.GetString(0));
+        return rows;
+    }
+
+    /// <summary>
+    /// Takes a row over from <paramref name="from"/>, a node the cluster declared dead, if that node
+    /// still holds it in that state, with no wait for its lease; whether it was taken.
+    /// </summary>
+    public async Task<bool> claimRoomMatchFrom(string matchId, string state, string from, string me, long leaseUntilMs)
+    {
+        await using var cmd = command(
+            "UPDATE room_matches SET owner = @me, lease_until_ms = @l WHERE match_id = @m AND state = @s AND owner = @from AND owner <> @me",
+            ("@me", me), ("@l", leaseUntilMs), ("@m", matchId), ("@s", state), ("@from", from));
+        return await cmd.ExecuteNonQueryAsync() == 1;
+    }
+
     /// <summary>Moves the lease of every row the owner holds in these states to the time given; the rows renewed.</summary>
     public async Task<int> renewRoomMatchLeases(IReadOnlyList<string> states, string owner, long leaseUntilMs)
     {

@@ -7,16 +7,22 @@ namespace Dicewright.Server.Tests.Cluster;
 
 /// <summary>
 /// Orleans' in-process test cluster of three silos, each with the game server's gateway and relay
-/// in front, all on one database (a SQLite file they share, as servers share PostgreSQL).
+/// in front, all on one database (a SQLite file they share, as servers share PostgreSQL, or a
+/// PostgreSQL schema of its own).
 /// </summary>
 public class ThreeSilos : IAsyncLifetime
 {
+    private Storage.StoreBackend? postgresBackend;
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "dicewright-cluster-" + Guid.NewGuid().ToString("N"));
     protected readonly string accountKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
     private InProcessTestCluster? cluster;
 
     /// <summary>Changes every silo's settings before it starts.</summary>
     public Action<GameServerOptions>? configure { get; init; }
+
+    /// <summary>"sqlite" (the default) or "postgres".</summary>
+    public string backend { get; init; } = "sqlite";
 
     public IReadOnlyList<GameServerService> servers { get; private set; } = [];
 
@@ -29,7 +35,14 @@ public class ThreeSilos : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         Directory.CreateDirectory(folder);
-        var postgres = postgresConnection = await postgresAsync();
+        var postgres = await postgresAsync();
+        // Few connections a silo: the database serves other tests too.
+        if (postgres is null && backend == "postgres")
+        {
+            postgresBackend = await Storage.StoreBackend.createAsync("postgres", b => b.MaxPoolSize = 8);
+            postgres = postgresBackend.connectionDescription;
+        }
+        postgresConnection = postgres;
         var builder = new InProcessTestClusterBuilder(3);
         builder.ConfigureSiloHost((silo, host) =>
         {
@@ -61,6 +74,24 @@ public class ThreeSilos : IAsyncLifetime
     }
 
     private string? postgresConnection;
+
+    /// <summary>
+    /// The silo's process dies, as far as its rooms and the cluster can tell: its rooms stop where
+    /// they stand with no refund, settlement or goodbye, and its silo stops without leaving the cluster.
+    /// </summary>
+    public async Task crashAsync(int silo)
+    {
+        ((Dicewright.Server.Rooms.RoomService)servers[silo].roomService).dieForTests();
+        await cluster!.KillSiloAsync(cluster.Silos[silo]);
+    }
+
+    /// <summary>The node no longer takes over the matches of nodes the cluster declares dead on its own.</summary>
+    public Task stopWatchingMembershipAsync(int silo)
+        => ((Dicewright.Server.Cluster.ClusterRooms)cluster!.Silos[silo].ServiceProvider.GetRequiredService<Dicewright.Server.Rooms.IRoomService>()).stopWatchingMembershipForTests();
+
+    /// <summary>The activation of a room's grain goes, as Orleans may end any activation.</summary>
+    public Task deactivateRoomGrainAsync(string code)
+        => cluster!.DeactivateAsync(servers[0].clusterNode.grainFactory.GetGrain<Dicewright.Server.Cluster.IRoomGrain>(code.ToUpperInvariant()));
 
     /// <summary>The silo's own services (its meter factory, its grains).</summary>
     public IServiceProvider services(int silo) => cluster!.Silos[silo].ServiceProvider;
@@ -96,6 +127,8 @@ public class ThreeSilos : IAsyncLifetime
     {
         if (cluster is not null)
             await cluster.DisposeAsync();
+        if (postgresBackend is not null)
+            await postgresBackend.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folder, true);
     }

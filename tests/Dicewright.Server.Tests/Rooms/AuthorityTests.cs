@@ -15,10 +15,14 @@ public sealed class AuthorityTests
     }
 
     /// <summary>Alice and Bobby registered on the server and in a started match of two.</summary>
-    internal static async Task<(RoomTestPlayer a, RoomTestPlayer b)> pairInAsync(TestGameServer server, int powerups = 0)
+    internal static Task<(RoomTestPlayer a, RoomTestPlayer b)> pairInAsync(TestGameServer server, int powerups = 0)
+        => pairInAsync(server.connectAsync, server.connectAsync, powerups);
+
+    /// <summary>Alice and Bobby registered through their own connections (to nodes of a cluster) and in a started match of two.</summary>
+    internal static async Task<(RoomTestPlayer a, RoomTestPlayer b)> pairInAsync(Func<Task<RawGameClient>> connectA, Func<Task<RawGameClient>> connectB, int powerups = 0)
     {
-        var a = await RoomTestPlayer.registerAsync(server, "AliceA");
-        var b = await RoomTestPlayer.registerAsync(server, "BobbyB");
+        var a = await RoomTestPlayer.registerAsync(await connectA(), "AliceA");
+        var b = await RoomTestPlayer.registerAsync(await connectB(), "BobbyB");
         var match = new JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = powerups };
         await a.enterAsync(RequestFunction.MakeMatch, match);
         await b.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());

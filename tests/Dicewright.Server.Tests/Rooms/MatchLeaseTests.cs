@@ -192,6 +192,42 @@ public sealed class MatchLeaseTests
         Assert.Equal(($"{Start - Fee + Prize} {Start - Fee}", 0, 2), await nodes.booksAsync(journal.matchId));
     }
 
+    // The cluster declared node-a dead long before its leases run out; both survivors heard it.
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task the_matches_of_a_node_declared_dead_go_each_to_one_survivor_at_once_and_its_late_writes_go_nowhere(string backend)
+    {
+        await using var nodes = await Nodes.startAsync(backend);
+        var a = await nodes.nodeAsync("node-a");
+        var b = await nodes.nodeAsync("node-b");
+        var c = await nodes.nodeAsync("node-c");
+        var d = await nodes.nodeAsync("node-d");
+        var running = await startedAsync(nodes, a, "DEADR1-1-1000");
+        var settling = await startedAsync(nodes, a, "DEADS1-1-1000");
+        Nodes.finish(settling);
+        a.beforePayouts = () => throw new IOException("killed");
+        await Assert.ThrowsAsync<IOException>(() => a.settleAsync(settling));
+        a.beforePayouts = null;
+        var live = await startedAsync(nodes, d, "LIVE01-1-1000");
+
+        var taken = await Task.WhenAll(Task.Run(() => b.recoverFromDeadAsync("node-a")), Task.Run(() => c.recoverFromDeadAsync("node-a")));
+        var ownName = await b.recoverFromDeadAsync("node-b");
+        var zombieJournal = await a.journalAsync(running.matchId, [(0, "[\"r\",6]")]);
+        Nodes.finish(running);
+        var zombieSettles = await a.settleAsync(running);
+
+        Assert.Equal([(running.matchId, true), (settling.matchId, false)],
+            taken.SelectMany(t => t).Select(r => (r.journal.matchId, r.refunded)).OrderBy(r => r.matchId, StringComparer.Ordinal));
+        Assert.Empty(ownName);
+        Assert.False(zombieJournal);
+        Assert.Equal(RoomLedger.Refunded, zombieSettles);
+        Assert.Equal((RoomLedger.Running, "node-d"), await nodes.rowAsync(live.matchId));
+        Assert.Equal(RoomLedger.Refunded, (await nodes.rowAsync(running.matchId)).state);
+        Assert.Equal(RoomLedger.Settled, (await nodes.rowAsync(settling.matchId)).state);
+        // The refunded match gave both fees back, the settled one paid its places; the live one holds its fees.
+        Assert.Equal(($"{Start - Fee + Prize - Fee} {Start - Fee - Fee}", 2, 2), await nodes.booksAsync(running.matchId, settling.matchId));
+    }
+
     public enum Race { RefundFirst, SettleFirst, SettleBetweenItsSteps, Together }
 
     public static TheoryData<string, Race> races()

@@ -14,7 +14,7 @@ namespace Dicewright.Server.Tests.Rooms;
 /// </summary>
 public sealed class MatchResumeTests
 {
-    private const long Start = 1000, Fee = 100, Prize = 180;
+    internal const long Start = 1000, Fee = 100, Prize = 180;
 
     /// <summary>Servers on one database of their own, each a process as far as the matches can tell.</summary>
     private sealed class SharedDatabase : IAsyncDisposable
@@ -59,30 +59,34 @@ public sealed class MatchResumeTests
     private static RoomService roomsOf(TestGameServer server) => (RoomService)server.server.service.roomService;
 
     // A step of one player, as both hear it.
-    private static async Task stepAsync(RoomTestPlayer me, RoomTestPlayer other, RequestFunction function, JsonObject parameters)
+    internal static async Task stepAsync(RoomTestPlayer me, RoomTestPlayer other, RequestFunction function, JsonObject parameters)
     {
         await me.sendAsync(function, parameters);
         await me.expectAsync(function, m => (string?)m["uuid"] == me.name);
         await other.expectAsync(function, m => (string?)m["uuid"] == me.name);
     }
 
-    private static Task rollAsync(RoomTestPlayer me, RoomTestPlayer other, int number) => stepAsync(me, other, RequestFunction.RolledDie, new JsonObject { ["number"] = number });
+    internal static Task rollAsync(RoomTestPlayer me, RoomTestPlayer other, int number) => stepAsync(me, other, RequestFunction.RolledDie, new JsonObject { ["number"] = number });
 
-    private static Task moveAsync(RoomTestPlayer me, RoomTestPlayer other, int pawn) => stepAsync(me, other, RequestFunction.MovedPawn, new JsonObject { ["index"] = pawn });
+    internal static Task moveAsync(RoomTestPlayer me, RoomTestPlayer other, int pawn) => stepAsync(me, other, RequestFunction.MovedPawn, new JsonObject { ["index"] = pawn });
 
-    private static async Task<string> matchIdAsync(TestGameServer server)
+    private static Task<string> matchIdAsync(TestGameServer server) => matchIdAsync(server.store);
+
+    private static async Task<string> matchIdAsync(GameStore store)
     {
-        await using var tx = await server.store.beginAsync();
+        await using var tx = await store.beginAsync();
         return (await tx.roomMatchesIn(RoomLedger.Running)).Single().matchId;
     }
 
-    private static async Task<int> entriesAsync(TestGameServer server, string matchId)
+    private static Task<int> entriesAsync(TestGameServer server, string matchId) => entriesAsync(server.store, matchId);
+
+    private static async Task<int> entriesAsync(GameStore store, string matchId)
     {
-        await using var tx = await server.store.beginAsync();
+        await using var tx = await store.beginAsync();
         return (await tx.matchEntries(matchId)).Count;
     }
 
-    private static async Task waitForAsync(Func<Task<bool>> condition, string what)
+    internal static async Task waitForAsync(Func<Task<bool>> condition, string what)
     {
         for (var i = 0; i < 400; i++)
         {
@@ -94,13 +98,13 @@ public sealed class MatchResumeTests
     }
 
     // Asks for the room state as a device does after a reconnect, until the room answers with one.
-    private static async Task<JsonObject> syncAsync(RoomTestPlayer player)
+    internal static async Task<JsonObject> syncAsync(RoomTestPlayer player, int attempts = 200)
     {
         for (var i = 0; ; i++)
         {
             await player.sendAsync(RequestFunction.RoomSync);
             var answer = await player.expectAsync(RequestFunction.RoomSync);
-            if (answer["error"] is null || i == 200)
+            if (answer["error"] is null || i == attempts)
                 return answer;
             await Task.Delay(25);
         }
@@ -110,7 +114,14 @@ public sealed class MatchResumeTests
     /// Alice and Bobby play some turns, Bobby shields a pawn (paid in gems), Alice rolls a 5 and the
     /// server dies before her move: the journal holds all of it.
     /// </summary>
-    private static async Task<(string matchId, JsonObject before)> playUntilTheCrashAsync(TestGameServer server, RoomTestPlayer a, RoomTestPlayer b)
+    private static Task<(string matchId, JsonObject before)> playUntilTheCrashAsync(TestGameServer server, RoomTestPlayer a, RoomTestPlayer b)
+        => playUntilTheCrashAsync(server.store, a, b, () =>
+        {
+            roomsOf(server).dieForTests();
+            return Task.CompletedTask;
+        });
+
+    internal static async Task<(string matchId, JsonObject before)> playUntilTheCrashAsync(GameStore store, RoomTestPlayer a, RoomTestPlayer b, Func<Task> crash)
     {
         await rollAsync(a, b, 6);
         await moveAsync(a, b, 0);
@@ -122,11 +133,11 @@ public sealed class MatchResumeTests
         await rollAsync(b, a, 3);
         await moveAsync(b, a, 2);
         await rollAsync(a, b, 5);
-        var matchId = await matchIdAsync(server);
-        await waitForAsync(async () => await entriesAsync(server, matchId) == 10, "the ten steps are in the journal");
+        var matchId = await matchIdAsync(store);
+        await waitForAsync(async () => await entriesAsync(store, matchId) == 10, "the ten steps are in the journal");
         await a.sendAsync(RequestFunction.RoomSync);
         var before = await a.expectAsync(RequestFunction.RoomSync);
-        roomsOf(server).dieForTests();
+        await crash();
         return (matchId, before);
     }
 
@@ -141,19 +152,21 @@ public sealed class MatchResumeTests
         }
     }
 
-    private static async Task<Crashed> crashedAsync(string backend)
+    private static async Task<Crashed> crashedAsync(string backend, Action<GameServerOptions>? configure = null)
     {
         var db = await SharedDatabase.createAsync(backend);
-        var first = await db.serverAsync("node-a");
+        var first = await db.serverAsync("node-a", configure);
         var (a, b) = await AuthorityTests.pairInAsync(first, powerups: 1);
         var (matchId, before) = await playUntilTheCrashAsync(first, a, b);
         return new Crashed(db, a, b, matchId, before);
     }
 
     /// <summary>The match is settled with its journal entries gone, each fee and result booked once and nothing refunded; the players' coins together.</summary>
-    private static async Task<long> settledOnceAsync(TestGameServer server, string matchId)
+    private static Task<long> settledOnceAsync(TestGameServer server, string matchId) => settledOnceAsync(server.store, matchId);
+
+    internal static async Task<long> settledOnceAsync(GameStore store, string matchId)
     {
-        await using var tx = await server.store.beginAsync();
+        await using var tx = await store.beginAsync();
         Assert.Equal(RoomLedger.Settled, await tx.roomMatchState(matchId));
         Assert.Empty(await tx.matchEntries(matchId));
         long coins = 0;
@@ -204,6 +217,39 @@ public sealed class MatchResumeTests
         Assert.Equal(2 * (Start - Fee) + Prize, await settledOnceAsync(next, matchId));
         // The shield was paid once, before the crash, and not again.
         Assert.Equal(20 - (long)roomsOf(next).economy.shieldCost, (await next.playerAsync("BobbyB"))!.gems);
+    }
+
+    // The room's grain, activated anew on a node by a player's request after the room's node was
+    // lost, plays the match on there: not while that node may live (its lease runs for ten minutes
+    // here), at once when the cluster has declared it dead.
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task a_room_asked_for_by_its_code_is_played_on_where_asked_once_its_server_is_declared_dead(string backend)
+    {
+        Action<GameServerOptions> longLease = o => o.Rooms.MatchLeaseSeconds = 600;
+        await using var crashed = await crashedAsync(backend, longLease);
+        var (db, a, b, matchId, before) = crashed;
+
+        var next = await db.serverAsync("node-b", longLease);
+        var whileItMayLive = await roomsOf(next).resumeCodeAsync(a.room.ToLowerInvariant(), _ => false);
+        string? ownerThen;
+        await using (var tx = await next.store.beginAsync())
+            ownerThen = (await tx.roomMatchLease(matchId))?.owner;
+        var resumed = await roomsOf(next).resumeCodeAsync(a.room, id => id == "node-a");
+        await a.reconnectAsync(next);
+        await b.reconnectAsync(next);
+        a.drain();
+        b.drain();
+        var after = await syncAsync(a);
+        await syncAsync(b);
+        await Task.WhenAll(a.playToTheEndAsync(2), b.playToTheEndAsync(2));
+        await MatchmakingTests.waitForSettlement(next, 1);
+
+        Assert.False(whileItMayLive);
+        Assert.Equal("node-a", ownerThen);
+        Assert.True(resumed);
+        Assert.Equal(before.ToJsonString(), after.ToJsonString());
+        Assert.Equal(2 * (Start - Fee) + Prize, await settledOnceAsync(next, matchId));
     }
 
     [SkippableTheory]

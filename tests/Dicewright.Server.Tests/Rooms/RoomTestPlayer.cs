@@ -71,12 +71,15 @@ internal sealed class RoomTestPlayer : IAsyncDisposable
     }
 
     /// <summary>A new connection under the same identity (the old one closed), as a device that lost its link.</summary>
-    public async Task reconnectAsync(TestGameServer server)
+    public Task reconnectAsync(TestGameServer server) => reconnectAsync(server.connectAsync);
+
+    /// <summary>A new connection under the same identity through <paramref name="connect"/> (another node of a cluster).</summary>
+    public async Task reconnectAsync(Func<Task<RawGameClient>> connect)
     {
         var old = client;
         await old.DisposeAsync();
         await pump;
-        var fresh = await server.connectAsync();
+        var fresh = await connect();
         fresh.identity = old.identity;
         fresh.key = old.key;
         client = fresh;

@@ -73,4 +73,54 @@ public sealed class TurnClockTests
         await loop.ask(() => Task.FromResult(0));
         Assert.False(ran);
     }
+
+    /// <summary>A grain's alarm as the clock sees it: rings when told, refuses once its grain is gone.</summary>
+    private sealed class FakeAlarm(Action ring) : ITurnAlarm
+    {
+        public bool gone;
+        public List<TimeSpan> sets { get; } = [];
+
+        public bool set(TimeSpan wait)
+        {
+            if (gone)
+                return false;
+            sets.Add(wait);
+            return true;
+        }
+
+        public void ringNow() => ring();
+
+        public void Dispose() => gone = true;
+    }
+
+    // The grain rings early (an earlier arming's timer), then its activation goes: the clock sets
+    // the rest on the grain first, then on its own timer, and the turn runs once, on time.
+    [Fact]
+    public async Task a_clock_on_its_rooms_grain_goes_on_by_its_own_timer_once_the_grain_is_gone()
+    {
+        var loop = new RoomLoop(e => throw e);
+        FakeAlarm? alarm = null;
+        using var clock = new TurnClock(TimeProvider.System, loop, ring => alarm ??= new FakeAlarm(ring));
+        var ranAt = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        long armed = 0;
+
+        await loop.ask(() =>
+        {
+            armed = System.Diagnostics.Stopwatch.GetTimestamp();
+            clock.arm(0.3, () => ranAt.SetResult(System.Diagnostics.Stopwatch.GetTimestamp()));
+            return Task.FromResult(0);
+        });
+        var onGrain = clock.onGrain;
+        alarm!.ringNow();
+        await loop.ask(() => Task.FromResult(0));
+        var setsBeforeItWent = alarm.sets.Count;
+        alarm.gone = true;
+        alarm.ringNow();
+        var at = await ranAt.Task.WaitAsync(patience);
+
+        Assert.True(onGrain);
+        Assert.Equal(2, setsBeforeItWent);
+        Assert.False(clock.onGrain);
+        Assert.InRange(System.Diagnostics.Stopwatch.GetElapsedTime(armed, at).TotalMilliseconds, 280, 5000);
+    }
 }

@@ -43,6 +43,20 @@ public sealed class StoreConformanceTests
         await Assert.ThrowsAsync<InvalidOperationException>(() => GameStore.openAsync(db.dialect, db.wrapKey));
     }
 
+    // Servers of a new cluster start together on an empty database.
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task stores_opened_at_once_on_a_new_database_migrate_it_once(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => GameStore.openAsync(db.dialect, db.wrapKey))));
+        await addPlayer(stores[0], "Keeper2");
+
+        await using var tx = await stores[3].beginAsync();
+        Assert.NotNull(await tx.findPlayerByName("Keeper2"));
+        Assert.Equal((long)GameStore.schemaVersion, Convert.ToInt64(await tx.scalarAsync("SELECT COUNT(*) FROM schema_version", default)));
+    }
+
     // A write run again after a commit it never heard of may carry more of the same entries, or
     // fewer; a match's entries come back each once, in order, and only its own.
     [SkippableTheory]
