@@ -76,6 +76,7 @@ public sealed class RoomService : IRoomService
         roomLedger = new RoomLedger(attached.store, clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"), lease)
         {
             resumesRunning = roomOptions.ResumeWaitSeconds > 0,
+            journalFlushEvery = TimeSpan.FromSeconds(roomOptions.JournalFlushSeconds),
         };
         RoomLog.node(logger, lease.nodeId, lease.length.TotalSeconds, lease.renewEvery.TotalSeconds);
         await rememberAsync(await roomLedger.recoverAsync(atStart: true));

@@ -15,28 +15,83 @@ public sealed partial class StoreTransaction
         return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
+    // Matches, or rows, in one statement at most: well within either database's limit on parameters.
+    private const int RowsPerStatement = 200;
+
+    /// <summary>
+    /// Those of <paramref name="matchIds"/> still running under <paramref name="owner"/>, read in as
+    /// few statements as fit, and on PostgreSQL locked until this transaction ends, so none is taken
+    /// over meanwhile. Nothing is written: a match's row (its room and fees) is rewritten only when
+    /// its state or its lease changes, not with every write of its entries.
+    /// </summary>
+    public async Task<HashSet<string>> heldRoomMatches(IReadOnlyList<string> matchIds, string owner)
+    {
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        for (var start = 0; start < matchIds.Count; start += RowsPerStatement)
+        {
+            var count = Math.Min(RowsPerStatement, matchIds.Count - start);
+            var sql = new System.Text.StringBuilder("SELECT match_id FROM room_matches WHERE state = 'running' AND owner = @o AND match_id IN (");
+            var args = new (string, object?)[count + 1];
+            args[0] = ("@o", owner);
+            for (var i = 0; i < count; i++)
+            {
+                var name = "@m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(i > 0 ? ", " : "").Append(name);
+                args[i + 1] = (name, matchIds[start + i]);
+            }
+            await using var cmd = command(sql.Append(')').Append(dialect.lockRow).ToString(), args);
+            await using var reader = await cmd.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+                held.Add(reader.GetString(0));
+        }
+        return held;
+    }
+
     /// <summary>
     /// Appends entries, a row for each run of consecutive numbers (the row's number is its first
     /// entry's). A row written again (a step run again) keeps the longer of the two: rows from one
     /// number on always begin with the same entries.
     /// </summary>
-    public async Task insertMatchEntries(string matchId, IReadOnlyList<(long seq, string data)> entries)
+    public Task insertMatchEntries(string matchId, IReadOnlyList<(long seq, string data)> entries)
+        => insertMatchEntries([(matchId, entries)]);
+
+    /// <summary>The entries of several matches, as <see cref="insertMatchEntries(string, IReadOnlyList{ValueTuple{long, string}})"/> writes one's, in as few statements as fit.</summary>
+    public async Task insertMatchEntries(IReadOnlyList<(string matchId, IReadOnlyList<(long seq, string data)> entries)> matches)
     {
-        var start = 0;
-        while (start < entries.Count)
+        var rows = new List<(string matchId, long seq, string data)>();
+        foreach (var (matchId, entries) in matches)
         {
-            var end = start + 1;
-            while (end < entries.Count && entries[end].seq == entries[end - 1].seq + 1)
-                end++;
-            var data = new System.Text.StringBuilder("[");
-            for (var i = start; i < end; i++)
-                data.Append(i > start ? "," : "").Append(entries[i].data);
-            await using var cmd = command(
-                "INSERT INTO room_match_entries (match_id, seq, data) VALUES (@m, @s, @d) ON CONFLICT (match_id, seq) DO UPDATE " +
-                "SET data = excluded.data WHERE length(excluded.data) > length(room_match_entries.data)",
-                ("@m", matchId), ("@s", entries[start].seq), ("@d", data.Append(']').ToString()));
+            var start = 0;
+            while (start < entries.Count)
+            {
+                var end = start + 1;
+                while (end < entries.Count && entries[end].seq == entries[end - 1].seq + 1)
+                    end++;
+                var data = new System.Text.StringBuilder("[");
+                for (var i = start; i < end; i++)
+                    data.Append(i > start ? "," : "").Append(entries[i].data);
+                rows.Add((matchId, entries[start].seq, data.Append(']').ToString()));
+                start = end;
+            }
+        }
+        for (var start = 0; start < rows.Count; start += RowsPerStatement)
+        {
+            var count = Math.Min(RowsPerStatement, rows.Count - start);
+            var sql = new System.Text.StringBuilder("INSERT INTO room_match_entries (match_id, seq, data) VALUES ");
+            var args = new (string, object?)[count * 3];
+            for (var i = 0; i < count; i++)
+            {
+                var n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(i > 0 ? ", " : "").Append("(@m").Append(n).Append(", @s").Append(n).Append(", @d").Append(n).Append(')');
+                var (matchId, seq, data) = rows[start + i];
+                args[i * 3] = ("@m" + n, matchId);
+                args[i * 3 + 1] = ("@s" + n, seq);
+                args[i * 3 + 2] = ("@d" + n, data);
+            }
+            // Two rows of one statement never share a key: the runs of one match begin at different numbers.
+            sql.Append(" ON CONFLICT (match_id, seq) DO UPDATE SET data = excluded.data WHERE length(excluded.data) > length(room_match_entries.data)");
+            await using var cmd = command(sql.ToString(), args);
             await cmd.ExecuteNonQueryAsync();
-            start = end;
         }
     }
 

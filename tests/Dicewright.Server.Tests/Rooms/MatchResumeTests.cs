@@ -427,4 +427,52 @@ public sealed class MatchResumeTests
 
         Assert.InRange(ledger.transactions - before, 1, 2);
     }
+
+    [Fact]
+    public async Task the_journals_of_many_rooms_go_out_in_one_write_per_flush()
+    {
+        const int Rooms = 4;
+        await using var server = await RoomServers.startAsync(o => o.Rooms.JournalFlushSeconds = 2);
+        var pairs = new List<(RoomTestPlayer a, RoomTestPlayer b)>();
+        try
+        {
+            var match = new JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = 0 };
+            for (var i = 0; i < Rooms; i++)
+            {
+                var a = await RoomTestPlayer.registerAsync(server, "Alice" + (char)('A' + i));
+                var b = await RoomTestPlayer.registerAsync(server, "Bobby" + (char)('A' + i));
+                pairs.Add((a, b));
+                await a.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
+                await b.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
+                await a.expectAsync(RequestFunction.StartMatch);
+                await b.expectAsync(RequestFunction.StartMatch);
+            }
+            var ledger = roomsOf(server).matchLedger!;
+            var before = ledger.transactions;
+
+            // Each room's first step well after the one before: a write per room would be a transaction each.
+            foreach (var (a, b) in pairs)
+            {
+                await rollAsync(a, b, 1);
+                await rollAsync(b, a, 2);
+                await Task.Delay(300);
+            }
+            List<string> matches;
+            await using (var tx = await server.store.beginAsync())
+                matches = [.. (await tx.roomMatchesIn(RoomLedger.Running)).Select(m => m.matchId)];
+            Assert.Equal(Rooms, matches.Count);
+            foreach (var matchId in matches)
+                await waitForAsync(async () => await entriesAsync(server, matchId) == 2, "both rolls of " + matchId + " are in the journal");
+
+            Assert.InRange(ledger.transactions - before, 1, 2);
+        }
+        finally
+        {
+            foreach (var (a, b) in pairs)
+            {
+                await a.DisposeAsync();
+                await b.DisposeAsync();
+            }
+        }
+    }
 }

@@ -1,0 +1,152 @@
+using Dicewright.Server.Storage;
+
+namespace Dicewright.Server.Rooms;
+
+// The journals of all running matches of this node go out together: a room hands each accepted
+// step over as it takes it, and one write per flush period carries the steps of every room (one
+// statement finding which of them this node still holds, one appending all their rows), instead of
+// a write, a timer and a transaction's turn per room. The leases are renewed by their own timer.
+public sealed partial class RoomLedger
+{
+    private readonly Lock journalGate = new();
+    private Dictionary<string, PendingJournal> pendingJournals = new(StringComparer.Ordinal);
+    private ITimer? journalTimer;
+    private bool journalArmed;
+
+    /// <summary>How long an accepted step waits at most before the write that carries it begins.</summary>
+    public TimeSpan journalFlushEvery { get; init; } = TimeSpan.FromSeconds(0.5);
+
+    private sealed class PendingJournal(Action lost)
+    {
+        public readonly List<(long seq, string data)> entries = [];
+
+        public readonly Action lost = lost;
+    }
+
+    /// <summary>
+    /// An accepted step of a running match this server holds, written with the next flush (entries
+    /// of one match come in the order of their numbers). <paramref name="lost"/> is told, once, when
+    /// that write finds the match is not this server's any more; nothing of it was written then.
+    /// </summary>
+    public void journal(string matchId, long seq, string data, Action lost)
+    {
+        lock (journalGate)
+        {
+            pendingOf(matchId, lost).entries.Add((seq, data));
+            arm();
+        }
+    }
+
+    /// <summary>What waits of one match, taken out to go with a write of the caller's (a purchase's).</summary>
+    public List<(long seq, string data)> takeJournal(string matchId)
+    {
+        lock (journalGate)
+            return pendingJournals.Remove(matchId, out var pending) ? pending.entries : [];
+    }
+
+    /// <summary>Entries taken out whose write failed: they go ahead of any that came since, with the next flush.</summary>
+    public void returnJournal(string matchId, List<(long seq, string data)> entries, Action lost)
+    {
+        if (entries.Count == 0)
+            return;
+        lock (journalGate)
+        {
+            pendingOf(matchId, lost).entries.InsertRange(0, entries);
+            arm();
+        }
+    }
+
+    /// <summary>
+    /// Writes what waits of one match now, behind every journal write already on its way (a match's
+    /// last steps, ahead of its results); false when the match is not this server's any more. On a
+    /// failure the entries wait for the next flush.
+    /// </summary>
+    public async Task<bool> flushJournalAsync(string matchId, Action lost)
+    {
+        List<(long seq, string data)> entries;
+        Task<bool> writing;
+        // Taken and queued under the gate, so no flush of the same entries can pass this write.
+        lock (journalGate)
+        {
+            entries = pendingJournals.Remove(matchId, out var pending) ? pending.entries : [];
+            writing = journalAsync(matchId, entries);
+        }
+        try
+        {
+            return await writing;
+        }
+        catch (Exception)
+        {
+            returnJournal(matchId, entries, lost);
+            throw;
+        }
+    }
+
+    private PendingJournal pendingOf(string matchId, Action lost)
+    {
+        if (!pendingJournals.TryGetValue(matchId, out var pending))
+            pendingJournals[matchId] = pending = new PendingJournal(lost);
+        return pending;
+    }
+
+    // Under the gate: the first entry after a flush arms the next one.
+    private void arm()
+    {
+        if (journalArmed)
+            return;
+        journalArmed = true;
+        journalTimer ??= clock.CreateTimer(static ledger => ((RoomLedger)ledger!).flushJournals(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        journalTimer.Change(journalFlushEvery, Timeout.InfiniteTimeSpan);
+    }
+
+    private void flushJournals()
+    {
+        Dictionary<string, PendingJournal> taken;
+        Task<HashSet<string>> writing;
+        lock (journalGate)
+        {
+            journalArmed = false;
+            if (pendingJournals.Count == 0)
+                return;
+            taken = pendingJournals;
+            pendingJournals = new(taken.Count, StringComparer.Ordinal);
+            writing = write(tx => writeJournals(tx, taken));
+        }
+        _ = finishAsync();
+
+        async Task finishAsync()
+        {
+            HashSet<string> held;
+            try
+            {
+                held = await writing;
+            }
+            catch (Exception e)
+            {
+                RoomLog.journalsFailed(logger, e, taken.Count);
+                foreach (var (matchId, pending) in taken)
+                    returnJournal(matchId, pending.entries, pending.lost);
+                return;
+            }
+            foreach (var (matchId, pending) in taken)
+            {
+                if (!held.Contains(matchId))
+                    pending.lost();
+            }
+        }
+    }
+
+    // Only the rows of matches this node still holds are written.
+    private async Task<HashSet<string>> writeJournals(StoreTransaction tx, Dictionary<string, PendingJournal> taken)
+    {
+        var held = await tx.heldRoomMatches([.. taken.Keys], nodeId);
+        var rows = new List<(string, IReadOnlyList<(long seq, string data)>)>(held.Count);
+        foreach (var (matchId, pending) in taken)
+        {
+            if (held.Contains(matchId))
+                rows.Add((matchId, pending.entries));
+        }
+        await tx.insertMatchEntries(rows);
+        return held;
+    }
+}
