@@ -4,7 +4,7 @@ namespace Dicewright.Server.Rooms;
 
 // The journals of all running matches of this node go out together: a room hands each accepted
 // step over as it takes it, and one write per flush period carries the steps of every room (one
-// statement finding which of them this node still holds, one appending all their rows), instead of
+// read finding which of them this node still holds, one appending all their rows), instead of
 // a write, a timer and a transaction's turn per room. The leases are renewed by their own timer.
 public sealed partial class RoomLedger
 {
@@ -139,7 +139,7 @@ public sealed partial class RoomLedger
     // Only the rows of matches this node still holds are written.
     private async Task<HashSet<string>> writeJournals(StoreTransaction tx, Dictionary<string, PendingJournal> taken)
     {
-        var held = await tx.heldRoomMatches([.. taken.Keys], nodeId);
+        var held = await tx.heldRoomMatches(taken.Keys, nodeId);
         var rows = new List<(string, IReadOnlyList<(long seq, string data)>)>(held.Count);
         foreach (var (matchId, pending) in taken)
         {

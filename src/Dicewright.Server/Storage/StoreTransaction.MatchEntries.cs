@@ -19,30 +19,24 @@ public sealed partial class StoreTransaction
     private const int RowsPerStatement = 200;
 
     /// <summary>
-    /// Those of <paramref name="matchIds"/> still running under <paramref name="owner"/>, read in as
-    /// few statements as fit, and on PostgreSQL locked until this transaction ends, so none is taken
+    /// Those of <paramref name="matchIds"/> still running under <paramref name="owner"/>, in one read
+    /// of the owner's index, and on PostgreSQL locked until this transaction ends, so none is taken
     /// over meanwhile. Nothing is written: a match's row (its room and fees) is rewritten only when
     /// its state or its lease changes, not with every write of its entries.
     /// </summary>
-    public async Task<HashSet<string>> heldRoomMatches(IReadOnlyList<string> matchIds, string owner)
+    public async Task<HashSet<string>> heldRoomMatches(IReadOnlyCollection<string> matchIds, string owner)
     {
+        var wanted = matchIds as IReadOnlySet<string> ?? matchIds.ToHashSet(StringComparer.Ordinal);
         var held = new HashSet<string>(StringComparer.Ordinal);
-        for (var start = 0; start < matchIds.Count; start += RowsPerStatement)
+        // Read through the owner's index, which holds the state too: by the match ids, SQLite would
+        // read each row's room and fees (the owner is stored after them) to check its owner.
+        await using var cmd = command("SELECT match_id FROM room_matches WHERE owner = @o AND state = 'running'" + dialect.lockRow, ("@o", owner));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
         {
-            var count = Math.Min(RowsPerStatement, matchIds.Count - start);
-            var sql = new System.Text.StringBuilder("SELECT match_id FROM room_matches WHERE state = 'running' AND owner = @o AND match_id IN (");
-            var args = new (string, object?)[count + 1];
-            args[0] = ("@o", owner);
-            for (var i = 0; i < count; i++)
-            {
-                var name = "@m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                sql.Append(i > 0 ? ", " : "").Append(name);
-                args[i + 1] = (name, matchIds[start + i]);
-            }
-            await using var cmd = command(sql.Append(')').Append(dialect.lockRow).ToString(), args);
-            await using var reader = await cmd.ExecuteReaderAsync();
-            while (await reader.ReadAsync())
-                held.Add(reader.GetString(0));
+            var id = reader.GetString(0);
+            if (wanted.Contains(id))
+                held.Add(id);
         }
         return held;
     }
