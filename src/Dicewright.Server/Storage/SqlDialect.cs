@@ -15,6 +15,9 @@ public abstract class SqlDialect
     /// <summary>Appended to a query of one row that the transaction goes on to change.</summary>
     public virtual string lockRow => "";
 
+    /// <summary>The database runs in this process: a statement costs no round trip.</summary>
+    public virtual bool inProcess => false;
+
     public abstract DbConnection createConnection();
 
     /// <summary>Settings kept in the database itself, run once when the store opens, outside any transaction.</summary>
@@ -49,6 +52,7 @@ public abstract class SqlDialect
         }.ToString();
 
         public override string name => "sqlite";
+        public override bool inProcess => true;
         public override string identityColumn => "INTEGER PRIMARY KEY";
         public override string blobType => "BLOB";
         public override string greatest => "MAX";

@@ -15,8 +15,12 @@ public sealed partial class StoreTransaction
         return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
-    // Matches, or rows, in one statement at most: well within either database's limit on parameters.
+    // Rows in one statement at most: well within either database's limit on parameters.
     private const int RowsPerStatement = 200;
+
+    private const string InsertEntry = "INSERT INTO room_match_entries (match_id, seq, data) VALUES (@m0, @s0, @d0)";
+
+    private const string UpsertEntry = " ON CONFLICT (match_id, seq) DO UPDATE SET data = excluded.data WHERE length(excluded.data) > length(room_match_entries.data)";
 
     /// <summary>
     /// Those of <paramref name="matchIds"/> still running under <paramref name="owner"/>, in one read
@@ -68,6 +72,20 @@ public sealed partial class StoreTransaction
                 start = end;
             }
         }
+        if (dialect.inProcess)
+        {
+            // No round trips to save: one statement, prepared once, run for each row.
+            await using var one = command(InsertEntry + UpsertEntry, ("@m0", ""), ("@s0", 0L), ("@d0", ""));
+            one.Prepare();
+            foreach (var (matchId, seq, data) in rows)
+            {
+                one.Parameters[0].Value = matchId;
+                one.Parameters[1].Value = seq;
+                one.Parameters[2].Value = data;
+                await one.ExecuteNonQueryAsync();
+            }
+            return;
+        }
         for (var start = 0; start < rows.Count; start += RowsPerStatement)
         {
             var count = Math.Min(RowsPerStatement, rows.Count - start);
@@ -83,7 +101,7 @@ public sealed partial class StoreTransaction
                 args[i * 3 + 2] = ("@d" + n, data);
             }
             // Two rows of one statement never share a key: the runs of one match begin at different numbers.
-            sql.Append(" ON CONFLICT (match_id, seq) DO UPDATE SET data = excluded.data WHERE length(excluded.data) > length(room_match_entries.data)");
+            sql.Append(UpsertEntry);
             await using var cmd = command(sql.ToString(), args);
             await cmd.ExecuteNonQueryAsync();
         }
