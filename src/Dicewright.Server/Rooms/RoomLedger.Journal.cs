@@ -12,6 +12,7 @@ public sealed partial class RoomLedger
     private Dictionary<string, PendingJournal> pendingJournals = new(StringComparer.Ordinal);
     private ITimer? journalTimer;
     private bool journalArmed;
+    private bool journalStopped;
 
     /// <summary>How long an accepted step waits at most before the write that carries it begins.</summary>
     public TimeSpan journalFlushEvery { get; init; } = TimeSpan.FromSeconds(0.5);
@@ -89,10 +90,24 @@ public sealed partial class RoomLedger
         return pending;
     }
 
+    /// <summary>
+    /// No more periodic writes: what waits is dropped, as a process that stops here would lose it
+    /// (at a clean stop the rooms have paid or refunded their matches by then).
+    /// </summary>
+    public void stopJournal()
+    {
+        lock (journalGate)
+        {
+            journalStopped = true;
+            pendingJournals.Clear();
+            journalTimer?.Dispose();
+        }
+    }
+
     // Under the gate: the first entry after a flush arms the next one.
     private void arm()
     {
-        if (journalArmed)
+        if (journalArmed || journalStopped)
             return;
         journalArmed = true;
         journalTimer ??= clock.CreateTimer(static ledger => ((RoomLedger)ledger!).flushJournals(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
@@ -106,7 +121,7 @@ public sealed partial class RoomLedger
         lock (journalGate)
         {
             journalArmed = false;
-            if (pendingJournals.Count == 0)
+            if (pendingJournals.Count == 0 || journalStopped)
                 return;
             taken = pendingJournals;
             pendingJournals = new(taken.Count, StringComparer.Ordinal);

@@ -585,6 +585,7 @@ public sealed class RoomService : IRoomService
         lock (leaseGate)
             leasesStopped = true;
         leaseTimer?.Dispose();
+        roomLedger?.stopJournal();
         foreach (var room in all.Keys)
             room.abandon();
     }
@@ -603,6 +604,7 @@ public sealed class RoomService : IRoomService
             {
             }
         }
+        roomLedger?.stopJournal();
         await stopLeasesAsync();
     }
 

@@ -428,6 +428,23 @@ public sealed class MatchResumeTests
         Assert.InRange(ledger.transactions - before, 1, 2);
     }
 
+    // A node that dies loses what it had not written yet; nothing of it reaches the journal later.
+    [Fact]
+    public async Task a_node_that_died_writes_nothing_more_of_its_journal()
+    {
+        await using var server = await RoomServers.startAsync(o => o.Rooms.JournalFlushSeconds = 0.5);
+        var (a, b) = await AuthorityTests.pairInAsync(server);
+        await using var _ = a;
+        await using var __ = b;
+        var matchId = await matchIdAsync(server);
+
+        await rollAsync(a, b, 1);
+        roomsOf(server).dieForTests();
+        await Task.Delay(1200);
+
+        Assert.Equal(0, await entriesAsync(server, matchId));
+    }
+
     [Fact]
     public async Task the_journals_of_many_rooms_go_out_in_one_write_per_flush()
     {
