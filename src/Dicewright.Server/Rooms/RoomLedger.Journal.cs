@@ -4,8 +4,8 @@ namespace Dicewright.Server.Rooms;
 
 // The journals of all running matches of this node go out together: a room hands each accepted
 // step over as it takes it, and one write per flush period carries the steps of every room (one
-// read finding which of them this node still holds, one appending all their rows), instead of
-// a write, a timer and a transaction's turn per room. The leases are renewed by their own timer.
+// read finding which of them this node still holds, then all their rows), instead of a write, a
+// timer and a transaction's turn per room. The leases are renewed by their own timer.
 public sealed partial class RoomLedger
 {
     private readonly Lock journalGate = new();
@@ -26,13 +26,15 @@ public sealed partial class RoomLedger
 
     /// <summary>
     /// An accepted step of a running match this server holds, written with the next flush (entries
-    /// of one match come in the order of their numbers). <paramref name="lost"/> is told, once, when
-    /// that write finds the match is not this server's any more; nothing of it was written then.
+    /// of one match come in the order of their numbers). <paramref name="lost"/> is told when a write
+    /// finds the match is not this server's any more; nothing of its entries was written then.
     /// </summary>
     public void journal(string matchId, long seq, string data, Action lost)
     {
         lock (journalGate)
         {
+            if (journalStopped)
+                return;
             pendingOf(matchId, lost).entries.Add((seq, data));
             arm();
         }
@@ -52,6 +54,8 @@ public sealed partial class RoomLedger
             return;
         lock (journalGate)
         {
+            if (journalStopped)
+                return;
             pendingOf(matchId, lost).entries.InsertRange(0, entries);
             arm();
         }
