@@ -7,9 +7,9 @@ using Microsoft.Extensions.Logging;
 
 namespace Dicewright.Server.Rooms;
 
-// The journal of a running match: every accepted step that changes the board, numbered, written with
-// the journals of the node's other rooms through the ledger's writer; and the same room built again from it on another
-// start, waiting for its people to come back.
+// The journal of a running match: every accepted step that changes the board, numbered, written
+// with the journals of the node's other rooms through the ledger's writer; and the same room built
+// again from it on another start, waiting for its people to come back.
 internal sealed partial class Room
 {
     // Played again from a journal: nothing is sent, armed, posted, counted or written.
