@@ -81,13 +81,20 @@ try
         }
         else
         {
+            // With writers, the rooms' steps come spread over the period, as in play.
             var before = ledger.transactions;
-            foreach (var id in ids)
+            var slices = writers > 0 ? 50 : 1;
+            for (var s = 0; s < slices; s++)
             {
-                for (var e = 0; e < entries; e++)
-                    ledger.journal(id, first + e, entry(first + e), () => Interlocked.Increment(ref lost));
+                foreach (var id in ids.Skip(s * matches / slices).Take((s + 1) * matches / slices - s * matches / slices))
+                {
+                    for (var e = 0; e < entries; e++)
+                        ledger.journal(id, first + e, entry(first + e), () => Interlocked.Increment(ref lost));
+                }
+                if (writers > 0)
+                    await Task.Delay(flushEvery / slices);
             }
-            while (ledger.transactions == before)
+            while (ledger.transactions == before || ledger.journalWaiting > 0)
                 await Task.Delay(1);
         }
         times.Add(timer.Elapsed.TotalMilliseconds);

@@ -3,25 +3,45 @@ using Dicewright.Server.Storage;
 namespace Dicewright.Server.Rooms;
 
 // The journals of all running matches of this node go out together: a room hands each accepted
-// step over as it takes it, and one write per flush period carries the steps of every room (one
-// read finding which of them this node still holds, then all their rows), instead of a write, a
-// timer and a transaction's turn per room. The leases are renewed by their own timer.
+// step over as it takes it, and one write carries the steps of every room then due (one read
+// finding which of them this node still holds, then all their rows), instead of a write, a timer
+// and a transaction's turn per room. A write goes every tenth of the flush period with the matches
+// whose oldest step waited most of it, so the writer is never held for all of them at once. The
+// leases are renewed by their own timer.
 public sealed partial class RoomLedger
 {
     private readonly Lock journalGate = new();
-    private Dictionary<string, PendingJournal> pendingJournals = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PendingJournal> pendingJournals = new(StringComparer.Ordinal);
     private ITimer? journalTimer;
     private bool journalArmed;
     private bool journalStopped;
 
+    /// <summary>Matches with entries not yet handed to a write.</summary>
+    public int journalWaiting
+    {
+        get
+        {
+            lock (journalGate)
+                return pendingJournals.Count;
+        }
+    }
+
     /// <summary>How long an accepted step waits at most before the write that carries it begins.</summary>
     public TimeSpan journalFlushEvery { get; init; } = TimeSpan.FromSeconds(0.5);
 
-    private sealed class PendingJournal(Action lost)
+    // Writes in one flush period: each takes the matches then due.
+    private const int Slices = 10;
+
+    private TimeSpan slice => journalFlushEvery / Slices;
+
+    private sealed class PendingJournal(Action lost, long since)
     {
         public readonly List<(long seq, string data)> entries = [];
 
         public readonly Action lost = lost;
+
+        /// <summary>When the oldest of the entries came (the clock's timestamp).</summary>
+        public long since = since;
     }
 
     /// <summary>
@@ -90,7 +110,7 @@ public sealed partial class RoomLedger
     private PendingJournal pendingOf(string matchId, Action lost)
     {
         if (!pendingJournals.TryGetValue(matchId, out var pending))
-            pendingJournals[matchId] = pending = new PendingJournal(lost);
+            pendingJournals[matchId] = pending = new PendingJournal(lost, clock.GetTimestamp());
         return pending;
     }
 
@@ -115,20 +135,31 @@ public sealed partial class RoomLedger
             return;
         journalArmed = true;
         journalTimer ??= clock.CreateTimer(static ledger => ((RoomLedger)ledger!).flushJournals(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        journalTimer.Change(journalFlushEvery, Timeout.InfiniteTimeSpan);
+        journalTimer.Change(slice, Timeout.InfiniteTimeSpan);
     }
 
     private void flushJournals()
     {
-        Dictionary<string, PendingJournal> taken;
+        var taken = new Dictionary<string, PendingJournal>(StringComparer.Ordinal);
         Task<HashSet<string>> writing;
         lock (journalGate)
         {
             journalArmed = false;
             if (pendingJournals.Count == 0 || journalStopped)
                 return;
-            taken = pendingJournals;
-            pendingJournals = new(taken.Count, StringComparer.Ordinal);
+            // Due: taken by the write at the next slice would be past the flush period.
+            var dueBy = clock.GetTimestamp() - (long)((journalFlushEvery - slice).TotalSeconds * clock.TimestampFrequency);
+            foreach (var (matchId, pending) in pendingJournals)
+            {
+                if (pending.since <= dueBy)
+                    taken[matchId] = pending;
+            }
+            foreach (var matchId in taken.Keys)
+                pendingJournals.Remove(matchId);
+            if (pendingJournals.Count > 0)
+                arm();
+            if (taken.Count == 0)
+                return;
             writing = write(tx => writeJournals(tx, taken));
         }
         _ = finishAsync();

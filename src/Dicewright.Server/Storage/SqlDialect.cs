@@ -18,6 +18,9 @@ public abstract class SqlDialect
     /// <summary>The database runs in this process: a statement costs no round trip.</summary>
     public virtual bool inProcess => false;
 
+    /// <summary>Every row has a row id, which each of its table's indexes holds (SQLite's rowid).</summary>
+    public virtual bool rowIds => false;
+
     public abstract DbConnection createConnection();
 
     /// <summary>Settings kept in the database itself, run once when the store opens, outside any transaction.</summary>
@@ -53,6 +56,7 @@ public abstract class SqlDialect
 
         public override string name => "sqlite";
         public override bool inProcess => true;
+        public override bool rowIds => true;
         public override string identityColumn => "INTEGER PRIMARY KEY";
         public override string blobType => "BLOB";
         public override string greatest => "MAX";

@@ -23,24 +23,50 @@ public sealed partial class StoreTransaction
     private const string UpsertEntry = " ON CONFLICT (match_id, seq) DO UPDATE SET data = excluded.data WHERE length(excluded.data) > length(room_match_entries.data)";
 
     /// <summary>
-    /// Those of <paramref name="matchIds"/> still running under <paramref name="owner"/>, in one read
-    /// of the owner's index, and on PostgreSQL locked until this transaction ends, so none is taken
-    /// over meanwhile. Nothing is written: a match's row (its room and fees) is rewritten only when
-    /// its state or its lease changes, not with every write of its entries.
+    /// Those of <paramref name="matchIds"/> still running under <paramref name="owner"/>, and on
+    /// PostgreSQL locked until this transaction ends, so none is taken over meanwhile. Nothing is
+    /// written: a match's row (its room and fees) is rewritten only when its state or its lease
+    /// changes, not with every write of its entries.
     /// </summary>
     public async Task<HashSet<string>> heldRoomMatches(IReadOnlyCollection<string> matchIds, string owner)
     {
-        var wanted = matchIds as IReadOnlySet<string> ?? matchIds.ToHashSet(StringComparer.Ordinal);
         var held = new HashSet<string>(StringComparer.Ordinal);
-        // Read through the owner's index, which holds the state too: by the match ids, SQLite would
-        // read each row's room and fees (the owner is stored after them) to check its owner.
-        await using var cmd = command("SELECT match_id FROM room_matches WHERE owner = @o AND state = 'running'" + dialect.lockRow, ("@o", owner));
-        await using var reader = await cmd.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
+        var ids = matchIds as IReadOnlyList<string> ?? [.. matchIds];
+        HashSet<long>? mine = null;
+        if (dialect.rowIds)
         {
-            var id = reader.GetString(0);
-            if (wanted.Contains(id))
-                held.Add(id);
+            // Both reads stay within an index: the owner is stored after the room and fees, so a
+            // check by the row would read those too, and the owner's index holds the row ids.
+            mine = [];
+            await using var cmd = command("SELECT rowid FROM room_matches WHERE owner = @o AND state = 'running'", ("@o", owner));
+            await using var reader = await cmd.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+                mine.Add(reader.GetInt64(0));
+        }
+        for (var start = 0; start < ids.Count; start += RowsPerStatement)
+        {
+            var count = Math.Min(RowsPerStatement, ids.Count - start);
+            var sql = new System.Text.StringBuilder(mine is null ? "SELECT match_id FROM room_matches WHERE match_id IN (" : "SELECT match_id, rowid FROM room_matches WHERE match_id IN (");
+            var args = new (string, object?)[count + (mine is null ? 1 : 0)];
+            for (var i = 0; i < count; i++)
+            {
+                var name = "@m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                sql.Append(i > 0 ? ", " : "").Append(name);
+                args[i] = (name, ids[start + i]);
+            }
+            sql.Append(')');
+            if (mine is null)
+            {
+                args[count] = ("@o", owner);
+                sql.Append(" AND state = 'running' AND owner = @o").Append(dialect.lockRow);
+            }
+            await using var cmd = command(sql.ToString(), args);
+            await using var reader = await cmd.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                if (mine is null || mine.Contains(reader.GetInt64(1)))
+                    held.Add(reader.GetString(0));
+            }
         }
         return held;
     }

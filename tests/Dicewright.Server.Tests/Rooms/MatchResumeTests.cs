@@ -446,7 +446,7 @@ public sealed class MatchResumeTests
     }
 
     [Fact]
-    public async Task the_journals_of_many_rooms_go_out_in_one_write_per_flush()
+    public async Task the_journals_of_many_rooms_share_their_writes()
     {
         const int Rooms = 4;
         await using var server = await RoomServers.startAsync(o => o.Rooms.JournalFlushSeconds = 2);
@@ -467,13 +467,16 @@ public sealed class MatchResumeTests
             var ledger = roomsOf(server).matchLedger!;
             var before = ledger.transactions;
 
-            // Each room's first step well after the one before: a write per room would be a transaction each.
+            // Each room's first step a while after the one before, all within a tenth of the flush
+            // period: a write per room would be a transaction each.
+            var first = System.Diagnostics.Stopwatch.StartNew();
             foreach (var (a, b) in pairs)
             {
                 await rollAsync(a, b, 1);
                 await rollAsync(b, a, 2);
-                await Task.Delay(300);
+                await Task.Delay(40);
             }
+            Assert.True(first.Elapsed < TimeSpan.FromSeconds(0.2), "the rolls took " + first.Elapsed);
             List<string> matches;
             await using (var tx = await server.store.beginAsync())
                 matches = [.. (await tx.roomMatchesIn(RoomLedger.Running)).Select(m => m.matchId)];
