@@ -6,8 +6,8 @@ using Dicewright.Server.Storage;
 using Microsoft.Extensions.Logging.Abstractions;
 
 // How long SQLite's writer is busy with the journal of MATCHES running matches that each took
-// ENTRIES steps since the last write: one write for all of them (as the server does), or, with
-// "per-room", a write per match (as every room's own timer made them before). With "writers N",
+// ENTRIES steps since the last write: through the node's journal (all at once: one write), or,
+// with "per-room", a write per match (as every room's own timer made them before). With "writers N",
 // N callers meanwhile make small write transactions (a pause of 5 to 20 ms between two), once per
 // flush period of 0.5 s for ROUNDS periods, and their time from asking to commit is what is told.
 // Prints one JSON line.
