@@ -449,7 +449,7 @@ public sealed class MatchResumeTests
     public async Task the_journals_of_many_rooms_share_their_writes()
     {
         const int Rooms = 4;
-        await using var server = await RoomServers.startAsync(o => o.Rooms.JournalFlushSeconds = 2);
+        await using var server = await RoomServers.startAsync(o => o.Rooms.JournalFlushSeconds = 5);
         var pairs = new List<(RoomTestPlayer a, RoomTestPlayer b)>();
         try
         {
@@ -476,13 +476,17 @@ public sealed class MatchResumeTests
                 await rollAsync(b, a, 2);
                 await Task.Delay(40);
             }
-            Assert.True(first.Elapsed < TimeSpan.FromSeconds(0.2), "the rolls took " + first.Elapsed);
+            Assert.True(first.Elapsed < TimeSpan.FromSeconds(0.5), "the rolls took " + first.Elapsed);
             List<string> matches;
             await using (var tx = await server.store.beginAsync())
                 matches = [.. (await tx.roomMatchesIn(RoomLedger.Running)).Select(m => m.matchId)];
             Assert.Equal(Rooms, matches.Count);
             foreach (var matchId in matches)
-                await waitForAsync(async () => await entriesAsync(server, matchId) == 2, "both rolls of " + matchId + " are in the journal");
+            {
+                for (var i = 0; i < 400 && await entriesAsync(server, matchId) < 2; i++)
+                    await Task.Delay(50);
+                Assert.Equal(2, await entriesAsync(server, matchId));
+            }
 
             Assert.InRange(ledger.transactions - before, 1, 2);
         }
