@@ -7,9 +7,9 @@ using Microsoft.Extensions.Logging;
 
 namespace Dicewright.Server.Rooms;
 
-// The journal of a running match: every accepted step that changes the board, numbered, written a
-// batch at a time through the ledger's writer; and the same room built again from it on another
-// start, waiting for its people to come back.
+// The journal of a running match: every accepted step that changes the board, numbered, written
+// with the journals of the node's other rooms through the ledger's writer; and the same room built
+// again from it on another start, waiting for its people to come back.
 internal sealed partial class Room
 {
     // Played again from a journal: nothing is sent, armed, posted, counted or written.
@@ -18,10 +18,8 @@ internal sealed partial class Room
     // Resumed and nobody back yet: no turn runs out and no computer acts.
     private bool paused;
 
-    private readonly List<(long seq, string data)> waiting = [];
     private long nextEntry;
-    private bool flushArmed;
-    private Task journalWrites = Task.CompletedTask;
+    private Action? lostCallback;
 
     // Purchase keys of a resumed room differ from those of the runs before it, whose counts are gone.
     private string purchaseRun = "";
@@ -54,54 +52,45 @@ internal sealed partial class Room
         ? entryOf("r", seat, number, team.dieLogic.rollsWithSix.ToString(CultureInfo.InvariantCulture) + "," + team.dieLogic.rollsWithoutSix.ToString(CultureInfo.InvariantCulture))
         : entryOf("r", seat, number));
 
+    // Told by the node's journal writer, from its own thread.
+    private Action lost => lostCallback ??= () => loop.post(lostTheMatch);
+
+    // The node writes the journals of all its rooms together, once per flush period.
     private void note(string entry)
     {
         if (replaying || journal is null)
             return;
-        waiting.Add((nextEntry++, entry));
-        if (flushArmed)
-            return;
-        flushArmed = true;
-        after(options.JournalFlushSeconds, flushJournal);
+        ledger.journal(journal.matchId, nextEntry++, entry, lost);
     }
 
-    private List<(long seq, string data)> takeWaiting()
-    {
-        var taken = waiting.ToList();
-        waiting.Clear();
-        return taken;
-    }
+    private List<(long seq, string data)> takeWaiting() => journal is null ? [] : ledger.takeJournal(journal.matchId);
 
     private void putBack(List<(long seq, string data)> entries)
     {
-        waiting.InsertRange(0, entries);
-        if (flushArmed || waiting.Count == 0)
-            return;
-        flushArmed = true;
-        after(options.JournalFlushSeconds, flushJournal);
+        if (journal is not null)
+            ledger.returnJournal(journal.matchId, entries, lost);
     }
 
+    /// <summary>What waits of this match is written now, ahead of whatever the room writes next (the results).</summary>
     private void flushJournal()
     {
-        flushArmed = false;
-        if (waiting.Count == 0 || journal is null)
+        if (journal is null)
             return;
-        var batch = takeWaiting();
         var id = journal.matchId;
-        // Not waited for on the loop: the room plays on while the batch is written.
-        journalWrites = writeAsync();
+        // Not waited for on the loop: the room goes on while the entries are written.
+        _ = writeAsync();
 
         async Task writeAsync()
         {
             try
             {
-                if (!await ledger.journalAsync(id, batch))
+                if (!await ledger.flushJournalAsync(id, lost))
                     loop.post(lostTheMatch);
             }
             catch (Exception e)
             {
+                // The entries went back to wait for the node's next write.
                 RoomLog.journalFailed(logger, e, id);
-                loop.post(() => putBack(batch));
             }
         }
     }
@@ -339,9 +328,8 @@ internal sealed partial class Room
     /// <summary>Test seam: the room as it stands, with the journal written up to it, and the first entry number past it (steps taken later may reach the journal before it is read).</summary>
     internal Task<(JsonObject sync, string state, long journaledUpTo)> probeAsync() => ask(async () =>
     {
-        await journalWrites;
-        if (waiting.Count > 0 && journal is not null)
-            await ledger.journalAsync(journal.matchId, takeWaiting());
+        if (journal is not null)
+            await ledger.flushJournalAsync(journal.matchId, lost);
         var (sync, state) = describe();
         return (sync, state, nextEntry);
     });

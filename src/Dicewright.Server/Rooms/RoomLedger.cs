@@ -16,7 +16,7 @@ namespace Dicewright.Server.Rooms;
 /// holder where it has one, and the coins move only with a change that was made, in its
 /// transaction: of a settlement and a refund racing on two servers exactly one happens.
 /// </summary>
-public sealed class RoomLedger(GameStore store, TimeProvider clock, ILogger logger, MatchLease? lease = null)
+public sealed partial class RoomLedger(GameStore store, TimeProvider clock, ILogger logger, MatchLease? lease = null)
 {
     public const string Running = "running";
     public const string Settling = "settling";

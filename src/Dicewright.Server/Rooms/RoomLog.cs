@@ -50,6 +50,9 @@ internal static partial class RoomLog
     [LoggerMessage(EventId = 120, Level = LogLevel.Warning, Message = "writing the journal of match {match} failed; tried again with the next entries")]
     public static partial void journalFailed(ILogger logger, Exception error, string match);
 
+    [LoggerMessage(EventId = 130, Level = LogLevel.Warning, Message = "writing the journals of {matches} matches failed; tried again with the next entries")]
+    public static partial void journalsFailed(ILogger logger, Exception error, int matches);
+
     [LoggerMessage(EventId = 121, Level = LogLevel.Warning, Message = "match {match} is no longer this server's to write (another server took it over); its room here closes")]
     public static partial void journalTakenOver(ILogger logger, string match);
 

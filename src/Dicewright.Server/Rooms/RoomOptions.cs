@@ -42,8 +42,8 @@ public sealed class RoomOptions
     public double MatchLeaseRenewSeconds { get; set; } = 10;
 
     /// <summary>
-    /// How long a running match's accepted steps wait before they are written to its journal, all
-    /// of them in one write (shared with other rooms' writes); a crash loses at most this much play.
+    /// How long a running match's accepted steps wait at most before they are written to its
+    /// journal, in writes shared with every other room of this server; a crash loses at most this much play.
     /// </summary>
     public double JournalFlushSeconds { get; set; } = 0.5;
 

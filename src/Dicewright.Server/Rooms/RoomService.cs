@@ -78,6 +78,7 @@ public sealed class RoomService : IRoomService
         roomLedger = new RoomLedger(attached.store, clock, loggers.CreateLogger("Dicewright.Server.Rooms.Ledger"), lease)
         {
             resumesRunning = roomOptions.ResumeWaitSeconds > 0,
+            journalFlushEvery = TimeSpan.FromSeconds(roomOptions.JournalFlushSeconds),
         };
         RoomLog.node(logger, lease.nodeId, lease.length.TotalSeconds, lease.renewEvery.TotalSeconds);
         await rememberAsync(await roomLedger.recoverAsync(atStart: true));
@@ -634,6 +635,7 @@ public sealed class RoomService : IRoomService
             died = true;
         }
         leaseTimer?.Dispose();
+        roomLedger?.stopJournal();
         foreach (var room in all.Keys)
             room.abandon();
     }
@@ -652,6 +654,7 @@ public sealed class RoomService : IRoomService
             {
             }
         }
+        roomLedger?.stopJournal();
         await stopLeasesAsync();
     }
 

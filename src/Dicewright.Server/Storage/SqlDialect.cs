@@ -15,6 +15,12 @@ public abstract class SqlDialect
     /// <summary>Appended to a query of one row that the transaction goes on to change.</summary>
     public virtual string lockRow => "";
 
+    /// <summary>The database runs in this process: a statement costs no round trip.</summary>
+    public virtual bool inProcess => false;
+
+    /// <summary>Every row has a row id, which each of its table's indexes holds (SQLite's rowid).</summary>
+    public virtual bool rowIds => false;
+
     public abstract DbConnection createConnection();
 
     /// <summary>Settings kept in the database itself, run once when the store opens, outside any transaction.</summary>
@@ -49,6 +55,8 @@ public abstract class SqlDialect
         }.ToString();
 
         public override string name => "sqlite";
+        public override bool inProcess => true;
+        public override bool rowIds => true;
         public override string identityColumn => "INTEGER PRIMARY KEY";
         public override string blobType => "BLOB";
         public override string greatest => "MAX";

@@ -473,4 +473,76 @@ public sealed class MatchResumeTests
 
         Assert.InRange(ledger.transactions - before, 1, 2);
     }
+
+    // A node that dies loses what it had not written yet; nothing of it reaches the journal later.
+    [Fact]
+    public async Task a_node_that_died_writes_nothing_more_of_its_journal()
+    {
+        await using var server = await RoomServers.startAsync(o => o.Rooms.JournalFlushSeconds = 0.5);
+        var (a, b) = await AuthorityTests.pairInAsync(server);
+        await using var _ = a;
+        await using var __ = b;
+        var matchId = await matchIdAsync(server);
+
+        await rollAsync(a, b, 1);
+        roomsOf(server).dieForTests();
+        await Task.Delay(1200);
+
+        Assert.Equal(0, await entriesAsync(server, matchId));
+    }
+
+    [Fact]
+    public async Task the_journals_of_many_rooms_share_their_writes()
+    {
+        const int Rooms = 4;
+        await using var server = await RoomServers.startAsync(o => o.Rooms.JournalFlushSeconds = 5);
+        var pairs = new List<(RoomTestPlayer a, RoomTestPlayer b)>();
+        try
+        {
+            var match = new JsonObject { ["players"] = 2, ["bettier"] = 0, ["allow_powerups"] = 0 };
+            for (var i = 0; i < Rooms; i++)
+            {
+                var a = await RoomTestPlayer.registerAsync(server, "Alice" + (char)('A' + i));
+                var b = await RoomTestPlayer.registerAsync(server, "Bobby" + (char)('A' + i));
+                pairs.Add((a, b));
+                await a.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
+                await b.enterAsync(RequestFunction.MakeMatch, (JsonObject)match.DeepClone());
+                await a.expectAsync(RequestFunction.StartMatch);
+                await b.expectAsync(RequestFunction.StartMatch);
+            }
+            var ledger = roomsOf(server).matchLedger!;
+            var before = ledger.transactions;
+
+            // Each room's first step a while after the one before, all within a tenth of the flush
+            // period: a write per room would be a transaction each.
+            var first = System.Diagnostics.Stopwatch.StartNew();
+            foreach (var (a, b) in pairs)
+            {
+                await rollAsync(a, b, 1);
+                await rollAsync(b, a, 2);
+                await Task.Delay(40);
+            }
+            Assert.True(first.Elapsed < TimeSpan.FromSeconds(0.5), "the rolls took " + first.Elapsed);
+            List<string> matches;
+            await using (var tx = await server.store.beginAsync())
+                matches = [.. (await tx.roomMatchesIn(RoomLedger.Running)).Select(m => m.matchId)];
+            Assert.Equal(Rooms, matches.Count);
+            foreach (var matchId in matches)
+            {
+                for (var i = 0; i < 400 && await entriesAsync(server, matchId) < 2; i++)
+                    await Task.Delay(50);
+                Assert.Equal(2, await entriesAsync(server, matchId));
+            }
+
+            Assert.InRange(ledger.transactions - before, 1, 2);
+        }
+        finally
+        {
+            foreach (var (a, b) in pairs)
+            {
+                await a.DisposeAsync();
+                await b.DisposeAsync();
+            }
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Dicewright.Server.Storage;
+using Dicewright.Server.Rooms;
 
 namespace Dicewright.Server.Tests.Storage;
 
@@ -74,20 +75,45 @@ public sealed class StoreConformanceTests
             await tx.insertMatchEntries("M1", entries(0, 1));
             await tx.insertMatchEntries("M1", entries(5, 6, 8, 9));
             await tx.insertMatchEntries("M2", entries(0));
+            // Several matches in one write, more rows than one statement takes (a row per run).
+            await tx.insertMatchEntries([("M2", entries(1, 2)), ("M3", entries([.. Enumerable.Range(0, 260).Select(i => 2L * i)])), ("M1", entries(9, 10))]);
             await tx.commitAsync();
         }
-        List<(long seq, string data)> first, second;
+        List<(long seq, string data)> first, second, third;
         await using (var tx = await store.beginAsync())
         {
             first = await tx.matchEntries("M1");
+            third = await tx.matchEntries("M3");
             await tx.deleteMatchEntries("M1");
             await tx.commitAsync();
         }
         await using (var tx = await store.beginAsync())
             second = (await tx.matchEntries("M1")).Concat(await tx.matchEntries("M2")).ToList();
 
-        Assert.Equal(entries(0, 1, 2, 3, 4, 5, 6, 8, 9), first);
-        Assert.Equal(entries(0), second);
+        Assert.Equal(entries(0, 1, 2, 3, 4, 5, 6, 8, 9, 10), first);
+        Assert.Equal(entries(0, 1, 2), second);
+        Assert.Equal(entries([.. Enumerable.Range(0, 260).Select(i => 2L * i)]), third);
+    }
+
+    // The journal of many matches is written for those the node still holds running, found in one read.
+    [SkippableTheory]
+    [MemberData(nameof(StoreBackend.all), MemberType = typeof(StoreBackend))]
+    public async Task of_many_matches_those_the_node_holds_running_are_found_in_one_read(string backend)
+    {
+        await using var db = await StoreBackend.createAsync(backend);
+        var store = await GameStore.openAsync(db.dialect, db.wrapKey);
+        var mine = Enumerable.Range(0, 230).Select(i => "mine-" + i).ToList();
+        await using (var tx = await store.beginAsync())
+        {
+            foreach (var id in mine)
+                Assert.True(await tx.insertRoomMatch(id, RoomLedger.Running, "{}", 1, "n1", 100));
+            Assert.True(await tx.insertRoomMatch("theirs", RoomLedger.Running, "{}", 1, "n2", 100));
+            Assert.True(await tx.insertRoomMatch("ended", RoomLedger.Settling, "{}", 1, "n1", 100));
+            await tx.commitAsync();
+        }
+
+        await using (var tx = await store.beginAsync())
+            Assert.Equal(mine.ToHashSet(), await tx.heldRoomMatches([.. mine, "theirs", "ended", "missing"], "n1"));
     }
 
     [SkippableTheory]
