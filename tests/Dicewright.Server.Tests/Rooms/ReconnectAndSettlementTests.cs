@@ -303,7 +303,9 @@ public sealed class ReconnectAndSettlementTests
     [Fact]
     public async Task a_match_another_server_refunded_while_this_one_was_cut_off_ends_refunded_with_no_prize_on_top()
     {
-        var (server, a, b) = await AuthorityTests.startedPairAsync();
+        // Cut off, it writes no journal while the match is played: a write would find the match
+        // taken over and close the room there and then, before the end this test is about.
+        var (server, a, b) = await AuthorityTests.startedPairAsync(o => o.Rooms.JournalFlushSeconds = 600);
         await using var _ = server;
         await using var __ = a;
         await using var ___ = b;
