@@ -18,7 +18,7 @@ public sealed partial class StoreTransaction
     // Rows in one statement at most: well within either database's limit on parameters.
     private const int RowsPerStatement = 200;
 
-    private const string InsertEntry = "INSERT INTO room_match_entries (match_id, seq, data) VALUES (@m0, @s0, @d0)";
+    private const string InsertEntries = "INSERT INTO room_match_entries (match_id, seq, data) VALUES ";
 
     private const string UpsertEntry = " ON CONFLICT (match_id, seq) DO UPDATE SET data = excluded.data WHERE length(excluded.data) > length(room_match_entries.data)";
 
@@ -101,7 +101,7 @@ public sealed partial class StoreTransaction
         if (dialect.inProcess)
         {
             // No round trips to save: one statement, prepared once, run for each row.
-            await using var one = command(InsertEntry + UpsertEntry, ("@m0", ""), ("@s0", 0L), ("@d0", ""));
+            await using var one = command(InsertEntries + "(@m0, @s0, @d0)" + UpsertEntry, ("@m0", ""), ("@s0", 0L), ("@d0", ""));
             one.Prepare();
             foreach (var (matchId, seq, data) in rows)
             {
@@ -115,7 +115,7 @@ public sealed partial class StoreTransaction
         for (var start = 0; start < rows.Count; start += RowsPerStatement)
         {
             var count = Math.Min(RowsPerStatement, rows.Count - start);
-            var sql = new System.Text.StringBuilder("INSERT INTO room_match_entries (match_id, seq, data) VALUES ");
+            var sql = new System.Text.StringBuilder(InsertEntries);
             var args = new (string, object?)[count * 3];
             for (var i = 0; i < count; i++)
             {
